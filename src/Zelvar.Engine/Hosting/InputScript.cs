@@ -1,0 +1,169 @@
+using System.Globalization;
+using System.Numerics;
+
+namespace Zelvar.Engine.Hosting;
+
+public enum ScriptCommand { Move, Press, Release, Click, ClickPath, Swipe, KeyDown, KeyUp, Key, Quit }
+
+public sealed record ScriptEvent(int Line, float Time, ScriptCommand Command, Vector2 A = default, Vector2 B = default, Key Key = Key.None, string? Path = null);
+
+public sealed class InputScriptException(string message) : Exception(message);
+
+/// <summary>
+/// Timed input: one event a line, "TIME COMMAND ARGS", TIME in seconds of game time since start,
+/// "#" starts a comment. Positions are on the 1920 × 1080 reference canvas, origin top-left.
+/// </summary>
+public static class InputScript
+{
+    public static IReadOnlyList<ScriptEvent> Parse(string text)
+    {
+        var events = new List<ScriptEvent>();
+        var lines = text.Replace("\r\n", "\n").Split('\n');
+        for (int i = 0; i < lines.Length; i++)
+        {
+            int lineNo = i + 1;
+            var line = lines[i];
+            int hash = line.IndexOf('#');
+            if (hash >= 0) line = line[..hash];
+            var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+            if (parts.Length == 0) continue;
+            if (parts.Length < 2) throw Bad(lineNo, lines[i], "expected TIME COMMAND");
+            if (!float.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var time) || time < 0 || !float.IsFinite(time))
+                throw Bad(lineNo, lines[i], "TIME must be a number of seconds, 0 or more");
+            var cmd = parts[1].ToLowerInvariant();
+            var args = parts.AsSpan(2);
+            ScriptEvent ev = cmd switch
+            {
+                "move" => new(lineNo, time, ScriptCommand.Move, Point(args, 0, lineNo, lines[i], 2)),
+                "press" => new(lineNo, time, ScriptCommand.Press, Point(args, 0, lineNo, lines[i], 2)),
+                "release" => new(lineNo, time, ScriptCommand.Release, Point(args, 0, lineNo, lines[i], 2)),
+                "click" when args.Length == 1 => new(lineNo, time, ScriptCommand.ClickPath, Path: args[0]),
+                "click" => new(lineNo, time, ScriptCommand.Click, Point(args, 0, lineNo, lines[i], 2)),
+                "swipe" => new(lineNo, time, ScriptCommand.Swipe, Point(args, 0, lineNo, lines[i], 4), Point(args, 2, lineNo, lines[i], 4)),
+                "keydown" => new(lineNo, time, ScriptCommand.KeyDown, Key: ParseKey(args, lineNo, lines[i])),
+                "keyup" => new(lineNo, time, ScriptCommand.KeyUp, Key: ParseKey(args, lineNo, lines[i])),
+                "key" => new(lineNo, time, ScriptCommand.Key, Key: ParseKey(args, lineNo, lines[i])),
+                "quit" when args.Length == 0 => new(lineNo, time, ScriptCommand.Quit),
+                _ => throw Bad(lineNo, lines[i], $"unknown command or arguments '{parts[1]}'"),
+            };
+            events.Add(ev);
+        }
+        // A stable sort keeps lines with equal times in file order.
+        return events.OrderBy(e => e.Time).ToList();
+    }
+
+    public static IReadOnlyList<ScriptEvent> Load(string path) => Parse(File.ReadAllText(path));
+
+    private static Vector2 Point(ReadOnlySpan<string> args, int at, int line, string text, int expected)
+    {
+        if (args.Length != expected) throw Bad(line, text, $"expected {expected} coordinates");
+        if (!float.TryParse(args[at], NumberStyles.Float, CultureInfo.InvariantCulture, out var x) ||
+            !float.TryParse(args[at + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out var y) ||
+            !float.IsFinite(x) || !float.IsFinite(y))
+            throw Bad(line, text, "coordinates must be numbers");
+        return new Vector2(x, y);
+    }
+
+    public static bool TryParseKey(string name, out Key key)
+    {
+        key = Key.None;
+        var n = name.Trim();
+        if (n.Length == 1 && char.IsDigit(n[0])) n = "Alpha" + n;
+        if (n.Equals("esc", StringComparison.OrdinalIgnoreCase)) n = "Escape";
+        if (n.Equals("return", StringComparison.OrdinalIgnoreCase)) n = "Enter";
+        return Enum.TryParse(n, ignoreCase: true, out key) && key > Key.None && key < Key.Count;
+    }
+
+    private static Key ParseKey(ReadOnlySpan<string> args, int line, string text)
+    {
+        if (args.Length != 1 || !TryParseKey(args[0], out var key)) throw Bad(line, text, "expected one key name");
+        return key;
+    }
+
+    private static InputScriptException Bad(int line, string text, string why) =>
+        new($"input script line {line}: {why}: \"{text.Trim()}\"");
+}
+
+/// <summary>Feeds a parsed script into a runtime's input, frame by frame.</summary>
+public sealed class ScriptPlayer
+{
+    private const int SwipeFrames = 6;
+    private readonly IReadOnlyList<ScriptEvent> _events;
+    private int _next;
+    private readonly List<(long Frame, Action<Runtime> Act)> _followUps = new();
+
+    public ScriptPlayer(IReadOnlyList<ScriptEvent> events) => _events = events;
+
+    public bool Finished => _next >= _events.Count && _followUps.Count == 0;
+
+    /// <summary>Queues the input due before the coming frame. Call once before each <see cref="Runtime.Tick"/>.</summary>
+    public void BeforeFrame(Runtime rt)
+    {
+        long frame = rt.Time.FrameCount + 1;
+        for (int i = 0; i < _followUps.Count; i++)
+        {
+            if (_followUps[i].Frame > frame) continue;
+            _followUps[i].Act(rt);
+            _followUps.RemoveAt(i--);
+        }
+        float now = rt.Time.Time;
+        while (_next < _events.Count && _events[_next].Time <= now + 1e-5f)
+        {
+            Apply(rt, _events[_next], frame);
+            _next++;
+        }
+    }
+
+    private void Apply(Runtime rt, ScriptEvent e, long frame)
+    {
+        var input = rt.Input;
+        switch (e.Command)
+        {
+            case ScriptCommand.Move: input.QueuePointerMove(rt.MapCanvasToScreen(e.A)); break;
+            case ScriptCommand.Press: input.QueuePointerDown(rt.MapCanvasToScreen(e.A)); break;
+            case ScriptCommand.Release: input.QueuePointerUp(rt.MapCanvasToScreen(e.A)); break;
+            case ScriptCommand.Click:
+            {
+                var p = rt.MapCanvasToScreen(e.A);
+                input.QueuePointerDown(p);
+                _followUps.Add((frame + 1, r => r.Input.QueuePointerUp(p)));
+                break;
+            }
+            case ScriptCommand.ClickPath:
+            {
+                var p = rt.ResolveUiPoint?.Invoke(e.Path!);
+                if (p == null)
+                {
+                    rt.Logger.Write(LogLevel.Error, $"input script line {e.Line}: no UI object at '{e.Path}'");
+                    break;
+                }
+                input.QueuePointerDown(p.Value);
+                _followUps.Add((frame + 1, r => r.Input.QueuePointerUp(p.Value)));
+                break;
+            }
+            case ScriptCommand.Swipe:
+            {
+                var a = e.A;
+                var b = e.B;
+                input.QueuePointerDown(rt.MapCanvasToScreen(a));
+                for (int i = 1; i <= SwipeFrames; i++)
+                {
+                    var p = Vector2.Lerp(a, b, i / (float)SwipeFrames);
+                    _followUps.Add((frame + i, r => r.Input.QueuePointerMove(r.MapCanvasToScreen(p))));
+                }
+                _followUps.Add((frame + SwipeFrames + 1, r => r.Input.QueuePointerUp(r.MapCanvasToScreen(b))));
+                break;
+            }
+            case ScriptCommand.KeyDown: input.QueueKey(e.Key, true); break;
+            case ScriptCommand.KeyUp: input.QueueKey(e.Key, false); break;
+            case ScriptCommand.Key:
+            {
+                var k = e.Key;
+                input.QueueKey(k, true);
+                _followUps.Add((frame + 1, r => r.Input.QueueKey(k, false)));
+                break;
+            }
+            case ScriptCommand.Quit: rt.RequestQuit(); break;
+        }
+    }
+}

@@ -1,0 +1,103 @@
+using System.Numerics;
+
+namespace Zelvar.Engine;
+
+/// <summary>Keyboard keys the engine knows.</summary>
+public enum Key
+{
+    None = 0,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
+    Space, Enter, Escape, Backspace, Tab, LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
+    Up, Down, Left, Right, F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    Count,
+}
+
+/// <summary>
+/// Input sampled once a frame: the primary pointer (screen pixels, origin bottom-left, y up) and keys.
+/// Hosts queue raw events at any time; <see cref="BeginFrame"/> turns them into this frame's
+/// went-down / went-up / held answers, so a press and release within one frame are both seen.
+/// </summary>
+public sealed class InputState
+{
+    private const int KeyCount = (int)Key.Count;
+    private readonly bool[] _held = new bool[KeyCount];
+    private readonly bool[] _down = new bool[KeyCount];
+    private readonly bool[] _up = new bool[KeyCount];
+    private readonly Queue<(int Kind, Key Key, Vector2 Pos)> _events = new(64);
+
+    public Vector2 PointerPosition { get; private set; }
+    public bool PointerHeld { get; private set; }
+    public bool PointerPressed { get; private set; }
+    public bool PointerReleased { get; private set; }
+
+    /// <summary>Text typed this frame (for input fields).</summary>
+    public string TypedText { get; private set; } = string.Empty;
+    private readonly System.Text.StringBuilder _typed = new();
+
+    public bool GetKey(Key key) => _held[(int)key];
+    public bool GetKeyDown(Key key) => _down[(int)key];
+    public bool GetKeyUp(Key key) => _up[(int)key];
+
+    public void QueueKey(Key key, bool down)
+    {
+        if (key <= Key.None || key >= Key.Count) return;
+        _events.Enqueue((down ? 0 : 1, key, default));
+    }
+
+    public void QueuePointerMove(Vector2 screenPos) => _events.Enqueue((2, Key.None, screenPos));
+    public void QueuePointerDown(Vector2 screenPos) => _events.Enqueue((3, Key.None, screenPos));
+    public void QueuePointerUp(Vector2 screenPos) => _events.Enqueue((4, Key.None, screenPos));
+
+    public void QueueText(char c) => _typed.Append(c);
+
+    /// <summary>Applies queued events; called by the runtime at the start of each frame.</summary>
+    public void BeginFrame()
+    {
+        Array.Clear(_down);
+        Array.Clear(_up);
+        PointerPressed = PointerReleased = false;
+        while (_events.Count > 0)
+        {
+            var (kind, key, pos) = _events.Dequeue();
+            int k = (int)key;
+            switch (kind)
+            {
+                case 0:
+                    if (!_held[k]) { _held[k] = true; _down[k] = true; }
+                    break;
+                case 1:
+                    if (_held[k]) { _held[k] = false; _up[k] = true; }
+                    break;
+                case 2:
+                    PointerPosition = pos;
+                    break;
+                case 3:
+                    PointerPosition = pos;
+                    if (!PointerHeld) { PointerHeld = true; PointerPressed = true; }
+                    break;
+                case 4:
+                    PointerPosition = pos;
+                    if (PointerHeld) { PointerHeld = false; PointerReleased = true; }
+                    break;
+            }
+        }
+        TypedText = _typed.Length == 0 ? string.Empty : _typed.ToString();
+        _typed.Clear();
+    }
+}
+
+/// <summary>Static access to the current runtime's input.</summary>
+public static class GameInput
+{
+    private static readonly InputState Fallback = new();
+    private static InputState State => Runtime.Current?.Input ?? Fallback;
+
+    public static Vector2 PointerPosition => State.PointerPosition;
+    public static bool PointerHeld => State.PointerHeld;
+    public static bool PointerPressed => State.PointerPressed;
+    public static bool PointerReleased => State.PointerReleased;
+    public static bool GetKey(Key key) => State.GetKey(key);
+    public static bool GetKeyDown(Key key) => State.GetKeyDown(key);
+    public static bool GetKeyUp(Key key) => State.GetKeyUp(key);
+}

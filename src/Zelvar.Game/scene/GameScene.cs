@@ -1,0 +1,20 @@
+using Zelvar.Engine;
+
+namespace Zelvar.Game.Scene;
+
+/// <summary>Builds the one game scene: every object, window, light, camera and binding.</summary>
+public static class GameScene
+{
+    public const string GameName = "Zelvar";
+
+    /// <summary>Creates the whole scene in the runtime and runs its creation steps.</summary>
+    public static void Build(Runtime runtime)
+    {
+        runtime.BeginSceneBuild();
+        var cameraObject = new SceneObject("Main Camera");
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.ClearColor = System.Drawing.Color.FromArgb(255, 6, 8, 10);
+        runtime.EndSceneBuild();
+        Log.Info($"{GameName} {App.Version} scene built");
+    }
+}

@@ -1,0 +1,64 @@
+using System.Globalization;
+
+namespace Zelvar;
+
+/// <summary>The command line of the game.</summary>
+public sealed class LaunchOptions
+{
+    public bool Headless { get; private set; }
+    public int? Frames { get; private set; }
+    public string? ScreenshotPath { get; private set; }
+    public string? DataDir { get; private set; }
+    public int? Seed { get; private set; }
+    public string? ScriptPath { get; private set; }
+    public bool Help { get; private set; }
+    public bool Version { get; private set; }
+
+    public const string HelpText = """
+        Usage: dotnet run --project src/Zelvar -- [options]
+
+        Options:
+          --headless          run without a window (with --frames: as fast as possible at 60 Hz)
+          --frames N          quit after N frames
+          --screenshot FILE   save a PNG of the last frame before quitting (window only)
+          --data-dir DIR      use DIR as the persistent data folder (save file, preferences, log)
+          --seed N            seed the random source
+          --script FILE       replay timed input from FILE (format in the README)
+          --version           print the version and exit
+          --help              print this help and exit
+        """;
+
+    public static LaunchOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new LaunchOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string Next()
+            {
+                if (i + 1 >= args.Count) throw new ArgumentException($"option {a} needs a value");
+                return args[++i];
+            }
+            int NextInt(int min)
+            {
+                var v = Next();
+                if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < min)
+                    throw new ArgumentException($"option {a} needs a whole number of at least {min}, not '{v}'");
+                return n;
+            }
+            switch (a)
+            {
+                case "--headless": o.Headless = true; break;
+                case "--frames": o.Frames = NextInt(1); break;
+                case "--screenshot": o.ScreenshotPath = Next(); break;
+                case "--data-dir": o.DataDir = Path.GetFullPath(Next()); break;
+                case "--seed": o.Seed = NextInt(int.MinValue); break;
+                case "--script": o.ScriptPath = Next(); break;
+                case "--help" or "-h": o.Help = true; break;
+                case "--version": o.Version = true; break;
+                default: throw new ArgumentException($"unknown option '{a}'");
+            }
+        }
+        return o;
+    }
+}

@@ -1,0 +1,95 @@
+using Zelvar.Desktop;
+using Zelvar.Engine;
+using Zelvar.Engine.Hosting;
+using Zelvar.Game.Scene;
+
+namespace Zelvar;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        LaunchOptions options;
+        try
+        {
+            options = LaunchOptions.Parse(args);
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine($"zelvar: {e.Message}");
+            Console.Error.WriteLine("Try 'zelvar --help'.");
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(LaunchOptions.HelpText);
+            return 0;
+        }
+        if (options.Version)
+        {
+            Console.WriteLine($"{GameScene.GameName} {App.Version}");
+            return 0;
+        }
+
+        ScriptPlayer? script = null;
+        if (options.ScriptPath != null)
+        {
+            try
+            {
+                script = new ScriptPlayer(InputScript.Load(options.ScriptPath));
+            }
+            catch (Exception e) when (e is InputScriptException or IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"zelvar: {e.Message}");
+                return 2;
+            }
+        }
+
+        using var runtime = new Runtime(new RuntimeOptions
+        {
+            DataDir = options.DataDir ?? FileUtil.DefaultDataDir(),
+            Seed = options.Seed,
+        });
+        runtime.Logger.Write(LogLevel.Info, $"{GameScene.GameName} {App.Version} starting ({(options.Headless ? "headless" : "window")}), data folder {runtime.DataDir}");
+
+        if (options.Headless) return RunHeadless(runtime, options, script);
+        return RunDesktop(runtime, options, script);
+    }
+
+    private static int RunHeadless(Runtime runtime, LaunchOptions options, ScriptPlayer? script)
+    {
+        GameScene.Build(runtime);
+        var host = new HeadlessHost(runtime, 1f / 60f, script);
+        int ran = options.Frames is int n ? host.Run(n) : host.Run(int.MaxValue);
+        runtime.Logger.Write(LogLevel.Info, $"headless run ended after {ran} frames, {runtime.Time.Time:0.00} s of game time");
+        return 0;
+    }
+
+    private static int RunDesktop(Runtime runtime, LaunchOptions options, ScriptPlayer? script)
+    {
+        var host = new DesktopHost(new DesktopOptions
+        {
+            Frames = options.Frames,
+            ScreenshotPath = options.ScreenshotPath,
+            Script = script,
+            FixedFrameTime = options.Frames.HasValue ? 1f / 60f : null,
+        });
+        try
+        {
+            host.Open();
+            if (!host.IsOpen)
+            {
+                runtime.Logger.Write(LogLevel.Error, "the window could not be opened (is a display available?)");
+                return 1;
+            }
+            GameScene.Build(runtime);
+            int frames = host.Run(runtime);
+            runtime.Logger.Write(LogLevel.Info, $"window closed after {frames} frames");
+            return 0;
+        }
+        finally
+        {
+            host.Close();
+        }
+    }
+}
