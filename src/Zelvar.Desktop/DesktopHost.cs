@@ -64,8 +64,8 @@ public sealed class DesktopHost
             runtime.Tick(dt);
 
             Raylib.BeginDrawing();
-            var clear = Camera.Active?.ClearColor ?? System.Drawing.Color.Black;
-            Raylib.ClearBackground(new Color(clear.R, clear.G, clear.B, (byte)255));
+            var clear = Camera.Active?.ClearColor ?? Zelvar.Engine.Color.Black;
+            Raylib.ClearBackground(new Raylib_cs.Color(clear.R8, clear.G8, clear.B8, (byte)255));
             foreach (var layer in _layers) layer.Draw(runtime, w, h);
             if (last && _options.ScreenshotPath != null) SaveScreenshot(_options.ScreenshotPath, runtime);
             Raylib.EndDrawing();

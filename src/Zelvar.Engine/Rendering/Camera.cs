@@ -20,7 +20,7 @@ public class Camera : Behaviour
     public float NearPlane = 0.1f;
     public float FarPlane = 500f;
     public float Depth;
-    public System.Drawing.Color ClearColor = System.Drawing.Color.Black;
+    public Color ClearColor = Color.Black;
 
     /// <summary>Render features applied to this camera's image (the security-camera feed, for one).</summary>
     public object? RendererData;

@@ -13,7 +13,7 @@ public static class GameScene
         runtime.BeginSceneBuild();
         var cameraObject = new SceneObject("Main Camera");
         var camera = cameraObject.AddComponent<Camera>();
-        camera.ClearColor = System.Drawing.Color.FromArgb(255, 6, 8, 10);
+        camera.ClearColor = Color.FromBytes(6, 8, 10);
         runtime.EndSceneBuild();
         Log.Info($"{GameName} {App.Version} scene built");
     }
