@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zelvar.Engine;
+using Zelvar.Engine.Audio;
 using Zelvar.Game.Students;
 using Zelvar.Engine.Animation;
 using Zelvar.Engine.UI;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using BaseLibrary;
 using Zelvar.Engine;
+using Zelvar.Engine.Audio;
 using Zelvar.Game.Students;
 using Zelvar.Engine.Animation;
 
@@ -211,7 +212,7 @@ public partial class CursorManager : Singleton<CursorManager>
         var source = door?.GetComponent<AudioSource>();
         if (source != null)
         {
-            source.clip = down ? A_doorDown : A_doorUp;
+            source.Clip = down ? A_doorDown : A_doorUp;
             source.Play();
         }
         anim?.Play(down ? "Down" : "Up", 0, 0f);
@@ -264,7 +265,7 @@ public partial class CursorManager : Singleton<CursorManager>
         var door = OnRightSide(attacker) ? doorRight : doorLift;
         var source = door?.GetComponent<AudioSource>();
         if (source == null) return;
-        source.clip = A_doorAttack;
+        source.Clip = A_doorAttack;
         source.Play();
     }
 

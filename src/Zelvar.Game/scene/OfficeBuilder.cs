@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zelvar.Engine;
+using Zelvar.Engine.Audio;
 using Zelvar.Engine.Animation;
 using Zelvar.Game.Night;
 
@@ -149,7 +150,7 @@ public static class OfficeBuilder
         light.Range = 6.5f;
         light.Intensity = 1f;
         var hum = lampObj.AddComponent<AudioSource>();
-        hum.loop = true;
+        hum.Loop = true;
         light.Enabled = false;
         hum.Enabled = false;
         blocks.Box(lampObj, "Housing", new Vector3(0, 0, -0.15f), new Vector3(0.3f, 0.2f, 0.35f), new Color(0.15f, 0.15f, 0.15f));
