@@ -45,6 +45,11 @@ public abstract class ArchivesDataBase_SO
     public static ArchivesDataBase_SO Load()
     {
         var copy = LoadPackagedDefault();
+        if (!OnDisk)
+        {
+            Log.Info("本次运行没有数据文件夹，存档只保存在内存中");
+            return copy;
+        }
         var folder = DeletePath();
         var file = folder + copy.Path();
         try
@@ -79,6 +84,7 @@ public abstract class ArchivesDataBase_SO
     /// <summary>Writes this archive to its file through a temporary file, replacing the old file in one step.</summary>
     protected void SaveFile()
     {
+        if (!OnDisk) return;
         var json = ToJson();
         Log.Warning(json);
         var file = DeletePath() + Path();
@@ -117,6 +123,9 @@ public abstract class ArchivesDataBase_SO
     }
 
     private static string DeletePath() => App.DataPath + "/";
+
+    // A runtime made without a data folder (a test, a tool) keeps off the disk.
+    private static bool OnDisk => Runtime.Current?.Options.DataDir != null;
 
     /// <summary>By-name access to the archive's properties as numbers; only the number properties can be written.</summary>
     public float this[string name]

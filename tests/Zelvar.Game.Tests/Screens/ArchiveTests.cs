@@ -1,4 +1,5 @@
 using System.Text;
+using BaseLibrary;
 using Zelvar.Engine;
 using Zelvar.Game.Persistence;
 using Xunit;
@@ -237,5 +238,19 @@ public class ArchiveTests
         var text = File.ReadAllText(w.FilePath);
         Assert.StartsWith("{\"playerName\":\"守夜人\\\"七\\\"\",\"UID\":" + a.UID + ",", text);
         Assert.Equal("守夜人\"七\"", ((ArchivesData_SO)ArchivesDataBase_SO.Load()).playerName);
+    }
+
+    [Fact]
+    public void The_game_root_loads_and_publishes_the_archive_at_creation()
+    {
+        using var w = new ArchiveWorld();
+        w.WriteFile("{\"outpost\":2,\"hasArchive\":true}");
+        w.Runtime.BeginSceneBuild();
+        var root = new SceneObject("GameRoot").AddComponent<GameRoot>();
+        Assert.Null(ArchivesData_SO.playArchive);
+        w.Runtime.EndSceneBuild();
+        Assert.Same(ArchivesData_SO.playArchive, root.ShowArchive);
+        Assert.Equal(2, ArchivesData_SO.playArchive!.outpost);
+        Assert.Equal(1f, ArchivesData_SO.playArchive["HasArchive"]);
     }
 }
