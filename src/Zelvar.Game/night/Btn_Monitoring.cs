@@ -1,13 +1,15 @@
 using Zelvar.Engine;
 using Zelvar.Game.Students;
 using Zelvar.Engine.UI;
+using Zelvar.Engine.Assets;
+using Zelvar.Game.Windows;
 
 namespace Zelvar.Game.Night;
 
 /// <summary>The tablet toggle on the night's screen; the same toggle as the Q key.</summary>
 public sealed class Btn_Monitoring : Behaviour
 {
-    protected internal override void Awake()
+    protected override void Awake()
     {
         var button = SceneObject.GetComponent<UiButton>();
         if (button == null)

@@ -4,6 +4,7 @@ using Zelvar.Engine.Audio;
 using Zelvar.Game.Students;
 using Zelvar.Engine.Animation;
 using Zelvar.Engine.UI;
+using Zelvar.Game.Windows;
 
 namespace Zelvar.Game.Night;
 
@@ -23,7 +24,7 @@ public partial class CursorManager
             anim.Play("GG", 0, 0f);
         }
         NightWindow?.CloseMonito();
-        AudioManaqer.Instance?.Stop();
+        AudioManaqer.Stop();
         attacker.PlayAudio(StudentAudioState.KILL, 1f, 0.98f);
         jumpStudent = attacker;
         var e = Transform.EulerAngles;

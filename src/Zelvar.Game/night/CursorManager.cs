@@ -4,6 +4,7 @@ using Zelvar.Engine;
 using Zelvar.Engine.Audio;
 using Zelvar.Game.Students;
 using Zelvar.Engine.Animation;
+using Zelvar.Game.Windows;
 
 namespace Zelvar.Game.Night;
 
@@ -68,7 +69,7 @@ public partial class CursorManager : Singleton<CursorManager>
         direction = new[] { new Vector2(0, 1), new Vector2(0, -1), new Vector2(-1, 0), new Vector2(1, 0) };
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         EventManager.Add("Blackout", CloseElecApp);
         EventManager.Add("GameEnd", CloseElecApp);
@@ -95,7 +96,7 @@ public partial class CursorManager : Singleton<CursorManager>
         cheatNum = 0;
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (GameInput.GetKeyUp(Key.Escape))
         {
@@ -152,7 +153,7 @@ public partial class CursorManager : Singleton<CursorManager>
         }
     }
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         float x = GameInput.PointerPosition.X;
         float w = App.Screen.Width;
@@ -229,7 +230,7 @@ public partial class CursorManager : Singleton<CursorManager>
     {
         NightWindow?.CloseMonito();
         if (lightRoom != null) lightRoom.Enabled = false;
-        AudioManaqer.Instance?.Stop();
+        AudioManaqer.Stop();
         SetLight(true, false);
         SetLight(false, false);
         SetDoor(true, false, true);

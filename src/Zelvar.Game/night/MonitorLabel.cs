@@ -2,6 +2,8 @@ using BaseLibrary;
 using Zelvar.Engine;
 using Zelvar.Engine.UI;
 using Zelvar.Game.Scene;
+using Zelvar.Engine.Assets;
+using Zelvar.Game.Windows;
 
 namespace Zelvar.Game.Night;
 
@@ -20,7 +22,7 @@ public sealed class MonitorLabel : Behaviour
             _labels[i + 1] = "CAM " + map.Cameras[i].Number + "  " + map.Cameras[i].Name;
     }
 
-    protected internal override void Start() => EventManager.Add<Camera>("ToCamera", OnCamera);
+    protected override void Start() => EventManager.Add<Camera>("ToCamera", OnCamera);
 
     private void OnCamera(Camera camera)
     {

@@ -2,6 +2,7 @@ using System.Numerics;
 using BaseLibrary;
 using Zelvar.Engine;
 using Zelvar.Engine.UI;
+using Zelvar.Game.Windows;
 
 namespace Zelvar.Game.Night;
 
@@ -34,7 +35,7 @@ public sealed class NightBanners : Behaviour
         _dawnVeil.SceneObject.SetActive(false);
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         EventManager.Add("Blackout", OnBlackout);
         EventManager.Add("GameEnd", OnDawn);
@@ -69,7 +70,7 @@ public sealed class NightBanners : Behaviour
         _dawnVeil?.SceneObject.SetActive(false);
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         float dt = Time.deltaTime;
         if (_blackoutAge >= 0f && _blackout != null)

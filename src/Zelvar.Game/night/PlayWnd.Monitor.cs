@@ -3,6 +3,8 @@ using BaseLibrary;
 using Zelvar.Engine;
 using Zelvar.Game.Students;
 using Zelvar.Engine.UI;
+using Zelvar.Engine.Assets;
+using Zelvar.Game.Windows;
 
 namespace Zelvar.Game.Night;
 
@@ -33,8 +35,8 @@ public partial class PlayWnd
             RenovateUsage(-2);
             Invoke(nameof(CloseExitProtect), CloseDelay);
             AudioManaqer.Play("PadClose");
-            AudioManaqer.Instance?.Stop("Camera");
-            AudioManaqer.Instance?.Stop("CameraFailure");
+            AudioManaqer.Stop("Camera");
+            AudioManaqer.Stop("CameraFailure");
             return;
         }
         AudioManaqer.Play("Camera", -1, true);
@@ -100,7 +102,7 @@ public partial class PlayWnd
     {
         WndManager.Instance?.orletRoot?.PlayPlot(5);
         radar = true;
-        var template = ResManager.Load<SceneObject>(IconTemplatePath);
+        var template = AssetStore.Load<SceneObject>(IconTemplatePath);
         if (template == null || iconRoot == null)
         {
             Log.Warning("雷达图标模板缺失: " + IconTemplatePath);
@@ -138,7 +140,7 @@ public partial class PlayWnd
             if (unit.icon == null) continue;
             var marker = map.GetChild(nearest).GetComponent<RectTransform>();
             var icon = unit.icon.SceneObject.GetComponent<RectTransform>();
-            if (marker != null && icon != null) icon.AnchoredPosition = marker.AnchoredPosition + new Vector2(rx, ry);
+            if (marker != null && icon != null) icon.LocalPosition = marker.LocalPosition + new Vector3(rx, ry, 0f);
         }
     }
 

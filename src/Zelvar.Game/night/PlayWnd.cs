@@ -4,6 +4,9 @@ using Zelvar.Engine;
 using Zelvar.Game.Students;
 using Zelvar.Engine.Animation;
 using Zelvar.Engine.UI;
+using Zelvar.Game.Persistence;
+using Zelvar.Game.Story;
+using Zelvar.Game.Windows;
 
 namespace Zelvar.Game.Night;
 
@@ -180,7 +183,7 @@ public partial class PlayWnd : WindowRoot
         _ => new Vector2(79, 26),
     };
 
-    protected internal override void Update()
+    protected override void Update()
     {
         float dt = Time.deltaTime;
         time += dt;

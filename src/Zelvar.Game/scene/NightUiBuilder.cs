@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zelvar.Engine;
+using Zelvar.Engine.Animation;
 using Zelvar.Engine.UI;
 using Zelvar.Game.Night;
 
@@ -169,11 +170,44 @@ public static class NightUiBuilder
             btn.NormalColor = PhosphorDim;
             btn.HighlightedColor = Phosphor;
             btn.PressedColor = Phosphor;
-            btn.SceneObject.AddComponent<MarkerLook>();
+            MarkerStates(btn);
             wnd.btnList.Add(btn);
         }
         var icons = UiBuilder.Panel(markers, "IconRoot");
         wnd.iconRoot = icons;
+    }
+
+    /// <summary>
+    /// The camera button's two looks: "Btn_MinMap" (the shown camera: a pulsing amber ring) and
+    /// "Empty" (a plain button).
+    /// </summary>
+    private static void MarkerStates(UiButton btn)
+    {
+        var ring = UiBuilder.Panel(btn.SceneObject, "Ring");
+        ring.GetComponent<RectTransform>()!.Stretch(-6);
+        Border(ring, Amber, 5);
+        ring.SetActive(false);
+        var anim = btn.SceneObject.AddComponent<Animator>();
+        anim.AddState("Empty", new AnimationClip("Empty", 0.1f).Active("Ring", (0f, false)));
+        var pulse = new AnimationClip("Btn_MinMap", 0.8f, loop: true).Active("Ring", (0f, true));
+        foreach (var side in new[] { "Ring/BorderTop", "Ring/BorderBottom", "Ring/BorderLeft", "Ring/BorderRight" })
+            pulse.Alpha(side, (0f, 1f), (0.4f, 0.35f), (0.8f, 1f));
+        anim.AddState("Btn_MinMap", pulse);
+    }
+
+    /// <summary>The cost pop: the cost and its bolt flash up, hold, and fade.</summary>
+    private static Animator CostPop(SceneObject panel, UiText cost, UiImage icon)
+    {
+        cost.SetAlpha(0f);
+        icon.SetAlpha(0f);
+        var anim = panel.AddComponent<Animator>();
+        anim.AddState("Idle", new AnimationClip("Idle", 0.1f));
+        var clip = new AnimationClip("CostPower", 1.8f)
+            .Alpha("RemainCostText", (0f, 1f), (1.1f, 1f), (1.8f, 0f))
+            .Alpha("RemainCostImage", (0f, 1f), (1.1f, 1f), (1.8f, 0f))
+            .LocalScale("RemainCostText", (0f, new Vector3(1.35f, 1.35f, 1f)), (0.18f, Vector3.One), (1.8f, Vector3.One));
+        anim.AddState("CostPower", clip);
+        return anim;
     }
 
     // ---------------- generated pictures ----------------

@@ -128,8 +128,8 @@ public static class OfficeBuilder
             blocks.Box(shutter, "Rib", new Vector3(-sign * 0.07f, -1.1f + i * 0.44f, 0f), new Vector3(0.03f, 0.06f, 2.0f), new Color(0.25f, 0.26f, 0.25f));
         blocks.Box(door, "Stripe", new Vector3(-sign * 0.16f, DoorOpenHeight + 0.08f, 0f), new Vector3(0.02f, 0.14f, 2.0f), new Color(0.7f, 0.55f, 0.08f));
         var anim = door.AddComponent<Animator>();
-        anim.AddState("Down", DoorClip("Down", UpPose, DownPose));
         anim.AddState("Up", DoorClip("Up", DownPose, UpPose));
+        anim.AddState("Down", DoorClip("Down", UpPose, DownPose));
         // Start at rest, open, with the last move long finished.
         anim.Play("Up", 0, 1f);
         door.AddComponent<AudioSource>();
@@ -159,6 +159,29 @@ public static class OfficeBuilder
 
     private static readonly Vector3 UpPose = new(0f, DoorOpenHeight + 1.25f, 0f);
     private static readonly Vector3 DownPose = new(0f, 1.25f, 0f);
+
+    /// <summary>A shutter's move: the "Shutter" child slides between the two poses, slowing as it arrives.</summary>
+    public static AnimationClip DoorClip(string name, Vector3 from, Vector3 to)
+    {
+        var mid = Vector3.Lerp(from, to, 0.8f);
+        return new AnimationClip(name, DoorMoveSeconds)
+            .LocalPosition("Shutter", (0f, from), (DoorMoveSeconds * 0.55f, mid), (DoorMoveSeconds, to));
+    }
+
+    /// <summary>The office view's part of the scare: a lurch towards the student and a hard shake, over and over.</summary>
+    public static AnimationClip ScareClip()
+    {
+        var p = CameraLocal;
+        var clip = new AnimationClip("GG", 0.48f, loop: true);
+        clip.LocalPosition("",
+            (0f, p), (0.06f, p + new Vector3(0.04f, -0.05f, -0.08f)), (0.12f, p + new Vector3(-0.05f, 0.03f, -0.04f)),
+            (0.2f, p + new Vector3(0.03f, 0.05f, -0.1f)), (0.3f, p + new Vector3(-0.04f, -0.04f, -0.06f)),
+            (0.4f, p + new Vector3(0.05f, 0.02f, -0.09f)), (0.48f, p));
+        clip.LocalEuler("",
+            (0f, new Vector3(10f, 180f, 0f)), (0.08f, new Vector3(6f, 183f, 3f)), (0.16f, new Vector3(12f, 177f, -4f)),
+            (0.26f, new Vector3(7f, 182f, 2f)), (0.36f, new Vector3(11f, 178f, -3f)), (0.48f, new Vector3(10f, 180f, 0f)));
+        return clip;
+    }
 
     private static SceneObject Button(Blocks blocks, SceneObject root, string name, Vector3 at, Color color)
     {

@@ -2,6 +2,7 @@ using System.Numerics;
 using Zelvar.Engine;
 using Zelvar.Engine.Animation;
 using Zelvar.Engine.UI;
+using Zelvar.Game.Windows;
 
 namespace Zelvar.Game.Students;
 
