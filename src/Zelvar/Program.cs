@@ -31,6 +31,13 @@ public static class Program
             return 0;
         }
 
+        if (options.GenerateArtDir != null)
+        {
+            int count = Zelvar.Game.Art.ArtGenerator.WriteAll(options.GenerateArtDir, Console.WriteLine);
+            Console.WriteLine($"{count} pictures written to {Path.Combine(options.GenerateArtDir, "Image")}");
+            return 0;
+        }
+
         ScriptPlayer? script = null;
         if (options.ScriptPath != null)
         {
