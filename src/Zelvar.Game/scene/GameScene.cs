@@ -1,3 +1,4 @@
+using BaseLibrary;
 using Zelvar.Engine;
 
 namespace Zelvar.Game.Scene;
@@ -11,6 +12,8 @@ public static class GameScene
     public static void Build(Runtime runtime)
     {
         runtime.BeginSceneBuild();
+        new SceneObject("GameRoot").AddComponent<GameRoot>();
+        new SceneObject("EventManager").AddComponent<EventManager>();
         var cameraObject = new SceneObject("Main Camera");
         var camera = cameraObject.AddComponent<Camera>();
         camera.ClearColor = Color.FromBytes(6, 8, 10);
