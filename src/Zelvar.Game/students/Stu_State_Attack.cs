@@ -1,0 +1,272 @@
+using System.Numerics;
+using BaseLibrary;
+using Zelvar.Engine;
+using Zelvar.Game.Night;
+using Zelvar.Game.Windows;
+
+namespace Zelvar.Game.Students;
+
+/// <summary>Attack: beat on the door on the student's side; each landed blow on a closed door costs 1200.</summary>
+public sealed class Stu_State_Attack : StuStateBase
+{
+    private int attackCount;
+    private float attackCool;
+    private int attackState;
+
+    public Stu_State_Attack(UnitController unit) : base(unit, StudentState.ATTACK)
+    {
+        EventManager.Add<bool>("DoorUp", DoorUp);
+    }
+
+    public int AttackCount => attackCount;
+    public int AttackStage => attackState;
+
+    public override void Enter(StudentState oldId)
+    {
+        base.Enter(oldId);
+        unit.commandNum += 1;
+        if (oldId != StudentState.KILL)
+        {
+            var door = unit.FoundAttackPoint();
+            if (door != null)
+            {
+                unit.RayPoint = unit.AvailablePoint(door.Transform.Position, 0.3f, 0);
+                if (unit.agent != null) unit.agent.Warp(unit.RayPoint);
+                else unit.Transform.Position = unit.RayPoint;
+            }
+            unit.LookCamera(0);
+        }
+        unit.SetExpression(51);
+        var night = Night;
+        if (night != null && night.RemainPower == 0)
+        {
+            Trans(StudentState.DEADLINE);
+        }
+        else if (CursorManager.CanKill(unit.SceneObject))
+        {
+            Trans(StudentState.KILL, noState: true);
+        }
+    }
+
+    public override void In()
+    {
+        float dt = Dt;
+        float f = CursorManager.ReceiveLight(unit.SceneObject) ? 1f : 0.4f;
+        unit.physical -= attribute.physicalRe * dt * f;
+        if (CursorManager.CanKill(unit.SceneObject))
+        {
+            Trans(StudentState.KILL);
+            return;
+        }
+        if (attackCool > 0)
+        {
+            attackCool -= dt;
+            return;
+        }
+        switch (attackState)
+        {
+            case 2:
+                attackState = 0;
+                return;
+            case 1:
+                attackState = 2;
+                Night?.CostPower(1200);
+                CursorManager.Instance?.InAttackDoor(unit.SceneObject);
+                attackCool = attribute.attackSpeed - 1;
+                return;
+            default:
+                attackCount += 1;
+                if (CanAttack() && unit.physical > -attribute.physicalMax)
+                {
+                    unit.anim?.Play("Attack");
+                    attackCool = 1;
+                    attackState = 1;
+                    if (attackCount == 1) unit.PlayAudio(StudentAudioState.ATTACK, 1, 0.98f);
+                }
+                else
+                {
+                    Trans(StudentState.RETURN);
+                }
+                return;
+        }
+    }
+
+    /// <summary>Whether one more blow comes: certain up to the fewest blows, impossible beyond the most.</summary>
+    private bool CanAttack() => Chance(attribute.attackMaxCount + 1 - attackCount, attribute.attackMaxCount - attribute.attackMinCount + 1, false);
+
+    public override void Switch() { }
+
+    public override void Exit()
+    {
+        attackCount = 0;
+        attackCool = 0;
+        attackState = 0;
+        unit.commandNum -= 1;
+    }
+
+    private void DoorUp(bool left)
+    {
+        if (unit.state == StudentState.ATTACK && CursorManager.StudentInDirection(unit, left)) Trans(StudentState.KILL);
+    }
+}
+
+/// <summary>Kill: the door is open; strike after a wait unless the door closes in time.</summary>
+public sealed class Stu_State_Kill : StuStateBase
+{
+    private static readonly List<int> Faces = new() { 31, 39, 38, 37 };
+    private float waitTime;
+    private int anger;
+
+    public Stu_State_Kill(UnitController unit) : base(unit, StudentState.KILL)
+    {
+        EventManager.Add("Blackout", OnBlackout);
+        EventManager.Add<bool>("DoorDown", OnDoorDown);
+        EventManager.Add("DeadInMonitor", OnDeadInMonitor);
+    }
+
+    public float WaitTime => waitTime;
+    public int Anger => anger;
+
+    public override void Enter(StudentState oldId)
+    {
+        base.Enter(oldId);
+        unit.CommandNum += 1;
+        unit.SetExpression(RandomInt(Faces));
+        unit.anim?.Play("Look");
+        if (oldId == StudentState.ATTACK)
+        {
+            anger += 1;
+            if (attribute.hacker)
+            {
+                unit.PlayAudio(StudentAudioState.KILL, 1, 0);
+                Night?.HackerAttack(unit);
+            }
+        }
+        waitTime = Rand.Range(3f, 15f - attribute.ignoble) * (1.3f - anger);
+    }
+
+    public override void In()
+    {
+        waitTime -= Dt;
+        if (waitTime <= 0 && (Night?.hour ?? 0) != 6)
+            Trans(anger != 0 ? StudentState.JUMP : StudentState.DEADLINE);
+    }
+
+    public override void Switch() { }
+
+    public override void Exit()
+    {
+        unit.CommandNum -= 1;
+        waitTime = 0;
+        anger = 0;
+    }
+
+    private void OnBlackout()
+    {
+        if (unit.state == StudentState.KILL) Trans(StudentState.DEADLINE);
+    }
+
+    private void OnDoorDown(bool left)
+    {
+        if (unit.state == StudentState.KILL && CursorManager.StudentInDirection(unit, left)) Trans(StudentState.ATTACK);
+    }
+
+    private void OnDeadInMonitor()
+    {
+        if (unit.state == StudentState.KILL) Trans(StudentState.JUMP);
+    }
+}
+
+/// <summary>Deadline: inside (or the power is out); strike after a delay or when the tablet opens.</summary>
+public sealed class Stu_State_Deadline : StuStateBase
+{
+    private static readonly List<int> Faces = new() { 31, 39, 38, 37 };
+    private float waitTime;
+
+    public Stu_State_Deadline(UnitController unit) : base(unit, StudentState.DEADLINE)
+    {
+        EventManager.Add("GameEnd", GameEnd);
+        EventManager.Add("DeadInMonitor", OnDeadInMonitor);
+    }
+
+    public float WaitTime => waitTime;
+
+    public override void Enter(StudentState oldId)
+    {
+        base.Enter(oldId);
+        unit.CommandNum += 1;
+        unit.SetExpression(RandomInt(Faces));
+        unit.anim?.Play("Rest");
+        var office = CursorManager.Instance;
+        if (office != null) office.inJumpWait = true;
+        float remain = WndManager.Instance?.basicRoot != null ? WndManager.RemainPower : 0f;
+        if (remain > 0)
+        {
+            waitTime = Rand.Range(10, 16);
+            return;
+        }
+        float dieTime = WndManager.Instance?.plotRoot?.NowPlotDieTime ?? 0f;
+        waitTime = Rand.Range(0.5f, 1f) * dieTime;
+        if (!UnitController.HaveStudentDeadLine(unit))
+        {
+            var bgm = WndManager.Instance?.plotRoot?.GetPlotData()?.dieBgm;
+            if (bgm != null)
+                AudioManaqer.PlaySound(new AudioManaqer.AudioPlayInfo { cilp = bgm, source = unit.audio, volume = 0.5f, space = 0f });
+        }
+    }
+
+    public override void In()
+    {
+        waitTime -= Dt;
+        var wm = WndManager.Instance;
+        if (waitTime <= 0 && (wm == null || wm.nowCameraIndex == 0) && (Night?.hour ?? 0) != 6) Trans(StudentState.JUMP);
+    }
+
+    public override void Switch() { }
+
+    public override void Exit()
+    {
+        unit.CommandNum -= 1;
+        waitTime = 0;
+        if (!UnitController.HaveStudentDeadLine(unit))
+        {
+            var office = CursorManager.Instance;
+            if (office != null) office.inJumpWait = false;
+        }
+    }
+
+    private void GameEnd() => Trans(StudentState.GRAND);
+
+    private void OnDeadInMonitor()
+    {
+        if (unit.state == StudentState.DEADLINE) Trans(StudentState.JUMP);
+    }
+}
+
+/// <summary>Jump: the jump-scare; the night is lost.</summary>
+public sealed class Stu_state_Jump : StuStateBase
+{
+    public static readonly Vector3 ScareStart = new(100, 0, 70);
+    public static readonly Vector3 ScareEnd = new(100, 0, 72.9f);
+
+    public Stu_state_Jump(UnitController unit) : base(unit, StudentState.JUMP) { }
+
+    public override void Enter(StudentState oldId)
+    {
+        base.Enter(oldId);
+        unit.SetExpression(26);
+        if (unit.agent != null)
+        {
+            unit.agent.Enabled = true;
+            unit.agent.Warp(ScareStart);
+            unit.agent.Speed = 3;
+        }
+        else unit.Transform.Position = ScareStart;
+        unit.Event_MoveToTarget(ScareEnd);
+        CursorManager.Instance?.JumpKill(unit);
+    }
+
+    public override void In() { }
+    public override void Switch() { }
+    public override void Exit() { }
+}
