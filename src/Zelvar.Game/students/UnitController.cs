@@ -244,6 +244,7 @@ public partial class UnitController : Behaviour
     /// <summary>A voice of a category: plays one of the kind's clips unless that category is already sounding.</summary>
     public void PlayAudio(StudentAudioState state, float probability, float space)
     {
+        lastRequest = (state, probability, space);
         if (!Chance(probability, 1f, false)) return;
         if (audio != null && audio.IsPlaying && lastStudentAudioState == state) return;
         lastStudentAudioState = state;
@@ -278,6 +279,11 @@ public partial class UnitController : Behaviour
     }
 
     public StudentAudioState LastAudioState => lastStudentAudioState;
+
+    private (StudentAudioState Voice, float Chance, float Space) lastRequest;
+
+    /// <summary>The last voice request of a category (category, chance, spatial blend), whether or not it played.</summary>
+    public (StudentAudioState Voice, float Chance, float Space) LastVoiceRequest => lastRequest;
 
     public void SetExpression(int index) => attribute?.expression?.SetFloat("_Expression", index);
 
