@@ -97,6 +97,7 @@ public static class Program
                 runtime.Logger.Write(LogLevel.Error, "the window could not be opened (is a display available?)");
                 return 1;
             }
+            using var sound = AudioOutput.Start(runtime);
             GameScene.Build(runtime);
             int frames = host.Run(runtime);
             runtime.Logger.Write(LogLevel.Info, $"window closed after {frames} frames");
