@@ -31,6 +31,21 @@ public static class Program
             return 0;
         }
 
+        if (options.ExportAudioDir != null)
+        {
+            try
+            {
+                var files = Zelvar.Game.Audio.SoundBank.Export(options.ExportAudioDir, Console.Out);
+                Console.WriteLine($"{files.Count} sound files written under {options.ExportAudioDir}");
+                return 0;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"zelvar: the sounds could not be written: {e.Message}");
+                return 1;
+            }
+        }
+
         ScriptPlayer? script = null;
         if (options.ScriptPath != null)
         {
