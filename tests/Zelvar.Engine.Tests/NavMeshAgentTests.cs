@@ -224,6 +224,27 @@ public class NavMeshAgentTests
     }
 
     [Fact]
+    public void Copies_of_an_agent_template_walk_their_own_paths()
+    {
+        using var world = new TestWorld(Frame);
+        NavMesh.Active = NavMesh.Build(new NavMeshData().AddRectangle(0, 0, 10, 10).AddRectangle(10, 4, 20, 6));
+        var template = SceneObject.CreateTemplate("Student");
+        template.AddComponent<NavMeshAgent>().Speed = 4f;
+        var a = template.Instantiate().GetComponent<NavMeshAgent>()!;
+        var b = template.Instantiate().GetComponent<NavMeshAgent>()!;
+        Assert.True(a.Warp(V(1, 1)));
+        Assert.True(b.Warp(V(9, 9)));
+        a.SetDestination(V(19, 5));
+        b.SetDestination(V(1, 9));
+        Assert.Equal(3, a.Path.CornerCount);
+        Assert.Equal(2, b.Path.CornerCount);
+        world.Host.RunFor(8f);
+        Assert.True(Vector3.Distance(V(19, 5), a.Transform.Position) < 1e-3f);
+        Assert.True(Vector3.Distance(V(1, 9), b.Transform.Position) < 1e-3f);
+        Assert.Equal(4f, a.Speed);
+    }
+
+    [Fact]
     public void Twenty_agents_step_ten_thousand_frames_without_allocating()
     {
         using var world = new TestWorld(Frame);

@@ -47,8 +47,8 @@ public sealed class NavMeshAgent : Behaviour
     // Pushed off its line by other agents by this much in all, an agent plans its path again.
     private const float ReplanAfterPush = 0.5f;
 
-    private readonly NavMeshPath _path = new();
-    private readonly NavMeshPath _view = new();
+    private NavMeshPath _path = new();
+    private NavMeshPath _view = new();
     private NavMesh? _mesh;
     private int _poly = -1;
     private Vector3 _position;
@@ -126,6 +126,20 @@ public sealed class NavMeshAgent : Behaviour
             _view.Status = _path.Status;
             return _view;
         }
+    }
+
+    /// <summary>A copy made from a template starts with its own path buffers, no path, and finds its place on the mesh anew.</summary>
+    protected internal override void OnCloned(IReadOnlyDictionary<object, object> map)
+    {
+        _path = new NavMeshPath();
+        _view = new NavMeshPath();
+        _mesh = null;
+        _poly = -1;
+        _hasPath = false;
+        _velocity = Vector3.Zero;
+        _desired = Vector3.Zero;
+        _pushed = 0;
+        _warnedOffMesh = false;
     }
 
     protected internal override void OnEnable()
