@@ -224,6 +224,43 @@ public class NavMeshAgentTests
     }
 
     [Fact]
+    public void Two_crowds_swapping_rooms_through_one_doorway_all_arrive_and_none_slips_through_the_wall()
+    {
+        using var world = new TestWorld(Frame);
+        NavMesh.Active = NavMesh.Build(new NavMeshData()
+            .AddRectangle(0, 0, 10, 10)
+            .AddRectangle(10, 4, 10.3f, 6.5f)
+            .AddRectangle(10.3f, 0, 20, 10));
+        var agents = new List<NavMeshAgent>();
+        var goals = new List<Vector3>();
+        for (int i = 0; i < 6; i++)
+        {
+            var west = Agent("W" + i, V(2 + i % 3 * 2, 2 + i / 3 * 5), speed: 3f, stopping: 0.3f, priority: 20 + i * 10);
+            var east = Agent("E" + i, V(14 + i % 3 * 2, 2 + i / 3 * 5), speed: 3f, stopping: 0.3f, priority: 25 + i * 10);
+            agents.Add(west);
+            goals.Add(V(14 + i % 3 * 2, 2 + i / 3 * 5));
+            agents.Add(east);
+            goals.Add(V(2 + i % 3 * 2, 2 + i / 3 * 5));
+        }
+        for (int i = 0; i < agents.Count; i++) agents[i].SetDestination(goals[i]);
+        var side = new float[agents.Count];
+        for (int i = 0; i < agents.Count; i++) side[i] = agents[i].Transform.Position.X;
+        for (int f = 0; f < 60 * 40; f++)
+        {
+            world.Step();
+            for (int i = 0; i < agents.Count; i++)
+            {
+                var p = agents[i].Transform.Position;
+                Assert.True(OnMesh(p), $"{agents[i].Name} off the mesh at {p}");
+                // Inside the wall's thickness only within the doorway.
+                if (p.X > 10.01f && p.X < 10.29f) Assert.InRange(p.Z, 4f - 1e-3f, 6.5f + 1e-3f);
+            }
+        }
+        for (int i = 0; i < agents.Count; i++)
+            Assert.True(Vector3.Distance(goals[i], agents[i].Transform.Position) <= 0.31f, $"{agents[i].Name} stuck at {agents[i].Transform.Position}");
+    }
+
+    [Fact]
     public void Copies_of_an_agent_template_walk_their_own_paths()
     {
         using var world = new TestWorld(Frame);

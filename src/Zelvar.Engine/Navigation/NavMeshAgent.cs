@@ -47,6 +47,9 @@ public sealed class NavMeshAgent : Behaviour
     // Pushed off its line by other agents by this much in all, an agent plans its path again.
     private const float ReplanAfterPush = 0.5f;
 
+    // Held up this long (moving at under a quarter of its speed), an agent plans its path again.
+    private const float ReplanAfterStall = 0.5f;
+
     private NavMeshPath _path = new();
     private NavMeshPath _view = new();
     private NavMesh? _mesh;
@@ -61,6 +64,7 @@ public sealed class NavMeshAgent : Behaviour
     private Vector3 _velocity;
     private Vector3 _desired;
     private float _pushed;
+    private float _stalled;
 
     /// <summary>Stopped agents brake and hold still, keeping their path; clearing the flag walks on.</summary>
     public bool IsStopped
@@ -282,7 +286,11 @@ public sealed class NavMeshAgent : Behaviour
             _velocity = Vector3.Zero;
             return false;
         }
-        if (_pushed > ReplanAfterPush && _hasPath) Plan(mesh!);
+        if (_hasPath && (_pushed > ReplanAfterPush || _stalled > ReplanAfterStall))
+        {
+            Plan(mesh!);
+            _stalled = 0;
+        }
         _desired = Vector3.Zero;
         if (!_hasPath || _isStopped) return true;
 
@@ -379,9 +387,13 @@ public sealed class NavMeshAgent : Behaviour
             MoveBy(step);
             var moved = _position - before;
             moved.Y = 0;
+            float movedLen = moved.Length();
             // Blocked by the border: keep only the part of the velocity that slid along it.
-            if (moved.Length() < stepLen - 1e-5f) _velocity = dt > 0 ? moved / dt : Vector3.Zero;
+            if (movedLen < stepLen - 1e-5f) _velocity = moved / dt;
+            // Held against a wall (pushed off the path's line): after a moment, plan again from here.
+            _stalled = movedLen < _desired.Length() * dt * 0.25f ? _stalled + dt : 0f;
         }
+        else _stalled = _desired.LengthSquared() > 1e-4f ? _stalled + dt : 0f;
 
         if (UpdateRotation && AngularSpeed > 0)
         {
@@ -404,7 +416,7 @@ public sealed class NavMeshAgent : Behaviour
         float len = step.Length();
         int n = Math.Max(1, (int)MathF.Ceiling(len / MaxSubstep));
         var part = step / n;
-        for (int i = 0; i < n; i++) _position = _mesh!.MoveAlongSurface(ref _poly, _position + part, AreaMask);
+        for (int i = 0; i < n; i++) _position = _mesh!.MoveAlongSurface(ref _poly, _position, _position + part, AreaMask);
     }
 
     /// <summary>Pushes the agent over the floor by another agent; returns how far it moved.</summary>
