@@ -13,6 +13,7 @@ public sealed class LaunchOptions
     public string? ScriptPath { get; private set; }
     public bool Help { get; private set; }
     public bool Version { get; private set; }
+    public string? GenerateArtDir { get; private set; }
     public string? ExportAudioDir { get; private set; }
 
     public const string HelpText = """
@@ -25,6 +26,7 @@ public sealed class LaunchOptions
           --data-dir DIR      use DIR as the persistent data folder (save file, preferences, log)
           --seed N            seed the random source
           --script FILE       replay timed input from FILE (format in the README)
+          --generate-art DIR  paint every picture of the game into DIR/Image (DIR: the content folder) and exit
           --export-audio DIR  render every sound and music clip of the game to WAV files under DIR and exit
           --version           print the version and exit
           --help              print this help and exit
@@ -58,6 +60,7 @@ public sealed class LaunchOptions
                 case "--script": o.ScriptPath = Next(); break;
                 case "--help" or "-h": o.Help = true; break;
                 case "--version": o.Version = true; break;
+                case "--generate-art": o.GenerateArtDir = Path.GetFullPath(Next()); break;
                 case "--export-audio": o.ExportAudioDir = Path.GetFullPath(Next()); break;
                 default: throw new ArgumentException($"unknown option '{a}'");
             }

@@ -31,6 +31,21 @@ public static class Program
             return 0;
         }
 
+        if (options.GenerateArtDir != null)
+        {
+            try
+            {
+                int count = Zelvar.Game.Art.ArtGenerator.WriteAll(options.GenerateArtDir, Console.WriteLine);
+                Console.WriteLine($"{count} pictures written to {Path.Combine(options.GenerateArtDir, "Image")}");
+                return 0;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"zelvar: the pictures could not be written: {e.Message}");
+                return 1;
+            }
+        }
+
         if (options.ExportAudioDir != null)
         {
             try
@@ -97,6 +112,8 @@ public static class Program
                 runtime.Logger.Write(LogLevel.Error, "the window could not be opened (is a display available?)");
                 return 1;
             }
+            // The UI draws over the 3D view: add it after the 3D layer.
+            host.AddLayer(new UiLayer());
             using var sound = AudioOutput.Start(runtime);
             GameScene.Build(runtime);
             int frames = host.Run(runtime);
