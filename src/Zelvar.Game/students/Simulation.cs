@@ -138,7 +138,7 @@ public static class Simulation
 internal sealed class NightWatch : Behaviour
 {
     private readonly Dictionary<UnitController, (StudentState State, bool Angry)> _last = new();
-    private int _deadInMonitorFrame = -10;
+    private long _deadInMonitorFrame = -10;
 
     public UnitController? Killer { get; private set; }
     public string Cause { get; private set; } = "";
