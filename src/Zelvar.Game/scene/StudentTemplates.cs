@@ -65,6 +65,10 @@ public static partial class StudentTemplates
         voice.MinDistance = 2f;
         voice.MaxDistance = 45f;
 
+        // The mixer's groups are known once the audio manager has registered; a template made while
+        // the scene is still being built routes its copies when they are placed.
+        root.AddComponent<StudentVoiceRouting>();
+
         var anim = root.AddComponent<Animator>();
         AddStates(anim, figure);
 
@@ -82,5 +86,16 @@ public static partial class StudentTemplates
         var names = new HashSet<string>(StringComparer.Ordinal);
         for (int i = 0; i < own.ChildCount; i++) names.Add(own.GetChild(i).Name);
         return names;
+    }
+}
+
+/// <summary>Routes a placed student's voice to the students' mixer group, so the sound volume reaches it.</summary>
+public sealed class StudentVoiceRouting : Behaviour
+{
+    protected override void Awake()
+    {
+        var source = SceneObject.GetComponent<AudioSource>();
+        if (source != null && source.OutputAudioMixerGroup == null)
+            source.OutputAudioMixerGroup = AudioManaqer.GetMixGroup(GameMixer.StudentGroup);
     }
 }
