@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Reflection;
+using System.Runtime.InteropServices;
 using System.Text;
 using Raylib_cs;
 using Zelvar.Engine;
@@ -7,7 +8,6 @@ using Zelvar.Engine.Rendering;
 using EngineColor = Zelvar.Engine.Color;
 using EngineMaterial = Zelvar.Engine.Material;
 using RlColor = Raylib_cs.Color;
-using RlMaterial = Raylib_cs.Material;
 
 namespace Zelvar.Desktop;
 
@@ -32,8 +32,14 @@ public sealed unsafe class Render3DLayer : IRenderLayer
     private readonly bool _litValid;
     private readonly Shader _feed;
     private readonly bool _feedValid;
-    private RlMaterial _drawMaterial;
+    private readonly Dictionary<(Zelvar.Engine.Mesh, EngineMaterial), DrawGroup> _groups = new();
+    private readonly List<DrawGroup> _activeGroups = new();
+    private Frustum _frustum;
+    private uint _instanceBuffer;
+    private int _instanceCapacity;
+    private const int GlFloat = 0x1406;
 
+    private readonly int _locInstance, _locViewProj, _locColor, _locHasTexture;
     private readonly int _locEmission, _locUnlit, _locAmbient, _locLightCount;
     private readonly int _locLightType, _locLightPos, _locLightDir, _locLightColor, _locLightRange, _locLightCos;
     private readonly int _locFeedTime, _locFeedNoise, _locFeedBands, _locFeedTint, _locFeedResolution;
@@ -49,8 +55,14 @@ public sealed unsafe class Render3DLayer : IRenderLayer
     {
         _lit = LoadShader("lit.vs", "lit.fs", out _litValid);
         _feed = LoadShader(null, "feed.fs", out _feedValid);
-        _drawMaterial = Raylib.LoadMaterialDefault();
-        _drawMaterial.Shader = _lit;
+        fixed (byte* name = "instanceTransform\0"u8) _locInstance = Rlgl.GetLocationAttrib(_lit.Id, (sbyte*)name);
+        _locViewProj = Raylib.GetShaderLocation(_lit, "matViewProj");
+        _locColor = Raylib.GetShaderLocation(_lit, "colDiffuse");
+        _locHasTexture = Raylib.GetShaderLocation(_lit, "hasTexture");
+        Rlgl.EnableShader(_lit.Id);
+        int unit = 0;
+        Rlgl.SetUniform(Raylib.GetShaderLocation(_lit, "texture0"), &unit, (int)ShaderUniformDataType.Int, 1);
+        Rlgl.DisableShader();
 
         _locEmission = Raylib.GetShaderLocation(_lit, "emission");
         _locUnlit = Raylib.GetShaderLocation(_lit, "unlit");
@@ -76,6 +88,9 @@ public sealed unsafe class Render3DLayer : IRenderLayer
     /// <summary>Lights used by the last frame (at most <see cref="MaxLights"/>).</summary>
     public int LightsUsed { get; private set; }
 
+    /// <summary>Draw calls of the last frame's 3D view (one per mesh and material in view).</summary>
+    public int DrawCalls { get; private set; }
+
     /// <summary>Objects drawn in the last frame.</summary>
     public int DrawnObjects { get; private set; }
 
@@ -96,6 +111,7 @@ public sealed unsafe class Render3DLayer : IRenderLayer
     {
         var camera = Camera.Active;
         DrawnObjects = 0;
+        DrawCalls = 0;
         LastFrameHadPasses = false;
         if (camera == null || width <= 0 || height <= 0) return;
 
@@ -112,8 +128,8 @@ public sealed unsafe class Render3DLayer : IRenderLayer
         if (!passes) return;
 
         Raylib.EndTextureMode();
-        RunCommands(runtime, width, height);
-        Raylib.DrawTextureRec(_cameraTarget.Texture, new Rectangle(0, 0, width, -height), Vector2.Zero, RlColor.White);
+        var image = RunCommands(runtime, width, height);
+        Raylib.DrawTextureRec(image.Texture, new Rectangle(0, 0, image.Texture.Width, -image.Texture.Height), Vector2.Zero, RlColor.White);
     }
 
     private void DrawView(Camera camera, int width, int height)
@@ -134,34 +150,169 @@ public sealed unsafe class Render3DLayer : IRenderLayer
         Rlgl.SetMatrixProjection(Raymath.MatrixPerspective(camera.FieldOfView * MathUtil.Deg2Rad, width / (double)height, near, far));
         SetLights();
 
-        var renderers = MeshRenderer.Visible;
+        var viewProj = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
+        _frustum = Frustum.Of(camera, width / (float)height, near, far);
+        CollectGroups(pos);
+        // Nearest groups first, so the depth test spares the pixels of what lies behind (a big floor last).
+        SortNearestFirst(_activeGroups);
+        Rlgl.EnableShader(_lit.Id);
+        Rlgl.SetUniformMatrix(_locViewProj, viewProj);
         // Opaque surfaces first, then see-through ones over them.
         for (int pass = 0; pass < 2; pass++)
         {
-            for (int i = 0; i < renderers.Count; i++)
+            for (int i = 0; i < _activeGroups.Count; i++)
             {
-                var r = renderers[i];
-                var mesh = r.Mesh;
-                if (mesh == null || !r.IsActiveAndEnabled) continue;
-                var material = r.Material ?? _fallbackMaterial;
-                var color = material.Color;
-                if ((color.A < 0.999f) != (pass == 1)) continue;
-                if (!_meshes.TryGet(mesh, out var gpu)) continue;
-                DrawMesh(gpu, material, color, r.Transform.LocalToWorld);
+                var g = _activeGroups[i];
+                if ((g.Color.A < 0.999f) == (pass == 1)) DrawInstanced(g);
             }
         }
+        Rlgl.DisableShader();
         Raylib.EndMode3D();
     }
 
-    private void DrawMesh(Raylib_cs.Mesh gpu, EngineMaterial material, EngineColor color, in Matrix4x4 localToWorld)
+    /// <summary>Sorts this frame's visible renderers into one instanced draw per mesh and material.</summary>
+    private void CollectGroups(Vector3 eye)
     {
-        _drawMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(color, color.A);
-        int unlit = material.Unlit ? 1 : 0;
-        Raylib.SetShaderValue(_lit, _locUnlit, unlit, ShaderUniformDataType.Int);
-        var e = material.EmissionColor;
-        Raylib.SetShaderValue(_lit, _locEmission, new Vector3(e.R, e.G, e.B), ShaderUniformDataType.Vec3);
-        Raylib.DrawMesh(gpu, _drawMaterial, Render3DSpace.ModelMatrix(localToWorld));
-        DrawnObjects++;
+        for (int i = 0; i < _activeGroups.Count; i++) _activeGroups[i].Count = 0;
+        _activeGroups.Clear();
+        var renderers = MeshRenderer.Visible;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            var mesh = r.Mesh;
+            if (mesh == null || !r.IsActiveAndEnabled) continue;
+            var material = r.Material ?? _fallbackMaterial;
+            if (!_groups.TryGetValue((mesh, material), out var g))
+            {
+                g = new DrawGroup(mesh, material);
+                _groups[(mesh, material)] = g;
+            }
+            var world = r.Transform.LocalToWorld;
+            var (min, max) = mesh.Bounds;
+            var centre = Vector3.Transform((min + max) * 0.5f, world);
+            float radius = ((max - min) * 0.5f * Abs(r.Transform.LossyScale)).Length();
+            if (!_frustum.Touches(centre, radius)) continue;
+            if (g.Count == 0)
+            {
+                g.Color = material.Color;
+                _activeGroups.Add(g);
+            }
+            g.Add(Render3DSpace.InstanceMatrix(world));
+            // Distance to the object's far side: a large floor counts as far, a small box by its centre.
+            float d = Vector3.Distance(eye, centre) + radius;
+            if (g.Count == 1 || d < g.Distance) g.Distance = d;
+        }
+    }
+
+    private void DrawInstanced(DrawGroup g)
+    {
+        if (!_meshes.TryGet(g.Mesh, out var gpu)) return;
+        var m = g.Material;
+        var c = g.Color;
+        var e = m.EmissionColor;
+        var color = new Vector4(c.R, c.G, c.B, c.A);
+        var emission = new Vector3(e.R, e.G, e.B);
+        int unlit = m.Unlit ? 1 : 0;
+        Rlgl.SetUniform(_locColor, &color, (int)ShaderUniformDataType.Vec4, 1);
+        Rlgl.SetUniform(_locEmission, &emission, (int)ShaderUniformDataType.Vec3, 1);
+        Rlgl.SetUniform(_locUnlit, &unlit, (int)ShaderUniformDataType.Int, 1);
+        int hasTexture = 0;
+        Rlgl.SetUniform(_locHasTexture, &hasTexture, (int)ShaderUniformDataType.Int, 1);
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(Rlgl.GetTextureIdDefault());
+        int bytes = g.Count * 64;
+        if (_instanceBuffer == 0 || _instanceCapacity < bytes)
+        {
+            if (_instanceBuffer != 0) Rlgl.UnloadVertexBuffer(_instanceBuffer);
+            _instanceCapacity = Math.Max(bytes, Math.Max(_instanceCapacity * 2, 64 * 256));
+            _instanceBuffer = Rlgl.LoadVertexBuffer(null, _instanceCapacity, true);
+        }
+        fixed (float* data = g.Matrices) Rlgl.UpdateVertexBuffer(_instanceBuffer, data, bytes, 0);
+        if (!Rlgl.EnableVertexArray(gpu.VaoId)) return;
+        Rlgl.EnableVertexBuffer(_instanceBuffer);
+        if (_locInstance >= 0)
+        {
+            for (int k = 0; k < 4; k++)
+            {
+                uint loc = (uint)(_locInstance + k);
+                Rlgl.EnableVertexAttribute(loc);
+                Rlgl.SetVertexAttribute(loc, 4, GlFloat, false, 64, k * 16);
+                Rlgl.SetVertexAttributeDivisor(loc, 1);
+            }
+        }
+        if (gpu.Indices != null) Rlgl.DrawVertexArrayElementsInstanced(0, gpu.TriangleCount * 3, null, g.Count);
+        else Rlgl.DrawVertexArrayInstanced(0, gpu.VertexCount, g.Count);
+        Rlgl.DisableVertexBuffer();
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableTexture();
+        DrawnObjects += g.Count;
+        DrawCalls++;
+    }
+
+    private static Vector3 Abs(Vector3 v) => new(MathF.Abs(v.X), MathF.Abs(v.Y), MathF.Abs(v.Z));
+
+    /// <summary>The camera's view volume in engine space, as six inward-facing planes.</summary>
+    private struct Frustum
+    {
+        private Plane _near, _far, _left, _right, _bottom, _top;
+
+        public static Frustum Of(Camera camera, float aspect, float near, float far)
+        {
+            var t = camera.Transform;
+            Vector3 p = t.Position, f = t.Forward, r = t.Right, u = t.Up;
+            float tanY = MathF.Tan(camera.FieldOfView * 0.5f * MathUtil.Deg2Rad), tanX = tanY * aspect;
+            return new Frustum
+            {
+                _near = Make(f, p + f * near),
+                _far = Make(-f, p + f * far),
+                _left = Make(Vector3.Normalize(f * tanX + r), p),
+                _right = Make(Vector3.Normalize(f * tanX - r), p),
+                _bottom = Make(Vector3.Normalize(f * tanY + u), p),
+                _top = Make(Vector3.Normalize(f * tanY - u), p),
+            };
+        }
+
+        private static Plane Make(Vector3 inward, Vector3 point) => new(inward, -Vector3.Dot(inward, point));
+
+        /// <summary>False only when the sphere lies wholly outside one of the planes.</summary>
+        public readonly bool Touches(Vector3 centre, float radius) =>
+            Plane.DotCoordinate(_near, centre) >= -radius && Plane.DotCoordinate(_far, centre) >= -radius &&
+            Plane.DotCoordinate(_left, centre) >= -radius && Plane.DotCoordinate(_right, centre) >= -radius &&
+            Plane.DotCoordinate(_bottom, centre) >= -radius && Plane.DotCoordinate(_top, centre) >= -radius;
+    }
+
+    /// <summary>Insertion sort by distance: a handful of groups, mostly in last frame's order, and no allocation.</summary>
+    private static void SortNearestFirst(List<DrawGroup> groups)
+    {
+        for (int i = 1; i < groups.Count; i++)
+        {
+            var g = groups[i];
+            int j = i - 1;
+            while (j >= 0 && groups[j].Distance > g.Distance)
+            {
+                groups[j + 1] = groups[j];
+                j--;
+            }
+            groups[j + 1] = g;
+        }
+    }
+
+    /// <summary>The renderers of one frame that share a mesh and a material, drawn in one call.</summary>
+    private sealed class DrawGroup(Zelvar.Engine.Mesh mesh, EngineMaterial material)
+    {
+        public readonly Zelvar.Engine.Mesh Mesh = mesh;
+        public readonly EngineMaterial Material = material;
+        public EngineColor Color;
+        public float Distance;
+        public float[] Matrices = new float[16 * 8];
+        public int Count;
+
+        public void Add(in Matrix4x4 m)
+        {
+            if ((Count + 1) * 16 > Matrices.Length) Array.Resize(ref Matrices, Matrices.Length * 2);
+            MemoryMarshal.Write(MemoryMarshal.AsBytes(Matrices.AsSpan(Count * 16, 16)), in m);
+            Count++;
+        }
     }
 
     private void SetLights()
@@ -201,12 +352,17 @@ public sealed unsafe class Render3DLayer : IRenderLayer
 
     // ---- the commands of the renderer features ----
 
-    private void RunCommands(Runtime runtime, int width, int height)
+    /// <summary>Runs the recorded commands; returns the picture that holds the camera's final image.</summary>
+    private RenderTexture2D RunCommands(Runtime runtime, int width, int height)
     {
         var commands = _context.Commands;
         for (int i = 0; i < commands.Count; i++)
         {
             var c = commands[i];
+            // A last plain copy back into the camera's target is not needed: the copy's source goes to the screen.
+            if (i == commands.Count - 1 && c.Kind == RenderCommandKind.Blit && c.Material == null && c.Destination.IsCameraTarget
+                && !c.Source.IsCameraTarget && _temporaries.TryGetValue(c.Source.Id, out var last))
+                return last;
             switch (c.Kind)
             {
                 case RenderCommandKind.GetTemporary:
@@ -224,6 +380,7 @@ public sealed unsafe class Render3DLayer : IRenderLayer
                     break;
             }
         }
+        return _cameraTarget;
     }
 
     private void Blit(Runtime runtime, in RenderCommand c, int width, int height)
@@ -320,6 +477,8 @@ public sealed unsafe class Render3DLayer : IRenderLayer
         _temporaries.Clear();
         if (_cameraTarget.Id != 0) Raylib.UnloadRenderTexture(_cameraTarget);
         _cameraTarget = default;
+        if (_instanceBuffer != 0) Rlgl.UnloadVertexBuffer(_instanceBuffer);
+        _instanceBuffer = 0;
         if (_litValid) Raylib.UnloadShader(_lit);
         if (_feedValid) Raylib.UnloadShader(_feed);
     }

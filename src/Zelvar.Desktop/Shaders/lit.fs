@@ -10,6 +10,7 @@ in vec4 fragColor;
 in vec3 fragNormal;
 
 uniform sampler2D texture0;
+uniform int hasTexture;
 uniform vec4 colDiffuse;
 uniform vec3 emission;
 uniform int unlit;
@@ -25,16 +26,7 @@ uniform float lightCos[MAX_LIGHTS];
 
 out vec4 finalColor;
 
-// Same formulas as Light.DistanceFade and Light.ConeFade in the engine.
-float distanceFade(float d, float range)
-{
-    if (range <= 0.0) return 0.0;
-    float x = d / range;
-    if (x >= 1.0) return 0.0;
-    float k = 1.0 - x * x;
-    return k * k;
-}
-
+// Same fades as Light.DistanceFade ((1 - x^2)^2 of the distance over the range) and Light.ConeFade.
 float coneFade(float c, float outer)
 {
     float inner = outer + (1.0 - outer) * 0.08;
@@ -43,7 +35,8 @@ float coneFade(float c, float outer)
 
 void main()
 {
-    vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+    vec4 albedo = colDiffuse * fragColor;
+    if (hasTexture == 1) albedo *= texture(texture0, fragTexCoord);
     if (unlit == 1)
     {
         finalColor = vec4(albedo.rgb + emission, albedo.a);
@@ -63,9 +56,13 @@ void main()
         else
         {
             vec3 d = lightPos[i] - fragPosition;
-            float dist = length(d);
-            l = d / max(dist, 1e-5);
-            att = distanceFade(dist, lightRange[i]);
+            float dist2 = dot(d, d);
+            float r = lightRange[i];
+            if (dist2 >= r * r) continue;
+            float inv = inversesqrt(max(dist2, 1e-10));
+            l = d * inv;
+            float x2 = dist2 / (r * r);
+            att = (1.0 - x2) * (1.0 - x2);
             if (lightType[i] == 1) att *= coneFade(dot(-l, lightDir[i]), lightCos[i]);
         }
         light += lightColor[i] * (att * max(dot(n, l), 0.0));

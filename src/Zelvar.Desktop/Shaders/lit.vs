@@ -1,15 +1,15 @@
 #version 330
 
-// Lit surfaces: positions and normals go to world space (already mirrored into OpenGL's handedness
-// by the model matrix), colours and texture coordinates pass through.
+// Lit surfaces, drawn instanced: each instance brings its local-to-world matrix (already mirrored into
+// OpenGL's handedness). Normals use the matrix's cofactors, so non-uniform scale and the mirror keep
+// them pointing out of the surface.
 in vec3 vertexPosition;
 in vec2 vertexTexCoord;
 in vec3 vertexNormal;
 in vec4 vertexColor;
+in mat4 instanceTransform;
 
-uniform mat4 mvp;
-uniform mat4 matModel;
-uniform mat4 matNormal;
+uniform mat4 matViewProj;
 
 out vec3 fragPosition;
 out vec2 fragTexCoord;
@@ -18,9 +18,15 @@ out vec3 fragNormal;
 
 void main()
 {
-    fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+    vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+    vec3 c0 = instanceTransform[0].xyz;
+    vec3 c1 = instanceTransform[1].xyz;
+    vec3 c2 = instanceTransform[2].xyz;
+    mat3 cof = mat3(cross(c1, c2), cross(c2, c0), cross(c0, c1));
+    float det = dot(c0, cross(c1, c2));
+    fragPosition = world.xyz;
     fragTexCoord = vertexTexCoord;
     fragColor = vertexColor;
-    fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-    gl_Position = mvp * vec4(vertexPosition, 1.0);
+    fragNormal = normalize(cof * vertexNormal) * sign(det);
+    gl_Position = matViewProj * world;
 }

@@ -95,19 +95,24 @@ public sealed class Mesh
         Colors = colors;
     }
 
-    /// <summary>The smallest box around the vertices, in local space.</summary>
+    private (Vector3 Min, Vector3 Max) _bounds;
+    private int _boundsVersion = -1;
+
+    /// <summary>The smallest box around the vertices, in local space (kept until the mesh changes).</summary>
     public (Vector3 Min, Vector3 Max) Bounds
     {
         get
         {
-            if (_vertices.Length == 0) return (Vector3.Zero, Vector3.Zero);
+            if (_boundsVersion == Version) return _bounds;
+            _boundsVersion = Version;
+            if (_vertices.Length == 0) return _bounds = (Vector3.Zero, Vector3.Zero);
             Vector3 min = _vertices[0], max = _vertices[0];
             for (int i = 1; i < _vertices.Length; i++)
             {
                 min = Vector3.Min(min, _vertices[i]);
                 max = Vector3.Max(max, _vertices[i]);
             }
-            return (min, max);
+            return _bounds = (min, max);
         }
     }
 
@@ -185,7 +190,7 @@ public sealed class Mesh
         return b.ToMesh("Quad");
     }
 
-    public static Mesh CreateSphere(float radius, int segments = 12, int rings = 8)
+    public static Mesh CreateSphere(float radius, int segments = 10, int rings = 6)
     {
         rings = Math.Clamp(rings, 2, 64);
         var profile = new Vector2[rings + 1];
@@ -197,14 +202,14 @@ public sealed class Mesh
         return Revolve("Sphere", profile, segments);
     }
 
-    public static Mesh CreateCylinder(float radius, float height, int segments = 12)
+    public static Mesh CreateCylinder(float radius, float height, int segments = 10)
     {
         float h = height * 0.5f;
         return Revolve("Cylinder", [new(0, -h), new(radius, -h), new(radius, h), new(0, h)], segments);
     }
 
     /// <summary>A cylinder with half-sphere ends; <paramref name="height"/> is the whole length, ends included.</summary>
-    public static Mesh CreateCapsule(float radius, float height, int segments = 12, int capRings = 3)
+    public static Mesh CreateCapsule(float radius, float height, int segments = 10, int capRings = 2)
     {
         capRings = Math.Clamp(capRings, 1, 32);
         float half = MathF.Max(0f, height * 0.5f - radius);
