@@ -31,6 +31,36 @@ public static class Program
             return 0;
         }
 
+        if (options.GenerateArtDir != null)
+        {
+            try
+            {
+                int count = Zelvar.Game.Art.ArtGenerator.WriteAll(options.GenerateArtDir, Console.WriteLine);
+                Console.WriteLine($"{count} pictures written to {Path.Combine(options.GenerateArtDir, "Image")}");
+                return 0;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"zelvar: the pictures could not be written: {e.Message}");
+                return 1;
+            }
+        }
+
+        if (options.ExportAudioDir != null)
+        {
+            try
+            {
+                var files = Zelvar.Game.Audio.SoundBank.Export(options.ExportAudioDir, Console.Out);
+                Console.WriteLine($"{files.Count} sound files written under {options.ExportAudioDir}");
+                return 0;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"zelvar: the sounds could not be written: {e.Message}");
+                return 1;
+            }
+        }
+
         ScriptPlayer? script = null;
         if (options.ScriptPath != null)
         {
@@ -91,7 +121,10 @@ public static class Program
             }
             var render3D = new Render3DLayer();
             host.AddLayer(render3D);
+            // The UI draws over the 3D view: add it after the 3D layer.
+            host.AddLayer(new UiLayer());
             if (options.Bench) host.AddLayer(new Render3DBenchProbe(render3D));
+            using var sound = AudioOutput.Start(runtime);
             BuildScene(runtime, options);
             int frames = host.Run(runtime);
             runtime.Logger.Write(LogLevel.Info, $"window closed after {frames} frames");

@@ -1,0 +1,280 @@
+using System.Text.Json;
+using Zelvar.Engine.UI;
+
+namespace Zelvar.Engine.Assets;
+
+/// <summary>
+/// The packaged resources: files under the content folder (<see cref="RuntimeOptions.ContentRoot"/>)
+/// and assets made by code, addressed by a "/"-separated path without extension
+/// ("Image/Title/Bg", "GameData/Archive_Default", "UI/StuIcon").
+/// <list type="bullet">
+/// <item>Textures and sprites come from "path.png" (a sprite covers the whole picture).</item>
+/// <item>Data assets come from "path.json" (<see cref="LoadJson{T}"/>, or <see cref="Load{T}"/> for other classes).</item>
+/// <item>Templates of scene objects are registered by code (<see cref="RegisterTemplate"/>).</item>
+/// <item>Other kinds (audio clips) come from loaders registered for their type (<see cref="RegisterLoader{T}"/>).</item>
+/// <item>Generated assets are registered under a path with a factory that runs once, on first load.</item>
+/// </list>
+/// A file is read anew on each load; a missing asset comes back as none without a message, a damaged
+/// one as none with an error naming the file. Registrations belong to the current runtime.
+/// </summary>
+public static class AssetStore
+{
+    private sealed class Generated
+    {
+        public required Type Type;
+        public required Func<object?> Factory;
+        public object? Value;
+        public bool Made;
+    }
+
+    private sealed class State
+    {
+        public readonly Dictionary<string, List<Generated>> Generated = new(StringComparer.Ordinal);
+        public readonly Dictionary<Type, Func<string, object?>> Loaders = new();
+        public readonly Dictionary<string, SceneObject> Templates = new(StringComparer.Ordinal);
+        public int Loads;
+    }
+
+    private static readonly RuntimeStatic<State> Store = new(() => new State());
+
+    private static readonly JsonSerializerOptions DefaultJson = new()
+    {
+        IncludeFields = true,
+        PropertyNameCaseInsensitive = true,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+    };
+
+    /// <summary>The content folder of the current runtime.</summary>
+    public static string ContentRoot => Runtime.Current?.Options.ContentRoot ?? RuntimeOptions.DefaultContentRoot();
+
+    /// <summary>How many loads have reached the store in this runtime (loads answered by a caller's cache do not).</summary>
+    public static int LoadCount => Store.Value.Loads;
+
+    // ---- registration ----
+
+    /// <summary>Registers how to load assets of type T: the loader gets the path (no extension) and returns the asset or none.</summary>
+    public static void RegisterLoader<T>(Func<string, T?> loader) where T : class =>
+        Store.Value.Loaders[typeof(T)] = path => loader(path);
+
+    /// <summary>Registers an asset made by code under a path; the factory runs once, on the first load.</summary>
+    public static void RegisterGenerated<T>(string path, Func<T> factory) where T : class
+    {
+        if (!IsSafePath(path, out var clean)) return;
+        var st = Store.Value;
+        if (!st.Generated.TryGetValue(clean, out var list)) st.Generated[clean] = list = new List<Generated>(1);
+        list.RemoveAll(g => g.Type == typeof(T));
+        list.Add(new Generated { Type = typeof(T), Factory = () => factory() });
+    }
+
+    /// <summary>Registers a scene-object template under a path (for example "UI/StuIcon").</summary>
+    public static void RegisterTemplate(string path, SceneObject template)
+    {
+        if (!IsSafePath(path, out var clean)) return;
+        Store.Value.Templates[clean] = template;
+    }
+
+    // ---- loading ----
+
+    /// <summary>The asset of type T at <paramref name="path"/>, or none when there is none.</summary>
+    public static T? Load<T>(string path) where T : class
+    {
+        if (!IsSafePath(path, out var clean)) return null;
+        var st = Store.Value;
+        st.Loads++;
+        return LoadFrom<T>(st, clean);
+    }
+
+    private static T? LoadFrom<T>(State st, string path) where T : class
+    {
+        if (FindGenerated(st, path, typeof(T)) is T made) return made;
+        if (typeof(T) == typeof(SceneObject)) return st.Templates.TryGetValue(path, out var tpl) ? tpl as T : null;
+        if (st.Loaders.TryGetValue(typeof(T), out var loader))
+        {
+            try
+            {
+                return loader(path) as T;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or FormatException)
+            {
+                Log.Error($"asset {path} could not be loaded: {e.Message}");
+                return null;
+            }
+        }
+        if (typeof(T) == typeof(Texture)) return LoadTexture(path) as T;
+        if (typeof(T) == typeof(Sprite))
+        {
+            var tex = FindGenerated(st, path, typeof(Texture)) as Texture ?? LoadTexture(path);
+            return tex == null ? null : Sprite.FromTexture(tex, LastSegment(path)) as T;
+        }
+        return LoadJsonFile<T>(path, DefaultJson);
+    }
+
+    /// <summary>Reads "path.json" into a T; none when missing, none with an error line when it cannot be read.</summary>
+    public static T? LoadJson<T>(string path, JsonSerializerOptions? options = null) where T : class
+    {
+        if (!IsSafePath(path, out var clean)) return null;
+        var st = Store.Value;
+        st.Loads++;
+        if (FindGenerated(st, clean, typeof(T)) is T made) return made;
+        return LoadJsonFile<T>(clean, options ?? DefaultJson);
+    }
+
+    /// <summary>The text of "path.json" or "path.txt", or none.</summary>
+    public static string? LoadText(string path)
+    {
+        var file = FindFile(path, ".json", ".txt");
+        if (file == null) return null;
+        try
+        {
+            return File.ReadAllText(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"asset {path} could not be read: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>Every asset of type T under the folder (and its subfolders), ordered by path.</summary>
+    public static List<T> LoadAll<T>(string folder) where T : class
+    {
+        var result = new List<T>();
+        var prefix = folder.Trim('/');
+        if (prefix.Length > 0 && !IsSafePath(prefix, out prefix)) return result;
+        var st = Store.Value;
+        var paths = new SortedSet<string>(StringComparer.Ordinal);
+        bool Under(string p) => prefix.Length == 0 || p.StartsWith(prefix + "/", StringComparison.Ordinal);
+        foreach (var kv in st.Generated)
+            if (Under(kv.Key)) foreach (var g in kv.Value) if (typeof(T).IsAssignableFrom(g.Type) || (typeof(T) == typeof(Sprite) && g.Type == typeof(Texture))) paths.Add(kv.Key);
+        if (typeof(T) == typeof(SceneObject))
+            foreach (var kv in st.Templates) if (Under(kv.Key)) paths.Add(kv.Key);
+        var dir = Path.Combine(ContentRoot, prefix);
+        if (Directory.Exists(dir) && typeof(T) != typeof(SceneObject))
+        {
+            bool pictures = typeof(T) == typeof(Texture) || typeof(T) == typeof(Sprite);
+            bool viaLoader = st.Loaders.ContainsKey(typeof(T));
+            foreach (var file in Directory.EnumerateFiles(dir, "*", SearchOption.AllDirectories))
+            {
+                var ext = Path.GetExtension(file);
+                bool fits = viaLoader || (pictures ? ext.Equals(".png", StringComparison.OrdinalIgnoreCase) : ext.Equals(".json", StringComparison.OrdinalIgnoreCase));
+                if (!fits) continue;
+                var rel = Path.GetRelativePath(ContentRoot, file).Replace('\\', '/');
+                paths.Add(rel[..^ext.Length]);
+            }
+        }
+        foreach (var p in paths)
+        {
+            st.Loads++;
+            var a = LoadFrom<T>(st, p);
+            if (a != null) result.Add(a);
+        }
+        return result;
+    }
+
+    /// <summary>The full file name of an asset with one of the given extensions (".wav"), or none.</summary>
+    public static string? FindFile(string path, params string[] extensions)
+    {
+        if (!IsSafePath(path, out var clean)) return null;
+        var basePath = Path.Combine(ContentRoot, clean);
+        foreach (var ext in extensions)
+        {
+            var f = basePath + ext;
+            if (File.Exists(f)) return f;
+        }
+        return null;
+    }
+
+    private static object? FindGenerated(State st, string path, Type type)
+    {
+        if (!st.Generated.TryGetValue(path, out var list)) return null;
+        foreach (var g in list)
+        {
+            if (!type.IsAssignableFrom(g.Type)) continue;
+            if (!g.Made)
+            {
+                g.Made = true;
+                try
+                {
+                    g.Value = g.Factory();
+                }
+                catch (Exception e)
+                {
+                    Log.Error($"generated asset {path} could not be made: {e.Message}");
+                    g.Value = null;
+                }
+            }
+            return g.Value;
+        }
+        return null;
+    }
+
+    private static Texture? LoadTexture(string path)
+    {
+        var file = FindFile(path, ".png");
+        if (file == null) return null;
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"picture {file} could not be read: {e.Message}");
+            return null;
+        }
+        var tex = Png.Decode(bytes, out var error, LastSegment(path));
+        if (tex == null) Log.Error($"picture {file} could not be decoded: {error}");
+        return tex;
+    }
+
+    private static T? LoadJsonFile<T>(string path, JsonSerializerOptions options) where T : class
+    {
+        var file = FindFile(path, ".json");
+        if (file == null) return null;
+        try
+        {
+            var value = JsonSerializer.Deserialize<T>(File.ReadAllText(file), options);
+            if (value == null) Log.Error($"data file {file} holds no value");
+            return value;
+        }
+        catch (JsonException e)
+        {
+            Log.Error($"data file {file} could not be read: {e.Message}");
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            Log.Error($"data file {file} could not be read: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>Asset paths stay inside the content folder: relative, "/"-separated, no "." or ".." parts.</summary>
+    private static bool IsSafePath(string? path, out string clean)
+    {
+        clean = string.Empty;
+        if (string.IsNullOrWhiteSpace(path)) return false;
+        var p = path.Trim().Trim('/');
+        if (p.Length == 0) return false;
+        bool ok = p.IndexOf('\\') < 0 && p.IndexOf(':') < 0 && p.IndexOf('\0') < 0 && !Path.IsPathRooted(p);
+        if (ok)
+        {
+            foreach (var part in p.Split('/'))
+                if (part.Length == 0 || part == "." || part == "..") { ok = false; break; }
+        }
+        if (!ok)
+        {
+            Log.Warning($"asset path refused (it must stay inside the content folder): {path}");
+            return false;
+        }
+        clean = p;
+        return true;
+    }
+
+    private static string LastSegment(string path)
+    {
+        int i = path.LastIndexOf('/');
+        return i < 0 ? path : path[(i + 1)..];
+    }
+}

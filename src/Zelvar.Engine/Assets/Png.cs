@@ -1,0 +1,281 @@
+using System.Buffers.Binary;
+using System.IO.Compression;
+using Zelvar.Engine.UI;
+
+namespace Zelvar.Engine.Assets;
+
+/// <summary>
+/// Reads and writes PNG pictures. Reading covers what the game's pictures use: 8 bits per channel,
+/// greyscale, grey with alpha, RGB, RGBA and palette (with transparency), not interlaced. Anything
+/// else is refused with a message saying why.
+/// </summary>
+public static class Png
+{
+    private static readonly byte[] Signature = { 137, 80, 78, 71, 13, 10, 26, 10 };
+    private static readonly uint[] CrcTable = BuildCrcTable();
+
+    // Refuse pictures that would need absurd amounts of memory (a corrupt or hostile header).
+    private const int MaxSide = 16384;
+
+    /// <summary>Decodes a PNG file's bytes; none with <paramref name="error"/> set when the file cannot be read.</summary>
+    public static Texture? Decode(ReadOnlySpan<byte> data, out string? error, string name = "")
+    {
+        error = null;
+        if (data.Length < 8 || !data[..8].SequenceEqual(Signature))
+        {
+            error = "not a PNG file";
+            return null;
+        }
+        int width = 0, height = 0, bitDepth = 0, colorType = -1, interlace = 0;
+        byte[]? palette = null;
+        byte[]? paletteAlpha = null;
+        byte[]? trnsGrey = null;
+        var idat = new MemoryStream();
+        bool sawHeader = false, sawEnd = false;
+        int pos = 8;
+        while (pos + 12 <= data.Length)
+        {
+            uint len = BinaryPrimitives.ReadUInt32BigEndian(data[pos..]);
+            if (len > int.MaxValue || pos + 12 + (long)len > data.Length)
+            {
+                error = "a chunk runs past the end of the file";
+                return null;
+            }
+            var type = data.Slice(pos + 4, 4);
+            var body = data.Slice(pos + 8, (int)len);
+            uint crc = BinaryPrimitives.ReadUInt32BigEndian(data[(pos + 8 + (int)len)..]);
+            if (Crc(data.Slice(pos + 4, 4 + (int)len)) != crc)
+            {
+                error = $"chunk {System.Text.Encoding.ASCII.GetString(type)} is damaged (checksum mismatch)";
+                return null;
+            }
+            pos += 12 + (int)len;
+            if (type.SequenceEqual("IHDR"u8))
+            {
+                if (len != 13) { error = "bad header"; return null; }
+                width = (int)Math.Min(BinaryPrimitives.ReadUInt32BigEndian(body), int.MaxValue);
+                height = (int)Math.Min(BinaryPrimitives.ReadUInt32BigEndian(body[4..]), int.MaxValue);
+                bitDepth = body[8];
+                colorType = body[9];
+                interlace = body[12];
+                if (body[10] != 0 || body[11] != 0) { error = "unknown compression or filter method"; return null; }
+                sawHeader = true;
+            }
+            else if (type.SequenceEqual("PLTE"u8)) palette = body.ToArray();
+            else if (type.SequenceEqual("tRNS"u8))
+            {
+                if (colorType == 3) paletteAlpha = body.ToArray();
+                else trnsGrey = body.ToArray();
+            }
+            else if (type.SequenceEqual("IDAT"u8)) idat.Write(body);
+            else if (type.SequenceEqual("IEND"u8)) { sawEnd = true; break; }
+        }
+        if (!sawHeader) { error = "no header chunk"; return null; }
+        if (!sawEnd) { error = "the file is cut short (no end chunk)"; return null; }
+        if (width <= 0 || height <= 0 || width > MaxSide || height > MaxSide) { error = $"unsupported size {width}x{height}"; return null; }
+        if (interlace != 0) { error = "interlaced pictures are not supported"; return null; }
+        if (bitDepth != 8) { error = $"bit depth {bitDepth} is not supported (only 8)"; return null; }
+        int channels = colorType switch { 0 => 1, 2 => 3, 3 => 1, 4 => 2, 6 => 4, _ => 0 };
+        if (channels == 0) { error = $"colour type {colorType} is not supported"; return null; }
+        if (colorType == 3 && palette == null) { error = "palette picture without a palette"; return null; }
+
+        int stride = width * channels;
+        var raw = new byte[(long)(stride + 1) * height];
+        try
+        {
+            idat.Position = 0;
+            using var z = new ZLibStream(idat, CompressionMode.Decompress);
+            int read = 0;
+            while (read < raw.Length)
+            {
+                int n = z.Read(raw, read, raw.Length - read);
+                if (n == 0) break;
+                read += n;
+            }
+            if (read < raw.Length) { error = "the picture data is cut short"; return null; }
+        }
+        catch (InvalidDataException e)
+        {
+            error = "the picture data is damaged: " + e.Message;
+            return null;
+        }
+
+        var pixels = new byte[width * height * 4];
+        var prev = new byte[stride];
+        var line = new byte[stride];
+        for (int y = 0; y < height; y++)
+        {
+            int off = y * (stride + 1);
+            int filter = raw[off];
+            Buffer.BlockCopy(raw, off + 1, line, 0, stride);
+            if (!Unfilter(filter, line, prev, channels)) { error = $"unknown row filter {filter}"; return null; }
+            ExpandRow(line, pixels, y * width * 4, width, colorType, palette, paletteAlpha, trnsGrey);
+            (prev, line) = (line, prev);
+        }
+        return new Texture(width, height, pixels, name);
+    }
+
+    private static bool Unfilter(int filter, byte[] line, byte[] prev, int bpp)
+    {
+        switch (filter)
+        {
+            case 0: return true;
+            case 1:
+                for (int i = bpp; i < line.Length; i++) line[i] += line[i - bpp];
+                return true;
+            case 2:
+                for (int i = 0; i < line.Length; i++) line[i] += prev[i];
+                return true;
+            case 3:
+                for (int i = 0; i < line.Length; i++)
+                {
+                    int left = i >= bpp ? line[i - bpp] : 0;
+                    line[i] += (byte)((left + prev[i]) >> 1);
+                }
+                return true;
+            case 4:
+                for (int i = 0; i < line.Length; i++)
+                {
+                    int a = i >= bpp ? line[i - bpp] : 0;
+                    int b = prev[i];
+                    int c = i >= bpp ? prev[i - bpp] : 0;
+                    line[i] += (byte)Paeth(a, b, c);
+                }
+                return true;
+            default: return false;
+        }
+    }
+
+    private static int Paeth(int a, int b, int c)
+    {
+        int p = a + b - c;
+        int pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
+        if (pa <= pb && pa <= pc) return a;
+        return pb <= pc ? b : c;
+    }
+
+    private static void ExpandRow(byte[] line, byte[] dst, int o, int width, int colorType, byte[]? palette, byte[]? palAlpha, byte[]? trns)
+    {
+        for (int x = 0; x < width; x++, o += 4)
+        {
+            switch (colorType)
+            {
+                case 0:
+                {
+                    byte g = line[x];
+                    dst[o] = dst[o + 1] = dst[o + 2] = g;
+                    dst[o + 3] = trns != null && trns.Length >= 2 && trns[1] == g && trns[0] == 0 ? (byte)0 : (byte)255;
+                    break;
+                }
+                case 2:
+                {
+                    byte r = line[x * 3], g = line[x * 3 + 1], b = line[x * 3 + 2];
+                    dst[o] = r; dst[o + 1] = g; dst[o + 2] = b;
+                    dst[o + 3] = trns != null && trns.Length >= 6 && trns[1] == r && trns[3] == g && trns[5] == b ? (byte)0 : (byte)255;
+                    break;
+                }
+                case 3:
+                {
+                    int idx = line[x];
+                    if (idx * 3 + 2 < palette!.Length)
+                    {
+                        dst[o] = palette[idx * 3]; dst[o + 1] = palette[idx * 3 + 1]; dst[o + 2] = palette[idx * 3 + 2];
+                    }
+                    dst[o + 3] = palAlpha != null && idx < palAlpha.Length ? palAlpha[idx] : (byte)255;
+                    break;
+                }
+                case 4:
+                    dst[o] = dst[o + 1] = dst[o + 2] = line[x * 2];
+                    dst[o + 3] = line[x * 2 + 1];
+                    break;
+                default:
+                    Buffer.BlockCopy(line, x * 4, dst, o, 4);
+                    break;
+            }
+        }
+    }
+
+    /// <summary>Encodes a texture as an RGBA PNG.</summary>
+    public static byte[] Encode(Texture texture)
+    {
+        int w = texture.Width, h = texture.Height, stride = w * 4;
+        var px = texture.Pixels;
+        var filtered = new MemoryStream();
+        using (var z = new ZLibStream(filtered, CompressionLevel.Optimal, leaveOpen: true))
+        {
+            // Each row with the "up" filter where it helps, otherwise none: small files for flat art.
+            var row = new byte[stride + 1];
+            for (int y = 0; y < h; y++)
+            {
+                int off = y * stride;
+                long sumNone = 0, sumUp = 0;
+                for (int i = 0; i < stride; i++)
+                {
+                    sumNone += Math.Abs((int)(sbyte)px[off + i]);
+                    byte up = y > 0 ? (byte)(px[off + i] - px[off + i - stride]) : px[off + i];
+                    sumUp += Math.Abs((int)(sbyte)up);
+                }
+                bool useUp = y > 0 && sumUp < sumNone;
+                row[0] = useUp ? (byte)2 : (byte)0;
+                for (int i = 0; i < stride; i++)
+                    row[i + 1] = useUp ? (byte)(px[off + i] - px[off + i - stride]) : px[off + i];
+                z.Write(row, 0, row.Length);
+            }
+        }
+        var outStream = new MemoryStream();
+        outStream.Write(Signature);
+        Span<byte> ihdr = stackalloc byte[13];
+        BinaryPrimitives.WriteUInt32BigEndian(ihdr, (uint)w);
+        BinaryPrimitives.WriteUInt32BigEndian(ihdr[4..], (uint)h);
+        ihdr[8] = 8;   // bit depth
+        ihdr[9] = 6;   // RGBA
+        ihdr[10] = 0; ihdr[11] = 0; ihdr[12] = 0;
+        WriteChunk(outStream, "IHDR"u8, ihdr);
+        WriteChunk(outStream, "IDAT"u8, filtered.GetBuffer().AsSpan(0, (int)filtered.Length));
+        WriteChunk(outStream, "IEND"u8, ReadOnlySpan<byte>.Empty);
+        return outStream.ToArray();
+    }
+
+    /// <summary>Writes a texture to a PNG file (through a temporary file, so a half-written picture never replaces a good one).</summary>
+    public static void Save(Texture texture, string path)
+    {
+        var bytes = Encode(texture);
+        var full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        var tmp = full + ".tmp";
+        File.WriteAllBytes(tmp, bytes);
+        File.Move(tmp, full, overwrite: true);
+    }
+
+    private static void WriteChunk(Stream s, ReadOnlySpan<byte> type, ReadOnlySpan<byte> body)
+    {
+        Span<byte> len = stackalloc byte[4];
+        BinaryPrimitives.WriteUInt32BigEndian(len, (uint)body.Length);
+        s.Write(len);
+        var typed = new byte[4 + body.Length];
+        type.CopyTo(typed);
+        body.CopyTo(typed.AsSpan(4));
+        s.Write(typed);
+        BinaryPrimitives.WriteUInt32BigEndian(len, Crc(typed));
+        s.Write(len);
+    }
+
+    private static uint Crc(ReadOnlySpan<byte> data)
+    {
+        uint c = 0xFFFFFFFFu;
+        for (int i = 0; i < data.Length; i++) c = CrcTable[(c ^ data[i]) & 0xFF] ^ (c >> 8);
+        return c ^ 0xFFFFFFFFu;
+    }
+
+    private static uint[] BuildCrcTable()
+    {
+        var t = new uint[256];
+        for (uint n = 0; n < 256; n++)
+        {
+            uint c = n;
+            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
+            t[n] = c;
+        }
+        return t;
+    }
+}

@@ -1,0 +1,225 @@
+using System.Numerics;
+
+namespace Zelvar.Engine.Audio;
+
+/// <summary>
+/// The runtime's software mixer. It keeps the sources that may sound and mixes them into interleaved
+/// stereo floats: pitch by resampling (linear interpolation), source and group gain, and for
+/// positional sources distance roll-off and left/right balance from the listener's orientation.
+///
+/// Playback positions advance with the mix clock while a sound device pulls samples
+/// (<see cref="DeviceClock"/>); otherwise they advance each frame by the frame's real time, so a run
+/// without a device hears the same "is it playing" answers.
+/// </summary>
+public sealed class AudioSystem
+{
+    public const int DefaultSampleRate = 48000;
+
+    private static readonly RuntimeStatic<AudioSystem> Instance = new(static () => new AudioSystem(Runtime.Current));
+
+    private readonly List<AudioSource> _sources = new(64);
+    private int _sampleRate = DefaultSampleRate;
+    private float _masterVolume = 1f;
+
+    private AudioSystem(Runtime? runtime)
+    {
+        if (runtime != null) runtime.EarlyUpdate += () => { if (!DeviceClock) Advance(runtime.Time.UnscaledDeltaTime); };
+    }
+
+    /// <summary>The mixer of the current runtime.</summary>
+    public static AudioSystem Current => Instance.Value;
+
+    /// <summary>Output sample rate of <see cref="Mix"/>.</summary>
+    public int SampleRate
+    {
+        get => _sampleRate;
+        set => _sampleRate = Math.Clamp(value, 8000, 192000);
+    }
+
+    /// <summary>True while a sound device pulls the mix: playback then follows the samples mixed, not the frames.</summary>
+    public bool DeviceClock { get; set; }
+
+    /// <summary>Overall output gain, 0 to 1.</summary>
+    public float MasterVolume
+    {
+        get => _masterVolume;
+        set => _masterVolume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+    }
+
+    /// <summary>Number of sources currently known to the mixer (enabled, or still sounding).</summary>
+    public int SourceCount => _sources.Count;
+
+    internal void Add(AudioSource s)
+    {
+        if (s.InSystem) return;
+        s.InSystem = true;
+        _sources.Add(s);
+    }
+
+    internal void Remove(AudioSource s)
+    {
+        if (!s.InSystem) return;
+        s.InSystem = false;
+        _sources.Remove(s);
+    }
+
+    /// <summary>Moves every playing sound on by <paramref name="seconds"/> without producing output.</summary>
+    public void Advance(float seconds)
+    {
+        if (!(seconds > 0)) return;
+        for (int i = 0; i < _sources.Count; i++)
+        {
+            var s = _sources[i];
+            if (!s.IsAlive) continue;
+            AdvanceVoice(ref s.Main, s.Pitch, s.Loop, seconds);
+            if (s.OneShots != null)
+                for (int k = 0; k < s.OneShots.Length; k++) AdvanceVoice(ref s.OneShots[k], s.Pitch, false, seconds);
+        }
+    }
+
+    private static void AdvanceVoice(ref Voice v, float pitch, bool loop, float seconds)
+    {
+        if (!v.Playing || v.Clip == null) return;
+        var c = v.Clip;
+        v.Position += seconds * (double)c.Frequency * pitch;
+        if (v.Position < c.SampleCount) return;
+        if (loop && c.SampleCount > 0) v.Position %= c.SampleCount;
+        else
+        {
+            v.Playing = false;
+            v.Position = 0;
+        }
+    }
+
+    /// <summary>
+    /// Mixes every sounding source into <paramref name="output"/> (interleaved left/right, overwritten)
+    /// and advances their playback by the frames mixed. Allocates nothing.
+    /// </summary>
+    public void Mix(Span<float> output)
+    {
+        output.Clear();
+        int frames = output.Length / 2;
+        if (frames == 0) return;
+
+        var listener = AudioListener.Active;
+        Transform? ears = listener?.Transform ?? Camera.Active?.Transform;
+        Vector3 earPos = default;
+        Quaternion earInv = Quaternion.Identity;
+        if (ears != null)
+        {
+            earPos = ears.Position;
+            earInv = Quaternion.Inverse(ears.Rotation);
+        }
+
+        for (int i = 0; i < _sources.Count; i++)
+        {
+            var s = _sources[i];
+            if (!s.IsAlive || !s.IsSounding) continue;
+            ComputeGains(s, ears != null, earPos, earInv, out float left, out float right);
+            MixVoice(ref s.Main, s.Pitch, s.Loop, left, right, output, frames);
+            if (s.OneShots != null)
+                for (int k = 0; k < s.OneShots.Length; k++)
+                    MixVoice(ref s.OneShots[k], s.Pitch, false, left, right, output, frames);
+        }
+
+        for (int i = 0; i < output.Length; i++)
+        {
+            float v = output[i];
+            output[i] = v > 1f ? 1f : v < -1f ? -1f : v;
+        }
+    }
+
+    /// <summary>The left and right gains of a source for the current listener, before the voice's own scale.</summary>
+    internal void ComputeGains(AudioSource s, bool hasEars, Vector3 earPos, Quaternion earInv, out float left, out float right)
+    {
+        float g = s.Mute ? 0f : s.Volume * _masterVolume;
+        if (s.OutputAudioMixerGroup != null) g *= s.OutputAudioMixerGroup.EffectiveGain;
+        float blend = s.SpatialBlend;
+        float balance = 0f;
+        if (blend > 0f && hasEars && g > 0f)
+        {
+            var d = s.WorldPosition - earPos;
+            float dist = d.Length();
+            float att = Rolloff(s.RolloffMode, dist, s.MinDistance, s.MaxDistance);
+            g *= 1f + (att - 1f) * blend;
+            if (dist > 1e-4f)
+            {
+                var local = Vector3.Transform(d, earInv);
+                balance = Math.Clamp(local.X / dist, -1f, 1f) * blend;
+            }
+        }
+        // Balance law: the centre keeps both channels whole; a source fully to one side leaves the other silent.
+        left = g * (balance > 0f ? 1f - balance : 1f);
+        right = g * (balance < 0f ? 1f + balance : 1f);
+    }
+
+    /// <summary>Distance gain of a positional source (1 within the minimum distance).</summary>
+    public static float Rolloff(AudioRolloffMode mode, float distance, float minDistance, float maxDistance)
+    {
+        if (maxDistance < minDistance) maxDistance = minDistance;
+        if (distance <= minDistance) return 1f;
+        if (mode == AudioRolloffMode.Linear)
+        {
+            if (distance >= maxDistance) return 0f;
+            return 1f - (distance - minDistance) / (maxDistance - minDistance);
+        }
+        float d = distance > maxDistance ? maxDistance : distance;
+        return minDistance / d;
+    }
+
+    private void MixVoice(ref Voice v, float pitch, bool loop, float left, float right, Span<float> output, int frames)
+    {
+        if (!v.Playing || v.Clip == null) return;
+        var clip = v.Clip;
+        var data = clip.Data;
+        int count = clip.SampleCount;
+        if (count == 0) { v.Playing = false; return; }
+        left *= v.Scale;
+        right *= v.Scale;
+        float gl = v.HasLast ? v.LastLeft : left;
+        float gr = v.HasLast ? v.LastRight : right;
+        // Gain changes glide over the buffer instead of stepping, so volume fades do not click.
+        float dl = (left - gl) / frames, dr = (right - gr) / frames;
+        double step = pitch * (double)clip.Frequency / _sampleRate;
+        double pos = v.Position;
+        bool stereo = clip.Channels == 2;
+        for (int f = 0; f < frames; f++)
+        {
+            if (pos >= count)
+            {
+                if (loop) pos %= count;
+                else { v.Playing = false; pos = 0; break; }
+            }
+            int i0 = (int)pos;
+            float frac = (float)(pos - i0);
+            int i1 = i0 + 1;
+            if (i1 >= count) i1 = loop ? 0 : i0;
+            if (stereo)
+            {
+                float l0 = data[i0 * 2], l1 = data[i1 * 2];
+                float r0 = data[i0 * 2 + 1], r1 = data[i1 * 2 + 1];
+                output[f * 2] += (l0 + (l1 - l0) * frac) * gl;
+                output[f * 2 + 1] += (r0 + (r1 - r0) * frac) * gr;
+            }
+            else
+            {
+                float a = data[i0], b = data[i1];
+                float x = a + (b - a) * frac;
+                output[f * 2] += x * gl;
+                output[f * 2 + 1] += x * gr;
+            }
+            pos += step;
+            gl += dl;
+            gr += dr;
+        }
+        if (v.Playing && pos >= count)
+        {
+            if (loop) pos %= count;
+            else { v.Playing = false; pos = 0; }
+        }
+        v.Position = pos;
+        v.LastLeft = left;
+        v.LastRight = right;
+        v.HasLast = true;
+    }
+}

@@ -1,0 +1,102 @@
+namespace Zelvar.Engine.UI;
+
+public enum FilterMode { Point, Bilinear }
+
+/// <summary>
+/// A picture held as managed RGBA bytes (row 0 is the top row), so headless runs need no GPU.
+/// Drawing hosts upload it on first use and again whenever <see cref="Version"/> changes.
+/// </summary>
+public sealed class Texture
+{
+    public Texture(int width, int height, string name = "")
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A texture needs a positive size.");
+        Width = width;
+        Height = height;
+        Name = name;
+        Pixels = new byte[width * height * 4];
+    }
+
+    /// <summary>Wraps existing RGBA bytes (width × height × 4, top row first).</summary>
+    public Texture(int width, int height, byte[] rgba, string name = "")
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A texture needs a positive size.");
+        if (rgba.Length != width * height * 4) throw new ArgumentException("Pixel data does not match the size.", nameof(rgba));
+        Width = width;
+        Height = height;
+        Name = name;
+        Pixels = rgba;
+    }
+
+    public string Name { get; set; }
+    public int Width { get; }
+    public int Height { get; }
+
+    /// <summary>RGBA bytes, top row first. Call <see cref="Apply"/> after writing to them directly.</summary>
+    public byte[] Pixels { get; }
+
+    public FilterMode Filter { get; set; } = FilterMode.Bilinear;
+
+    /// <summary>Changes whenever the pixels change, so uploaded copies know to refresh.</summary>
+    public int Version { get; private set; } = 1;
+
+    public void Apply() => Version++;
+
+    public Color GetPixel(int x, int y)
+    {
+        if ((uint)x >= (uint)Width || (uint)y >= (uint)Height) return Color.Clear;
+        int i = (y * Width + x) * 4;
+        return Color.FromBytes(Pixels[i], Pixels[i + 1], Pixels[i + 2], Pixels[i + 3]);
+    }
+
+    /// <summary>Sets one pixel (x from the left, y from the top); call <see cref="Apply"/> when done.</summary>
+    public void SetPixel(int x, int y, Color c)
+    {
+        if ((uint)x >= (uint)Width || (uint)y >= (uint)Height) return;
+        int i = (y * Width + x) * 4;
+        Pixels[i] = c.R8;
+        Pixels[i + 1] = c.G8;
+        Pixels[i + 2] = c.B8;
+        Pixels[i + 3] = c.A8;
+    }
+
+    public void Fill(Color c)
+    {
+        byte r = c.R8, g = c.G8, b = c.B8, a = c.A8;
+        for (int i = 0; i < Pixels.Length; i += 4)
+        {
+            Pixels[i] = r; Pixels[i + 1] = g; Pixels[i + 2] = b; Pixels[i + 3] = a;
+        }
+        Apply();
+    }
+
+    public override string ToString() => $"Texture {Name} {Width}x{Height}";
+}
+
+/// <summary>A named region of a texture, in pixels from the texture's top-left corner.</summary>
+public sealed class Sprite
+{
+    public Sprite(Texture texture, int x, int y, int width, int height, string? name = null)
+    {
+        Texture = texture;
+        X = Math.Clamp(x, 0, texture.Width - 1);
+        Y = Math.Clamp(y, 0, texture.Height - 1);
+        Width = Math.Clamp(width, 1, texture.Width - X);
+        Height = Math.Clamp(height, 1, texture.Height - Y);
+        Name = name ?? texture.Name;
+    }
+
+    /// <summary>A sprite covering the whole texture.</summary>
+    public static Sprite FromTexture(Texture texture, string? name = null) => new(texture, 0, 0, texture.Width, texture.Height, name);
+
+    public string Name { get; set; }
+    public Texture Texture { get; }
+    public int X { get; }
+    public int Y { get; }
+    public int Width { get; }
+    public int Height { get; }
+
+    public float Aspect => Width / (float)Height;
+
+    public override string ToString() => $"Sprite {Name} ({X},{Y} {Width}x{Height})";
+}

@@ -1,0 +1,46 @@
+using Color = Zelvar.Game.Art.ArtColor;
+
+namespace Zelvar.Game.Art;
+
+/// <summary>
+/// Makes every picture of the game from code. Each picture has a resource path under "Image/"
+/// (without extension) and is written as a PNG file below the content folder. The output is the
+/// same on every run.
+/// </summary>
+public static class ArtGenerator
+{
+    /// <summary>One picture: its path below "Image/" and the code that paints it.</summary>
+    public readonly record struct Entry(string Path, Func<Pixmap> Paint);
+
+    /// <summary>Every picture the game ships, in a fixed order.</summary>
+    public static IReadOnlyList<Entry> All { get; } = BuildList();
+
+    private static List<Entry> BuildList()
+    {
+        var list = new List<Entry>();
+        list.AddRange(TitleArt.Entries());
+        list.AddRange(Backgrounds.Entries());
+        list.AddRange(Portraits.Entries());
+        list.AddRange(UiArt.Entries());
+        list.AddRange(StudentArt.Entries());
+        return list;
+    }
+
+    /// <summary>Paints every picture and writes it to contentRoot/Image/PATH.png; returns how many were written.</summary>
+    public static int WriteAll(string contentRoot, Action<string>? progress = null)
+    {
+        int n = 0;
+        foreach (var e in All)
+        {
+            var pm = e.Paint();
+            var file = System.IO.Path.Combine(contentRoot, "Image", e.Path.Replace('/', System.IO.Path.DirectorySeparatorChar) + ".png");
+            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(file)!);
+            File.WriteAllBytes(file, PngWriter.Encode(pm.Width, pm.Height, pm.ToRgba8()));
+            progress?.Invoke($"Image/{e.Path} {pm.Width}x{pm.Height}");
+            n++;
+        }
+        return n;
+    }
+
+    internal static Color Rgb(int r, int g, int b, float a = 1f) => new(r / 255f, g / 255f, b / 255f, a);
+}

@@ -1,0 +1,123 @@
+using Zelvar.Engine;
+using Zelvar.Engine.Audio;
+
+namespace Zelvar.Game.Audio;
+
+/// <summary>
+/// Every sound of the game, made by the generators here and addressed by resource path
+/// ("Audio/Effect/Click", "Audio/BGM/Title", "Audio/Effect/Voice/Xiaoyu/Move_1"). A clip is rendered
+/// the first time it is asked for, or ahead of time by <see cref="StartWarmUp"/> on a background
+/// thread. Clips are immutable and the same in every run, so one process-wide cache serves all runtimes.
+/// </summary>
+public static class SoundBank
+{
+    public const string EffectFolder = "Audio/Effect/";
+    public const string MusicFolder = "Audio/BGM/";
+    public const string VoiceFolder = "Audio/Effect/Voice/";
+
+    private sealed record Entry(string Path, string ClipName, int Rate, Func<float[]> Render)
+    {
+        public readonly Lazy<AudioClip> Clip = new(() => AudioClip.Create(ClipName, Render(), 1, Rate), LazyThreadSafetyMode.ExecutionAndPublication);
+    }
+
+    private static readonly List<Entry> Entries = BuildCatalogue();
+    private static readonly Dictionary<string, Entry> ByPath = Index();
+    private static int _warmUpStarted;
+
+    private static List<Entry> BuildCatalogue()
+    {
+        var list = new List<Entry>();
+        void Music(string key, Func<float[]> f) => list.Add(new Entry(MusicFolder + key, key, Audio.Music.Rate, f));
+        void Effect(string key, Func<float[]> f) => list.Add(new Entry(EffectFolder + key, key, SoundEffects.Rate, f));
+
+        // The title plays first, so it is first to be warmed.
+        Music("Title", Audio.Music.Title);
+        Effect("Click", SoundEffects.Click);
+        Effect("Click2", SoundEffects.Click2);
+        Effect("OfficeHum", SoundEffects.OfficeHum);
+        Effect("Camera", SoundEffects.CameraStatic);
+        Effect("CameraFailure", SoundEffects.CameraFailure);
+        Effect("PadOpen", SoundEffects.PadOpen);
+        Effect("PadClose", SoundEffects.PadClose);
+        Effect("Run_1", SoundEffects.Run);
+        Effect("DoorDown", SoundEffects.DoorDown);
+        Effect("DoorUp", SoundEffects.DoorUp);
+        Effect("DoorHit", SoundEffects.DoorHit);
+        Effect("Scream", SoundEffects.Scream);
+        Effect("Radio", SoundEffects.Radio);
+        Music("Calm", Audio.Music.Calm);
+        Music("Uneasy", Audio.Music.Uneasy);
+        Music("Tense", Audio.Music.Tense);
+        Music("Sad", Audio.Music.Sad);
+        for (int s = 1; s <= 6; s++)
+        {
+            int story = s;
+            Music("Death_" + s, () => Audio.Music.Death(story));
+        }
+        foreach (var p in StudentVoices.Profiles)
+            foreach (var clip in StudentVoices.ClipNames)
+            {
+                var profile = p;
+                var name = clip;
+                list.Add(new Entry(VoiceFolder + p.Id + "/" + clip, p.Id + "_" + clip, StudentVoices.Rate, () => StudentVoices.Render(profile, name)));
+            }
+        return list;
+    }
+
+    private static Dictionary<string, Entry> Index()
+    {
+        var d = new Dictionary<string, Entry>(StringComparer.Ordinal);
+        foreach (var e in Entries) d[e.Path] = e;
+        return d;
+    }
+
+    /// <summary>Every path the bank answers, in warm-up order.</summary>
+    public static IEnumerable<string> Paths
+    {
+        get { foreach (var e in Entries) yield return e.Path; }
+    }
+
+    public static int Count => Entries.Count;
+
+    public static bool Contains(string path) => path != null && ByPath.ContainsKey(path);
+
+    /// <summary>The clip at a resource path, rendering it if needed; none for a path the bank does not know.</summary>
+    public static AudioClip? Get(string path) => path != null && ByPath.TryGetValue(path, out var e) ? e.Clip.Value : null;
+
+    /// <summary>True once the clip at <paramref name="path"/> has been rendered.</summary>
+    public static bool IsReady(string path) => ByPath.TryGetValue(path, out var e) && e.Clip.IsValueCreated;
+
+    /// <summary>Renders every clip on a low-priority background thread (once per process), so nothing is made during play.</summary>
+    public static void StartWarmUp()
+    {
+        if (Interlocked.Exchange(ref _warmUpStarted, 1) != 0) return;
+        var t = new Thread(() =>
+        {
+            foreach (var e in Entries) _ = e.Clip.Value;
+        })
+        {
+            IsBackground = true,
+            Priority = ThreadPriority.BelowNormal,
+            Name = "sound bank warm-up",
+        };
+        t.Start();
+    }
+
+    /// <summary>Writes every clip as a 16-bit WAV under <paramref name="directory"/> (by its path), returning the files written.</summary>
+    public static List<string> Export(string directory, TextWriter? report = null)
+    {
+        var written = new List<string>();
+        foreach (var e in Entries)
+        {
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            var clip = e.Clip.Value;
+            var ms = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            report?.WriteLine($"{e.Path,-44} {clip.Length,6:0.000} s  peak {clip.Peak():0.000}  rendered in {ms:0} ms");
+            var file = System.IO.Path.Combine(directory, e.Path.Replace('/', System.IO.Path.DirectorySeparatorChar) + ".wav");
+            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(file)!);
+            using (var fs = File.Create(file)) WavFile.Write16(fs, clip);
+            written.Add(file);
+        }
+        return written;
+    }
+}

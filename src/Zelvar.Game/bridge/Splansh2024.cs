@@ -1,0 +1,84 @@
+using Zelvar.Engine;
+
+namespace Zelvar.Game.Bridge;
+
+/// <summary>The splash: once per run it shows the policy panel (child "policy") after three seconds.</summary>
+public sealed class Splansh2024 : Behaviour
+{
+    private static readonly RuntimeStatic<bool> NoFirst = new(() => false);
+
+    /// <summary>The splash has already run in this process.</summary>
+    public static bool isNoFirst
+    {
+        get => NoFirst.Value;
+        set => NoFirst.Value = value;
+    }
+
+    protected override void Start()
+    {
+        if (BridgeSettings.Current.SilenceLogAtSplash) Log.Enabled = false;
+        if (isNoFirst)
+        {
+            SceneObject.SetActive(false);
+            return;
+        }
+        isNoFirst = true;
+        Log.Info("!isNoFirst");
+        Invoke(nameof(policyShow), 3f);
+    }
+
+    public void policyShow()
+    {
+        Log.Info("policyShow");
+        SceneObject.Find("policy")?.SetActive(true);
+    }
+}
+
+/// <summary>The eye-care pause panel: freezes game time and gives it back. P toggles it.</summary>
+public sealed class HuYan : Behaviour
+{
+    private static readonly RuntimeStatic<float> SavedScale = new(() => 1f);
+
+    public Key toggleKey = Key.P;
+
+    private static float cutTimeScale
+    {
+        get => SavedScale.Value;
+        set => SavedScale.Value = value;
+    }
+
+    private SceneObject? Panel => SceneObject.ChildCount > 0 ? SceneObject.GetChild(0) : null;
+
+    public bool IsOpen => Panel?.ActiveSelf == true && Time.timeScale == 0f;
+
+    protected override void Update()
+    {
+        if (toggleKey == Key.None || !GameInput.GetKeyDown(toggleKey)) return;
+        if (Panel?.ActiveSelf == true) Resume();
+        else 开启护眼();
+    }
+
+    public void 开启护眼()
+    {
+        cutTimeScale = Time.timeScale;
+        Panel?.SetActive(true);
+        Time.timeScale = 0f;
+    }
+
+    public void 游戏暂停()
+    {
+        cutTimeScale = Time.timeScale;
+        Time.timeScale = 0f;
+    }
+
+    public void 游戏继续() => Time.timeScale = cutTimeScale;
+
+    public void BackTimeScale() => Time.timeScale = cutTimeScale;
+
+    /// <summary>The panel's resume button: game time back, panel closed.</summary>
+    public void Resume()
+    {
+        游戏继续();
+        Panel?.SetActive(false);
+    }
+}

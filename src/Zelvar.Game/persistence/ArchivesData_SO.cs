@@ -1,0 +1,172 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using Zelvar.Engine;
+
+namespace Zelvar.Game.Persistence;
+
+/// <summary>
+/// The game's save archive: the night reached, whether a game was started, whether the custom night
+/// is open, the display mode and the two volumes (mixer decibels, 0 = full).
+/// </summary>
+public sealed class ArchivesData_SO : ArchivesDataBase_SO
+{
+    public const string FileName = "ZelvarArchives.json";
+    public const int FirstNight = 1;
+    public const int LastNight = 5;
+
+    private static readonly RuntimeStatic<ArchivesData_SO?> published = new(static () => null);
+
+    /// <summary>The archive the game root loaded; every saving setter writes this one.</summary>
+    public static ArchivesData_SO? playArchive
+    {
+        get => published.Value;
+        set => published.Value = value;
+    }
+
+    /// <summary>关卡: story index outpost − 1 is the next to play (1 to 5).</summary>
+    public int outpost = 1;
+
+    /// <summary>有存档: a game has been started.</summary>
+    public bool hasArchive;
+
+    /// <summary>能开启自定义夜: the custom night is unlocked.</summary>
+    public bool allowCustom;
+
+    // 显示模式：全屏/最大窗口/窗口
+    private int showMode;
+
+    // 音乐音量
+    private float vMusic;
+
+    // 音效音量
+    private float vSound;
+
+    public int Outpost
+    {
+        get => outpost;
+        set
+        {
+            outpost = value;
+            Save(false);
+        }
+    }
+
+    public bool HasArchive
+    {
+        get => hasArchive;
+        set
+        {
+            hasArchive = value;
+            Save(false);
+        }
+    }
+
+    public bool AllowCustom
+    {
+        get => allowCustom;
+        set
+        {
+            allowCustom = value;
+            Save(false);
+        }
+    }
+
+    public float ShowMode
+    {
+        get => showMode;
+        set => showMode = (int)value;
+    }
+
+    public float V_Music
+    {
+        get => vMusic;
+        set => vMusic = value;
+    }
+
+    public float V_Sound
+    {
+        get => vSound;
+        set => vSound = value;
+    }
+
+    public override string Path() => FileName;
+
+    /// <summary>Writes the published archive to its file; <paramref name="isEnd"/> has no effect.</summary>
+    public static void Save(bool isEnd)
+    {
+        var archive = playArchive;
+        if (archive == null)
+        {
+            Log.Error("存档尚未加载，无法保存");
+            return;
+        }
+        archive.SaveFile();
+    }
+
+    /// <summary>Writes this archive to its file; <paramref name="isEnd"/> has no effect.</summary>
+    private void PrivSave(bool isEnd) => SaveFile();
+
+    /// <summary>Applies the display mode to the screen and the volumes to the mixer; saves when asked.</summary>
+    public void Apply(bool save)
+    {
+        var screen = App.Screen;
+        switch (showMode)
+        {
+            case 2:
+                screen.SetResolution(1920, 1080, false);
+                break;
+            case 1:
+                screen.SetResolution(screen.Width, screen.Height, false);
+                break;
+            case 0:
+                screen.SetResolution(screen.Width, screen.Height, true);
+                break;
+        }
+        ArchiveMixer.SetFloat("vMusic", vMusic);
+        ArchiveMixer.SetFloat("vSound", vSound);
+        ArchiveMixer.SetFloat("vStudentSound", vSound);
+        if (save) SaveFile();
+    }
+
+    /// <summary>Builds the by-name property list once the first scene's creation steps have run.</summary>
+    internal static void InitRef2() => InitRef();
+
+    protected override void WriteFields(StringBuilder sb)
+    {
+        WriteMember(sb, "outpost", outpost.ToString(CultureInfo.InvariantCulture));
+        WriteMember(sb, "hasArchive", hasArchive ? "true" : "false");
+        WriteMember(sb, "allowCustom", allowCustom ? "true" : "false");
+        WriteMember(sb, "showMode", showMode.ToString(CultureInfo.InvariantCulture));
+        WriteMember(sb, "vMusic", FormatFloat(vMusic));
+        WriteMember(sb, "vSound", FormatFloat(vSound));
+    }
+
+    protected override bool ReadField(string key, JsonElement value, List<string> wrongTypes)
+    {
+        bool ok;
+        switch (key)
+        {
+            case "outpost": ok = ReadInt(value, ref outpost); break;
+            case "hasArchive": ok = ReadBool(value, ref hasArchive); break;
+            case "allowCustom": ok = ReadBool(value, ref allowCustom); break;
+            case "showMode": ok = ReadInt(value, ref showMode); break;
+            case "vMusic": ok = ReadFloat(value, ref vMusic); break;
+            case "vSound": ok = ReadFloat(value, ref vSound); break;
+            default: return false;
+        }
+        if (!ok) wrongTypes.Add(key);
+        return true;
+    }
+
+    protected override void AfterRead()
+    {
+        // The story list has one entry per night; a night outside 1..5 would index past it.
+        if (outpost < FirstNight || outpost > LastNight)
+        {
+            int fixedNight = Math.Clamp(outpost, FirstNight, LastNight);
+            Log.Warning("存档中的关卡" + outpost.ToString(CultureInfo.InvariantCulture) + "超出1到5，已改为" + fixedNight.ToString(CultureInfo.InvariantCulture));
+            outpost = fixedNight;
+        }
+    }
+}
