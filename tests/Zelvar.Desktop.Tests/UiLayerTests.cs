@@ -167,6 +167,9 @@ internal sealed class VirtualDisplay : IDisposable
     [DllImport("libc", EntryPoint = "setenv")]
     private static extern int SetEnv(string name, string value, int overwrite);
 
+    [DllImport("libc", EntryPoint = "unsetenv")]
+    private static extern int UnsetEnv(string name);
+
     public static VirtualDisplay Acquire()
     {
         var current = Environment.GetEnvironmentVariable("DISPLAY");
@@ -203,7 +206,7 @@ internal sealed class VirtualDisplay : IDisposable
     public void Dispose()
     {
         if (_server == null) return;
-        SetEnv("DISPLAY", "", 1);
+        UnsetEnv("DISPLAY");
         Environment.SetEnvironmentVariable("DISPLAY", _previous);
         try
         {

@@ -159,7 +159,8 @@ public class UiTests
         Release(w, on);
         Move(w, new Vector2(10, 10));
         Assert.Equal(button.NormalColor, image.Tint);
-        Assert.Equal(new[] { "enter", "click@Entry", "exit" }, probe.Calls);
+        // The label took the ray; the button above it gets the events.
+        Assert.Equal(new[] { "enter", "click@Text", "exit" }, probe.Calls);
 
         // Hiding the hovered object counts as leaving it.
         Move(w, on);
