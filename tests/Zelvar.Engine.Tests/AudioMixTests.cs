@@ -345,3 +345,25 @@ public class AudioMixTests
         Assert.Equal(0.6f, MixOnce()[0], 4);
     }
 }
+
+public class AudioListenerTests
+{
+    [Fact]
+    public void TheListenerOnTheActiveCameraWinsElseTheLatestEnabled()
+    {
+        using var w = new TestWorld();
+        Assert.Null(AudioListener.Active);
+        var office = new SceneObject("office");
+        office.AddComponent<Camera>().Depth = 1;
+        var officeEars = office.AddComponent<AudioListener>();
+        var other = new SceneObject("other").AddComponent<AudioListener>();
+        Assert.Same(officeEars, AudioListener.Active);
+        // A camera drawn on top without ears of its own: the latest enabled listener hears.
+        new SceneObject("feed").AddComponent<Camera>().Depth = 5;
+        Assert.Same(other, AudioListener.Active);
+        other.Enabled = false;
+        Assert.Same(officeEars, AudioListener.Active);
+        officeEars.Enabled = false;
+        Assert.Null(AudioListener.Active);
+    }
+}
