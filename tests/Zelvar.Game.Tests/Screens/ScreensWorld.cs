@@ -36,6 +36,14 @@ internal sealed class ScreensWorld : IDisposable
         Plot = Manager.plotRoot!;
         Plot.polt.Clear();
         for (int i = 0; i < 6; i++) Plot.polt.Add(MakeStory("第" + (i + 1) + "夜", Line("老周", "今晚也要小心。")));
+        var tips = Manager.orletRoot!;
+        tips.list.Clear();
+        for (int i = 0; i < 6; i++)
+        {
+            var set = new TipData_SO();
+            set.list.Add(new BaseLibrary.KVP<string, Zelvar.Engine.Audio.AudioClip?>("提示" + (i + 1), null));
+            tips.list.Add(set);
+        }
         Host.Step(); // start steps: the manager shows the title
     }
 
