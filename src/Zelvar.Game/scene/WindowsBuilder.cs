@@ -57,6 +57,9 @@ public static class WindowsBuilder
         var cut = cutObject.AddComponent<CutToRoot>();
         cutObject.SetActive(false);
 
+        plot.polt.AddRange(StoryContent.LoadStories());
+        tips.list.AddRange(StoryContent.LoadTips());
+
         manager.frontRoot = front;
         manager.plotRoot = plot;
         manager.customRoot = custom;
@@ -374,6 +377,7 @@ public static class WindowsBuilder
     {
         var t = UiBuilder.Text(parent, name, text, Vector2.Zero, Vector2.Zero, size, color, anchor);
         UiBuilder.PlaceTopLeft(t, x, y, w, h);
+        t.RaycastTarget = false;
         return t;
     }
 
