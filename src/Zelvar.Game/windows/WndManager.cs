@@ -2,6 +2,7 @@ using System.Numerics;
 using BaseLibrary;
 using Zelvar.Engine;
 using Zelvar.Engine.Animation;
+using Zelvar.Engine.Rendering;
 using Zelvar.Engine.UI;
 using Zelvar.Game.Night;
 using Zelvar.Game.Students;

@@ -3,6 +3,7 @@ using System.Text;
 using BaseLibrary;
 using Zelvar.Engine;
 using Zelvar.Engine.Animation;
+using Zelvar.Engine.Rendering;
 using Zelvar.Engine.UI;
 using Zelvar.Game.Night;
 using Zelvar.Game.Windows;
@@ -139,7 +140,12 @@ public class ScreenFlowTests
 
 public class CameraFeedTests
 {
-    private sealed class Feature : RendererFeature { }
+    // The feed effect as the manager sees it: only its on/off switch matters here.
+    private sealed class Feature : RendererFeature
+    {
+        public override void Create() { }
+        public override void AddRenderPasses(CameraRenderer renderer, ref RenderingData renderingData) { }
+    }
 
     /// <summary>The office view and three security cameras, their buttons, the office light and the feed effect.</summary>
     private static (ScreensWorld W, Light Light, RendererData Urd) Night(float yaw = 90f)
