@@ -23,6 +23,8 @@ internal sealed class ScreensWorld : IDisposable
         if (archive != null) File.WriteAllText(Path.Combine(DataDir, ArchivesData_SO.FileName), archive);
         Runtime = new Runtime(new RuntimeOptions { DataDir = DataDir, LogToConsole = false, LogToFile = false, Seed = 11 });
         Host = new HeadlessHost(Runtime, frameTime);
+        // The publisher's once-a-run policy notice would cover the screens three seconds in.
+        Zelvar.Game.Bridge.Splansh2024.isNoFirst = true;
         beforeBuild?.Invoke();
         GameScene.Build(Runtime);
         if (Runtime.FindFirst<Zelvar.Game.Night.PlayWnd>(true) == null)
