@@ -22,6 +22,7 @@ public sealed unsafe class Render3DLayer : IRenderLayer
     public const int MaxLights = 16;
 
     private readonly Render3DMeshes _meshes = new();
+    private readonly Render3DTextures _textures = new();
     private readonly RenderContext _context = new();
     private readonly Dictionary<int, RenderTexture2D> _temporaries = new();
     private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
@@ -39,7 +40,7 @@ public sealed unsafe class Render3DLayer : IRenderLayer
     private int _instanceCapacity;
     private const int GlFloat = 0x1406;
 
-    private readonly int _locInstance, _locViewProj, _locColor, _locHasTexture;
+    private readonly int _locInstance, _locViewProj, _locColor, _locHasTexture, _locUvTransform;
     private readonly int _locEmission, _locUnlit, _locAmbient, _locLightCount;
     private readonly int _locLightType, _locLightPos, _locLightDir, _locLightColor, _locLightRange, _locLightCos;
     private readonly int _locFeedTime, _locFeedNoise, _locFeedBands, _locFeedTint, _locFeedResolution;
@@ -59,6 +60,7 @@ public sealed unsafe class Render3DLayer : IRenderLayer
         _locViewProj = Raylib.GetShaderLocation(_lit, "matViewProj");
         _locColor = Raylib.GetShaderLocation(_lit, "colDiffuse");
         _locHasTexture = Raylib.GetShaderLocation(_lit, "hasTexture");
+        _locUvTransform = Raylib.GetShaderLocation(_lit, "uvTransform");
         Rlgl.EnableShader(_lit.Id);
         int unit = 0;
         Rlgl.SetUniform(Raylib.GetShaderLocation(_lit, "texture0"), &unit, (int)ShaderUniformDataType.Int, 1);
@@ -216,10 +218,14 @@ public sealed unsafe class Render3DLayer : IRenderLayer
         Rlgl.SetUniform(_locColor, &color, (int)ShaderUniformDataType.Vec4, 1);
         Rlgl.SetUniform(_locEmission, &emission, (int)ShaderUniformDataType.Vec3, 1);
         Rlgl.SetUniform(_locUnlit, &unlit, (int)ShaderUniformDataType.Int, 1);
-        int hasTexture = 0;
+        var texture = m.MainTexture;
+        int hasTexture = texture != null ? 1 : 0;
         Rlgl.SetUniform(_locHasTexture, &hasTexture, (int)ShaderUniformDataType.Int, 1);
+        var (col, row, cols, rows) = m.AtlasCell;
+        var uvTransform = new Vector4(1f / cols, 1f / rows, col / (float)cols, row / (float)rows);
+        Rlgl.SetUniform(_locUvTransform, &uvTransform, (int)ShaderUniformDataType.Vec4, 1);
         Rlgl.ActiveTextureSlot(0);
-        Rlgl.EnableTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.EnableTexture(texture != null ? _textures.Get(texture) : Rlgl.GetTextureIdDefault());
         int bytes = g.Count * 64;
         if (_instanceBuffer == 0 || _instanceCapacity < bytes)
         {
@@ -473,6 +479,7 @@ public sealed unsafe class Render3DLayer : IRenderLayer
     public void Dispose()
     {
         _meshes.Dispose();
+        _textures.Dispose();
         foreach (var rt in _temporaries.Values) Raylib.UnloadRenderTexture(rt);
         _temporaries.Clear();
         if (_cameraTarget.Id != 0) Raylib.UnloadRenderTexture(_cameraTarget);

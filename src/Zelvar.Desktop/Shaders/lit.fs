@@ -11,6 +11,7 @@ in vec3 fragNormal;
 
 uniform sampler2D texture0;
 uniform int hasTexture;
+uniform vec4 uvTransform; // scale (xy) and offset (zw) of the atlas cell shown
 uniform vec4 colDiffuse;
 uniform vec3 emission;
 uniform int unlit;
@@ -36,7 +37,7 @@ float coneFade(float c, float outer)
 void main()
 {
     vec4 albedo = colDiffuse * fragColor;
-    if (hasTexture == 1) albedo *= texture(texture0, fragTexCoord);
+    if (hasTexture == 1) albedo *= texture(texture0, fragTexCoord * uvTransform.xy + uvTransform.zw);
     if (unlit == 1)
     {
         finalColor = vec4(albedo.rgb + emission, albedo.a);

@@ -1,3 +1,5 @@
+using Zelvar.Engine.UI;
+
 namespace Zelvar.Engine;
 
 /// <summary>The names of the shaders that the renderers know.</summary>
@@ -11,7 +13,7 @@ public static class Shaders
 }
 
 /// <summary>
-/// Named shader properties (floats and colours) and the shader that reads them. A material is an asset:
+/// Named shader properties (floats, colours and textures) and the shader that reads them. A material is an asset:
 /// every renderer, feature or copied object that refers to it shares it, so setting a property is seen
 /// by all of them at once.
 /// </summary>
@@ -19,9 +21,13 @@ public sealed class Material
 {
     public const string ColorProperty = "_Color";
     public const string EmissionProperty = "_EmissionColor";
+    public const string MainTextureProperty = "_MainTex";
+    public const string AtlasColumnsProperty = "_AtlasColumns";
+    public const string AtlasRowsProperty = "_AtlasRows";
 
     private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Color> _colors = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Texture?> _textures = new(StringComparer.Ordinal);
 
     public Material(string shader = Shaders.Lit, string name = "Material")
     {
@@ -38,6 +44,8 @@ public sealed class Material
         Unlit = source.Unlit;
         foreach (var kv in source._floats) _floats[kv.Key] = kv.Value;
         foreach (var kv in source._colors) _colors[kv.Key] = kv.Value;
+        foreach (var kv in source._textures) _textures[kv.Key] = kv.Value;
+        AtlasIndexProperty = source.AtlasIndexProperty;
     }
 
     public string Name { get; set; }
@@ -64,6 +72,42 @@ public sealed class Material
         get => _colors.TryGetValue(EmissionProperty, out var c) ? c : Color.Black;
         set => SetColor(EmissionProperty, value);
     }
+
+    /// <summary>The picture on the surface ("_MainTex"), multiplied with the colours; none by default.</summary>
+    public Texture? MainTexture
+    {
+        get => GetTexture(MainTextureProperty);
+        set => SetTexture(MainTextureProperty, value);
+    }
+
+    /// <summary>
+    /// The float property that picks one cell of the main texture when the texture is an atlas of
+    /// "_AtlasColumns" × "_AtlasRows" equal cells (cell 0 top-left, then along the row, then down).
+    /// A student's face material names "_Expression" here.
+    /// </summary>
+    public string AtlasIndexProperty { get; set; } = "_AtlasIndex";
+
+    /// <summary>The atlas cell the surface shows, as (column, row from the top, columns, rows); the whole picture when the material is no atlas.</summary>
+    public (int Column, int Row, int Columns, int Rows) AtlasCell
+    {
+        get
+        {
+            int cols = (int)GetFloat(AtlasColumnsProperty), rows = (int)GetFloat(AtlasRowsProperty);
+            if (cols < 1 || rows < 1) return (0, 0, 1, 1);
+            int cell = Math.Clamp((int)MathF.Round(GetFloat(AtlasIndexProperty)), 0, cols * rows - 1);
+            return (cell % cols, cell / cols, cols, rows);
+        }
+    }
+
+    public void SetTexture(string name, Texture? value)
+    {
+        if (!CheckName(name)) return;
+        _textures[name] = value;
+        Version++;
+    }
+
+    /// <summary>The texture property, or none.</summary>
+    public Texture? GetTexture(string name) => name != null && _textures.TryGetValue(name, out var t) ? t : null;
 
     public void SetFloat(string name, float value)
     {
@@ -107,7 +151,7 @@ public sealed class Material
         return name != null && _colors.TryGetValue(name, out value);
     }
 
-    public bool HasProperty(string name) => name != null && (_floats.ContainsKey(name) || _colors.ContainsKey(name));
+    public bool HasProperty(string name) => name != null && (_floats.ContainsKey(name) || _colors.ContainsKey(name) || _textures.ContainsKey(name));
 
     private bool CheckName(string name)
     {

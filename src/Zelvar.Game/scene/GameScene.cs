@@ -20,6 +20,7 @@ public static class GameScene
         camera.ClearColor = Color.FromBytes(6, 8, 10);
         Zelvar.Game.Audio.GameAudio.Build(cameraObject);
         BuildNameplate();
+        BridgeBuilder.Build();
         runtime.EndSceneBuild();
         Log.Info($"{GameName} {App.Version} scene built");
     }

@@ -1,14 +1,17 @@
 using System.Numerics;
 using Zelvar.Engine;
 using Zelvar.Engine.Rendering;
+using Zelvar.Engine.UI;
 using Zelvar.Game.Night;
 
 namespace Zelvar.Game.Scene;
 
 /// <summary>
 /// A small room that shows what the renderer does: low-poly lit geometry, a warm lamp, a hard-edged door
-/// light, a weak base light, and the security-camera feed over the camera. Keys: F switches the feed,
-/// 0 to 9 dim the lamp and the door light (0 leaves only the base light), N gives full static while held.
+/// light, a weak base light, textures and an expression atlas, the security-camera feed over the camera, and
+/// the handheld monitor's UI on top (pictures, a radial power ring, a button, Chinese and Latin text).
+/// Keys: F (or the button) switches the feed, 0 to 9 dim the lamp and the door light (0 leaves only the
+/// base light), N gives full static while held.
 /// </summary>
 public static class ShowcaseScene
 {
@@ -29,14 +32,16 @@ public static class ShowcaseScene
         controls.FeedMaterial = feed.Material;
         controls.Dimmable.Add((rig.Lamp, rig.Lamp.Intensity));
         controls.Dimmable.Add((rig.DoorLight, rig.DoorLight.Intensity));
+        BuildMonitorUi(controls);
         runtime.EndSceneBuild();
         Log.Info("showcase scene built");
     }
 
     /// <summary>
-    /// The benchmark scene: <paramref name="primitives"/> lit primitives in a hall, four lights and the feed.
+    /// The benchmark scene: <paramref name="primitives"/> lit primitives in a hall, four lights, the feed and
+    /// <paramref name="uiElements"/> UI elements (images, radial fills and texts).
     /// </summary>
-    public static void BuildBench(Runtime runtime, int primitives = 500)
+    public static void BuildBench(Runtime runtime, int primitives = 500, int uiElements = 50)
     {
         runtime.BeginSceneBuild();
         var root = new SceneObject("Bench");
@@ -62,8 +67,9 @@ public static class ShowcaseScene
         AddLight(root, "Spot", LightType.Spot, new Vector3(0, 6, 4), new Vector3(70, 0, 0), new Color(1f, 1f, 0.9f), 1.5f, 16, 40);
         var camera = BuildCamera(root, new Vector3(0, 4.5f, -4f), new Vector3(22f, 0f, 0f));
         AttachFeed(camera);
+        int ui = BuildBenchUi(uiElements);
         runtime.EndSceneBuild();
-        Log.Info($"bench scene built: {primitives} primitives, 4 lights, camera feed on");
+        Log.Info($"bench scene built: {primitives} primitives, 4 lights, camera feed on, {ui} UI elements");
     }
 
     private readonly record struct Rig(Light Lamp, Light DoorLight);
@@ -119,6 +125,19 @@ public static class ShowcaseScene
             Add(root, "Head" + i, PrimitiveType.Sphere, skin, new Vector3(x, 1.85f, 3.4f), new Vector3(0.38f));
         }
 
+        // A notice on the back wall (a generated picture) and faces from an expression atlas.
+        var notice = new Material(Shaders.Lit, "Notice") { MainTexture = NoticeTexture() };
+        Add(root, "Notice", PrimitiveType.Quad, notice, new Vector3(0.9f, 1.7f, 4.39f), new Vector3(0.9f, 1.2f, 1));
+        var atlas = FaceAtlas();
+        for (int i = 0; i < 2; i++)
+        {
+            var face = new Material(Shaders.Lit, "Face" + i) { MainTexture = atlas, Color = new Color(0.85f, 0.75f, 0.65f), AtlasIndexProperty = "_Expression" };
+            face.SetFloat(Material.AtlasColumnsProperty, 2);
+            face.SetFloat(Material.AtlasRowsProperty, 2);
+            face.SetFloat("_Expression", i == 0 ? 0 : 3);
+            Add(root, "Face" + i, PrimitiveType.Quad, face, new Vector3(i == 0 ? 2.3f : -2.1f, 1.87f, 3.2f), new Vector3(0.3f, 0.3f, 1));
+        }
+
         // A generated mesh with vertex colours: a pyramid on the floor.
         var pyramid = new SceneObject("Pyramid");
         pyramid.SetParent(root, false);
@@ -134,6 +153,134 @@ public static class ShowcaseScene
         var doorLight = AddLight(root, "Right door light", LightType.Spot, new Vector3(3.3f, 2.9f, 2.2f), new Vector3(72f, 270f, 0f), new Color(0.95f, 0.97f, 1f), 2f, 7f, 34f);
         AddLight(root, "Base light", LightType.Directional, new Vector3(0, 3, 0), new Vector3(50f, 30f, 0f), Color.White, BaseLightIntensity, 0, 0);
         return new Rig(lamp, doorLight);
+    }
+
+    /// <summary>A school notice: paper, a red header, lines of "text" and a stamp.</summary>
+    private static Texture NoticeTexture()
+    {
+        var t = new Texture(64, 96, "Notice");
+        t.Fill(new Color(0.86f, 0.84f, 0.76f));
+        for (int y = 0; y < 96; y++)
+            for (int x = 0; x < 64; x++)
+            {
+                if (y < 14) t.SetPixel(x, y, new Color(0.7f, 0.12f, 0.1f));
+                else if (y > 22 && y < 80 && y % 7 < 2 && x > 6 && x < 58 - (y * 13 % 17)) t.SetPixel(x, y, new Color(0.2f, 0.2f, 0.22f));
+                float dx = x - 46, dy = y - 84;
+                float d = MathF.Sqrt(dx * dx + dy * dy);
+                if (d > 6 && d < 8.5f) t.SetPixel(x, y, new Color(0.75f, 0.15f, 0.15f));
+            }
+        t.Apply();
+        return t;
+    }
+
+    /// <summary>A 2 × 2 atlas of faces: calm, watching, angry, screaming (cell 0 top-left).</summary>
+    private static Texture FaceAtlas()
+    {
+        const int cell = 32;
+        var t = new Texture(cell * 2, cell * 2, "Faces") { Filter = FilterMode.Point };
+        t.Fill(Color.White);
+        var ink = new Color(0.08f, 0.05f, 0.05f);
+        for (int c = 0; c < 4; c++)
+        {
+            int ox = c % 2 * cell, oy = c / 2 * cell;
+            for (int y = 0; y < cell; y++)
+                for (int x = 0; x < cell; x++)
+                {
+                    bool eye = (MathF.Abs(x - 10) < 2.5f || MathF.Abs(x - 21) < 2.5f) && MathF.Abs(y - 12 + (c == 2 ? (x < 16 ? x - 8 : 23 - x) * 0.3f : 0)) < (c == 1 ? 3.5f : 1.6f);
+                    bool mouth = c switch
+                    {
+                        0 => y == 23 && x > 10 && x < 22,
+                        1 => y == 23 && x > 13 && x < 19,
+                        2 => y == 24 - (x > 10 && x < 22 ? 1 : 0) && x > 8 && x < 24,
+                        _ => MathF.Abs(x - 16) < 4 && MathF.Abs(y - 23) < 5,
+                    };
+                    if (eye || mouth) t.SetPixel(ox + x, oy + y, ink);
+                }
+        }
+        t.Apply();
+        return t;
+    }
+
+    /// <summary>The handheld monitor's UI over the view: header, camera label, power ring, feed button, tips.</summary>
+    private static void BuildMonitorUi(ShowcaseControls controls)
+    {
+        var canvas = UiBuilder.Canvas("Canvas");
+        var ui = canvas.SceneObject;
+        var frame = new Color(0.1f, 0.13f, 0.12f, 0.85f);
+        var green = new Color(0.55f, 0.95f, 0.62f);
+        UiBuilder.PlaceTopLeft(UiBuilder.Image(ui, "Header", Vector2.Zero, Vector2.Zero, frame), 0, 0, 1920, 90);
+        UiBuilder.PlaceTopLeft(UiBuilder.Text(ui, "T_Title", "监控画面 CAM-02 · 二楼走廊 (Renderer showcase)", Vector2.Zero, Vector2.Zero, 40, green, TextAnchor.MiddleLeft), 110, 0, 1300, 90);
+        UiBuilder.PlaceTopLeft(UiBuilder.Image(ui, "I_Rec", Vector2.Zero, Vector2.Zero, Color.White, Sprite.FromTexture(RecIcon())), 30, 15, 60, 60);
+        controls.Clock = UiBuilder.PlaceTopLeft(UiBuilder.Text(ui, "T_Time", "12  AM", Vector2.Zero, Vector2.Zero, 44, green, TextAnchor.MiddleRight), 1500, 0, 380, 90);
+
+        // Power: a radial ring that drains and refills, with its figure in the middle.
+        var ringSprite = Sprite.FromTexture(RingTexture());
+        UiBuilder.PlaceTopLeft(UiBuilder.Image(ui, "PowerTrack", Vector2.Zero, Vector2.Zero, new Color(1, 1, 1, 0.15f), ringSprite), 1690, 840, 180, 180);
+        var ring = UiBuilder.PlaceTopLeft(UiBuilder.FilledImage(ui, "PowerRing", Vector2.Zero, Vector2.Zero, FillMethod.Radial360, 0.75f, green, ringSprite), 1690, 840, 180, 180);
+        ring.FillOrigin = FillOrigin.Top;
+        controls.PowerRing = ring;
+        UiBuilder.PlaceTopLeft(UiBuilder.Text(ui, "T_Power", "电量", Vector2.Zero, Vector2.Zero, 40, Color.White), 1690, 840, 180, 180);
+
+        var button = UiBuilder.Button(ui, "B_Feed", "切换画面 (F)", Vector2.Zero, Vector2.Zero, new Color(0.16f, 0.3f, 0.2f, 0.95f), fontSize: 36);
+        UiBuilder.PlaceTopLeft(button, 40, 950, 360, 90);
+        button.OnClick.AddListener(controls.ToggleFeed);
+        UiBuilder.PlaceTopLeft(UiBuilder.Text(ui, "T_Tips", "0–9 调节灯光 · N 雪花噪点 · Lit low-poly geometry, lights and feed pass", Vector2.Zero, Vector2.Zero, 28,
+            new Color(0.85f, 0.9f, 0.85f, 0.9f), TextAnchor.MiddleLeft), 440, 960, 1180, 70);
+    }
+
+    /// <summary>A thick white ring with soft edges, for the power gauge.</summary>
+    private static Texture RingTexture()
+    {
+        var t = new Texture(128, 128, "Ring");
+        for (int y = 0; y < 128; y++)
+            for (int x = 0; x < 128; x++)
+            {
+                float d = MathF.Sqrt((x - 63.5f) * (x - 63.5f) + (y - 63.5f) * (y - 63.5f));
+                float a = Math.Clamp(MathF.Min(d - 44f, 63f - d), 0f, 1f);
+                t.SetPixel(x, y, new Color(1, 1, 1, a));
+            }
+        t.Apply();
+        return t;
+    }
+
+    /// <summary>A red recording dot in a ring.</summary>
+    private static Texture RecIcon()
+    {
+        var t = new Texture(32, 32, "Rec");
+        for (int y = 0; y < 32; y++)
+            for (int x = 0; x < 32; x++)
+            {
+                float d = MathF.Sqrt((x - 15.5f) * (x - 15.5f) + (y - 15.5f) * (y - 15.5f));
+                var c = d < 9 ? new Color(0.9f, 0.1f, 0.1f) : d > 12 && d < 15 ? new Color(0.85f, 0.85f, 0.85f) : Color.Clear;
+                t.SetPixel(x, y, c);
+            }
+        t.Apply();
+        return t;
+    }
+
+    /// <summary>Rows of icons, rings and labels over the bench view; returns how many elements it made.</summary>
+    private static int BuildBenchUi(int count)
+    {
+        var canvas = UiBuilder.Canvas("Canvas");
+        var ui = canvas.SceneObject;
+        var icon = Sprite.FromTexture(RecIcon());
+        for (int i = 0; i < count; i++)
+        {
+            float x = 20 + i % 10 * 190, y = 20 + i / 10 * 120;
+            switch (i % 3)
+            {
+                case 0:
+                    UiBuilder.PlaceTopLeft(UiBuilder.Image(ui, "I" + i, Vector2.Zero, Vector2.Zero, Color.White, icon), x, y, 80, 80);
+                    break;
+                case 1:
+                    UiBuilder.PlaceTopLeft(UiBuilder.FilledImage(ui, "R" + i, Vector2.Zero, Vector2.Zero, FillMethod.Radial360, (i % 7 + 1) / 8f, new Color(0.5f, 0.9f, 0.6f, 0.8f)), x, y, 80, 80);
+                    break;
+                default:
+                    UiBuilder.PlaceTopLeft(UiBuilder.Text(ui, "T" + i, "摄像头 " + i, Vector2.Zero, Vector2.Zero, 30, Color.White, TextAnchor.MiddleLeft), x, y, 180, 80);
+                    break;
+            }
+        }
+        return count;
     }
 
     private static Mesh Pyramid()
@@ -207,17 +354,30 @@ public static class ShowcaseScene
     }
 }
 
-/// <summary>The showcase's keys, and its rolling feed bands (new band positions every 0.3 s).</summary>
+/// <summary>The showcase's keys, its rolling feed bands (new band positions every 0.3 s), the power ring and the clock.</summary>
 public sealed class ShowcaseControls : Behaviour
 {
+    private static readonly string[] Hours = ["12  AM", "1  AM", "2  AM", "3  AM", "4  AM", "5  AM"];
     public RendererFeature? Feed;
     public Material? FeedMaterial;
+    public UiImage? PowerRing;
+    public UiText? Clock;
     public readonly List<(Light Light, float Full)> Dimmable = new();
     private float _timer;
+    private int _hour = -1;
+
+    public void ToggleFeed() => Feed?.SetActive(!Feed.isActive);
 
     protected override void Update()
     {
-        if (GameInput.GetKeyDown(Key.F) && Feed != null) Feed.SetActive(!Feed.isActive);
+        if (GameInput.GetKeyDown(Key.F)) ToggleFeed();
+        if (PowerRing != null) PowerRing.FillAmount = 0.55f + 0.4f * MathF.Cos(Time.time * 0.5f);
+        int hour = (int)(Time.time / 10f) % Hours.Length;
+        if (Clock != null && hour != _hour)
+        {
+            _hour = hour;
+            Clock.Text = Hours[hour];
+        }
         for (var k = Key.Alpha0; k <= Key.Alpha9; k++)
         {
             if (!GameInput.GetKeyDown(k)) continue;
