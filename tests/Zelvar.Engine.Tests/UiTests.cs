@@ -159,7 +159,8 @@ public class UiTests
         Release(w, on);
         Move(w, new Vector2(10, 10));
         Assert.Equal(button.NormalColor, image.Tint);
-        Assert.Equal(new[] { "enter", "click@Entry", "exit" }, probe.Calls);
+        // The label took the ray; the button above it gets the events.
+        Assert.Equal(new[] { "enter", "click@Text", "exit" }, probe.Calls);
 
         // Hiding the hovered object counts as leaving it.
         Move(w, on);
@@ -189,6 +190,14 @@ public class UiTests
         // Placing a UI object at a screen point through its world position.
         icon.Transform.Position = new Vector3(200, 300, 0);
         AssertNear(new Vector2(200, 300), icon.RectTransform.GetScreenRect().Center);
+
+        // An object placed before it gets its rectangle stays where it was.
+        var placed = new SceneObject("Placed");
+        placed.SetParent(map.SceneObject, keepWorldPose: false);
+        placed.Transform.LocalPosition = new Vector3(40, -30, 0);
+        var prt = placed.AddComponent<RectTransform>();
+        Assert.Equal(new Vector2(40, -30), prt.AnchoredPosition);
+        Assert.Equal(new Vector3(40, -30, 0), placed.Transform.LocalPosition);
 
         // The local position of a stretched child follows the parent's size.
         var bar = UiBuilder.Panel(map.SceneObject, "Bar").GetComponent<RectTransform>()!;
