@@ -106,9 +106,10 @@ public partial class CursorManager : Singleton<CursorManager>
         if (GameInput.PointerPressed)
         {
             clickPoint = GameInput.PointerPosition;
-            if (WndManager.RemainPower <= 0 || NightWindow == null || NightWindow.hour == 6) return;
+            var night = NightWindow;
+            if (night == null || night.RemainPower <= 0 || night.hour == 6) return;
             // Clicks reach the office only while a night is played.
-            if (NightWindow.SceneObject.ActiveInHierarchy) ClickOffice();
+            if (night.SceneObject.ActiveInHierarchy) ClickOffice();
         }
         if (GameInput.PointerReleased) CheatingJudgment(GameInput.PointerPosition - clickPoint, true);
         Flicker(lightLeft, ref lightCool_l);
