@@ -112,6 +112,8 @@ public static class Program
                 runtime.Logger.Write(LogLevel.Error, "the window could not be opened (is a display available?)");
                 return 1;
             }
+            // The UI draws over the 3D view: add it after the 3D layer.
+            host.AddLayer(new UiLayer());
             GameScene.Build(runtime);
             int frames = host.Run(runtime);
             runtime.Logger.Write(LogLevel.Info, $"window closed after {frames} frames");
