@@ -157,12 +157,15 @@ public sealed unsafe class UiLayer : IRenderLayer
 
         float tw = textured ? tex.Width : 1f, th = textured ? tex.Height : 1f;
         Rlgl.SetTexture(textured ? tex.Id : Rlgl.GetTextureIdDefault());
-        Rlgl.Begin(DrawMode.Triangles);
+        // Quads (each a triangle with its last corner repeated), the mode textured sprites use, so the
+        // batch keeps this texture (a change of mode would reset it to the default one).
+        Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         for (int i = 0; i + 1 < n; i++)
         {
             Vertex(dst, src, textured, tw, th, new Vector2(0.5f, 0.5f));
             Vertex(dst, src, textured, tw, th, _fan[i]);
+            Vertex(dst, src, textured, tw, th, _fan[i + 1]);
             Vertex(dst, src, textured, tw, th, _fan[i + 1]);
         }
         Rlgl.End();
@@ -231,9 +234,9 @@ public sealed unsafe class UiLayer : IRenderLayer
     private void DrawText(UiText t, in UiDrawItem item, int height)
     {
         var text = t.Text;
-        if (text.Length == 0) return;
         var color = ToRl(t.DrawColor);
-        if (color.A == 0) return;
+        bool caret = IsEditing(t) && ((long)(Raylib.GetTime() * 2) & 1) == 0;
+        if ((text.Length == 0 && !caret) || color.A == 0) return;
         var atlas = _atlas!;
         var r = item.ScreenRect;
         float px = t.FontSize * MathF.Abs(item.Frame.Scale.Y);
@@ -267,7 +270,16 @@ public sealed unsafe class UiLayer : IRenderLayer
                 }
                 x += g.Advance * k;
             }
+            if (caret && li == _lines.Count - 1) Raylib.DrawRectangleRec(new Rectangle(x + 2, y, MathF.Max(2f, px * 0.06f), px), color);
         }
+    }
+
+    /// <summary>Is this the text of the input field being edited (it then shows a blinking caret)?</summary>
+    private static bool IsEditing(UiText t)
+    {
+        var parent = t.SceneObject.Parent;
+        var field = t.SceneObject.GetComponent<UiInputField>() ?? parent?.GetComponent<UiInputField>();
+        return field != null && field.IsFocused && field.TextComponent == t;
     }
 
     /// <summary>Breaks a text into lines no wider than <paramref name="maxWidth"/>: between words, or between any two Chinese characters.</summary>

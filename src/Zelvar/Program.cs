@@ -114,6 +114,7 @@ public static class Program
             }
             // The UI draws over the 3D view: add it after the 3D layer.
             host.AddLayer(new UiLayer());
+            using var sound = AudioOutput.Start(runtime);
             GameScene.Build(runtime);
             int frames = host.Run(runtime);
             runtime.Logger.Write(LogLevel.Info, $"window closed after {frames} frames");

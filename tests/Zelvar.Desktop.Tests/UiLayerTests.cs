@@ -35,7 +35,11 @@ public class UiLayerTests
             // Reference-canvas layout (1920 × 1080, y up from the centre).
             var chinese = UiBuilder.Text(canvas.SceneObject, "T_Title", "保安室的夜班", new Vector2(-480, 300), new Vector2(800, 160), 96, EngineColor.White);
             var latin = UiBuilder.Text(canvas.SceneObject, "T_Clock", "12 AM  Power 99%", new Vector2(480, 300), new Vector2(800, 160), 72, EngineColor.White);
-            var radial = UiBuilder.FilledImage(canvas.SceneObject, "Usage", new Vector2(-480, -200), new Vector2(300, 300), FillMethod.Radial360, 0.25f, EngineColor.Green);
+            // A textured radial fill: the sprite's green must show (not the plain tint).
+            var green = new Zelvar.Engine.UI.Texture(4, 4);
+            green.Fill(EngineColor.Green);
+            var radial = UiBuilder.FilledImage(canvas.SceneObject, "Usage", new Vector2(-480, -200), new Vector2(300, 300), FillMethod.Radial360, 0.25f,
+                EngineColor.White, Sprite.FromTexture(green));
             radial.FillOrigin = FillOrigin.RadialTop;
             var button = UiBuilder.Button(canvas.SceneObject, "B_Start", "开始 Start", new Vector2(480, -200), new Vector2(500, 140),
                 new EngineColor(0.8f, 0.1f, 0.1f, 1), fontSize: 56);

@@ -265,6 +265,43 @@ public class UiTests
         Assert.Equal(new UI.Rect(25, 0, 50, 25), new UiImage { Sprite = Sprite.FromTexture(tex), PreserveAspect = true }.DrawRect(new UI.Rect(0, 0, 100, 25)));
     }
 
+    [Fact]
+    public void ABusyUiFrameAllocatesNothingOnceWarm()
+    {
+        using var w = new TestWorld(frameTime: 1f / 60f);
+        var canvas = UiBuilder.Canvas();
+        int clicks = 0;
+        var anim = canvas.SceneObject.AddComponent<Zelvar.Engine.Animation.Animator>();
+        var pulse = new Zelvar.Engine.Animation.AnimationClip("Pulse", 1f, loop: true);
+        for (int i = 0; i < 10; i++)
+        {
+            var b = UiBuilder.Button(canvas.SceneObject, "B" + i, "按钮" + i, new Vector2(-900 + i * 180, 300), new Vector2(160, 80));
+            b.OnClick.AddListener(() => clicks++);
+            UiBuilder.Text(canvas.SceneObject, "T" + i, "文字", new Vector2(-900 + i * 180, 0), new Vector2(160, 80));
+            UiBuilder.FilledImage(canvas.SceneObject, "F" + i, new Vector2(-900 + i * 180, -300), new Vector2(100, 100), FillMethod.Radial360, 0.5f);
+            pulse.Alpha("F" + i, (0, 1f), (0.5f, 0.2f), (1, 1f));
+        }
+        anim.AddState("Pulse", pulse);
+        void Frames(int n)
+        {
+            for (int f = 0; f < n; f++)
+            {
+                // Sweep across the buttons (enter, exit, tints) and click now and then.
+                var p = w.Runtime.MapCanvasToScreen(new Vector2(60 + (f * 37) % 1800, 240));
+                if (f % 20 == 0) w.Runtime.Input.QueuePointerDown(p);
+                else if (f % 20 == 2) w.Runtime.Input.QueuePointerUp(p);
+                else w.Runtime.Input.QueuePointerMove(p);
+                w.Step();
+            }
+        }
+        Frames(500);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Frames(300);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(clicks > 0);
+        Assert.Equal(0, allocated);
+    }
+
     private static void AssertNear(Vector2 expected, Vector2 actual, float tolerance = 0.01f)
     {
         Assert.True(Vector2.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");

@@ -18,6 +18,7 @@ public static class GameScene
         var cameraObject = new SceneObject("Main Camera");
         var camera = cameraObject.AddComponent<Camera>();
         camera.ClearColor = Color.FromBytes(6, 8, 10);
+        Zelvar.Game.Audio.GameAudio.Build(cameraObject);
         BuildNameplate();
         runtime.EndSceneBuild();
         Log.Info($"{GameName} {App.Version} scene built");
