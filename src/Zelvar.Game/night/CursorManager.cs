@@ -122,7 +122,7 @@ public partial class CursorManager : Singleton<CursorManager>
         if (cam == null) return;
         ray = cam.ScreenPointToRay(GameInput.PointerPosition);
         if (!Physics.Raycast(ray, out hit)) return;
-        var target = hit.collider?.SceneObject;
+        var target = hit.SceneObject;
         if (target == null) return;
         if (target == Btn_doorLeft)
         {
