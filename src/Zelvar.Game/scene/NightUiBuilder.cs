@@ -1,6 +1,7 @@
 using System.Numerics;
 using Zelvar.Engine;
 using Zelvar.Engine.Animation;
+using Zelvar.Engine.Assets;
 using Zelvar.Engine.UI;
 using Zelvar.Game.Night;
 
@@ -122,6 +123,7 @@ public static class NightUiBuilder
         wnd.pally_plot = bond.SceneObject;
         bond.SceneObject.SetActive(false);
 
+        RegisterIconTemplate();
         root.SetActive(false);
         return wnd;
     }
@@ -208,6 +210,33 @@ public static class NightUiBuilder
             .LocalScale("RemainCostText", (0f, new Vector3(1.35f, 1.35f, 1f)), (0.18f, Vector3.One), (1.8f, Vector3.One));
         anim.AddState("CostPower", clip);
         return anim;
+    }
+
+    /// <summary>The radar's icon: a red dot in a pale ring with the student's name beneath.</summary>
+    private static void RegisterIconTemplate()
+    {
+        var icon = SceneObject.CreateTemplate("StuIcon");
+        icon.AddComponent<RectTransform>().Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(40, 40));
+        var img = icon.AddComponent<UiImage>();
+        img.Sprite = Dot();
+        img.RaycastTarget = false;
+        var label = UiBuilder.Text(icon, "Label", "", new Vector2(0, -34), new Vector2(160, 32), 24, new Color(1f, 0.75f, 0.7f, 1f));
+        icon.AddComponent<RadarIcon>().label = label;
+        AssetStore.RegisterTemplate(PlayWnd.IconTemplatePath, icon);
+    }
+
+    private static Sprite Dot()
+    {
+        var tex = new Texture(32, 32, "RadarDot");
+        for (int y = 0; y < 32; y++)
+            for (int x = 0; x < 32; x++)
+            {
+                float d = MathF.Sqrt((x - 15.5f) * (x - 15.5f) + (y - 15.5f) * (y - 15.5f));
+                var c = d < 10f ? new Color(0.95f, 0.15f, 0.12f, 1f) : d < 13.5f ? new Color(1f, 0.85f, 0.8f, 1f) : d < 15.5f ? new Color(1f, 0.3f, 0.25f, 0.35f) : Color.Clear;
+                tex.SetPixel(x, y, c);
+            }
+        tex.Apply();
+        return Sprite.FromTexture(tex, "RadarDot");
     }
 
     // ---------------- generated pictures ----------------
