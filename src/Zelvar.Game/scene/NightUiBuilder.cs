@@ -92,7 +92,7 @@ public static class NightUiBuilder
 
         // The tablet toggle along the bottom edge; its first child is the arrow label.
         var toggle = UiBuilder.Button(hud, "Btn_Monitoring", null, Vector2.Zero, new Vector2(760, 84), Color.White, ToggleSprite());
-        toggle.RectTransform.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 18), new Vector2(760, 84));
+        toggle.SceneObject.GetComponent<RectTransform>()!.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 18), new Vector2(760, 84));
         toggle.NormalColor = Color.White;
         toggle.HighlightedColor = Color.White;
         toggle.PressedColor = new Color(0.8f, 0.8f, 0.8f, 1f);
