@@ -28,12 +28,13 @@ public static partial class StudentTemplates
 
     public static readonly string[] StateNames = { "Look", "Rest", "Move", "Attack", "JumpKill" };
 
-    /// <summary>Registers a template factory for every kind of the roster.</summary>
+    /// <summary>Registers a template factory for every kind of the roster; a template already registered under a kind's path (by a test, say) is kept.</summary>
     public static void Register()
     {
         foreach (var id in RosterLoader.Ids)
         {
             var kind = id;
+            if (AssetStore.Load<SceneObject>(PathPrefix + kind) != null) continue;
             AssetStore.RegisterGenerated<SceneObject>(PathPrefix + kind, () => Build(kind)!);
         }
     }
