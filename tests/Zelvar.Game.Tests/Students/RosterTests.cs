@@ -107,7 +107,8 @@ public class RosterTests
             Assert.True(echo.mysterious >= d.mysterious, id);
             Assert.True(sleepy.attackMaxCount <= d.attackMaxCount, id);
         }
-        Assert.True(sleepy.unit!.physical < captain.unit!.physical);
+        // Rest before the first move: −physical ÷ physicalRe seconds.
+        Assert.True(-sleepy.unit!.physical / sleepy.physicalRe > -captain.unit!.physical / captain.physicalRe);
         // The prefect never gives up a door after one blow.
         Assert.True(prefect.attackMinCount >= 2);
     }
@@ -133,7 +134,7 @@ public class RosterTests
         using var w = World();
         var ranks = "\"S_speed\":\"C\",\"S_sightRange\":\"C\",\"S_physicalMax\":\"C\",\"S_physicalRe\":\"C\",\"S_attackSpeed\":\"C\",\"S_mysterious\":\"C\",\"S_ignoble\":\"C\",\"S_surprise\":\"C\",\"S_physical\":\"C\"";
         // The field under test comes last, so it overrides the complete base.
-        var json = "{\"name\":\"Kind\",\"avoidancePriority\":50," + ranks + "," + field + "}";
+        var json = "{\"name\":\"Kind\",\"avoidancePriority\":50,\"icon3\":\"Image/Student/Icon3/Xiaoyu\"," + ranks + "," + field + "}";
         var e = RosterLoader.Parse("Kind", json, MapPoints())!;
         var warnings = w.Lines(LogLevel.Warning);
         if (warning == null) Assert.Empty(warnings);
@@ -233,7 +234,6 @@ public class RosterTests
         foreach (var state in StudentTemplates.StateNames)
         {
             anim.Play(state, 0, 0.3f);
-            w.Step();
             var pose = new List<float>();
             foreach (var path in new[] { StudentTemplates.TorsoPath, StudentTemplates.HeadPath, StudentTemplates.ArmLeftPath, StudentTemplates.ArmRightPath, StudentTemplates.LegLeftPath })
             {
@@ -253,10 +253,8 @@ public class RosterTests
             }
         // The attack swings the arms over the head; the jump-scare throws them at the camera, the head swollen.
         anim.Play("Attack", 0, 0.45f);
-        w.Step();
         Assert.True(o.Find(StudentTemplates.ArmLeftPath + "/Hand")!.Transform.Position.Y > o.Find(StudentTemplates.HeadPath)!.Transform.Position.Y);
         anim.Play("JumpKill", 0, 0f);
-        w.Step();
         var hand = o.Find(StudentTemplates.ArmLeftPath + "/Hand")!.Transform.Position;
         Assert.True(hand.Z > 0.3f, "the hands reach forward");
         Assert.True(o.Find(StudentTemplates.HeadPath)!.Transform.LocalScale.X > 1.3f);
