@@ -27,7 +27,9 @@ public enum NightOutcome
 }
 
 /// <summary>One simulated night.</summary>
-public sealed record NightResult(int Seed, NightOutcome Outcome, string Cause, string Killer, float PowerLeft, float GameSeconds, double WallSeconds);
+/// <param name="AtDoorSeconds">Game time at which a student first stood at a door (attack, kill or deadline), or −1.</param>
+/// <param name="PlaySeconds">Real time of the night itself, without building the scene.</param>
+public sealed record NightResult(int Seed, NightOutcome Outcome, string Cause, string Killer, float PowerLeft, float GameSeconds, float AtDoorSeconds, double WallSeconds, double PlaySeconds);
 
 /// <summary>
 /// Plays whole nights headless: the real game scene, the story's line-up, a scripted player and
@@ -59,6 +61,7 @@ public static class Simulation
         var watcher = runtime.Find("SimulationWatcher") ?? new SceneObject("SimulationWatcher");
         var watch = watcher.GetOrAddComponent<NightWatch>();
         var player = policy == SimPolicy.Careful ? new CarefulPlayer(runtime, manager, play) : null;
+        var playClock = Stopwatch.StartNew();
 
         // The longest night (night 4 starts at 11) plus a minute of slack.
         float limit = (night == 4 ? 630f : 540f) + 60f;
@@ -69,6 +72,7 @@ public static class Simulation
             player?.Act(frameTime);
             host.Step();
             t += frameTime;
+            if (watch.AtDoor < 0 && watch.SomeoneAtDoor) watch.AtDoor = t;
             if (watch.Killer != null)
             {
                 outcome = NightOutcome.JumpScare;
@@ -82,7 +86,7 @@ public static class Simulation
         }
         var cause = outcome == NightOutcome.JumpScare ? watch.Cause : CauseNone;
         var killer = watch.Killer?.attribute?.name ?? "";
-        return new NightResult(seed, outcome, cause, killer, play.RemainPower, t, clock.Elapsed.TotalSeconds);
+        return new NightResult(seed, outcome, cause, killer, play.RemainPower, t, watch.AtDoor, clock.Elapsed.TotalSeconds, playClock.Elapsed.TotalSeconds);
     }
 
     /// <summary>Plays <paramref name="count"/> nights on the seeds from <paramref name="firstSeed"/> on.</summary>
@@ -100,11 +104,13 @@ public static class Simulation
         var causes = new SortedDictionary<string, int>(StringComparer.Ordinal);
         var killers = new SortedDictionary<string, int>(StringComparer.Ordinal);
         float powerSum = 0f, powerMin = float.MaxValue, powerMax = 0f;
-        double wall = 0, wallMax = 0;
+        double wall = 0, wallMax = 0, playTime = 0, playMax = 0;
         foreach (var r in results)
         {
             wall += r.WallSeconds;
             wallMax = Math.Max(wallMax, r.WallSeconds);
+            playTime += r.PlaySeconds;
+            playMax = Math.Max(playMax, r.PlaySeconds);
             if (r.Outcome == NightOutcome.Survived)
             {
                 survived++;
@@ -130,17 +136,21 @@ public static class Simulation
         }
         if (survived > 0) w.WriteLine($"  power at dawn: mean {powerSum / survived:0}, min {powerMin:0}, max {powerMax:0} (of the start power)");
         else w.WriteLine("  power at dawn: (no night survived)");
-        w.WriteLine($"  time per night: mean {(n == 0 ? 0 : wall / n) * 1000:0} ms, max {wallMax * 1000:0} ms");
+        w.WriteLine($"  real time per night: mean {(n == 0 ? 0 : wall / n) * 1000:0} ms (max {wallMax * 1000:0} ms) with the scene's build, of which playing the night mean {(n == 0 ? 0 : playTime / n) * 1000:0} ms (max {playMax * 1000:0} ms)");
     }
 }
 
 /// <summary>Watches the night's students for the jump-scare and remembers how it came about.</summary>
 internal sealed class NightWatch : Behaviour
 {
-    private readonly Dictionary<UnitController, (StudentState State, bool Angry)> _last = new();
+    private readonly Dictionary<UnitController, StudentState> _last = new();
     private long _deadInMonitorFrame = -10;
 
     public UnitController? Killer { get; private set; }
+    /// <summary>Game time of the first student at a door, or −1.</summary>
+    public float AtDoor { get; set; } = -1f;
+    /// <summary>A student is beating on a door, waiting at an open one, or inside.</summary>
+    public bool SomeoneAtDoor { get; private set; }
     public string Cause { get; private set; } = "";
 
     protected override void Awake()
@@ -166,11 +176,12 @@ internal sealed class NightWatch : Behaviour
                 float power = wm.basicRoot?.RemainPower ?? 0f;
                 if (Time.frameCount - _deadInMonitorFrame <= 1) Cause = Simulation.CauseTablet;
                 else if (power <= 0) Cause = Simulation.CauseBlackout;
-                else if (before.State == StudentState.KILL) Cause = Simulation.CauseDoorOpenedOnAttack;
+                else if (before == StudentState.KILL) Cause = Simulation.CauseDoorOpenedOnAttack;
                 else Cause = Simulation.CauseOpenDoor;
                 return;
             }
-            _last[s] = (s.state, false);
+            if (s.state is StudentState.ATTACK or StudentState.KILL or StudentState.DEADLINE) SomeoneAtDoor = true;
+            _last[s] = s.state;
         }
     }
 }
