@@ -164,6 +164,7 @@ public class WholeNightTests
         var second = f.Manager.students;
         Assert.Equal(first.Count, second.Count);
         // Events of the new night reach the new students only, and none of the old ones wakes up.
+        foreach (var u in second) u.System!.Trans(StudentState.PATROL, false);
         EventManager.Trigger("GameEnd");
         EventManager.Trigger("Blackout");
         EventManager.Trigger("DeadInMonitor");
