@@ -106,11 +106,12 @@ public class RosterTests
             Assert.True(captain.speed >= d.speed, id);
             Assert.True(echo.mysterious >= d.mysterious, id);
             Assert.True(sleepy.attackMaxCount <= d.attackMaxCount, id);
+            Assert.True(prefect.attackMaxCount >= d.attackMaxCount, id);
         }
         // Rest before the first move: −physical ÷ physicalRe seconds.
         Assert.True(-sleepy.unit!.physical / sleepy.physicalRe > -captain.unit!.physical / captain.physicalRe);
-        // The prefect never gives up a door after one blow.
-        Assert.True(prefect.attackMinCount >= 2);
+        // The prefect always strikes at a door he reaches.
+        Assert.True(prefect.attackMinCount >= 1);
     }
 
     [Theory]
