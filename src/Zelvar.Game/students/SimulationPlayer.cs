@@ -14,8 +14,8 @@ namespace Zelvar.Game.Students;
 /// </summary>
 internal sealed class CarefulPlayer
 {
-    public const float LightSeconds = 0.5f;
-    public const float PauseSeconds = 0.8f;
+    public const float LightSeconds = 0.4f;
+    public const float PauseSeconds = 2.2f;
     public const float TabletSeconds = 3f;
 
     private readonly Runtime _runtime;
