@@ -21,7 +21,7 @@ public static partial class StudentTemplates
 
     // Agent settings for a walking figure: stops a step short of its goal, gets going within a
     // second, turns about as quickly as a person turning round.
-    public const float StoppingDistance = 0.6f;
+    public const float StoppingDistance = 0.25f;
     public const float Acceleration = 5f;
     public const float AngularSpeed = 300f;
     public const float AgentRadius = 0.35f;

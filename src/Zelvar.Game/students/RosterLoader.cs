@@ -195,8 +195,10 @@ public static class RosterLoader
         m.SetFloat(Material.AtlasColumnsProperty, AtlasSide);
         m.SetFloat(Material.AtlasRowsProperty, AtlasSide);
         m.SetFloat(ExpressionProperty, DefaultFace);
-        // A faint glow of its own keeps the face readable in the dark corridors and on the grainy feed.
-        m.EmissionColor = new Color(0.16f, 0.16f, 0.17f, 1f);
+        // The face ignores the lights and shows its picture at a dim, even pallor: readable on the dark
+        // feed and in an unlit doorway, and a pale mask when it lunges at the office camera.
+        m.Unlit = true;
+        m.Color = new Color(0.6f, 0.6f, 0.62f, 1f);
         return m;
     }
 
