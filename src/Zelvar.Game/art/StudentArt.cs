@@ -55,7 +55,7 @@ public static class StudentArt
     public static readonly Dictionary<int, Face> Named = new()
     {
         [24] = new(EyeKind.Closed, MouthKind.Small, BrowKind.Flat),                      // resting
-        [26] = new(EyeKind.Open, MouthKind.Neutral, BrowKind.Flat),                      // walking
+        [26] = new(EyeKind.Glow, MouthKind.Scream, BrowKind.None, Blood: true, Dark: true),   // the jump-scare (the jump state's face)
         [29] = new(EyeKind.Narrow, MouthKind.Gritted, BrowKind.Angry),                   // angry
         [31] = new(EyeKind.Wide, MouthKind.Grin, BrowKind.Raised),                       // grinning
         [33] = new(EyeKind.Dots, MouthKind.Neutral, BrowKind.None, Dark: true),          // staring
@@ -69,8 +69,8 @@ public static class StudentArt
         [50] = new(EyeKind.Wide, MouthKind.OpenO, BrowKind.Raised),                      // startled
         [51] = new(EyeKind.LaughArc, MouthKind.Laugh, BrowKind.Raised, Blush: true),     // laughing
         [53] = new(EyeKind.Crying, MouthKind.Frown, BrowKind.Sad, Tears: true),          // crying
-        [56] = new(EyeKind.Glow, MouthKind.Scream, BrowKind.None, Blood: true, Dark: true),   // jump-scare
-        [57] = new(EyeKind.Bloodshot, MouthKind.Jagged, BrowKind.Angry, Blood: true, Dark: true), // jump-scare
+        [56] = new(EyeKind.Open, MouthKind.Neutral, BrowKind.Flat),                      // walking
+        [57] = new(EyeKind.Bloodshot, MouthKind.Jagged, BrowKind.Angry, Blood: true, Dark: true), // walking, menacing
     };
 
     /// <summary>The face at an atlas index: a named one, or a variation that differs from every other cell.</summary>
