@@ -57,6 +57,7 @@ public static class Simulation
         var manager = WndManager.Instance!;
         var play = manager.basicRoot!;
         manager.plotRoot!.SetPlot(night - 1);
+        ChooseEveryoneForTheCustomNight(manager, night);
         manager.ToFormalGame();
         var watcher = runtime.Find("SimulationWatcher") ?? new SceneObject("SimulationWatcher");
         var watch = watcher.GetOrAddComponent<NightWatch>();
@@ -87,6 +88,19 @@ public static class Simulation
         var cause = outcome == NightOutcome.JumpScare ? watch.Cause : CauseNone;
         var killer = watch.Killer?.attribute?.name ?? "";
         return new NightResult(seed, outcome, cause, killer, play.RemainPower, t, watch.AtDoor, clock.Elapsed.TotalSeconds, playClock.Elapsed.TotalSeconds);
+    }
+
+    /// <summary>
+    /// The custom night's line-up is the player's choice; with none made, the simulated player
+    /// ticks every candidate of the custom-night window (the whole school at the start power).
+    /// </summary>
+    private static void ChooseEveryoneForTheCustomNight(WndManager manager, int night)
+    {
+        if (night != CustomRoot.CustomPlot + 1) return;
+        var plot = manager.plotRoot!.GetPlotData();
+        var candidates = manager.customRoot?.student;
+        if (plot == null || candidates == null || plot.students.Count > 0) return;
+        plot.students.AddRange(candidates);
     }
 
     /// <summary>Plays <paramref name="count"/> nights on the seeds from <paramref name="firstSeed"/> on.</summary>
@@ -124,6 +138,7 @@ public static class Simulation
             if (r.Killer.Length > 0) killers[r.Killer] = killers.GetValueOrDefault(r.Killer) + 1;
         }
         int n = results.Count;
+        if (night == CustomRoot.CustomPlot + 1) w.WriteLine("custom night with every candidate of the custom-night window chosen, start power 24000");
         w.WriteLine($"night {night}, {policy.ToString().ToLowerInvariant()} player, {n} nights (seeds {(n > 0 ? results[0].Seed : 0)}..{(n > 0 ? results[^1].Seed : 0)})");
         w.WriteLine($"  survived: {survived} of {n} ({(n == 0 ? 0 : 100.0 * survived / n):0.#} %)");
         w.WriteLine($"  lost:     {n - survived}");

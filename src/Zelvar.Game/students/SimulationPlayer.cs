@@ -24,7 +24,7 @@ internal sealed class CarefulPlayer
     private Key? _held;
     private int _phase;
     private float _timer;
-    private bool _seenLeft, _seenRight;
+    private bool _seenLeft, _seenRight, _dark;
     private float _untilCameras;
     private float _onTablet = -1f;
     private bool _cameraPicked;
@@ -82,6 +82,8 @@ internal sealed class CarefulPlayer
                 _phase = 1;
                 break;
             case 1:
+                // A light that will not come on means a student is already inside: the doors and lights are locked.
+                _dark = office.lightLeft != null && !office.lightLeft.Enabled;
                 _seenLeft = SomeoneAtDoor(true);
                 office.SetLight(true, false);
                 office.SetLight(false, true);
@@ -89,6 +91,7 @@ internal sealed class CarefulPlayer
                 _phase = 2;
                 break;
             case 2:
+                _dark |= office.lightRight != null && !office.lightRight.Enabled;
                 _seenRight = SomeoneAtDoor(false);
                 office.SetLight(false, false);
                 _phase = 3;
@@ -103,7 +106,7 @@ internal sealed class CarefulPlayer
                 if (_seenRight != office.RightDoorDown) Press(Key.E);
                 break;
             default:
-                if (_untilCameras <= 0f && !_seenLeft && !_seenRight && !_play.inCut)
+                if (_untilCameras <= 0f && !_seenLeft && !_seenRight && !_dark && !_play.inCut)
                 {
                     _untilCameras = Rand.Range(35f, 50f);
                     Press(Key.Q);
