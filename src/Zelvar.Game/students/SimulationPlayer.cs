@@ -8,9 +8,9 @@ namespace Zelvar.Game.Students;
 /// A careful player, through the same inputs a person has: the door keys (W left, E right), the
 /// tablet key (Q), the light buttons and the camera buttons. It flashes the left light, then the
 /// right, and looks whether a student stands in the lit doorway; it shuts a door on a student
-/// standing there and opens it again once the doorway is empty; and every 35 to 50 seconds, when
-/// both doorways were empty at the last look, it opens the tablet for a few seconds and looks at a
-/// camera. During a blackout there is nothing left to do.
+/// standing there and opens it again once the doorway is empty; and every 35 to 50 seconds, straight
+/// after a look that found both doorways empty and both doors open, it opens the tablet for a few
+/// seconds and looks at a camera (never when a light would not come on: someone is inside). During a blackout there is nothing left to do.
 /// </summary>
 internal sealed class CarefulPlayer
 {
@@ -24,7 +24,7 @@ internal sealed class CarefulPlayer
     private Key? _held;
     private int _phase;
     private float _timer;
-    private bool _seenLeft, _seenRight, _dark;
+    private bool _seenLeft, _seenRight, _dark, _tabletDue;
     private float _untilCameras;
     private float _onTablet = -1f;
     private bool _cameraPicked;
@@ -95,6 +95,15 @@ internal sealed class CarefulPlayer
                 _seenRight = SomeoneAtDoor(false);
                 office.SetLight(false, false);
                 _phase = 3;
+                // Time for the cameras, both doorways empty at this very look, the doors open: up with the tablet now.
+                if (_tabletDue && !_seenLeft && !_seenRight && !_dark && !office.LeftDoorDown && !office.RightDoorDown && !_play.inCut)
+                {
+                    _tabletDue = false;
+                    _untilCameras = Rand.Range(35f, 50f);
+                    Press(Key.Q);
+                    _onTablet = 0f;
+                    _cameraPicked = false;
+                }
                 break;
             case 3:
                 // Doors: shut on a student in the doorway, open once it is empty again; one key a frame.
@@ -106,14 +115,8 @@ internal sealed class CarefulPlayer
                 if (_seenRight != office.RightDoorDown) Press(Key.E);
                 break;
             default:
-                if (_untilCameras <= 0f && !_seenLeft && !_seenRight && !_dark && !_play.inCut)
-                {
-                    _untilCameras = Rand.Range(35f, 50f);
-                    Press(Key.Q);
-                    _onTablet = 0f;
-                    _cameraPicked = false;
-                    return;
-                }
+                // The cameras are due: look at both doorways once more first, and go to the tablet straight from that look.
+                if (_untilCameras <= 0f) _tabletDue = true;
                 _timer = PauseSeconds;
                 _phase = 0;
                 break;
