@@ -191,6 +191,14 @@ public class UiTests
         icon.Transform.Position = new Vector3(200, 300, 0);
         AssertNear(new Vector2(200, 300), icon.RectTransform.GetScreenRect().Center);
 
+        // An object placed before it gets its rectangle stays where it was.
+        var placed = new SceneObject("Placed");
+        placed.SetParent(map.SceneObject, keepWorldPose: false);
+        placed.Transform.LocalPosition = new Vector3(40, -30, 0);
+        var prt = placed.AddComponent<RectTransform>();
+        Assert.Equal(new Vector2(40, -30), prt.AnchoredPosition);
+        Assert.Equal(new Vector3(40, -30, 0), placed.Transform.LocalPosition);
+
         // The local position of a stretched child follows the parent's size.
         var bar = UiBuilder.Panel(map.SceneObject, "Bar").GetComponent<RectTransform>()!;
         bar.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -10), new Vector2(0, 30));
