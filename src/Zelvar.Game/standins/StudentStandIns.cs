@@ -6,6 +6,7 @@ namespace Zelvar.Game.Students
 {
     public sealed class UnitData_SO
     {
+        public string name = "";
         public string S_physicalMax = "C", S_ignoble = "C", S_mysterious = "C", S_speed = "C";
     }
 
