@@ -16,6 +16,7 @@ public sealed class LaunchOptions
     /// <summary>The scene to build: "game" (the default) or "showcase".</summary>
     public string Scene { get; private set; } = "game";
     public bool Bench { get; private set; }
+    public bool DebugLines { get; private set; }
     public string? GenerateArtDir { get; private set; }
     public string? ExportAudioDir { get; private set; }
 
@@ -32,6 +33,7 @@ public sealed class LaunchOptions
           --scene NAME        build scene NAME: game (default) or showcase (what the renderer can do)
           --bench             measure frames per second at 1280 x 720 in a scene of 500 lit primitives,
                               4 lights and the camera feed (600 frames unless --frames is given)
+          --debug-lines       draw the debug overlay's lines (students' paths and walking distances) over the view
           --generate-art DIR  paint every picture of the game into DIR/Image (DIR: the content folder) and exit
           --export-audio DIR  render every sound and music clip of the game to WAV files under DIR and exit
           --version           print the version and exit
@@ -71,6 +73,7 @@ public sealed class LaunchOptions
                     if (o.Scene is not ("game" or "showcase")) throw new ArgumentException($"unknown scene '{o.Scene}' (game or showcase)");
                     break;
                 case "--bench": o.Bench = true; break;
+                case "--debug-lines": o.DebugLines = true; break;
                 case "--generate-art": o.GenerateArtDir = Path.GetFullPath(Next()); break;
                 case "--export-audio": o.ExportAudioDir = Path.GetFullPath(Next()); break;
                 default: throw new ArgumentException($"unknown option '{a}'");

@@ -121,6 +121,9 @@ public static class Program
             }
             var render3D = new Render3DLayer();
             host.AddLayer(render3D);
+            // Debug lines (paths, distances) over the 3D view and under the UI, with --debug-lines.
+            DebugDraw.Enabled = options.DebugLines;
+            host.AddLayer(new DebugLineLayer());
             // The UI draws over the 3D view: add it after the 3D layer.
             host.AddLayer(new UiLayer());
             if (options.Bench) host.AddLayer(new Render3DBenchProbe(render3D));

@@ -19,8 +19,9 @@ public static class GameScene
         var camera = cameraObject.AddComponent<Camera>();
         camera.ClearColor = Color.FromBytes(6, 8, 10);
         Zelvar.Game.Audio.GameAudio.Build(cameraObject);
-        WindowsBuilder.Build();
+        var windows = WindowsBuilder.Build();
         BridgeBuilder.Build();
+        BridgeBuilder.BuildTitleButtons(windows.Front.SceneObject, new System.Numerics.Vector2(1660, 700));
         runtime.EndSceneBuild();
         Log.Info($"{GameName} {App.Version} scene built");
     }
