@@ -24,7 +24,7 @@ public static class NightUiBuilder
     public static readonly Color Amber = new(1f, 0.78f, 0.3f, 1f);
 
     // The school map on the tablet: world x/z to canvas units from the map's centre.
-    public const float MapScale = 6.2f;
+    public const float MapScale = 6.6f;
     public static readonly Vector2 MapCentre = new(100f, 41f);
 
     public static Vector2 MapPoint(float x, float z) => new((x - MapCentre.X) * MapScale, (z - MapCentre.Y) * MapScale);
@@ -92,7 +92,7 @@ public static class NightUiBuilder
 
         // The tablet toggle along the bottom edge; its first child is the arrow label.
         var toggle = UiBuilder.Button(hud, "Btn_Monitoring", null, Vector2.Zero, new Vector2(760, 84), Color.White, ToggleSprite());
-        toggle.RectTransform.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 18), new Vector2(760, 84));
+        toggle.SceneObject.GetComponent<RectTransform>()!.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 18), new Vector2(760, 84));
         toggle.NormalColor = Color.White;
         toggle.HighlightedColor = Color.White;
         toggle.PressedColor = new Color(0.8f, 0.8f, 0.8f, 1f);
@@ -168,7 +168,7 @@ public static class NightUiBuilder
         foreach (var c in map.Cameras)
         {
             var p = MapPoint(c.Position[0], c.Position[2]);
-            var btn = UiBuilder.Button(markers, "CAM" + c.Number, "CAM" + c.Number, p, new Vector2(92, 44), Color.White, null, 26, new Color(0.02f, 0.08f, 0.05f, 1f));
+            var btn = UiBuilder.Button(markers, "CAM" + c.Number, c.Number.ToString(System.Globalization.CultureInfo.InvariantCulture), p, new Vector2(48, 48), Color.White, null, 30, new Color(0.02f, 0.08f, 0.05f, 1f));
             btn.NormalColor = PhosphorDim;
             btn.HighlightedColor = Phosphor;
             btn.PressedColor = Phosphor;

@@ -137,7 +137,7 @@ public static class OfficeBuilder
         // Start at rest, open, with the last move long finished.
         anim.Play("Up", 0, 1f);
         var doorSound = door.AddComponent<AudioSource>();
-        doorSound.SpatialBlend = 0.5f;
+        doorSound.SpatialBlend = 0f;
 
         // The two buttons on the wall between the monitors and the door.
         float bx = x - sign * 0.17f;
@@ -157,7 +157,7 @@ public static class OfficeBuilder
         var hum = lampObj.AddComponent<AudioSource>();
         hum.Loop = true;
         hum.Volume = 0.35f;
-        hum.SpatialBlend = 0.6f;
+        hum.SpatialBlend = 0f;
         hum.Clip = AssetStore.Load<AudioClip>("Audio/Effect/OfficeHum");
         lampObj.AddComponent<PlayOnEnable>();
         light.Enabled = false;

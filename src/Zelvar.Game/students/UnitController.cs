@@ -48,6 +48,11 @@ public partial class UnitData_SO
     public string name = "";
     public bool isBoss;
     public Sprite? icon3;
+    // Rank letters of the attributes the custom night's window shows.
+    public string S_physicalMax = "E";
+    public string S_ignoble = "E";
+    public string S_mysterious = "E";
+    public string S_speed = "E";
 }
 
 public partial class UnitController
