@@ -5,26 +5,36 @@ using Zelvar.Engine.UI;
 namespace Zelvar.Desktop;
 
 /// <summary>
-/// The bundled font as a GPU atlas of the characters the UI actually uses. Characters are noted as
-/// texts are drawn; when new ones show up the atlas is rebuilt (once, at the start of the next
-/// draw), never every frame. Glyph metrics are copied into managed arrays so drawing needs no
-/// native look-ups and no allocation.
+/// The bundled font as a GPU atlas that grows with the characters the UI actually uses. Characters
+/// are noted as texts are drawn; new ones are rasterised (only those) at the start of the next draw
+/// and packed into free room of the atlas, which doubles in size when full. A text typed out letter
+/// by letter thus costs a glyph or two per new letter, never a rebuild of the whole atlas. Glyph
+/// metrics live in managed arrays, so drawing needs no native look-ups and allocates nothing.
 /// </summary>
 internal sealed unsafe class UiFontAtlas : IDisposable
 {
     public const int BaseSize = 64;
     public const string FontPath = "Fonts/WenQuanYiMicroHei.ttf";
+    private const int Gutter = 2;
+    private const int MinSide = 512;
+    private const int MaxSide = 4096;
 
     private readonly string _fontFile;
     private readonly bool[] _knownBmp = new bool[0x10000];
     private readonly HashSet<int> _known = new();
-    private readonly Dictionary<int, int> _index = new();
-    private GlyphMetric[] _glyphs = Array.Empty<GlyphMetric>();
-    private Font _font;
-    private bool _loaded;
-    private bool _dirty = true;
-    private bool _fileMissingReported;
+    private readonly List<int> _pending = new();
+    private readonly Dictionary<int, GlyphMetric> _glyphs = new();
+    private byte[]? _fontData;
+    private byte[] _pixels = Array.Empty<byte>();
+    private int _side;
+    private int _cursorX, _cursorY, _rowHeight;
+    private Texture2D _texture;
+    private bool _hasTexture;
+    private Font _fallback;
+    private bool _useFallback;
+    private bool _fullReported;
     private int _glyphsVersion = -1;
+    private int _dirtyTop = int.MaxValue, _dirtyBottom;
 
     public struct GlyphMetric
     {
@@ -35,30 +45,34 @@ internal sealed unsafe class UiFontAtlas : IDisposable
     public UiFontAtlas(string contentRoot)
     {
         _fontFile = Path.Combine(contentRoot, FontPath);
-        // Printable ASCII always, so numbers and Latin labels never wait for a rebuild.
+        // Printable ASCII always, so numbers and Latin labels never wait.
         for (int c = 32; c < 127; c++) Note(c);
     }
 
-    public Texture2D Texture => _font.Texture;
-    public int GlyphPadding => _font.GlyphPadding;
-    public int Rebuilds { get; private set; }
-    public int GlyphCount => _index.Count;
-    public bool HasFont => _loaded;
+    public Texture2D Texture => _useFallback ? _fallback.Texture : _texture;
 
-    /// <summary>Notes the characters of a text; new ones mark the atlas for a rebuild.</summary>
+    /// <summary>How many times glyphs were added to the atlas.</summary>
+    public int Updates { get; private set; }
+
+    public int GlyphCount => _glyphs.Count;
+
+    /// <summary>The size the glyph metrics are measured at.</summary>
+    public float FontBaseSize => _useFallback ? _fallback.BaseSize : BaseSize;
+
+    /// <summary>Notes the characters of a text; new ones are added at the next <see cref="Refresh"/>.</summary>
     public void Note(string text)
     {
         for (int i = 0; i < text.Length; i++)
         {
             char ch = text[i];
-            if (ch < 32) continue;
+            if (ch < 32 || _knownBmp[ch]) continue;
             if (char.IsHighSurrogate(ch) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
             {
                 Note(char.ConvertToUtf32(ch, text[i + 1]));
                 i++;
                 continue;
             }
-            if (!_knownBmp[ch]) Note(ch);
+            Note(ch);
         }
     }
 
@@ -69,10 +83,10 @@ internal sealed unsafe class UiFontAtlas : IDisposable
             if (_knownBmp[cp]) return;
             _knownBmp[cp] = true;
         }
-        if (_known.Add(cp)) _dirty = true;
+        if (_known.Add(cp)) _pending.Add(cp);
     }
 
-    /// <summary>Rebuilds the atlas if characters were added since the last build.</summary>
+    /// <summary>Adds the characters noted since the last call (and those announced through <see cref="UiGlyphs"/>).</summary>
     public void Refresh()
     {
         if (UiGlyphs.Version != _glyphsVersion)
@@ -82,80 +96,158 @@ internal sealed unsafe class UiFontAtlas : IDisposable
             UiGlyphs.CopyTo(req);
             foreach (var cp in req) Note(cp);
         }
-        if (!_dirty) return;
-        _dirty = false;
-        if (!File.Exists(_fontFile))
+        if (_pending.Count == 0) return;
+        if (_useFallback)
         {
-            if (!_fileMissingReported)
-            {
-                _fileMissingReported = true;
-                Log.Error($"font {_fontFile} is missing; texts are drawn with the built-in Latin font");
-                UseDefaultFont();
-            }
+            _pending.Clear();
             return;
         }
-        var codepoints = new int[_known.Count];
-        _known.CopyTo(codepoints);
-        Array.Sort(codepoints);
-        var font = Raylib.LoadFontEx(_fontFile, BaseSize, codepoints, codepoints.Length);
-        if (font.GlyphCount <= 0 || font.Texture.Id == 0)
+        if (_fontData == null && !LoadFontFile())
         {
-            Log.Error($"font {_fontFile} could not be loaded; texts are drawn with the built-in Latin font");
-            UseDefaultFont();
+            _pending.Clear();
             return;
         }
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        if (_loaded) Raylib.UnloadFont(_font);
-        _font = font;
-        _loaded = true;
-        CopyMetrics();
-        Rebuilds++;
-    }
-
-    private void UseDefaultFont()
-    {
-        if (_loaded) Raylib.UnloadFont(_font);
-        _loaded = false;
-        _font = Raylib.GetFontDefault();
-        CopyMetrics();
-    }
-
-    private void CopyMetrics()
-    {
-        _index.Clear();
-        _glyphs = new GlyphMetric[_font.GlyphCount];
-        for (int i = 0; i < _font.GlyphCount; i++)
+        var codepoints = _pending.ToArray();
+        _pending.Clear();
+        GlyphInfo* glyphs;
+        fixed (byte* data = _fontData)
+        fixed (int* cps = codepoints)
+            glyphs = Raylib.LoadFontData(data, _fontData!.Length, BaseSize, cps, codepoints.Length, FontType.Default);
+        if (glyphs == null)
         {
-            var g = _font.Glyphs[i];
-            var r = _font.Recs[i];
-            _glyphs[i] = new GlyphMetric
-            {
-                Source = r,
-                OffsetX = g.OffsetX,
-                OffsetY = g.OffsetY,
-                Advance = g.AdvanceX > 0 ? g.AdvanceX : r.Width,
-            };
-            _index.TryAdd(g.Value, i);
+            Log.Error($"font {_fontFile} could not be read; texts are drawn with the built-in Latin font");
+            UseFallback();
+            return;
         }
+        try
+        {
+            for (int i = 0; i < codepoints.Length; i++) Pack(codepoints[i], glyphs[i]);
+        }
+        finally
+        {
+            Raylib.UnloadFontData(glyphs, codepoints.Length);
+        }
+        Upload();
+        Updates++;
     }
 
-    /// <summary>The font's own size in pixels (glyph metrics are measured at this size).</summary>
-    public float FontBaseSize => _font.BaseSize > 0 ? _font.BaseSize : BaseSize;
-
-    public bool TryGlyph(int codepoint, out GlyphMetric glyph)
+    private bool LoadFontFile()
     {
-        if (_index.TryGetValue(codepoint, out var i))
+        try
         {
-            glyph = _glyphs[i];
+            _fontData = File.ReadAllBytes(_fontFile);
+            Resize(MinSide);
             return true;
         }
-        glyph = default;
-        return false;
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"font {_fontFile} is missing or unreadable ({e.Message}); texts are drawn with the built-in Latin font");
+            UseFallback();
+            return false;
+        }
     }
+
+    private void Pack(int codepoint, GlyphInfo g)
+    {
+        var img = g.Image;
+        int w = img.Data == null ? 0 : img.Width, h = img.Data == null ? 0 : img.Height;
+        var metric = new GlyphMetric { OffsetX = g.OffsetX, OffsetY = g.OffsetY, Advance = g.AdvanceX };
+        if (w > 0 && h > 0)
+        {
+            if (_cursorX + w + Gutter > _side)
+            {
+                _cursorX = Gutter;
+                _cursorY += _rowHeight + Gutter;
+                _rowHeight = 0;
+            }
+            while (_cursorY + h + Gutter > _side)
+            {
+                if (_side >= MaxSide)
+                {
+                    if (!_fullReported) Log.Warning($"the font atlas is full ({_glyphs.Count} characters); further new characters are not drawn");
+                    _fullReported = true;
+                    return;
+                }
+                Resize(_side * 2);
+            }
+            // Grey coverage becomes white with that alpha, so the text colour tints it.
+            var src = (byte*)img.Data;
+            bool grey = img.Format == PixelFormat.UncompressedGrayscale;
+            for (int y = 0; y < h; y++)
+            {
+                int o = ((_cursorY + y) * _side + _cursorX) * 4;
+                for (int x = 0; x < w; x++, o += 4)
+                {
+                    byte a = grey ? src[y * w + x] : src[(y * w + x) * 4 + 3];
+                    _pixels[o] = _pixels[o + 1] = _pixels[o + 2] = 255;
+                    _pixels[o + 3] = a;
+                }
+            }
+            metric.Source = new Rectangle(_cursorX, _cursorY, w, h);
+            _dirtyTop = Math.Min(_dirtyTop, _cursorY);
+            _dirtyBottom = Math.Max(_dirtyBottom, _cursorY + h);
+            _cursorX += w + Gutter;
+            _rowHeight = Math.Max(_rowHeight, h);
+        }
+        if (metric.Advance <= 0) metric.Advance = w;
+        _glyphs[codepoint] = metric;
+    }
+
+    private void Resize(int side)
+    {
+        var bigger = new byte[side * side * 4];
+        for (int y = 0; y < _side; y++) Buffer.BlockCopy(_pixels, y * _side * 4, bigger, y * side * 4, _side * 4);
+        if (_side == 0)
+        {
+            _cursorX = Gutter;
+            _cursorY = Gutter;
+        }
+        _pixels = bigger;
+        _side = side;
+        if (_hasTexture) Raylib.UnloadTexture(_texture);
+        _hasTexture = false;
+    }
+
+    private void Upload()
+    {
+        fixed (byte* p = _pixels)
+        {
+            if (!_hasTexture)
+            {
+                var image = new Image { Data = p, Width = _side, Height = _side, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                _texture = Raylib.LoadTextureFromImage(image);
+                Raylib.SetTextureFilter(_texture, TextureFilter.Bilinear);
+                _hasTexture = true;
+            }
+            else if (_dirtyBottom > _dirtyTop)
+            {
+                // Only the rows that changed go to the GPU.
+                int rows = _dirtyBottom - _dirtyTop;
+                Raylib.UpdateTextureRec(_texture, new Rectangle(0, _dirtyTop, _side, rows), p + (long)_dirtyTop * _side * 4);
+            }
+        }
+        _dirtyTop = int.MaxValue;
+        _dirtyBottom = 0;
+    }
+
+    private void UseFallback()
+    {
+        _useFallback = true;
+        _fallback = Raylib.GetFontDefault();
+        _glyphs.Clear();
+        for (int i = 0; i < _fallback.GlyphCount; i++)
+        {
+            var g = _fallback.Glyphs[i];
+            var r = _fallback.Recs[i];
+            _glyphs[g.Value] = new GlyphMetric { Source = r, OffsetX = g.OffsetX, OffsetY = g.OffsetY, Advance = g.AdvanceX > 0 ? g.AdvanceX : r.Width };
+        }
+    }
+
+    public bool TryGlyph(int codepoint, out GlyphMetric glyph) => _glyphs.TryGetValue(codepoint, out glyph);
 
     public void Dispose()
     {
-        if (_loaded) Raylib.UnloadFont(_font);
-        _loaded = false;
+        if (_hasTexture) Raylib.UnloadTexture(_texture);
+        _hasTexture = false;
     }
 }

@@ -38,8 +38,8 @@ public sealed unsafe class UiLayer : IRenderLayer
         public float Width;
     }
 
-    /// <summary>How many times the font atlas has been built (for checks that it is not rebuilt every frame).</summary>
-    public int FontRebuilds => _atlas?.Rebuilds ?? 0;
+    /// <summary>How many times characters were added to the font atlas (for checks that it is not touched every frame).</summary>
+    public int FontUpdates => _atlas?.Updates ?? 0;
 
     /// <summary>How many distinct characters the font atlas holds.</summary>
     public int FontGlyphs => _atlas?.GlyphCount ?? 0;
@@ -252,7 +252,6 @@ public sealed unsafe class UiLayer : IRenderLayer
         int column = anchor % 3, row = anchor / 3;
         float y = row switch { 0 => top, 1 => top + (r.Height - total) * 0.5f, _ => top + r.Height - total };
         y += (lineHeight - px) * 0.5f;
-        float pad = atlas.GlyphPadding;
         var texture = atlas.Texture;
         for (int li = 0; li < _lines.Count; li++, y += lineHeight)
         {
@@ -264,9 +263,8 @@ public sealed unsafe class UiLayer : IRenderLayer
                 if (!atlas.TryGlyph(cp, out var g)) continue;
                 if (cp != ' ' && g.Source.Width > 0)
                 {
-                    var src = new Rectangle(g.Source.X - pad, g.Source.Y - pad, g.Source.Width + 2 * pad, g.Source.Height + 2 * pad);
-                    var dst = new Rectangle(x + (g.OffsetX - pad) * k, y + (g.OffsetY - pad) * k, src.Width * k, src.Height * k);
-                    Raylib.DrawTexturePro(texture, src, dst, Vector2.Zero, 0f, color);
+                    var dst = new Rectangle(x + g.OffsetX * k, y + g.OffsetY * k, g.Source.Width * k, g.Source.Height * k);
+                    Raylib.DrawTexturePro(texture, g.Source, dst, Vector2.Zero, 0f, color);
                 }
                 x += g.Advance * k;
             }

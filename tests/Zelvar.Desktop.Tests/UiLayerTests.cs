@@ -65,13 +65,14 @@ public class UiLayerTests
             AssertPixel(shot, ToPixel(new Vector2(480 - 230, -200 + 60)), c => c.R > 150 && c.G < 60);
             AssertPixel(shot, ToPixel(new Vector2(0, -420)), c => c.B > 200 && c.R < 50);
 
-            // The atlas is built once for characters it knows, again only when new ones show up.
-            int builds = layer.FontRebuilds;
+            // The atlas is touched only when new characters show up.
+            int updates = layer.FontUpdates;
             Frame(runtime, layer, w, h, 3);
-            Assert.Equal(builds, layer.FontRebuilds);
+            Assert.Equal(updates, layer.FontUpdates);
             chinese.Text = "停电了";
-            Frame(runtime, layer, w, h, 2);
-            Assert.Equal(builds + 1, layer.FontRebuilds);
+            var later = Frame(runtime, layer, w, h, 2);
+            Assert.Equal(updates + 1, layer.FontUpdates);
+            Assert.True(BrightPixels(later, ToPixel(new Vector2(-880, 380)), ToPixel(new Vector2(-80, 220))) > 300, "characters added later drew nothing");
 
             // Steady state: drawing the UI allocates nothing.
             latin.Text = "1 AM";
@@ -167,6 +168,9 @@ internal sealed class VirtualDisplay : IDisposable
     [DllImport("libc", EntryPoint = "setenv")]
     private static extern int SetEnv(string name, string value, int overwrite);
 
+    [DllImport("libc", EntryPoint = "unsetenv")]
+    private static extern int UnsetEnv(string name);
+
     public static VirtualDisplay Acquire()
     {
         var current = Environment.GetEnvironmentVariable("DISPLAY");
@@ -203,7 +207,7 @@ internal sealed class VirtualDisplay : IDisposable
     public void Dispose()
     {
         if (_server == null) return;
-        SetEnv("DISPLAY", "", 1);
+        UnsetEnv("DISPLAY");
         Environment.SetEnvironmentVariable("DISPLAY", _previous);
         try
         {

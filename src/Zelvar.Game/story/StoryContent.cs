@@ -33,17 +33,85 @@ public static class StoryContent
     /// <summary>The six stories in order; always six, whatever the files hold.</summary>
     public static List<PlotData_SO> LoadStories()
     {
-        var sprites = new Dictionary<string, Sprite?>(StringComparer.Ordinal);
-        var list = new List<PlotData_SO>(StoryCount);
+        var sources = new List<PlotSource>(StoryCount);
         for (int n = 1; n <= StoryCount; n++)
         {
             var issues = new List<string>();
             var src = ReadPlot(n, issues);
             CheckNames(src, issues);
             Report(issues, src.damaged);
-            list.Add(Build(src, sprites));
+            sources.Add(src);
         }
+        // Decode the stories' pictures in the background, in the order they appear, so a line that
+        // shows a new background or portrait finds it ready instead of decoding it on that frame.
+        var warm = new PictureWarmer();
+        foreach (var src in sources)
+            foreach (var n in src.data)
+            {
+                if (n.BackGround != null) warm.Add(n.BackGround);
+                if (n.role != null) warm.Add(n.role);
+            }
+        warm.Start();
+        var sprites = new Dictionary<string, Sprite?>(StringComparer.Ordinal);
+        var list = new List<PlotData_SO>(StoryCount);
+        foreach (var src in sources) list.Add(Build(src, sprites, warm));
         return list;
+    }
+
+    /// <summary>Pictures decoded on a background thread; the main thread takes them (waiting if one is half done).</summary>
+    private sealed class PictureWarmer
+    {
+        private readonly Dictionary<string, Lazy<(Texture? texture, string? error)>> _byPath = new(StringComparer.Ordinal);
+        private readonly List<Lazy<(Texture?, string?)>> _order = new();
+
+        /// <summary>Adds a picture that is a PNG file in the content folder (others are loaded the usual way).</summary>
+        public void Add(string path)
+        {
+            if (_byPath.ContainsKey(path)) return;
+            var file = AssetStore.FindFile(ImagePrefix + path, ".png");
+            if (file == null) return;
+            string name = path[(path.LastIndexOf('/') + 1)..];
+            var lazy = new Lazy<(Texture?, string?)>(() =>
+            {
+                try
+                {
+                    var tex = Png.Decode(File.ReadAllBytes(file), out var error, name);
+                    return (tex, error);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    return (null, e.Message);
+                }
+            }, LazyThreadSafetyMode.ExecutionAndPublication);
+            _byPath[path] = lazy;
+            _order.Add(lazy);
+        }
+
+        public void Start()
+        {
+            if (_order.Count == 0) return;
+            var order = _order.ToArray();
+            var t = new Thread(() =>
+            {
+                foreach (var l in order) _ = l.Value;
+            })
+            {
+                IsBackground = true,
+                Priority = ThreadPriority.BelowNormal,
+                Name = "story picture warm-up",
+            };
+            t.Start();
+        }
+
+        public bool TryGet(string path, out Sprite? sprite)
+        {
+            sprite = null;
+            if (!_byPath.TryGetValue(path, out var lazy)) return false;
+            var (tex, error) = lazy.Value;
+            if (tex == null) Log.Error($"剧情图片 \"{ImagePrefix}{path}\" 无法读取：{error}");
+            else sprite = Sprite.FromTexture(tex, tex.Name);
+            return true;
+        }
     }
 
     /// <summary>The six tip sets in order; always six.</summary>
@@ -142,7 +210,9 @@ public static class StoryContent
     }
 
     /// <summary>Turns a checked story file into the story asset, with its pictures and clips fetched on first use.</summary>
-    public static PlotData_SO Build(PlotSource src, Dictionary<string, Sprite?>? spriteCache = null)
+    public static PlotData_SO Build(PlotSource src, Dictionary<string, Sprite?>? spriteCache = null) => Build(src, spriteCache, null);
+
+    private static PlotData_SO Build(PlotSource src, Dictionary<string, Sprite?>? spriteCache, PictureWarmer? warm)
     {
         var sprites = spriteCache ?? new Dictionary<string, Sprite?>(StringComparer.Ordinal);
         var plot = new PlotData_SO { title = src.title, Source = src };
@@ -164,8 +234,8 @@ public static class StoryContent
                 Source = n,
             };
             node.Bind(
-                n.BackGround == null ? null : Picture(n.BackGround, sprites),
-                n.role == null ? null : Picture(n.role, sprites),
+                n.BackGround == null ? null : Picture(n.BackGround, sprites, warm),
+                n.role == null ? null : Picture(n.role, sprites, warm),
                 n.bgm == null ? null : Music(n.bgm),
                 n.sound == null ? null : Effect(n.sound));
             plot.data.Add(node);
@@ -187,12 +257,15 @@ public static class StoryContent
         return tips;
     }
 
-    private static Func<Sprite?> Picture(string path, Dictionary<string, Sprite?> cache) => () =>
+    private static Func<Sprite?> Picture(string path, Dictionary<string, Sprite?> cache, PictureWarmer? warm) => () =>
     {
         if (!cache.TryGetValue(path, out var s))
         {
-            s = AssetStore.Load<Sprite>(ImagePrefix + path);
-            if (s == null) Log.Warning($"剧情图片 \"{ImagePrefix}{path}\" 无法读取");
+            if (warm == null || !warm.TryGet(path, out s))
+            {
+                s = AssetStore.Load<Sprite>(ImagePrefix + path);
+                if (s == null) Log.Warning($"剧情图片 \"{ImagePrefix}{path}\" 无法读取");
+            }
             cache[path] = s;
         }
         return s;

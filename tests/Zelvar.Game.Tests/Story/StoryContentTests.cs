@@ -48,6 +48,8 @@ public class StoryContentTests
         {
             Assert.False(string.IsNullOrWhiteSpace(line.name));
             Assert.False(string.IsNullOrWhiteSpace(line.text));
+            Assert.True(line.text.Length <= 90, $"{src.file}: \"{line.text}\" does not fit three rows of the dialogue box");
+            Assert.True(line.name.Length <= 8, $"{src.file}: the name \"{line.name}\" does not fit the name plate");
         });
         Assert.Contains(src.data, line => line.option.Count == 2);
         Assert.NotNull(src.data[0].BackGround);
@@ -115,6 +117,8 @@ public class StoryContentTests
         Assert.Empty(issues);
         Assert.InRange(src.list.Count, 3, 8);
         Assert.All(src.list, l => Assert.False(string.IsNullOrWhiteSpace(l.text)));
+        // a tip is read in a small speech frame: two rows of about nineteen characters
+        Assert.All(src.list, l => Assert.True(l.text.Length <= 38, $"{src.file}: \"{l.text}\" is too long for the speech frame"));
         Assert.Contains(src.list, l => l.text.Contains(topic, StringComparison.Ordinal));
     }
 

@@ -96,6 +96,7 @@ public class StoryLoaderTests
 
         public TempContent(params (string path, string text)[] files)
         {
+            Directory.CreateDirectory(Path.Combine(Root, "Image", "Bg"));
             foreach (var (path, text) in files)
             {
                 var f = Path.Combine(Root, path);
@@ -143,6 +144,25 @@ public class StoryLoaderTests
         Assert.Contains(warnings, e => e.Contains("Stories/Story1.json") && e.Contains("data[0].BackGround") && e.Contains("Image/Story/Bg/Nowhere"));
         Assert.Contains(warnings, e => e.Contains("data[0].bgm") && e.Contains("Audio/BGM/NoSuchSong"));
         Assert.Contains(warnings, e => e.Contains("Tips/Tips1.json") && e.Contains("list[0].value"));
+    }
+
+    [Fact]
+    public void Loaded_stories_share_their_pictures_and_a_damaged_picture_is_an_error_not_a_crash()
+    {
+        using var c = new TempContent(
+            ("Stories/Story1.json", """{"title":"一","data":[{"name":"我","text":"甲","BackGround":"Bg/Good"},{"name":"我","text":"乙","BackGround":"Bg/Broken"}]}"""),
+            ("Stories/Story2.json", """{"title":"二","data":[{"name":"我","text":"丙","BackGround":"Bg/Good"}]}"""));
+        File.Copy(Path.Combine(RuntimeOptions.DefaultContentRoot(), "Image", "UI", "Icon_Door.png"), Path.Combine(c.Root, "Image", "Bg", "Good.png"));
+        File.WriteAllBytes(Path.Combine(c.Root, "Image", "Bg", "Broken.png"), [0x89, 0x50, 0x4E, 0x47, 1, 2, 3]);
+        var stories = StoryContent.LoadStories();
+        Assert.DoesNotContain(c.Lines(LogLevel.Warning), l => l.Contains("Bg/"));
+
+        var good = stories[0].data[0].BackGround;
+        Assert.NotNull(good);
+        Assert.Equal(96, good!.Width);
+        Assert.Same(good, stories[1].data[0].BackGround);
+        Assert.Null(stories[0].data[1].BackGround);
+        Assert.Contains(c.Lines(LogLevel.Error), l => l.Contains("Image/Bg/Broken"));
     }
 
     [Fact]
