@@ -250,20 +250,18 @@ public static class WindowsBuilder
         var root = UiBuilder.Panel(canvas, "OrletRoot");
         root.GetComponent<RectTransform>()!.PlaceTopLeft(470, 40, 980, 260);
         var glow = root.AddComponent<UiImage>();
-        glow.Color = new Color(0f, 0f, 0f, 0.55f);
+        glow.Color = new Color(0f, 0f, 0f, 0.35f);
         glow.RaycastTarget = false;
         var wnd = root.AddComponent<OrletRoot>();
 
+        // The frame is a little radio: speaker and lamp on the left, its green screen from (122, 24) to (858, 196).
         var frame = UiBuilder.Image(root, "TextFrame", Vector2.Zero, Vector2.Zero, Color.White, Pic("UI/Frame_Tip"));
         UiBuilder.PlaceTopLeft(frame, 40, 20, 900, 220);
-        var icon = UiBuilder.Image(frame.SceneObject, "Radio", Vector2.Zero, Vector2.Zero, Amber, Pic("UI/Icon_Radar"));
-        UiBuilder.PlaceTopLeft(icon, 30, 30, 64, 64);
-        icon.RaycastTarget = false;
-        Label(frame.SceneObject, "Speaker", "值班室广播", 110, 34, 400, 56, 30, Amber, TextAnchor.MiddleLeft);
-        var text = Label(root, "T_text", "", 80, 110, 700, 120, 36, Phosphor, TextAnchor.UpperLeft);
+        Label(frame.SceneObject, "Speaker", "值班室广播", 140, 30, 400, 40, 26, Amber, TextAnchor.MiddleLeft);
+        var text = Label(root, "T_text", "", 180, 94, 700, 116, 34, Phosphor, TextAnchor.UpperLeft);
         text.LineSpacing = 1.2f;
-        var skip = UiBuilder.Button(root, "B_skip", "跳过", Vector2.Zero, Vector2.Zero, Color.White, Pic("UI/Button"), 32, Phosphor);
-        UiBuilder.PlaceTopLeft(skip, 790, 40, 130, 56);
+        var skip = UiBuilder.Button(root, "B_skip", "跳过", Vector2.Zero, Vector2.Zero, Color.White, Pic("UI/Button"), 26, Phosphor);
+        UiBuilder.PlaceTopLeft(skip, 776, 52, 108, 40);
         Tints(skip);
 
         wnd.textFrame = frame.SceneObject;
