@@ -35,6 +35,10 @@ public sealed unsafe class Render3DLayer : IRenderLayer
     private readonly bool _feedValid;
     private readonly Dictionary<(Zelvar.Engine.Mesh, EngineMaterial), Render3DBatch> _groups = new();
     private readonly List<Render3DBatch> _seenGroups = new();
+    private readonly List<(Zelvar.Engine.Mesh, EngineMaterial)> _staleGroups = new();
+    private long _frame;
+    // A batch nobody drew for this many frames gives its buffers back (objects destroyed, materials gone).
+    private const int StaleFrames = 600;
     private readonly List<Render3DBatch> _activeGroups = new();
     private readonly Render3DAttributes _attributes;
     private Frustum _frustum;
@@ -208,6 +212,7 @@ public sealed unsafe class Render3DLayer : IRenderLayer
             if (g.Count == 0)
             {
                 g.Color = material.Color;
+                g.LastUsedFrame = _frame;
                 _seenGroups.Add(g);
             }
             g.Add(Render3DSpace.InstanceMatrix(world), centre, radius);
@@ -215,6 +220,7 @@ public sealed unsafe class Render3DLayer : IRenderLayer
             float d = Vector3.Distance(eye, centre) + radius;
             if (g.Count == 1 || d < g.Distance) g.Distance = d;
         }
+        if (++_frame % StaleFrames == 0) DropStaleGroups();
         // A batch is skipped when all of it lies outside the view; culling single objects would change
         // the batch, and rebuilding it costs more than drawing what lies just outside.
         for (int i = 0; i < _seenGroups.Count; i++)
@@ -222,6 +228,17 @@ public sealed unsafe class Render3DLayer : IRenderLayer
             var g = _seenGroups[i];
             var centre = (g.BoundsMin + g.BoundsMax) * 0.5f;
             if (_frustum.Touches(centre, (g.BoundsMax - g.BoundsMin).Length() * 0.5f)) _activeGroups.Add(g);
+        }
+    }
+
+    private void DropStaleGroups()
+    {
+        _staleGroups.Clear();
+        foreach (var kv in _groups)
+            if (_frame - kv.Value.LastUsedFrame >= StaleFrames) _staleGroups.Add(kv.Key);
+        for (int i = 0; i < _staleGroups.Count; i++)
+        {
+            if (_groups.Remove(_staleGroups[i], out var g)) g.Dispose();
         }
     }
 
