@@ -145,8 +145,7 @@ public sealed unsafe class Render3DLayer : IRenderLayer
         if (!passes) return;
 
         Raylib.EndTextureMode();
-        var image = RunCommands(runtime, width, height);
-        Raylib.DrawTextureRec(image.Texture, new Rectangle(0, 0, image.Texture.Width, -image.Texture.Height), Vector2.Zero, RlColor.White);
+        RunCommandsAndPresent(runtime, width, height);
     }
 
     private void DrawView(Camera camera, int width, int height)
@@ -353,17 +352,37 @@ public sealed unsafe class Render3DLayer : IRenderLayer
 
     // ---- the commands of the renderer features ----
 
-    /// <summary>Runs the recorded commands; returns the picture that holds the camera's final image.</summary>
-    private RenderTexture2D RunCommands(Runtime runtime, int width, int height)
+    /// <summary>
+    /// Runs the recorded commands and puts the camera's final image on the screen. The usual ending of
+    /// a pass, "draw the image through a material into a temporary target, then copy that back into the
+    /// camera's target", is folded into one step: the image goes through the material straight onto
+    /// the screen (each full-screen pass costs dearly on software OpenGL). Likewise a last plain copy
+    /// back is skipped and its source shown.
+    /// </summary>
+    private void RunCommandsAndPresent(Runtime runtime, int width, int height)
     {
         var commands = _context.Commands;
-        for (int i = 0; i < commands.Count; i++)
+        int end = commands.Count;
+        RenderCommand? throughMaterial = null;
+        RenderTexture2D shown = _cameraTarget;
+        if (end >= 1 && IsPlainCopyBack(commands[end - 1]) && _temporaries.TryGetValue(commands[end - 1].Source.Id, out var lastSource))
+        {
+            var back = commands[end - 1];
+            if (end >= 2 && commands[end - 2] is { Kind: RenderCommandKind.Blit, Material: not null } prev
+                && prev.Destination == back.Source && prev.Source != back.Source)
+            {
+                throughMaterial = prev;
+                end -= 2;
+            }
+            else
+            {
+                shown = lastSource;
+                end -= 1;
+            }
+        }
+        for (int i = 0; i < end; i++)
         {
             var c = commands[i];
-            // A last plain copy back into the camera's target is not needed: the copy's source goes to the screen.
-            if (i == commands.Count - 1 && c.Kind == RenderCommandKind.Blit && c.Material == null && c.Destination.IsCameraTarget
-                && !c.Source.IsCameraTarget && _temporaries.TryGetValue(c.Source.Id, out var last))
-                return last;
             switch (c.Kind)
             {
                 case RenderCommandKind.GetTemporary:
@@ -377,14 +396,20 @@ public sealed unsafe class Render3DLayer : IRenderLayer
                     if (_temporaries.Remove(c.Destination.Id, out var old)) Raylib.UnloadRenderTexture(old);
                     break;
                 case RenderCommandKind.Blit:
-                    Blit(runtime, c, width, height);
+                    Blit(runtime, c);
                     break;
             }
         }
-        return _cameraTarget;
+        if (throughMaterial is { } m && TryTarget(m.Source, out var src))
+            DrawPicture(runtime, src, m.Material, width, height);
+        else
+            DrawPicture(runtime, shown, null, width, height);
     }
 
-    private void Blit(Runtime runtime, in RenderCommand c, int width, int height)
+    private static bool IsPlainCopyBack(in RenderCommand c) =>
+        c.Kind == RenderCommandKind.Blit && c.Material == null && c.Destination.IsCameraTarget && !c.Source.IsCameraTarget;
+
+    private void Blit(Runtime runtime, in RenderCommand c)
     {
         if (!TryTarget(c.Source, out var src) || !TryTarget(c.Destination, out var dst))
         {
@@ -396,17 +421,21 @@ public sealed unsafe class Render3DLayer : IRenderLayer
             ReportOnce("self blit", "a renderer pass copied a target onto itself; the copy was skipped");
             return;
         }
-        var material = c.Material;
+        Raylib.BeginTextureMode(dst);
+        DrawPicture(runtime, src, c.Material, dst.Texture.Width, dst.Texture.Height);
+        Raylib.EndTextureMode();
+    }
+
+    /// <summary>Draws a target's picture over the whole current destination, through the material's shader when it has one.</summary>
+    private void DrawPicture(Runtime runtime, in RenderTexture2D src, EngineMaterial? material, int width, int height)
+    {
         bool feed = material != null && material.Shader == Shaders.CameraFeed && _feedValid;
         if (material != null && !feed && material.Shader != Shaders.Lit) ReportOnce("shader " + material.Shader, $"shader {material.Shader} of material {material.Name} is unknown here; the picture is copied plainly");
-
-        Raylib.BeginTextureMode(dst);
-        if (feed) BeginFeed(runtime, material!, dst.Texture.Width, dst.Texture.Height);
+        if (feed) BeginFeed(runtime, material!, width, height);
         var tint = material != null && !feed && material.Shader == Shaders.Lit ? ToRl(material.Color, 1f) : RlColor.White;
         Raylib.DrawTexturePro(src.Texture, new Rectangle(0, 0, src.Texture.Width, -src.Texture.Height),
-            new Rectangle(0, 0, dst.Texture.Width, dst.Texture.Height), Vector2.Zero, 0f, tint);
+            new Rectangle(0, 0, width, height), Vector2.Zero, 0f, tint);
         if (feed) Raylib.EndShaderMode();
-        Raylib.EndTextureMode();
     }
 
     private void BeginFeed(Runtime runtime, EngineMaterial m, int width, int height)
