@@ -18,6 +18,7 @@ public static class WindowsBuilder
 {
     public const int WindowsSortingOrder = 20;
     public const int TipsSortingOrder = 40;
+    public const int CutSortingOrder = 30;
 
     // Phosphor green on near-black glass, amber for what is chosen.
     public static readonly Color Phosphor = new(0.62f, 0.96f, 0.70f, 1f);
@@ -53,9 +54,7 @@ public static class WindowsBuilder
         var tipCanvas = UiBuilder.Canvas("TipCanvas", TipsSortingOrder).SceneObject;
         var tips = BuildTips(tipCanvas);
 
-        var cutObject = new SceneObject("CutToRoot");
-        var cut = cutObject.AddComponent<CutToRoot>();
-        cutObject.SetActive(false);
+        var cut = BuildCut(UiBuilder.Canvas("CutCanvas", CutSortingOrder).SceneObject);
 
         plot.polt.AddRange(StoryContent.LoadStories());
         tips.list.AddRange(StoryContent.LoadTips());
@@ -243,6 +242,50 @@ public static class WindowsBuilder
         return b;
     }
 
+    // ---- the tablet's cut ----
+
+    /// <summary>A burst of static over the whole screen while the tablet comes up ("cutto", 0.9 s).</summary>
+    private static CutToRoot BuildCut(SceneObject canvas)
+    {
+        var root = UiBuilder.Panel(canvas, "CutToRoot");
+        var cut = root.AddComponent<CutToRoot>();
+        var overlay = UiBuilder.Image(root, "Static", Vector2.Zero, Vector2.Zero, new Color(0.75f, 0.95f, 0.8f, 0f), StaticSprite());
+        overlay.RectTransform.Stretch();
+        overlay.RaycastTarget = false;
+        var animator = root.AddComponent<Animator>();
+        animator.AddState("cutto", new AnimationClip("cutto", 0.9f)
+            .Alpha("Static", (0f, 0f), (0.12f, 0.85f), (0.35f, 0.5f), (0.6f, 0.7f), (0.9f, 0f)));
+        cut.animator = animator;
+        root.SetActive(false);
+        return cut;
+    }
+
+    private static Sprite StaticSprite()
+    {
+        AssetStore.RegisterGenerated("UI/CutStatic", MakeStatic);
+        return AssetStore.Load<Sprite>("UI/CutStatic")!;
+    }
+
+    // Grey snow with a few bright bands, the same on every run.
+    private static Texture MakeStatic()
+    {
+        const int w = 320, h = 180;
+        var tex = new Texture(w, h, "CutStatic");
+        uint seed = 0x2545F491u;
+        for (int y = 0; y < h; y++)
+        {
+            float band = (y / 12 % 5 == 0) ? 0.25f : 0f;
+            for (int x = 0; x < w; x++)
+            {
+                seed ^= seed << 13; seed ^= seed >> 17; seed ^= seed << 5;
+                float v = MathF.Min(1f, (seed & 0xFF) / 255f * 0.8f + band);
+                tex.SetPixel(x, y, new Color(v, v, v, 1f));
+            }
+        }
+        tex.Apply();
+        return tex;
+    }
+
     // ---- tips ----
 
     private static OrletRoot BuildTips(SceneObject canvas)
@@ -250,20 +293,18 @@ public static class WindowsBuilder
         var root = UiBuilder.Panel(canvas, "OrletRoot");
         root.GetComponent<RectTransform>()!.PlaceTopLeft(470, 40, 980, 260);
         var glow = root.AddComponent<UiImage>();
-        glow.Color = new Color(0f, 0f, 0f, 0.55f);
+        glow.Color = new Color(0f, 0f, 0f, 0.35f);
         glow.RaycastTarget = false;
         var wnd = root.AddComponent<OrletRoot>();
 
+        // The frame is a little radio: speaker and lamp on the left, its green screen from (122, 24) to (858, 196).
         var frame = UiBuilder.Image(root, "TextFrame", Vector2.Zero, Vector2.Zero, Color.White, Pic("UI/Frame_Tip"));
         UiBuilder.PlaceTopLeft(frame, 40, 20, 900, 220);
-        var icon = UiBuilder.Image(frame.SceneObject, "Radio", Vector2.Zero, Vector2.Zero, Amber, Pic("UI/Icon_Radar"));
-        UiBuilder.PlaceTopLeft(icon, 30, 30, 64, 64);
-        icon.RaycastTarget = false;
-        Label(frame.SceneObject, "Speaker", "值班室广播", 110, 34, 400, 56, 30, Amber, TextAnchor.MiddleLeft);
-        var text = Label(root, "T_text", "", 80, 110, 700, 120, 36, Phosphor, TextAnchor.UpperLeft);
+        Label(frame.SceneObject, "Speaker", "值班室广播", 140, 30, 400, 40, 26, Amber, TextAnchor.MiddleLeft);
+        var text = Label(root, "T_text", "", 180, 94, 700, 116, 34, Phosphor, TextAnchor.UpperLeft);
         text.LineSpacing = 1.2f;
-        var skip = UiBuilder.Button(root, "B_skip", "跳过", Vector2.Zero, Vector2.Zero, Color.White, Pic("UI/Button"), 32, Phosphor);
-        UiBuilder.PlaceTopLeft(skip, 790, 40, 130, 56);
+        var skip = UiBuilder.Button(root, "B_skip", "跳过", Vector2.Zero, Vector2.Zero, Color.White, Pic("UI/Button"), 26, Phosphor);
+        UiBuilder.PlaceTopLeft(skip, 776, 52, 108, 40);
         Tints(skip);
 
         wnd.textFrame = frame.SceneObject;
