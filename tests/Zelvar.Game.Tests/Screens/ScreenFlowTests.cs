@@ -206,6 +206,9 @@ public class CameraFeedTests
         var w = new ScreensWorld(0.1f, "{\"outpost\":2,\"hasArchive\":true}");
         var m = w.Manager;
         var night = (PlayWnd)m.basicRoot!;
+        // The scene's own night brings its cameras and buttons; these cases use their own.
+        m.cameras.Clear();
+        night.btnList.Clear();
         for (int i = 0; i < 4; i++)
         {
             var cam = new SceneObject("Camera" + i).AddComponent<Camera>();
@@ -218,8 +221,8 @@ public class CameraFeedTests
             anim.AddState("Btn_MinMap", new AnimationClip("Btn_MinMap", 0.5f, loop: true));
             night.btnList.Add(b);
         }
-        var office = new SceneObject("Office").AddComponent<CursorManager>();
-        office.lightBase = new SceneObject("LightBase").AddComponent<Light>();
+        var office = CursorManager.Instance ?? new SceneObject("Office").AddComponent<CursorManager>();
+        office.lightBase ??= new SceneObject("LightBase").AddComponent<Light>();
         var urd = new RendererData();
         urd.rendererFeatures.Add(new Feature());
         m.urd = urd;

@@ -1,0 +1,275 @@
+using System.Numerics;
+using BaseLibrary;
+using Zelvar.Engine;
+using Zelvar.Engine.Audio;
+using Zelvar.Game.Students;
+using Zelvar.Engine.Animation;
+using Zelvar.Game.Windows;
+
+namespace Zelvar.Game.Night;
+
+/// <summary>
+/// The office controls on the office camera: looking left and right at the screen edges, the two
+/// shutter doors and the two door lights (each changes the power usage), the students' questions
+/// about their side of the office, and everything off at a blackout, at six and on the way out.
+/// The jump-scare and the swipe code are in CursorManager.Jump.cs.
+/// </summary>
+public partial class CursorManager : Singleton<CursorManager>
+{
+    private float rotationY;
+    public float rotationSmoothness = 1.5f;
+    public SceneObject? Btn_lightLeft;
+    public SceneObject? Btn_lightRight;
+    public SceneObject? Btn_doorLeft;
+    public SceneObject? Btn_doorRight;
+    public SceneObject? doorLift;
+    public SceneObject? doorRight;
+    public Light? lightLeft;
+    public Light? lightRight;
+    public Light? lightRoom;
+    public Light? lightBase;
+    public List<Camera> list = new();
+    public AudioClip? A_doorDown;
+    public AudioClip? A_doorUp;
+    public AudioClip? A_doorAttack;
+    private RaycastHit hit;
+    private Ray ray;
+    private Vector2[] cheat = Array.Empty<Vector2>();
+    private int cheatNum;
+    private Vector2 clickPoint;
+    public bool inJumpWait;
+    private bool disableControlDoor;
+    private bool doorState_l;
+    private bool doorState_r;
+    private float lightCool_l;
+    private float lightCool_r;
+    private UnitController? jumpStudent;
+    private Vector2[] direction = Array.Empty<Vector2>();
+
+    public const float DoorLockSeconds = 0.5f;
+    public const float DoorAnimationDone = 0.9f;
+    public const float MinYaw = 150f;
+    public const float MaxYaw = 210f;
+
+    public bool LeftDoorDown => doorState_l;
+    public bool RightDoorDown => doorState_r;
+    public bool DoorButtonsLocked => disableControlDoor;
+    public float LookYaw => rotationY;
+    public int CheatProgress => cheatNum;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        if (IsDestroyed) return;
+        cheat = new[]
+        {
+            new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, -1), new Vector2(0, -1),
+            new Vector2(-1, 0), new Vector2(1, 0), new Vector2(-1, 0), new Vector2(1, 0),
+        };
+        direction = new[] { new Vector2(0, 1), new Vector2(0, -1), new Vector2(-1, 0), new Vector2(1, 0) };
+    }
+
+    protected override void Start()
+    {
+        EventManager.Add("Blackout", CloseElecApp);
+        EventManager.Add("GameEnd", CloseElecApp);
+        EventManager.Add("ToTitle", CloseElecApp);
+    }
+
+    /// <summary>Night start: the office camera back to its place, the room lamp on, the locks off.</summary>
+    public void Init()
+    {
+        var anim = SceneObject.GetComponent<Animator>();
+        if (anim != null) anim.Enabled = false;
+        if (lightRoom != null) lightRoom.Enabled = true;
+        if (lightBase != null) lightBase.Intensity = 0.002f;
+        if (list.Count > 0 && list[0] != null)
+        {
+            var t = list[0].Transform;
+            t.Rotation = MathUtil.FromEuler(10f, 180f, 0f);
+            t.LocalPosition = new Vector3(-5.8f, -2f, 13.2f);
+        }
+        // Read after the reset, so the first look to a side starts from where the camera now faces.
+        rotationY = Transform.EulerAngles.Y;
+        inJumpWait = false;
+        disableControlDoor = false;
+        cheatNum = 0;
+    }
+
+    protected override void Update()
+    {
+        if (GameInput.GetKeyUp(Key.Escape))
+        {
+            App.Quit();
+            return;
+        }
+        if (GameInput.PointerPressed)
+        {
+            clickPoint = GameInput.PointerPosition;
+            var night = NightWindow;
+            if (night == null || night.RemainPower <= 0 || night.hour == 6) return;
+            // Clicks reach the office only while a night is played.
+            if (night.SceneObject.ActiveInHierarchy) ClickOffice();
+        }
+        if (GameInput.PointerReleased) CheatingJudgment(GameInput.PointerPosition - clickPoint, true);
+        Flicker(lightLeft, ref lightCool_l);
+        Flicker(lightRight, ref lightCool_r);
+    }
+
+    private void ClickOffice()
+    {
+        var cam = SceneObject.GetComponent<Camera>();
+        if (cam == null) return;
+        ray = cam.ScreenPointToRay(GameInput.PointerPosition);
+        if (!Physics.Raycast(ray, out hit)) return;
+        var target = hit.SceneObject;
+        if (target == null) return;
+        if (target == Btn_doorLeft)
+        {
+            if (!disableControlDoor) SetDoor(true, !doorState_l, true);
+        }
+        else if (target == Btn_doorRight)
+        {
+            if (!disableControlDoor) SetDoor(false, !doorState_r, true);
+        }
+        if (target == Btn_lightLeft) SetLight(true, !(lightLeft?.Enabled ?? false));
+        else if (target == Btn_lightRight) SetLight(false, !(lightRight?.Enabled ?? false));
+    }
+
+    // A lit door light is bright for 0.1 to 0.5 s and dim for 0.02 to 0.1 s, over and over.
+    private static void Flicker(Light? light, ref float cool)
+    {
+        if (light == null || !light.Enabled) return;
+        cool -= Time.deltaTime;
+        if (cool > 0) return;
+        if (light.Intensity != 1f)
+        {
+            light.Intensity = 1f;
+            cool = Rand.Range(0.1f, 0.5f);
+        }
+        else
+        {
+            light.Intensity = 0.1f;
+            cool = Rand.Range(0.02f, 0.1f);
+        }
+    }
+
+    protected override void LateUpdate()
+    {
+        float x = GameInput.PointerPosition.X;
+        float w = App.Screen.Width;
+        if (x > 0.9f * w) Rotation(true);
+        else if (x < 0.1f * w) Rotation(false);
+    }
+
+    /// <summary>One frame of turning right (<paramref name="add"/>) or left, easing towards the limit.</summary>
+    public void Rotation(bool add)
+    {
+        float target = add ? 230f : 130f;
+        float t = Math.Clamp(Time.deltaTime * rotationSmoothness, 0f, 1f);
+        rotationY = Math.Clamp(rotationY + (target - rotationY) * t, MinYaw, MaxYaw);
+        var e = Transform.EulerAngles;
+        Transform.EulerAngles = new Vector3(e.X, rotationY, e.Z);
+    }
+
+    /// <summary>Switches one door light; only one is ever lit. Refused silently while a kill is pending.</summary>
+    public void SetLight(bool Left, bool state)
+    {
+        if (inJumpWait) return;
+        var target = Left ? lightLeft : lightRight;
+        var other = Left ? lightRight : lightLeft;
+        if (target == null || target.Enabled == state) return;
+        target.Enabled = state;
+        var source = target.SceneObject.GetComponent<AudioSource>();
+        if (source != null) source.Enabled = state;
+        NightWindow?.RenovateUsage(state ? 2 : -2);
+        if (state && other != null && other.Enabled) SetLight(!Left, false);
+    }
+
+    /// <summary>Moves one door down (closed) or up; see the log lines for the refusals.</summary>
+    public void SetDoor(bool Left, bool down, bool force)
+    {
+        if (inJumpWait)
+        {
+            Log.Warning("等待跳杀");
+            return;
+        }
+        if (down == (Left ? doorState_l : doorState_r))
+        {
+            Log.Warning("状态相同");
+            return;
+        }
+        var door = Left ? doorLift : doorRight;
+        var anim = door?.GetComponent<Animator>();
+        if (!force && anim != null && anim.GetCurrentStateInfo(0).NormalizedTime < DoorAnimationDone)
+        {
+            Log.Warning("在动画还没结束时切换");
+            return;
+        }
+        if (Left) doorState_l = down;
+        else doorState_r = down;
+        NightWindow?.RenovateUsage(down ? 3 : -3);
+        EventManager.Trigger(down ? "DoorDown" : "DoorUp", Left);
+        disableControlDoor = true;
+        var source = door?.GetComponent<AudioSource>();
+        if (source != null)
+        {
+            source.Clip = down ? A_doorDown : A_doorUp;
+            source.Play();
+        }
+        anim?.Play(down ? "Down" : "Up", 0, 0f);
+        Invoke(nameof(DownDoorEnd), DoorLockSeconds);
+    }
+
+    /// <summary>The W and E keys: toggle a door, refused while its last move is still playing.</summary>
+    public void SwitchDoor(bool Left) => SetDoor(Left, !(Left ? doorState_l : doorState_r), false);
+
+    public void DownDoorEnd() => disableControlDoor = false;
+
+    /// <summary>Everything off: tablet shut, lamp off, sounds stopped, both lights off, both doors open.</summary>
+    public void CloseElecApp()
+    {
+        NightWindow?.CloseMonito();
+        if (lightRoom != null) lightRoom.Enabled = false;
+        AudioManaqer.Stop();
+        SetLight(true, false);
+        SetLight(false, false);
+        SetDoor(true, false, true);
+        SetDoor(false, false, true);
+    }
+
+    /// <summary>True when the student stands on the asked side of this camera (left is +x).</summary>
+    public static bool StudentInDirection(UnitController stu, bool left)
+        => (stu.Transform.Position.X > Instance!.Transform.Position.X) == left;
+
+    private static bool OnRightSide(SceneObject attacker)
+    {
+        var manager = WndManager.Instance!;
+        var office = manager.cameras.Count > 0 ? manager.cameras[0] : null;
+        float refX = office != null ? office.Transform.Position.X : Instance!.Transform.Position.X;
+        return attacker.Transform.Position.X < refX;
+    }
+
+    /// <summary>True when the door on the attacker's side is open.</summary>
+    public static bool CanKill(SceneObject attacker)
+        => OnRightSide(attacker) ? !Instance!.doorState_r : !Instance!.doorState_l;
+
+    /// <summary>True when the door light on the attacker's side is switched off.</summary>
+    public static bool ReceiveLight(SceneObject attacker)
+    {
+        var light = OnRightSide(attacker) ? Instance!.lightRight : Instance!.lightLeft;
+        return light == null || !light.Enabled;
+    }
+
+    /// <summary>A blow on a closed door: its sound on the door at the attacker's side.</summary>
+    public void InAttackDoor(SceneObject attacker)
+    {
+        var door = OnRightSide(attacker) ? doorRight : doorLift;
+        var source = door?.GetComponent<AudioSource>();
+        if (source == null) return;
+        source.Clip = A_doorAttack;
+        source.Play();
+    }
+
+    private static PlayWnd? NightWindow => WndManager.Instance?.basicRoot;
+}

@@ -1,0 +1,33 @@
+using Zelvar.Engine;
+using Zelvar.Engine.UI;
+using Zelvar.Game.Scene;
+using Zelvar.Game.Windows;
+
+namespace Zelvar.Game.Night;
+
+/// <summary>Shows the number and name of the security camera on the tablet's bezel.</summary>
+public sealed class MonitorLabel : Behaviour
+{
+    private UiText? _text;
+    private string[] _labels = Array.Empty<string>();
+    private int _shown = -1;
+
+    public void Bind(UiText text, SchoolMap map)
+    {
+        _text = text;
+        _labels = new string[map.Cameras.Count + 1];
+        _labels[0] = "";
+        for (int i = 0; i < map.Cameras.Count; i++)
+            _labels[i + 1] = "CAM " + map.Cameras[i].Number + "  " + map.Cameras[i].Name;
+    }
+
+    protected override void Update()
+    {
+        var manager = WndManager.Instance;
+        if (_text == null || manager == null) return;
+        int index = manager.nowCameraIndex;
+        if (index == _shown) return;
+        _shown = index;
+        _text.Text = index > 0 && index < _labels.Length ? _labels[index] : "";
+    }
+}

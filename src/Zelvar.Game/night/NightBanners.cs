@@ -1,0 +1,92 @@
+using System.Numerics;
+using BaseLibrary;
+using Zelvar.Engine;
+using Zelvar.Engine.UI;
+using Zelvar.Game.Windows;
+
+namespace Zelvar.Game.Night;
+
+/// <summary>
+/// The big words of the night: "停电" flashing when the power fails, and the dawn's "6 AM" with the
+/// night's end, rising over the ten seconds of the dawn.
+/// </summary>
+public sealed class NightBanners : Behaviour
+{
+    private UiText? _blackout;
+    private UiText? _dawnTime;
+    private UiText? _dawnLine;
+    private UiImage? _dawnVeil;
+    private float _blackoutAge = -1f;
+    private float _dawnAge = -1f;
+
+    public const float DawnSeconds = 10f;
+
+    public void Build(SceneObject parent)
+    {
+        _blackout = UiBuilder.Text(parent, "BlackoutText", "停  电", new Vector2(0, 180), new Vector2(900, 160), 120, new Color(1f, 0.25f, 0.2f, 1f));
+        _dawnVeil = UiBuilder.Image(parent, "DawnVeil", Vector2.Zero, new Vector2(1920, 1080), new Color(0.95f, 0.85f, 0.7f, 0f));
+        _dawnVeil.RectTransform.Stretch();
+        _dawnVeil.RaycastTarget = false;
+        _dawnTime = UiBuilder.Text(parent, "DawnTime", "6:00 AM", new Vector2(0, 80), new Vector2(1200, 220), 180, new Color(1f, 0.95f, 0.85f, 0f));
+        _dawnLine = UiBuilder.Text(parent, "DawnLine", "", new Vector2(0, -90), new Vector2(1200, 90), 56, new Color(1f, 0.9f, 0.75f, 0f));
+        _blackout.SceneObject.SetActive(false);
+        _dawnTime.SceneObject.SetActive(false);
+        _dawnLine.SceneObject.SetActive(false);
+        _dawnVeil.SceneObject.SetActive(false);
+    }
+
+    protected override void Start()
+    {
+        EventManager.Add("Blackout", OnBlackout);
+        EventManager.Add("GameEnd", OnDawn);
+        EventManager.Add("ToTitle", Clear);
+    }
+
+    private void OnBlackout()
+    {
+        _blackoutAge = 0f;
+        _blackout?.SceneObject.SetActive(true);
+    }
+
+    private void OnDawn()
+    {
+        _blackoutAge = -1f;
+        _blackout?.SceneObject.SetActive(false);
+        _dawnAge = 0f;
+        int day = WndManager.Instance?.basicRoot?.day ?? 1;
+        if (_dawnLine != null) _dawnLine.Text = day >= 6 ? "自定义之夜 · 平安度过" : "第" + day + "夜 · 平安度过";
+        _dawnTime?.SceneObject.SetActive(true);
+        _dawnLine?.SceneObject.SetActive(true);
+        _dawnVeil?.SceneObject.SetActive(true);
+    }
+
+    private void Clear()
+    {
+        _blackoutAge = -1f;
+        _dawnAge = -1f;
+        _blackout?.SceneObject.SetActive(false);
+        _dawnTime?.SceneObject.SetActive(false);
+        _dawnLine?.SceneObject.SetActive(false);
+        _dawnVeil?.SceneObject.SetActive(false);
+    }
+
+    protected override void Update()
+    {
+        float dt = Time.deltaTime;
+        if (_blackoutAge >= 0f && _blackout != null)
+        {
+            _blackoutAge += dt;
+            // Flickers like a failing tube for four seconds, then stays faintly.
+            float a = _blackoutAge < 4f ? (((int)(_blackoutAge * 7f)) % 2 == 0 ? 1f : 0.25f) : 0.35f;
+            _blackout.SetAlpha(a);
+        }
+        if (_dawnAge >= 0f && _dawnTime != null && _dawnLine != null && _dawnVeil != null)
+        {
+            _dawnAge += dt;
+            float k = Math.Clamp(_dawnAge / 2f, 0f, 1f);
+            _dawnTime.SetAlpha(k);
+            _dawnLine.SetAlpha(Math.Clamp((_dawnAge - 1.5f) / 2f, 0f, 1f));
+            _dawnVeil.SetAlpha(Math.Clamp(_dawnAge / DawnSeconds, 0f, 1f) * 0.55f);
+        }
+    }
+}

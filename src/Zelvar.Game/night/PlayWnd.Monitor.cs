@@ -1,0 +1,198 @@
+using System.Numerics;
+using BaseLibrary;
+using Zelvar.Engine;
+using Zelvar.Game.Students;
+using Zelvar.Engine.UI;
+using Zelvar.Engine.Assets;
+using Zelvar.Game.Windows;
+
+namespace Zelvar.Game.Night;
+
+/// <summary>The monitoring tablet of the night window: opening and closing, the radar and the hacker overlay.</summary>
+public partial class PlayWnd
+{
+    public const float OpenDelay = 0.9f;
+    public const float CloseDelay = 0.2f;
+    public const float HackerSeconds = 5f;
+    public const string IconTemplatePath = "UI/StuIcon";
+
+    private UiImage? MonitoringImage => monitoring?.SceneObject.GetComponent<UiImage>();
+
+    private SceneObject? MonitoringChild => monitoring != null && monitoring.SceneObject.ChildCount > 0 ? monitoring.SceneObject.GetChild(0) : null;
+
+    /// <summary>The tablet toggle (button and Q key): opens onto the last camera, or closes back to the office.</summary>
+    public void InMonitoring()
+    {
+        if (!(RemainPower > 0)) return;
+        inCut = true;
+        var img = MonitoringImage;
+        if (img != null) img.Color = new Color(0, 0, 0, 0);
+        MonitoringChild?.SetActive(false);
+        var manager = WndManager.Instance!;
+        if (manager.nowCameraIndex != 0)
+        {
+            CloseMonito();
+            RenovateUsage(-2);
+            Invoke(nameof(CloseExitProtect), CloseDelay);
+            AudioManaqer.Play("PadClose");
+            AudioManaqer.Stop("Camera");
+            AudioManaqer.Stop("CameraFailure");
+            return;
+        }
+        AudioManaqer.Play("Camera", -1, true);
+        var list = manager.students;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var s = list[i];
+            if (s == null || s.IsDestroyed) continue;
+            if (s.state == StudentState.DEADLINE || s.state == StudentState.KILL)
+            {
+                EventManager.Trigger("DeadInMonitor");
+                return;
+            }
+        }
+        manager.cutToRoot?.Play();
+        AudioManaqer.Play("PadOpen");
+        Invoke(nameof(ToMonitoring), OpenDelay);
+    }
+
+    /// <summary>Completes an opening: the monitor screen on the last camera, door lights off, usage +2.</summary>
+    public void ToMonitoring()
+    {
+        // The power may have failed during the opening; the dark office shows no camera.
+        if (!(RemainPower > 0))
+        {
+            MonitoringChild?.SetActive(true);
+            CloseExitProtect();
+            return;
+        }
+        var manager = WndManager.Instance!;
+        MonitoRoot?.SetActive(true);
+        manager.ToCamera(manager.lastCamera);
+        var office = CursorManager.Instance;
+        office?.SetLight(true, false);
+        office?.SetLight(false, false);
+        MonitoringChild?.SetActive(true);
+        if (radar) RefreshRadar();
+        RenovateUsage(2);
+        CloseExitProtect();
+    }
+
+    /// <summary>Back to the office view when a security camera is shown; no sound, no usage change.</summary>
+    public void CloseMonito()
+    {
+        var manager = WndManager.Instance;
+        if (manager == null || manager.nowCameraIndex == 0) return;
+        manager.ToCamera(0);
+        MonitoRoot?.SetActive(false);
+    }
+
+    /// <summary>Ends a transition; the toggle stays see-through while the pointer rests on it.</summary>
+    public void CloseExitProtect()
+    {
+        var img = MonitoringImage;
+        var rect = monitoring?.SceneObject.GetComponent<RectTransform>();
+        bool over = rect != null && rect.ContainsScreenPoint(GameInput.PointerPosition);
+        if (!over && img != null) img.Color = new Color(1, 1, 1, 1);
+        inCut = false;
+    }
+
+    /// <summary>Unlocks the radar for the rest of the night and puts an icon of every student on the map.</summary>
+    public void OpenRadar()
+    {
+        WndManager.Instance?.orletRoot?.PlayPlot(5);
+        radar = true;
+        var template = AssetStore.Load<SceneObject>(IconTemplatePath);
+        if (template == null || iconRoot == null)
+        {
+            Log.Warning("雷达图标模板缺失: " + IconTemplatePath);
+            return;
+        }
+        var list = WndManager.Instance!.students;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var unit = list[i];
+            if (unit == null || unit.IsDestroyed) continue;
+            var icon = template.Instantiate(iconRoot);
+            icon.Transform.LocalPosition = Vector3.Zero;
+            icon.Transform.LocalRotation = Quaternion.Identity;
+            unit.icon = icon.GetComponent<UiImage>();
+            icon.Name = unit.attribute?.name ?? icon.Name;
+        }
+        RefreshRadar();
+    }
+
+    /// <summary>Moves each student's icon to the marker of the camera nearest to it, with a little scatter.</summary>
+    public void RefreshRadar()
+    {
+        var map = iconRoot?.Parent;
+        var office = CursorManager.Instance;
+        if (map == null || office == null) return;
+        var list = WndManager.Instance!.students;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var unit = list[i];
+            if (unit == null || unit.IsDestroyed) continue;
+            int n = map.ChildCount;
+            int nearest = NearestMarker(unit.Transform.Position, office.list, n);
+            int rx = Rand.Range(-20, 20);
+            int ry = Rand.Range(-20, 20);
+            if (unit.icon == null) continue;
+            var marker = map.GetChild(nearest).GetComponent<RectTransform>();
+            var icon = unit.icon.SceneObject.GetComponent<RectTransform>();
+            if (marker != null && icon != null) icon.LocalPosition = marker.LocalPosition + new Vector3(rx, ry, 0f);
+        }
+    }
+
+    /// <summary>
+    /// The map child index of the security camera nearest on the floor to <paramref name="position"/>:
+    /// cameras 1 to n − 1 are tried, ties keep the lower camera, and nothing within 999 gives 0.
+    /// </summary>
+    public static int NearestMarker(Vector3 position, IReadOnlyList<Camera> cameras, int mapChildCount)
+    {
+        int nearest = 0;
+        float best = 999f;
+        for (int k = 1; k < mapChildCount && k < cameras.Count; k++)
+        {
+            var c = cameras[k];
+            if (c == null) continue;
+            var p = c.Transform.Position;
+            float d = MathF.Sqrt((position.X - p.X) * (position.X - p.X) + (position.Z - p.Z) * (position.Z - p.Z));
+            if (d < best)
+            {
+                best = d;
+                nearest = k - 1;
+            }
+        }
+        return nearest;
+    }
+
+    /// <summary>A hacker's attack: the student's portrait over a black feed for five seconds.</summary>
+    public void HackerAttack(UnitController unit)
+    {
+        if (hackerImage != null)
+        {
+            hackerImage.SetActive(true);
+            var img = hackerImage.GetComponent<UiImage>();
+            if (img != null) img.Sprite = unit.attribute?.icon3;
+        }
+        var room = CursorManager.Instance?.lightRoom;
+        if (room != null && room.Intensity != 0f) room.Intensity = 0.05f;
+        WndManager.Instance?.material?.SetColor("_Color", new Color(0, 0, 0, 1));
+        Invoke(nameof(CloseHacker), HackerSeconds);
+    }
+
+    public void CloseHacker()
+    {
+        var room = CursorManager.Instance?.lightRoom;
+        if (room != null && room.Intensity != 0f) room.Intensity = 1f;
+        WndManager.Instance?.material?.SetColor("_Color", new Color(1, 1, 1, 1));
+        hackerImage?.SetActive(false);
+    }
+
+    /// <summary>A night never starts under the last night's hacker overlay (its end was cancelled with the window).</summary>
+    private void ResetHackerOverlay()
+    {
+        if (hackerImage != null && hackerImage.ActiveSelf) CloseHacker();
+    }
+}

@@ -1,0 +1,322 @@
+using System.Numerics;
+using BaseLibrary;
+using Zelvar.Engine;
+using Zelvar.Game.Students;
+using Zelvar.Engine.Animation;
+using Zelvar.Engine.UI;
+using Zelvar.Game.Persistence;
+using Zelvar.Game.Story;
+using Zelvar.Game.Windows;
+
+namespace Zelvar.Game.Night;
+
+/// <summary>
+/// The night window: the clock from 12 to 6, the power budget with its usage meter and quarter
+/// indicators, the night's students, the blackout and the dawn. The tablet's operations live in the
+/// other part of this class (PlayWnd.Monitor.cs).
+/// </summary>
+public partial class PlayWnd : WindowRoot
+{
+    public SceneObject? students;
+    public float usageBaseSpeed = 1f;
+    public float usageNow = 2f;
+    public float RemainPower = 24000f;
+    public SceneObject? UsageText;
+    public SceneObject? UsageImage;
+    public SceneObject? RemainText;
+    public SceneObject? TimeNumText;
+    public SceneObject? NightNumText;
+    public SceneObject? RemainCostText;
+    public SceneObject? RemainCostImage;
+    public SceneObject? MonitoRoot;
+    public SceneObject? hackerImage;
+    public SceneObject? pally_plot;
+    public UiButton? monitoring;
+    public SceneObject? iconRoot;
+    public float time;
+    public int day = 1;
+    public List<UiButton> btnList = new();
+    public int startPower = 24000;
+    public int hour = 12;
+    public Animator? costAnimator;
+    public bool inCut;
+    public bool radar = true;
+    public List<SceneObject> energyObj = new();
+    private float quarterPower = 6000f;
+    private int lastIndex;
+
+    // Every indicator the scene gave us, so a new night can show the whole budget again.
+    private readonly List<SceneObject> allEnergy = new();
+    // Whole 90-second steps already counted this night.
+    private int hourSteps;
+
+    public const float SecondsPerHour = 90f;
+
+    /// <summary>The hour as the office reads it: 0 during 11 and 12, then 1 to 6.</summary>
+    public int Hour => hour < 7 ? hour : 0;
+
+    /// <summary>How many quarter indicators are counted as shown.</summary>
+    public int ShownIndicators => lastIndex;
+
+    protected override void FirstInitWnd()
+    {
+        base.FirstInitWnd();
+        EventManager.Add("Blackout", InBlackout);
+        EventManager.Add("GameEnd", OnGameEnd);
+        for (int i = 0; i < btnList.Count; i++)
+        {
+            int cameraIndex = i + 1;
+            btnList[i].OnClick.AddListener(() =>
+            {
+                WndManager.Instance!.ToCamera(cameraIndex);
+                AudioManaqer.Play("Click");
+            });
+        }
+        var back = pally_plot?.GetComponent<UiButton>();
+        back?.OnClick.AddListener(() => WndManager.Instance!.Tofront());
+    }
+
+    private void OnGameEnd() => StartRoutine(IngameEnd(), nameof(IngameEnd));
+
+    protected override void InitWnd()
+    {
+        base.InitWnd();
+        RestoreIndicators();
+        var plots = wndManager!.plotRoot;
+        day = (plots != null ? plots.nowPlot : 0) + 1;
+        RemainPower = startPower;
+        inCut = false;
+        radar = false;
+        usageBaseSpeed = day * 0.05f + 0.8f;
+        ShowText(RemainText, (int)RemainPower);
+        Invoke(nameof(BaseCostPower), 1f);
+        usageNow = 2f;
+        RenovateUsage(0);
+        hour = day == 4 ? 11 : 12;
+        time = 0f;
+        hourSteps = 0;
+        ShowText(TimeNumText, hour + "  凌晨");
+        ShowText(NightNumText, string.Format("第{0}夜", day));
+        if (pally_plot != null) pally_plot.SetActive(false);
+        if (monitoring != null)
+        {
+            monitoring.SceneObject.SetActive(true);
+            var img = monitoring.SceneObject.GetComponent<UiImage>();
+            if (img != null) img.Color = new Color(1, 1, 1, 1);
+        }
+        ResetHackerOverlay();
+        CreateStudent();
+    }
+
+    /// <summary>
+    /// Indicators hidden during the last night come back: each night starts with the full set shown
+    /// and counted, lowest quarter first.
+    /// </summary>
+    private void RestoreIndicators()
+    {
+        if (allEnergy.Count == 0 && energyObj.Count > 0) allEnergy.AddRange(energyObj);
+        if (allEnergy.Count == 0) return;
+        energyObj.Clear();
+        for (int i = 0; i < allEnergy.Count; i++)
+        {
+            var o = allEnergy[i];
+            if (o == null || o.IsDestroyed) continue;
+            o.SetActive(true);
+            energyObj.Add(o);
+        }
+        lastIndex = energyObj.Count;
+    }
+
+    /// <summary>Places the night's line-up: ordinary students on the holding grid, bosses at their spots.</summary>
+    public void CreateStudent()
+    {
+        var plot = wndManager?.plotRoot?.GetPlotData();
+        if (plot == null || students == null) return;
+        var lineUp = plot.students;
+        float x = 94f, z = 10f;
+        int d = day;
+        for (int i = 0; i < lineUp.Count; i++)
+        {
+            var template = lineUp[i];
+            if (i == 0 && plot.rareStudents != null && Rand.Range(0, 10) == 0) template = plot.rareStudents;
+            if (template == null) continue;
+            var instance = template.Instantiate(students);
+            var unit = instance.GetComponent<UnitController>();
+            if (unit == null)
+            {
+                Log.Error($"学生模板缺少UnitController: {template.Name}");
+                instance.Destroy();
+                continue;
+            }
+            Vector3 point;
+            if (unit.attribute == null || !unit.attribute.isBoss)
+            {
+                x += 2f;
+                point = new Vector3(x, -0.1f, z);
+                if (x > 104f)
+                {
+                    z += 2f;
+                    x = 94f;
+                }
+            }
+            else
+            {
+                var spot = BossSpot(d);
+                d++;
+                int dx = Rand.Range(-2, 2);
+                int dz = Rand.Range(-2, 2);
+                point = new Vector3(spot.X + dx, -0.1f, spot.Y + dz);
+            }
+            unit.Init(point);
+        }
+    }
+
+    /// <summary>The boss spot for a running number d (the night number for the first boss), as (x, z).</summary>
+    public static Vector2 BossSpot(int d) => (((d % 7) + 7) % 7) switch
+    {
+        0 => new Vector2(53, 45),
+        1 => new Vector2(53, 54),
+        2 => new Vector2(146, 44),
+        3 => new Vector2(83, 44),
+        4 => new Vector2(123, 40),
+        5 => new Vector2(119, 25),
+        _ => new Vector2(79, 26),
+    };
+
+    protected override void Update()
+    {
+        float dt = Time.deltaTime;
+        time += dt;
+        int steps = (int)(time / SecondsPerHour);
+        if (steps > hourSteps)
+        {
+            // One hour per crossed step, even after a very long frame.
+            hourSteps = steps;
+            hour = hour == 12 ? 1 : hour + 1;
+            var office = CursorManager.Instance;
+            if (office?.lightBase != null) office.lightBase.Intensity += 0.001f;
+            ShowText(TimeNumText, hour + "  AM");
+            if (hour == 6) EventManager.Trigger("GameEnd");
+        }
+        if (hour == 6) return;
+        if (GameInput.GetKeyUp(Key.Q))
+        {
+            if (!inCut) InMonitoring();
+        }
+        else if (GameInput.GetKeyUp(Key.W))
+        {
+            if (WndManager.Instance!.nowCameraIndex == 0) CursorManager.Instance!.SwitchDoor(true);
+        }
+        else if (GameInput.GetKeyUp(Key.E))
+        {
+            if (WndManager.Instance!.nowCameraIndex == 0) CursorManager.Instance!.SwitchDoor(false);
+        }
+    }
+
+    /// <summary>The base drain: 10 units, then again after 1 / (night factor × usage) seconds.</summary>
+    public void BaseCostPower()
+    {
+        CostPower(10);
+        // At zero power the office is dark and the chain ends here.
+        if (RemainPower <= 0) return;
+        Invoke(nameof(BaseCostPower), 1f / (usageBaseSpeed * usageNow));
+    }
+
+    /// <summary>Takes up to <paramref name="value"/> units of power; never below 0. <paramref name="spr"/> has no effect.</summary>
+    public void CostPower(int value, Sprite? spr = null)
+    {
+        if (RemainPower <= 0) return;
+        if (value <= 0) return;
+        int taken = (int)MathF.Min(RemainPower, value);
+        RemainPower -= taken;
+        ShowText(RemainText, (int)RemainPower);
+        int k = (int)MathF.Ceiling(RemainPower / quarterPower);
+        while (lastIndex > k && energyObj.Count > 0)
+        {
+            var last = energyObj[energyObj.Count - 1];
+            energyObj.RemoveAt(energyObj.Count - 1);
+            last.SetActive(false);
+            lastIndex--;
+        }
+        if (taken > 100)
+        {
+            ShowText(RemainCostText, -taken);
+            costAnimator?.Play("CostPower", 0, 0f);
+        }
+        if (RemainPower <= 0)
+        {
+            CancelInvoke(nameof(BaseCostPower));
+            EventManager.Trigger("Blackout");
+        }
+    }
+
+    /// <summary>Adds to the usage level (never below 2) and refreshes the meter.</summary>
+    public void RenovateUsage(int value)
+    {
+        usageNow = MathF.Max(usageNow + value, 2f);
+        ShowText(UsageText, (int)usageNow);
+        var img = UsageImage?.GetComponent<UiImage>();
+        if (img != null) img.FillAmount = usageNow * 0.1f;
+    }
+
+    /// <summary>The blackout: the meter returns to its floor.</summary>
+    public void InBlackout()
+    {
+        usageNow = 0f;
+        RenovateUsage(0);
+    }
+
+    /// <summary>The dawn: ten seconds of rising light, then progress and the next screen.</summary>
+    public IEnumerator<Wait> IngameEnd()
+    {
+        for (int i = 0; i < 100; i++)
+        {
+            var office = CursorManager.Instance;
+            if (office?.lightBase != null) office.lightBase.Intensity += 0.01f;
+            yield return Wait.Seconds(0.1f);
+        }
+        var archive = WndManager.Instance!.archives!;
+        archive.Outpost = Math.Min(archive.Outpost + 1, 5);
+        ArchivesData_SO.Save(false);
+        if (archive.Outpost >= 5)
+        {
+            archive.AllowCustom = true;
+            ArchivesData_SO.Save(false);
+            WndManager.Instance!.Tofront();
+        }
+        else
+        {
+            WndManager.Instance!.UnFormalGame();
+        }
+    }
+
+    protected override void UnInitWnd()
+    {
+        base.UnInitWnd();
+        startPower = 24000;
+        time = 0f;
+        quarterPower = 6000f;
+        lastIndex = energyObj.Count;
+        CancelInvoke();
+        EventManager.Trigger("ToTitle");
+        var manager = WndManager.Instance;
+        manager?.students.Clear();
+        DestroyChildren(students);
+        DestroyChildren(iconRoot);
+        if (monitoring != null) monitoring.SceneObject.SetActive(false);
+    }
+
+    private static void DestroyChildren(SceneObject? parent)
+    {
+        if (parent == null) return;
+        for (int i = parent.ChildCount - 1; i >= 0; i--) parent.GetChild(i).Destroy();
+    }
+
+    private static void ShowText(SceneObject? target, string text)
+    {
+        var t = target?.GetComponent<UiText>();
+        if (t != null) t.Text = text;
+    }
+
+    private static void ShowText(SceneObject? target, int number) => ShowText(target, number.ToString(System.Globalization.CultureInfo.InvariantCulture));
+}

@@ -1,0 +1,204 @@
+using System.Numerics;
+using Zelvar.Engine;
+using Zelvar.Engine.Audio;
+using Zelvar.Engine.Animation;
+using Zelvar.Engine.Assets;
+using Zelvar.Game.Night;
+
+namespace Zelvar.Game.Scene;
+
+/// <summary>What the office's build leaves for the window manager and the night window to bind.</summary>
+public sealed class OfficeScene
+{
+    public required SceneObject Root { get; init; }
+    public required SceneObject Rig { get; init; }
+    public required Camera Camera { get; init; }
+    public required CursorManager Controls { get; init; }
+}
+
+/// <summary>
+/// The security office, furnished inside the shell of the map's "Office" room: the desk with the
+/// tablet, the two heavy shutters (left on +x, right on −x) with their buttons, the door lights that
+/// light the attack spots outside, the room lamp, the base light of the hour, and the office camera
+/// on its rig. The camera sits at (100, 1.4, 74.2) facing −z, so that the jump-scare spot
+/// (100, 0, 72.9) stands 1.3 in front of it.
+/// </summary>
+public static class OfficeBuilder
+{
+    /// <summary>The camera rig's world position; the camera's local place under it is (−5.8, −2, 13.2).</summary>
+    public static readonly Vector3 RigPosition = new(105.8f, 3.4f, 61.0f);
+    public static readonly Vector3 CameraLocal = new(-5.8f, -2f, 13.2f);
+
+    public const float DoorX = 4f;          // the door lines are at 100 ± 4
+    public const float DoorZ = 71.8f;
+    public const float DoorOpenHeight = 2.4f;
+    public const float DoorMoveSeconds = 0.8f;
+
+    public static OfficeScene Build(Blocks blocks, SceneObject? schoolRoot)
+    {
+        var root = Blocks.Group(schoolRoot, "Office");
+        var wood = new Color(0.33f, 0.24f, 0.15f);
+        var steel = new Color(0.3f, 0.31f, 0.33f);
+
+        // The desk right in front of the chair, with the tablet, papers and a mug.
+        var desk = Blocks.Group(root, "Desk");
+        blocks.Box(desk, "Top", new Vector3(100f, 0.74f, 73.55f), new Vector3(2.6f, 0.05f, 0.75f), wood);
+        blocks.Box(desk, "Front", new Vector3(100f, 0.37f, 73.2f), new Vector3(2.5f, 0.7f, 0.04f), Blocks.Shade(wood, 0.7f));
+        blocks.Box(desk, "Drawer", new Vector3(101.0f, 0.5f, 73.55f), new Vector3(0.5f, 0.45f, 0.7f), Blocks.Shade(wood, 0.8f));
+        var tablet = Blocks.Group(desk, "Tablet", new Vector3(99.55f, 0.78f, 73.62f));
+        tablet.Transform.LocalRotation = MathUtil.FromEuler(0f, 12f, 0f);
+        blocks.Box(tablet, "Body", Vector3.Zero, new Vector3(0.46f, 0.025f, 0.32f), new Color(0.08f, 0.08f, 0.09f));
+        blocks.Box(tablet, "Screen", new Vector3(0, 0.014f, 0), new Vector3(0.4f, 0.004f, 0.26f), new Color(0.06f, 0.16f, 0.1f), 0f, unlit: true);
+        blocks.Box(desk, "Papers", new Vector3(100.55f, 0.77f, 73.45f), new Vector3(0.3f, 0.01f, 0.4f), new Color(0.7f, 0.68f, 0.6f), 8f);
+        blocks.Cylinder(desk, "Mug", new Vector3(100.95f, 0.82f, 73.7f), 0.09f, 0.11f, new Color(0.5f, 0.15f, 0.12f));
+        blocks.Box(desk, "Fan", new Vector3(98.95f, 0.92f, 73.7f), new Vector3(0.28f, 0.32f, 0.12f), steel);
+
+        // The far wall: a bank of old monitors and a clock.
+        var wall = Blocks.Group(root, "MonitorBank");
+        for (int row = 0; row < 2; row++)
+            for (int col = 0; col < 4; col++)
+            {
+                float x = 98.3f + col * 1.15f, y = 1.15f + row * 0.85f;
+                blocks.Box(wall, "Monitor", new Vector3(x, y, 69.55f), new Vector3(1.0f, 0.75f, 0.7f), new Color(0.16f, 0.16f, 0.15f));
+                blocks.Box(wall, "Glass", new Vector3(x, y, 69.19f), new Vector3(0.8f, 0.58f, 0.02f), new Color(0.03f, 0.09f + 0.02f * col, 0.06f), 0f, unlit: true);
+            }
+        blocks.Box(wall, "Shelf", new Vector3(100f, 0.7f, 69.55f), new Vector3(4.8f, 0.08f, 0.8f), steel);
+        blocks.Box(wall, "Clock", new Vector3(103f, 2.7f, 69.2f), new Vector3(0.4f, 0.4f, 0.04f), new Color(0.75f, 0.72f, 0.62f));
+        blocks.Box(wall, "Poster", new Vector3(97f, 2.5f, 69.19f), new Vector3(0.7f, 0.9f, 0.02f), new Color(0.42f, 0.18f, 0.12f));
+
+        // Doors, buttons and door lights, left (+x) and right (−x).
+        var lights = Blocks.Group(root, "Lights");
+        var left = BuildDoorSide(blocks, root, lights, left: true);
+        var right = BuildDoorSide(blocks, root, lights, left: false);
+
+        var lamp = Blocks.Group(lights, "RoomLamp", new Vector3(100f, 3.05f, 72.2f));
+        var lightRoom = lamp.AddComponent<Light>();
+        lightRoom.Type = LightType.Point;
+        lightRoom.Color = new Color(0.62f, 0.5f, 0.34f);
+        lightRoom.Range = 7.5f;
+        lightRoom.Intensity = 1f;
+        blocks.Box(lamp, "Shade", new Vector3(0, 0.12f, 0), new Vector3(0.5f, 0.12f, 0.5f), new Color(0.9f, 0.8f, 0.55f), 0f, unlit: true);
+
+        var baseObj = Blocks.Group(lights, "BaseLight");
+        baseObj.Transform.LocalRotation = MathUtil.FromEuler(55f, 200f, 0f);
+        var lightBase = baseObj.AddComponent<Light>();
+        lightBase.Type = LightType.Directional;
+        lightBase.Color = new Color(0.62f, 0.7f, 0.85f);
+        lightBase.Intensity = 0.002f;
+
+        // The office camera on its rig; the controls sit on it and turn it.
+        var rig = Blocks.Group(null, "OfficeRig", RigPosition);
+        var camObj = Blocks.Group(rig, "OfficeCamera", CameraLocal);
+        camObj.Transform.LocalRotation = MathUtil.FromEuler(10f, 180f, 0f);
+        var camera = camObj.AddComponent<Camera>();
+        camera.FieldOfView = 60f;
+        camera.NearPlane = 0.05f;
+        camera.FarPlane = 150f;
+        camera.ClearColor = Color.FromBytes(3, 3, 4);
+        var gg = camObj.AddComponent<Animator>();
+        gg.AddState("GG", ScareClip());
+        gg.Enabled = false;
+        var controls = camObj.AddComponent<CursorManager>();
+        controls.Btn_doorLeft = left.DoorButton;
+        controls.Btn_lightLeft = left.LightButton;
+        controls.doorLift = left.Door;
+        controls.lightLeft = left.Light;
+        controls.Btn_doorRight = right.DoorButton;
+        controls.Btn_lightRight = right.LightButton;
+        controls.doorRight = right.Door;
+        controls.lightRight = right.Light;
+        controls.lightRoom = lightRoom;
+        controls.lightBase = lightBase;
+        controls.list.Add(camera);
+        controls.A_doorDown = AssetStore.Load<AudioClip>("Audio/Effect/DoorDown");
+        controls.A_doorUp = AssetStore.Load<AudioClip>("Audio/Effect/DoorUp");
+        controls.A_doorAttack = AssetStore.Load<AudioClip>("Audio/Effect/DoorHit");
+        return new OfficeScene { Root = root, Rig = rig, Camera = camera, Controls = controls };
+    }
+
+    private sealed record DoorSide(SceneObject Door, SceneObject DoorButton, SceneObject LightButton, Light Light);
+
+    private static DoorSide BuildDoorSide(Blocks blocks, SceneObject root, SceneObject lights, bool left)
+    {
+        float sign = left ? 1f : -1f;
+        float x = 100f + sign * DoorX;
+        string side = left ? "Left" : "Right";
+
+        // The shutter rides in the wall; "Up" hides it above the opening, "Down" closes it.
+        var door = Blocks.Group(root, "Door" + side, new Vector3(x, 0f, DoorZ));
+        var shutter = Blocks.Group(door, "Shutter", UpPose);
+        blocks.Box(shutter, "Panel", Vector3.Zero, new Vector3(0.12f, 2.5f, 2.1f), new Color(0.36f, 0.37f, 0.36f));
+        for (int i = 0; i < 6; i++)
+            blocks.Box(shutter, "Rib", new Vector3(-sign * 0.07f, -1.1f + i * 0.44f, 0f), new Vector3(0.03f, 0.06f, 2.0f), new Color(0.25f, 0.26f, 0.25f));
+        blocks.Box(door, "Stripe", new Vector3(-sign * 0.16f, DoorOpenHeight + 0.08f, 0f), new Vector3(0.02f, 0.14f, 2.0f), new Color(0.7f, 0.55f, 0.08f));
+        var anim = door.AddComponent<Animator>();
+        anim.AddState("Up", DoorClip("Up", DownPose, UpPose));
+        anim.AddState("Down", DoorClip("Down", UpPose, DownPose));
+        // Start at rest, open, with the last move long finished.
+        anim.Play("Up", 0, 1f);
+        var doorSound = door.AddComponent<AudioSource>();
+        doorSound.SpatialBlend = 0f;
+
+        // The two buttons on the wall between the monitors and the door.
+        float bx = x - sign * 0.17f;
+        blocks.Box(root, "ButtonPanel" + side, new Vector3(x - sign * 0.155f, 1.15f, 70.3f), new Vector3(0.02f, 0.9f, 0.45f), new Color(0.2f, 0.2f, 0.21f));
+        var doorButton = Button(blocks, root, "Btn_door" + side, new Vector3(bx, 1.38f, 70.3f), new Color(0.7f, 0.1f, 0.08f));
+        var lightButton = Button(blocks, root, "Btn_light" + side, new Vector3(bx, 0.92f, 70.3f), new Color(0.85f, 0.78f, 0.45f));
+
+        // The door light outside, aimed at the attack spot.
+        var lampObj = Blocks.Group(lights, "DoorLight" + side, new Vector3(x + sign * 1.3f, 3.0f, DoorZ));
+        lampObj.Transform.LocalRotation = MathUtil.FromEuler(70f, left ? 90f : 270f, 0f);
+        var light = lampObj.AddComponent<Light>();
+        light.Type = LightType.Spot;
+        light.Color = new Color(1f, 0.93f, 0.78f);
+        light.SpotAngle = 75f;
+        light.Range = 6.5f;
+        light.Intensity = 1f;
+        var hum = lampObj.AddComponent<AudioSource>();
+        hum.Loop = true;
+        hum.Volume = 0.35f;
+        hum.SpatialBlend = 0f;
+        hum.Clip = AssetStore.Load<AudioClip>("Audio/Effect/OfficeHum");
+        lampObj.AddComponent<PlayOnEnable>();
+        light.Enabled = false;
+        hum.Enabled = false;
+        blocks.Box(lampObj, "Housing", new Vector3(0, 0, -0.15f), new Vector3(0.3f, 0.2f, 0.35f), new Color(0.15f, 0.15f, 0.15f));
+        return new DoorSide(door, doorButton, lightButton, light);
+    }
+
+    private static readonly Vector3 UpPose = new(0f, DoorOpenHeight + 1.25f, 0f);
+    private static readonly Vector3 DownPose = new(0f, 1.25f, 0f);
+
+    /// <summary>A shutter's move: the "Shutter" child slides between the two poses, slowing as it arrives.</summary>
+    public static AnimationClip DoorClip(string name, Vector3 from, Vector3 to)
+    {
+        var mid = Vector3.Lerp(from, to, 0.8f);
+        return new AnimationClip(name, DoorMoveSeconds)
+            .LocalPosition("Shutter", (0f, from), (DoorMoveSeconds * 0.55f, mid), (DoorMoveSeconds, to));
+    }
+
+    /// <summary>The office view's part of the scare: a lurch towards the student and a hard shake, over and over.</summary>
+    public static AnimationClip ScareClip()
+    {
+        var p = CameraLocal;
+        var clip = new AnimationClip("GG", 0.48f, loop: true);
+        clip.LocalPosition("",
+            (0f, p), (0.06f, p + new Vector3(0.04f, -0.05f, -0.08f)), (0.12f, p + new Vector3(-0.05f, 0.03f, -0.04f)),
+            (0.2f, p + new Vector3(0.03f, 0.05f, -0.1f)), (0.3f, p + new Vector3(-0.04f, -0.04f, -0.06f)),
+            (0.4f, p + new Vector3(0.05f, 0.02f, -0.09f)), (0.48f, p));
+        clip.LocalEuler("",
+            (0f, new Vector3(10f, 180f, 0f)), (0.08f, new Vector3(6f, 183f, 3f)), (0.16f, new Vector3(12f, 177f, -4f)),
+            (0.26f, new Vector3(7f, 182f, 2f)), (0.36f, new Vector3(11f, 178f, -3f)), (0.48f, new Vector3(10f, 180f, 0f)));
+        return clip;
+    }
+
+    private static SceneObject Button(Blocks blocks, SceneObject root, string name, Vector3 at, Color color)
+    {
+        var o = Blocks.Group(root, name, at);
+        blocks.Box(o, "Cap", Vector3.Zero, new Vector3(0.1f, 0.24f, 0.24f), color);
+        blocks.Box(o, "Lamp", new Vector3(0, 0.17f, 0), new Vector3(0.1f, 0.04f, 0.1f), Blocks.Shade(color, 1.2f), 0f, unlit: true);
+        var col = o.AddComponent<BoxCollider>();
+        col.Size = new Vector3(0.16f, 0.34f, 0.34f);
+        return o;
+    }
+}

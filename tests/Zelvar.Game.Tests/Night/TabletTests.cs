@@ -1,0 +1,211 @@
+using System.Numerics;
+using Xunit;
+using Zelvar.Engine;
+using Zelvar.Engine.UI;
+using Zelvar.Game.Night;
+using Zelvar.Game.Students;
+
+namespace Zelvar.Game.Tests.Night;
+
+public class TabletTests
+{
+    private static UnitController Student(NightFixture f, StudentState state, Vector3 at, string name = "测试生")
+    {
+        var o = new SceneObject(name);
+        o.SetParent(f.Play.students, false);
+        var unit = o.AddComponent<UnitController>();
+        unit.attribute = new UnitData_SO { name = name, icon3 = Sprite.FromTexture(new Texture(4, 4, "icon3")) };
+        unit.state = state;
+        o.Transform.Position = at;
+        f.Manager.students.Add(unit);
+        return unit;
+    }
+
+    [Fact]
+    public void OpeningTakesPointNineSecondsAndIgnoresQMeanwhile()
+    {
+        using var f = new NightFixture(frameTime: 0.01f);
+        f.StartNight(1);
+        f.Release(Key.Q);
+        Assert.True(f.Play.inCut);
+        f.Run(0.3f);
+        f.Release(Key.Q); // refused: the opening is under way
+        f.Run(0.5f);
+        Assert.Equal(0, f.Manager.nowCameraIndex);
+        f.Run(0.15f);
+        Assert.Equal(1, f.Manager.nowCameraIndex);
+        Assert.True(f.Play.MonitoRoot!.ActiveSelf);
+        Assert.False(f.Play.inCut);
+        Assert.Equal(4f, f.Play.usageNow);
+
+        // Closing: back at once, the toggle held for 0.2 s.
+        f.Release(Key.Q);
+        Assert.Equal(0, f.Manager.nowCameraIndex);
+        Assert.False(f.Play.MonitoRoot.ActiveSelf);
+        Assert.Equal(2f, f.Play.usageNow);
+        Assert.True(f.Play.inCut);
+        f.Run(0.25f);
+        Assert.False(f.Play.inCut);
+    }
+
+    [Fact]
+    public void TheTabletReopensOnTheLastCameraAlsoTheNextNight()
+    {
+        using var f = new NightFixture(frameTime: 0.05f);
+        f.StartNight(1);
+        f.Release(Key.Q);
+        f.Run(1f);
+        f.Play.btnList[4].Click();
+        Assert.Equal(5, f.Manager.nowCameraIndex);
+        f.Release(Key.Q);
+        f.Manager.UnFormalGame();
+        f.StartNight(2);
+        f.Release(Key.Q);
+        f.Run(1f);
+        Assert.Equal(5, f.Manager.nowCameraIndex);
+    }
+
+    [Fact]
+    public void NoTabletWithoutPower()
+    {
+        using var f = new NightFixture();
+        f.StartNight(1);
+        f.Play.CostPower(24000);
+        f.Release(Key.Q);
+        f.Run(1.2f);
+        Assert.False(f.Play.inCut);
+        Assert.Equal(0, f.Manager.nowCameraIndex);
+    }
+
+    [Fact]
+    public void APowerFailureDuringTheOpeningKeepsTheOfficeDark()
+    {
+        using var f = new NightFixture(frameTime: 0.05f);
+        f.StartNight(1);
+        f.Release(Key.Q);
+        f.Play.CostPower(24000);
+        f.Run(1.2f);
+        Assert.Equal(0, f.Manager.nowCameraIndex);
+        Assert.False(f.Play.MonitoRoot!.ActiveSelf);
+        Assert.False(f.Play.inCut);
+    }
+
+    [Theory]
+    [InlineData(StudentState.DEADLINE, true)]
+    [InlineData(StudentState.KILL, true)]
+    [InlineData(StudentState.ATTACK, false)]
+    [InlineData(StudentState.GRAND, false)]
+    public void OpeningBesideAKillerRaisesDeadInMonitorAndStaysShut(StudentState state, bool dead)
+    {
+        using var f = new NightFixture(frameTime: 0.05f);
+        f.StartNight(1);
+        Student(f, state, new Vector3(106, 0, 72));
+        f.Release(Key.Q);
+        f.Run(1.5f);
+        Assert.Equal(dead, f.Events.Contains("DeadInMonitor"));
+        Assert.Equal(dead ? 0 : 1, f.Manager.nowCameraIndex);
+        Assert.Equal(dead, f.Play.inCut);
+        f.Release(Key.Q);
+        f.Run(1.5f);
+        Assert.Equal(dead ? 0 : 0, f.Manager.nowCameraIndex);
+    }
+
+    [Fact]
+    public void OpeningSwitchesALitDoorLightOff()
+    {
+        using var f = new NightFixture(frameTime: 0.05f);
+        f.StartNight(1);
+        f.Office.SetLight(true, true);
+        Assert.Equal(4f, f.Play.usageNow);
+        f.Release(Key.Q);
+        f.Run(1f);
+        Assert.False(f.Office.lightLeft!.Enabled);
+        Assert.Equal(4f, f.Play.usageNow);
+    }
+
+    private static List<Camera> Cameras(params (float X, float Z)[] at)
+    {
+        var list = new List<Camera>();
+        foreach (var (x, z) in at)
+        {
+            var o = new SceneObject("cam");
+            o.Transform.Position = new Vector3(x, 3, z);
+            list.Add(o.AddComponent<Camera>());
+        }
+        return list;
+    }
+
+    [Theory]
+    [InlineData(10f, 0f, 0)]      // nearest to camera 1
+    [InlineData(20f, 0f, 1)]      // exactly between cameras 2 and 3: the lower wins
+    [InlineData(30f, 1f, 2)]
+    [InlineData(2000f, 0f, 0)]    // farther than 999 from all: camera 1's marker
+    public void TheRadarPutsAnIconAtTheNearestCamerasMarker(float x, float z, int marker)
+    {
+        using var rt = new Runtime(new RuntimeOptions { LogToConsole = false, LogToFile = false });
+        var cams = Cameras((0, 0), (10, 0), (15, 0), (25, 0));
+        Assert.Equal(marker, PlayWnd.NearestMarker(new Vector3(x, 0, z), cams, 4));
+    }
+
+    [Fact]
+    public void RadarIconsComeFromTheTemplateOnePerStudentNearTheirCamera()
+    {
+        using var f = new NightFixture(frameTime: 0.05f);
+        f.StartNight(1);
+        var a = Student(f, StudentState.GRAND, new Vector3(53, 0, 50), "甲");
+        var b = Student(f, StudentState.GRAND, new Vector3(146, 0, 44), "乙");
+        f.Play.OpenRadar();
+        Assert.True(f.Play.radar);
+        Assert.Equal(2, f.Play.iconRoot!.ChildCount);
+        Assert.Equal("甲", a.icon!.SceneObject.Name);
+        var map = f.Play.iconRoot.Parent!;
+        var markerA = map.GetChild(3).GetComponent<RectTransform>()!.LocalPosition; // camera 4, classroom A
+        var markerB = map.GetChild(6).GetComponent<RectTransform>()!.LocalPosition; // camera 7, library
+        var iconA = a.icon.RectTransform.LocalPosition;
+        var iconB = b.icon!.RectTransform.LocalPosition;
+        Assert.InRange(iconA.X - markerA.X, -20, 19);
+        Assert.InRange(iconA.Y - markerA.Y, -20, 19);
+        Assert.InRange(iconB.X - markerB.X, -20, 19);
+        Assert.InRange(iconB.Y - markerB.Y, -20, 19);
+        // Hiding the window removes the icons.
+        f.Manager.Tofront();
+        Assert.Equal(0, f.Play.iconRoot.ChildCount);
+    }
+
+    [Fact]
+    public void TheHackerOverlayLastsFiveSecondsFromTheFirstAttack()
+    {
+        using var f = new NightFixture(frameTime: 0.05f);
+        f.StartNight(1);
+        var hacker = Student(f, StudentState.KILL, new Vector3(106, 0, 72));
+        var room = f.Office.lightRoom!;
+        f.Play.HackerAttack(hacker);
+        Assert.True(f.Play.hackerImage!.ActiveSelf);
+        Assert.Same(hacker.attribute!.icon3, f.Play.hackerImage.GetComponent<UiImage>()!.Sprite);
+        Assert.Equal(0.05f, room.Intensity, 3);
+        Assert.Equal(Color.Black, f.Manager.material!.GetColor("_Color"));
+        f.Run(3f);
+        f.Play.HackerAttack(hacker);
+        f.Run(1.9f);
+        Assert.True(f.Play.hackerImage.ActiveSelf);
+        f.Run(0.2f);
+        Assert.False(f.Play.hackerImage.ActiveSelf);
+        Assert.Equal(1f, room.Intensity, 3);
+        Assert.Equal(Color.White, f.Manager.material.GetColor("_Color"));
+    }
+
+    [Fact]
+    public void AHackerDuringABlackoutDimsTheDarkLampWithoutSwitchingItOn()
+    {
+        using var f = new NightFixture(frameTime: 0.05f);
+        f.StartNight(1);
+        f.Play.CostPower(24000);
+        var room = f.Office.lightRoom!;
+        Assert.False(room.Enabled);
+        f.Play.HackerAttack(Student(f, StudentState.GRAND, new Vector3(0, 0, 0)));
+        Assert.Equal(0.05f, room.Intensity, 3);
+        f.Run(5.1f);
+        Assert.Equal(1f, room.Intensity, 3);
+        Assert.False(room.Enabled);
+    }
+}
