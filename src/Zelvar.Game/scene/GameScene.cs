@@ -20,7 +20,7 @@ public static class GameScene
         camera.ClearColor = Color.FromBytes(6, 8, 10);
         Zelvar.Game.Audio.GameAudio.Build(cameraObject);
         var windows = WindowsBuilder.Build();
-        NightBuild.Attach(runtime, windows.Manager);
+        NightBuild.Attach(runtime, windows.Manager, cameraObject);
         BridgeBuilder.Build();
         BridgeBuilder.BuildTitleButtons(windows.Front.SceneObject, new System.Numerics.Vector2(1660, 700));
         runtime.EndSceneBuild();
