@@ -5,6 +5,7 @@ using Zelvar.Engine.Animation;
 using Zelvar.Engine.Assets;
 using Zelvar.Engine.UI;
 using Zelvar.Game.Story;
+using Zelvar.Game.Students;
 using Zelvar.Game.Windows;
 
 namespace Zelvar.Game.Scene;
@@ -333,7 +334,8 @@ public static class WindowsBuilder
             var template = AssetStore.Load<SceneObject>("Students/" + CustomCandidates[i]);
             if (template == null) continue;
             wnd.student.Add(template);
-            Slot(layout, n++, CustomCandidates[i]);
+            var data = template.GetComponent<UnitController>()?.attribute;
+            Slot(layout, n++, CustomCandidates[i], data != null && data.name.Length > 0 ? data.name : CustomCandidates[i]);
         }
         if (n == 0) Log.Warning("自定义夜没有可选的学生模板");
 
@@ -371,7 +373,7 @@ public static class WindowsBuilder
     /// One slot: its own image is the amber glow that shows it is chosen, child 0 the card (the
     /// button's target), child 1 the four rank lines, child 2 the student's picture.
     /// </summary>
-    private static void Slot(SceneObject layout, int index, string id)
+    private static void Slot(SceneObject layout, int index, string id, string displayName)
     {
         const float w = 255, h = 340, gap = 20;
         float x = (index % 4) * (w + gap), y = (index / 4) * (h + gap);
@@ -387,9 +389,10 @@ public static class WindowsBuilder
         Tints(button);
         Label(slot, "Ranks", "", 26, 186, w - 40, 140, 24, Phosphor, TextAnchor.UpperLeft);
         var pic = UiBuilder.Image(slot, "Icon", Vector2.Zero, Vector2.Zero, Color.White, Pic("Student/Icon3/" + id));
-        UiBuilder.PlaceTopLeft(pic, (w - 128) / 2, 30, 128, 128);
+        UiBuilder.PlaceTopLeft(pic, (w - 112) / 2, 22, 112, 112);
         pic.PreserveAspect = true;
         pic.RaycastTarget = false;
+        Label(slot, "Name", displayName, 20, 136, w - 40, 36, 26, Amber, TextAnchor.MiddleCenter);
     }
 
     private static UiButton IconButton(SceneObject parent, string name, string icon, float x, float y)
