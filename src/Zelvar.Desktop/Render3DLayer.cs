@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Reflection;
-using System.Runtime.InteropServices;
 using System.Text;
 using Raylib_cs;
 using Zelvar.Engine;
@@ -169,6 +168,7 @@ public sealed unsafe class Render3DLayer : IRenderLayer
         var viewProj = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
         _frustum = Frustum.Of(camera, width / (float)height, near, far);
         CollectGroups(pos);
+        if (!_litValid) _activeGroups.Clear(); // reported when the shader failed; draw no surfaces rather than garbage
         // Nearest groups first, so the depth test spares the pixels of what lies behind (a big floor last).
         SortNearestFirst(_activeGroups);
         Rlgl.EnableShader(_lit.Id);

@@ -20,8 +20,9 @@ public static class GameScene
         camera.ClearColor = Color.FromBytes(6, 8, 10);
         Zelvar.Game.Audio.GameAudio.Build(cameraObject);
         var windows = WindowsBuilder.Build();
-        NightBuild.Attach(runtime, windows.Manager, cameraObject);
-        BridgeBuilder.Build();
+        var night = NightBuild.Attach(runtime, windows.Manager, cameraObject);
+        var pause = BridgeBuilder.Build();
+        if (night?.Window.SceneObject.Find("HUD") is { } hud) BridgeBuilder.BuildPauseButton(hud, pause, new System.Numerics.Vector2(36, 214));
         BridgeBuilder.BuildTitleButtons(windows.Front.SceneObject, new System.Numerics.Vector2(1660, 700));
         runtime.EndSceneBuild();
         Log.Info($"{GameName} {App.Version} scene built");
