@@ -16,8 +16,11 @@ public sealed class AudioOutput : IDisposable
 {
     public const int SampleRate = 48000;
 
-    /// <summary>How far ahead of the sound card the mix is kept, in frames (about 64 ms).</summary>
+    /// <summary>The least the mix is kept ahead of the sound card, in frames (about 64 ms).</summary>
     public const int LeadFrames = 3072;
+
+    /// <summary>The most it is kept ahead (about 300 ms), for very slow frames.</summary>
+    public const int MaxLeadFrames = 14336;
 
     private const int ChunkFrames = 512;
 
@@ -26,6 +29,8 @@ public sealed class AudioOutput : IDisposable
     private readonly Action _pump;
     private AudioStream _stream;
     private bool _open;
+    private long _lastPump;
+    private double _slowFrame; // the longest recent gap between pumps, in seconds, slowly forgotten
 
     private AudioOutput(Runtime runtime)
     {
@@ -55,6 +60,8 @@ public sealed class AudioOutput : IDisposable
                 return;
             }
             Ring.Reset();
+            Interlocked.Exchange(ref _underruns, 0);
+            _dry = true;
             _stream = Raylib.LoadAudioStream(SampleRate, 32, 2);
             if (!Raylib.IsAudioStreamValid(_stream))
             {
@@ -78,12 +85,22 @@ public sealed class AudioOutput : IDisposable
         }
     }
 
-    /// <summary>Mixes until the ring holds <see cref="LeadFrames"/> frames ahead of the sound card.</summary>
+    /// <summary>The lead the ring is topped up to: enough to cover one and a half of the slowest recent frames.</summary>
+    public int TargetLead => Math.Clamp((int)(_slowFrame * 1.5 * SampleRate) + 1024, LeadFrames, MaxLeadFrames);
+
+    /// <summary>Mixes until the ring holds <see cref="TargetLead"/> frames ahead of the sound card.</summary>
     public void Pump()
     {
         if (!_open) return;
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (_lastPump != 0)
+        {
+            double gap = System.Diagnostics.Stopwatch.GetElapsedTime(_lastPump, now).TotalSeconds;
+            _slowFrame = Math.Max(Math.Min(gap, 0.25), _slowFrame * 0.98);
+        }
+        _lastPump = now;
         var audio = AudioSystem.Current;
-        int need = LeadFrames - Ring.Available;
+        int need = TargetLead - Ring.Available;
         while (need > 0)
         {
             int frames = Math.Min(need, ChunkFrames);
@@ -98,13 +115,23 @@ public sealed class AudioOutput : IDisposable
     private static unsafe void FillFromRing(void* buffer, uint frames)
     {
         var dest = new Span<float>(buffer, (int)frames * 2);
-        Ring.Read(dest);
+        bool dry = Ring.Read(dest) < frames;
+        // A stretch of dry reads is one gap: count it once.
+        if (dry && !_dry) Interlocked.Increment(ref _underruns);
+        _dry = dry;
     }
+
+    private static int _underruns;
+    private static bool _dry = true;
+
+    /// <summary>How often the sound card found the ring running dry since the device opened (each a short gap of silence).</summary>
+    public static int Underruns => Volatile.Read(ref _underruns);
 
     public void Dispose()
     {
         if (!_open) return;
         _open = false;
+        _runtime.Logger.Write(LogLevel.Info, $"sound output closed; the mix ran short {Underruns} times");
         _runtime.FrameEnded -= _pump;
         var audio = AudioSystem.Current;
         audio.DeviceClock = false;

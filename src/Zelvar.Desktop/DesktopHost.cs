@@ -37,7 +37,9 @@ public sealed class DesktopHost
     public void Open()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        // No multisampling: on software OpenGL a 4× multisampled window costs about a quarter of each
+        // frame's CPU time, and the camera feed's picture (drawn through a render target) would not use it.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(_options.FixedFrameTime.HasValue ? 0 : 60);
@@ -117,12 +119,16 @@ public sealed class DesktopHost
         }
     }
 
-    private static void FeedInput(Runtime runtime, int height)
+    // The real pointer is fed only when it moves, so a scripted pointer stays where the script put it.
+    private Vector2? _lastMouse;
+
+    private void FeedInput(Runtime runtime, int height)
     {
         var input = runtime.Input;
         var m = Raylib.GetMousePosition();
         var p = new Vector2(m.X, height - m.Y);
-        input.QueuePointerMove(p);
+        if (_lastMouse != p) input.QueuePointerMove(p);
+        _lastMouse = p;
         if (Raylib.IsMouseButtonPressed(MouseButton.Left)) input.QueuePointerDown(p);
         if (Raylib.IsMouseButtonReleased(MouseButton.Left)) input.QueuePointerUp(p);
         foreach (var (key, native) in KeyMap)

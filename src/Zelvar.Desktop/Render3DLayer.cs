@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Reflection;
-using System.Runtime.InteropServices;
 using System.Text;
 using Raylib_cs;
 using Zelvar.Engine;
@@ -33,14 +32,17 @@ public sealed unsafe class Render3DLayer : IRenderLayer
     private readonly bool _litValid;
     private readonly Shader _feed;
     private readonly bool _feedValid;
-    private readonly Dictionary<(Zelvar.Engine.Mesh, EngineMaterial), DrawGroup> _groups = new();
-    private readonly List<DrawGroup> _activeGroups = new();
+    private readonly Dictionary<(Zelvar.Engine.Mesh, EngineMaterial), Render3DBatch> _groups = new();
+    private readonly List<Render3DBatch> _seenGroups = new();
+    private readonly List<(Zelvar.Engine.Mesh, EngineMaterial)> _staleGroups = new();
+    private long _frame;
+    // A batch nobody drew for this many frames gives its buffers back (objects destroyed, materials gone).
+    private const int StaleFrames = 600;
+    private readonly List<Render3DBatch> _activeGroups = new();
+    private readonly Render3DAttributes _attributes;
     private Frustum _frustum;
-    private uint _instanceBuffer;
-    private int _instanceCapacity;
-    private const int GlFloat = 0x1406;
 
-    private readonly int _locInstance, _locViewProj, _locColor, _locHasTexture, _locUvTransform;
+    private readonly int _locViewProj, _locColor, _locHasTexture, _locUvTransform;
     private readonly int _locEmission, _locUnlit, _locAmbient, _locLightCount;
     private readonly int _locLightType, _locLightPos, _locLightDir, _locLightColor, _locLightRange, _locLightCos;
     private readonly int _locFeedTime, _locFeedNoise, _locFeedBands, _locFeedTint, _locFeedResolution;
@@ -56,7 +58,8 @@ public sealed unsafe class Render3DLayer : IRenderLayer
     {
         _lit = LoadShader("lit.vs", "lit.fs", out _litValid);
         _feed = LoadShader(null, "feed.fs", out _feedValid);
-        fixed (byte* name = "instanceTransform\0"u8) _locInstance = Rlgl.GetLocationAttrib(_lit.Id, (sbyte*)name);
+        _attributes = new Render3DAttributes(Attribute(_lit, "vertexPosition"), Attribute(_lit, "vertexNormal"),
+            Attribute(_lit, "vertexTexCoord"), Attribute(_lit, "vertexColor"));
         _locViewProj = Raylib.GetShaderLocation(_lit, "matViewProj");
         _locColor = Raylib.GetShaderLocation(_lit, "colDiffuse");
         _locHasTexture = Raylib.GetShaderLocation(_lit, "hasTexture");
@@ -84,8 +87,19 @@ public sealed unsafe class Render3DLayer : IRenderLayer
         _locFeedResolution = Raylib.GetShaderLocation(_feed, "resolution");
     }
 
-    /// <summary>Meshes uploaded so far (each mesh once, again only after it changed).</summary>
-    public int MeshUploads => _meshes.UploadCount;
+    /// <summary>Meshes converted for drawing so far (each mesh once, again only after it changed).</summary>
+    public int MeshConversions => _meshes.ConversionCount;
+
+    /// <summary>How often batches were rebuilt so far (only when their objects move, come or go).</summary>
+    public int BatchRebuilds
+    {
+        get
+        {
+            int n = 0;
+            foreach (var g in _groups.Values) n += g.Rebuilds;
+            return n;
+        }
+    }
 
     /// <summary>Lights used by the last frame (at most <see cref="MaxLights"/>).</summary>
     public int LightsUsed { get; private set; }
@@ -130,8 +144,7 @@ public sealed unsafe class Render3DLayer : IRenderLayer
         if (!passes) return;
 
         Raylib.EndTextureMode();
-        var image = RunCommands(runtime, width, height);
-        Raylib.DrawTextureRec(image.Texture, new Rectangle(0, 0, image.Texture.Width, -image.Texture.Height), Vector2.Zero, RlColor.White);
+        RunCommandsAndPresent(runtime, width, height);
     }
 
     private void DrawView(Camera camera, int width, int height)
@@ -155,6 +168,7 @@ public sealed unsafe class Render3DLayer : IRenderLayer
         var viewProj = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
         _frustum = Frustum.Of(camera, width / (float)height, near, far);
         CollectGroups(pos);
+        if (!_litValid) _activeGroups.Clear(); // reported when the shader failed; draw no surfaces rather than garbage
         // Nearest groups first, so the depth test spares the pixels of what lies behind (a big floor last).
         SortNearestFirst(_activeGroups);
         Rlgl.EnableShader(_lit.Id);
@@ -165,17 +179,18 @@ public sealed unsafe class Render3DLayer : IRenderLayer
             for (int i = 0; i < _activeGroups.Count; i++)
             {
                 var g = _activeGroups[i];
-                if ((g.Color.A < 0.999f) == (pass == 1)) DrawInstanced(g);
+                if ((g.Color.A < 0.999f) == (pass == 1)) DrawBatch(g);
             }
         }
         Rlgl.DisableShader();
         Raylib.EndMode3D();
     }
 
-    /// <summary>Sorts this frame's visible renderers into one instanced draw per mesh and material.</summary>
+    /// <summary>Sorts this frame's renderers into one batch per mesh and material, and keeps the batches in view.</summary>
     private void CollectGroups(Vector3 eye)
     {
-        for (int i = 0; i < _activeGroups.Count; i++) _activeGroups[i].Count = 0;
+        for (int i = 0; i < _seenGroups.Count; i++) _seenGroups[i].Count = 0;
+        _seenGroups.Clear();
         _activeGroups.Clear();
         var renderers = MeshRenderer.Visible;
         for (int i = 0; i < renderers.Count; i++)
@@ -186,29 +201,49 @@ public sealed unsafe class Render3DLayer : IRenderLayer
             var material = r.Material ?? _fallbackMaterial;
             if (!_groups.TryGetValue((mesh, material), out var g))
             {
-                g = new DrawGroup(mesh, material);
+                g = new Render3DBatch(mesh, material);
                 _groups[(mesh, material)] = g;
             }
             var world = r.Transform.LocalToWorld;
             var (min, max) = mesh.Bounds;
             var centre = Vector3.Transform((min + max) * 0.5f, world);
             float radius = ((max - min) * 0.5f * Abs(r.Transform.LossyScale)).Length();
-            if (!_frustum.Touches(centre, radius)) continue;
             if (g.Count == 0)
             {
                 g.Color = material.Color;
-                _activeGroups.Add(g);
+                g.LastUsedFrame = _frame;
+                _seenGroups.Add(g);
             }
-            g.Add(Render3DSpace.InstanceMatrix(world));
+            g.Add(Render3DSpace.InstanceMatrix(world), centre, radius);
             // Distance to the object's far side: a large floor counts as far, a small box by its centre.
             float d = Vector3.Distance(eye, centre) + radius;
             if (g.Count == 1 || d < g.Distance) g.Distance = d;
         }
+        if (++_frame % StaleFrames == 0) DropStaleGroups();
+        // A batch is skipped when all of it lies outside the view; culling single objects would change
+        // the batch, and rebuilding it costs more than drawing what lies just outside.
+        for (int i = 0; i < _seenGroups.Count; i++)
+        {
+            var g = _seenGroups[i];
+            var centre = (g.BoundsMin + g.BoundsMax) * 0.5f;
+            if (_frustum.Touches(centre, (g.BoundsMax - g.BoundsMin).Length() * 0.5f)) _activeGroups.Add(g);
+        }
     }
 
-    private void DrawInstanced(DrawGroup g)
+    private void DropStaleGroups()
     {
-        if (!_meshes.TryGet(g.Mesh, out var gpu)) return;
+        _staleGroups.Clear();
+        foreach (var kv in _groups)
+            if (_frame - kv.Value.LastUsedFrame >= StaleFrames) _staleGroups.Add(kv.Key);
+        for (int i = 0; i < _staleGroups.Count; i++)
+        {
+            if (_groups.Remove(_staleGroups[i], out var g)) g.Dispose();
+        }
+    }
+
+    private void DrawBatch(Render3DBatch g)
+    {
+        if (!_meshes.TryGet(g.Mesh, out var source)) return;
         var m = g.Material;
         var c = g.Color;
         var e = m.EmissionColor;
@@ -226,30 +261,7 @@ public sealed unsafe class Render3DLayer : IRenderLayer
         Rlgl.SetUniform(_locUvTransform, &uvTransform, (int)ShaderUniformDataType.Vec4, 1);
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableTexture(texture != null ? _textures.Get(texture) : Rlgl.GetTextureIdDefault());
-        int bytes = g.Count * 64;
-        if (_instanceBuffer == 0 || _instanceCapacity < bytes)
-        {
-            if (_instanceBuffer != 0) Rlgl.UnloadVertexBuffer(_instanceBuffer);
-            _instanceCapacity = Math.Max(bytes, Math.Max(_instanceCapacity * 2, 64 * 256));
-            _instanceBuffer = Rlgl.LoadVertexBuffer(null, _instanceCapacity, true);
-        }
-        fixed (float* data = g.Matrices) Rlgl.UpdateVertexBuffer(_instanceBuffer, data, bytes, 0);
-        if (!Rlgl.EnableVertexArray(gpu.VaoId)) return;
-        Rlgl.EnableVertexBuffer(_instanceBuffer);
-        if (_locInstance >= 0)
-        {
-            for (int k = 0; k < 4; k++)
-            {
-                uint loc = (uint)(_locInstance + k);
-                Rlgl.EnableVertexAttribute(loc);
-                Rlgl.SetVertexAttribute(loc, 4, GlFloat, false, 64, k * 16);
-                Rlgl.SetVertexAttributeDivisor(loc, 1);
-            }
-        }
-        if (gpu.Indices != null) Rlgl.DrawVertexArrayElementsInstanced(0, gpu.TriangleCount * 3, null, g.Count);
-        else Rlgl.DrawVertexArrayInstanced(0, gpu.VertexCount, g.Count);
-        Rlgl.DisableVertexBuffer();
-        Rlgl.DisableVertexArray();
+        g.Draw(source, _attributes);
         Rlgl.DisableTexture();
         DrawnObjects += g.Count;
         DrawCalls++;
@@ -288,7 +300,7 @@ public sealed unsafe class Render3DLayer : IRenderLayer
     }
 
     /// <summary>Insertion sort by distance: a handful of groups, mostly in last frame's order, and no allocation.</summary>
-    private static void SortNearestFirst(List<DrawGroup> groups)
+    private static void SortNearestFirst(List<Render3DBatch> groups)
     {
         for (int i = 1; i < groups.Count; i++)
         {
@@ -300,24 +312,6 @@ public sealed unsafe class Render3DLayer : IRenderLayer
                 j--;
             }
             groups[j + 1] = g;
-        }
-    }
-
-    /// <summary>The renderers of one frame that share a mesh and a material, drawn in one call.</summary>
-    private sealed class DrawGroup(Zelvar.Engine.Mesh mesh, EngineMaterial material)
-    {
-        public readonly Zelvar.Engine.Mesh Mesh = mesh;
-        public readonly EngineMaterial Material = material;
-        public EngineColor Color;
-        public float Distance;
-        public float[] Matrices = new float[16 * 8];
-        public int Count;
-
-        public void Add(in Matrix4x4 m)
-        {
-            if ((Count + 1) * 16 > Matrices.Length) Array.Resize(ref Matrices, Matrices.Length * 2);
-            MemoryMarshal.Write(MemoryMarshal.AsBytes(Matrices.AsSpan(Count * 16, 16)), in m);
-            Count++;
         }
     }
 
@@ -358,17 +352,37 @@ public sealed unsafe class Render3DLayer : IRenderLayer
 
     // ---- the commands of the renderer features ----
 
-    /// <summary>Runs the recorded commands; returns the picture that holds the camera's final image.</summary>
-    private RenderTexture2D RunCommands(Runtime runtime, int width, int height)
+    /// <summary>
+    /// Runs the recorded commands and puts the camera's final image on the screen. The usual ending of
+    /// a pass, "draw the image through a material into a temporary target, then copy that back into the
+    /// camera's target", is folded into one step: the image goes through the material straight onto
+    /// the screen (each full-screen pass costs dearly on software OpenGL). Likewise a last plain copy
+    /// back is skipped and its source shown.
+    /// </summary>
+    private void RunCommandsAndPresent(Runtime runtime, int width, int height)
     {
         var commands = _context.Commands;
-        for (int i = 0; i < commands.Count; i++)
+        int end = commands.Count;
+        RenderCommand? throughMaterial = null;
+        RenderTexture2D shown = _cameraTarget;
+        if (end >= 1 && IsPlainCopyBack(commands[end - 1]) && _temporaries.TryGetValue(commands[end - 1].Source.Id, out var lastSource))
+        {
+            var back = commands[end - 1];
+            if (end >= 2 && commands[end - 2] is { Kind: RenderCommandKind.Blit, Material: not null } prev
+                && prev.Destination == back.Source && prev.Source != back.Source)
+            {
+                throughMaterial = prev;
+                end -= 2;
+            }
+            else
+            {
+                shown = lastSource;
+                end -= 1;
+            }
+        }
+        for (int i = 0; i < end; i++)
         {
             var c = commands[i];
-            // A last plain copy back into the camera's target is not needed: the copy's source goes to the screen.
-            if (i == commands.Count - 1 && c.Kind == RenderCommandKind.Blit && c.Material == null && c.Destination.IsCameraTarget
-                && !c.Source.IsCameraTarget && _temporaries.TryGetValue(c.Source.Id, out var last))
-                return last;
             switch (c.Kind)
             {
                 case RenderCommandKind.GetTemporary:
@@ -382,14 +396,20 @@ public sealed unsafe class Render3DLayer : IRenderLayer
                     if (_temporaries.Remove(c.Destination.Id, out var old)) Raylib.UnloadRenderTexture(old);
                     break;
                 case RenderCommandKind.Blit:
-                    Blit(runtime, c, width, height);
+                    Blit(runtime, c);
                     break;
             }
         }
-        return _cameraTarget;
+        if (throughMaterial is { } m && TryTarget(m.Source, out var src))
+            DrawPicture(runtime, src, m.Material, width, height);
+        else
+            DrawPicture(runtime, shown, null, width, height);
     }
 
-    private void Blit(Runtime runtime, in RenderCommand c, int width, int height)
+    private static bool IsPlainCopyBack(in RenderCommand c) =>
+        c.Kind == RenderCommandKind.Blit && c.Material == null && c.Destination.IsCameraTarget && !c.Source.IsCameraTarget;
+
+    private void Blit(Runtime runtime, in RenderCommand c)
     {
         if (!TryTarget(c.Source, out var src) || !TryTarget(c.Destination, out var dst))
         {
@@ -401,17 +421,21 @@ public sealed unsafe class Render3DLayer : IRenderLayer
             ReportOnce("self blit", "a renderer pass copied a target onto itself; the copy was skipped");
             return;
         }
-        var material = c.Material;
+        Raylib.BeginTextureMode(dst);
+        DrawPicture(runtime, src, c.Material, dst.Texture.Width, dst.Texture.Height);
+        Raylib.EndTextureMode();
+    }
+
+    /// <summary>Draws a target's picture over the whole current destination, through the material's shader when it has one.</summary>
+    private void DrawPicture(Runtime runtime, in RenderTexture2D src, EngineMaterial? material, int width, int height)
+    {
         bool feed = material != null && material.Shader == Shaders.CameraFeed && _feedValid;
         if (material != null && !feed && material.Shader != Shaders.Lit) ReportOnce("shader " + material.Shader, $"shader {material.Shader} of material {material.Name} is unknown here; the picture is copied plainly");
-
-        Raylib.BeginTextureMode(dst);
-        if (feed) BeginFeed(runtime, material!, dst.Texture.Width, dst.Texture.Height);
+        if (feed) BeginFeed(runtime, material!, width, height);
         var tint = material != null && !feed && material.Shader == Shaders.Lit ? ToRl(material.Color, 1f) : RlColor.White;
         Raylib.DrawTexturePro(src.Texture, new Rectangle(0, 0, src.Texture.Width, -src.Texture.Height),
-            new Rectangle(0, 0, dst.Texture.Width, dst.Texture.Height), Vector2.Zero, 0f, tint);
+            new Rectangle(0, 0, width, height), Vector2.Zero, 0f, tint);
         if (feed) Raylib.EndShaderMode();
-        Raylib.EndTextureMode();
     }
 
     private void BeginFeed(Runtime runtime, EngineMaterial m, int width, int height)
@@ -453,6 +477,12 @@ public sealed unsafe class Render3DLayer : IRenderLayer
     private static RlColor ToRl(EngineColor c, float alpha) =>
         new(c.R8, c.G8, c.B8, (byte)Math.Clamp((int)MathF.Round(alpha * 255f), 0, 255));
 
+    private static int Attribute(Shader shader, string name)
+    {
+        var bytes = Encoding.UTF8.GetBytes(name + "\0");
+        fixed (byte* p = bytes) return Rlgl.GetLocationAttrib(shader.Id, (sbyte*)p);
+    }
+
     private static Shader LoadShader(string? vertexFile, string fragmentFile, out bool valid)
     {
         string? vs = vertexFile == null ? null : ReadShaderSource(vertexFile);
@@ -478,14 +508,13 @@ public sealed unsafe class Render3DLayer : IRenderLayer
 
     public void Dispose()
     {
-        _meshes.Dispose();
         _textures.Dispose();
         foreach (var rt in _temporaries.Values) Raylib.UnloadRenderTexture(rt);
         _temporaries.Clear();
         if (_cameraTarget.Id != 0) Raylib.UnloadRenderTexture(_cameraTarget);
         _cameraTarget = default;
-        if (_instanceBuffer != 0) Rlgl.UnloadVertexBuffer(_instanceBuffer);
-        _instanceBuffer = 0;
+        foreach (var g in _groups.Values) g.Dispose();
+        _groups.Clear();
         if (_litValid) Raylib.UnloadShader(_lit);
         if (_feedValid) Raylib.UnloadShader(_feed);
     }

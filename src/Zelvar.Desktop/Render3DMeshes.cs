@@ -1,68 +1,54 @@
 using System.Numerics;
-using Raylib_cs;
 using Zelvar.Engine;
 using EngineMesh = Zelvar.Engine.Mesh;
-using RlMesh = Raylib_cs.Mesh;
 
 namespace Zelvar.Desktop;
 
-/// <summary>
-/// Engine meshes uploaded to the GPU, once each, and again only when the mesh reports a change. A mesh
-/// that cannot be drawn (its arrays do not fit together) is reported once and skipped.
-/// </summary>
-internal sealed unsafe class Render3DMeshes : IDisposable
+/// <summary>A mesh made ready for the GPU: plain triangles (three corners each) in OpenGL's winding and texture orientation.</summary>
+internal sealed class MeshSource
 {
-    private sealed class Entry
+    public Vector3[] Positions = [];
+    public Vector3[] Normals = [];
+    public Vector2[] Uvs = [];
+    public uint[] Colors = [];
+    public int Count;
+    public int Version = int.MinValue;
+    public bool Drawable;
+}
+
+/// <summary>
+/// Engine meshes converted once each, and again only when the mesh reports a change. A mesh that
+/// cannot be drawn (its arrays do not fit together) is reported once and skipped.
+/// </summary>
+internal sealed class Render3DMeshes
+{
+    private readonly Dictionary<EngineMesh, MeshSource> _sources = new(ReferenceEqualityComparer.Instance);
+
+    public int ConversionCount { get; private set; }
+
+    public bool TryGet(EngineMesh mesh, out MeshSource source)
     {
-        public RlMesh Gpu;
-        public int Version;
-        public bool Uploaded;
-        public bool Bad;
-    }
-
-    private readonly Dictionary<EngineMesh, Entry> _entries = new(ReferenceEqualityComparer.Instance);
-
-    public int UploadCount { get; private set; }
-
-    /// <summary>The GPU copy of the mesh, uploading it first when it is new or changed; false when it cannot be drawn.</summary>
-    public bool TryGet(EngineMesh mesh, out RlMesh gpu)
-    {
-        if (!_entries.TryGetValue(mesh, out var e))
+        if (!_sources.TryGetValue(mesh, out source!))
         {
-            e = new Entry { Version = int.MinValue };
-            _entries[mesh] = e;
+            source = new MeshSource();
+            _sources[mesh] = source;
         }
-        if (e.Version != mesh.Version)
+        if (source.Version != mesh.Version)
         {
-            e.Version = mesh.Version;
-            if (e.Uploaded)
-            {
-                Raylib.UnloadMesh(e.Gpu);
-                e.Uploaded = false;
-            }
-            e.Bad = false;
-            if (!mesh.Validate(out var problem))
-            {
-                e.Bad = true;
-                Log.Error($"Mesh {mesh.Name} cannot be drawn: {problem}");
-            }
+            source.Version = mesh.Version;
+            source.Drawable = false;
+            if (!mesh.Validate(out var problem)) Log.Error($"Mesh {mesh.Name} cannot be drawn: {problem}");
             else if (mesh.TriangleCount > 0)
             {
-                e.Gpu = Upload(mesh);
-                e.Uploaded = true;
-                UploadCount++;
+                Convert(mesh, source);
+                source.Drawable = true;
+                ConversionCount++;
             }
         }
-        gpu = e.Gpu;
-        return e.Uploaded && !e.Bad;
+        return source.Drawable;
     }
 
-    /// <summary>
-    /// Writes the mesh in OpenGL's winding and texture orientation. Equal vertices are merged and drawn by
-    /// index, so the software rasteriser shades each corner of a flat face once; a mesh with more distinct
-    /// vertices than 16-bit indices reach is written as plain triangles instead.
-    /// </summary>
-    private static RlMesh Upload(EngineMesh mesh)
+    private static void Convert(EngineMesh mesh, MeshSource s)
     {
         var verts = mesh.Vertices;
         var normals = mesh.Normals;
@@ -70,7 +56,11 @@ internal sealed unsafe class Render3DMeshes : IDisposable
         var uvs = mesh.Uvs;
         var tris = mesh.Triangles;
         int count = tris.Length;
-        var corners = new GpuVertex[count];
+        s.Count = count;
+        s.Positions = new Vector3[count];
+        s.Normals = new Vector3[count];
+        s.Uvs = new Vector2[count];
+        s.Colors = new uint[count];
         for (int t = 0; t < count; t += 3)
         {
             int ia = tris[t], ib = tris[t + 1], ic = tris[t + 2];
@@ -80,63 +70,12 @@ internal sealed unsafe class Render3DMeshes : IDisposable
             for (int k = 0; k < 3; k++)
             {
                 int src = k == 0 ? ia : k == 1 ? ib : ic;
-                var c = colors.Length > 0 ? colors[src] : Zelvar.Engine.Color.White;
-                corners[t + k] = new GpuVertex(verts[src], normals.Length > 0 ? normals[src] : faceNormal,
-                    Render3DSpace.TexCoord(uvs.Length > 0 ? uvs[src] : Vector2.Zero),
-                    (uint)(c.R8 | (c.G8 << 8) | (c.B8 << 16) | (c.A8 << 24)));
+                var c = colors.Length > 0 ? colors[src] : Color.White;
+                s.Positions[t + k] = verts[src];
+                s.Normals[t + k] = normals.Length > 0 ? normals[src] : faceNormal;
+                s.Uvs[t + k] = Render3DSpace.TexCoord(uvs.Length > 0 ? uvs[src] : Vector2.Zero);
+                s.Colors[t + k] = (uint)(c.R8 | (c.G8 << 8) | (c.B8 << 16) | (c.A8 << 24));
             }
         }
-
-        var index = new Dictionary<GpuVertex, int>(count);
-        var unique = new List<GpuVertex>(count);
-        var indices = new int[count];
-        for (int i = 0; i < count; i++)
-        {
-            if (!index.TryGetValue(corners[i], out int at))
-            {
-                at = unique.Count;
-                index[corners[i]] = at;
-                unique.Add(corners[i]);
-            }
-            indices[i] = at;
-        }
-        bool indexed = unique.Count <= ushort.MaxValue;
-        var m = new RlMesh { VertexCount = indexed ? unique.Count : count, TriangleCount = count / 3 };
-        m.AllocVertices();
-        m.AllocNormals();
-        m.AllocTexCoords();
-        m.AllocColors();
-        if (indexed)
-        {
-            m.AllocIndices();
-            for (int i = 0; i < count; i++) m.Indices[i] = (ushort)indices[i];
-        }
-        for (int i = 0; i < m.VertexCount; i++)
-        {
-            var v = indexed ? unique[i] : corners[i];
-            m.Vertices[i * 3] = v.Position.X;
-            m.Vertices[i * 3 + 1] = v.Position.Y;
-            m.Vertices[i * 3 + 2] = v.Position.Z;
-            m.Normals[i * 3] = v.Normal.X;
-            m.Normals[i * 3 + 1] = v.Normal.Y;
-            m.Normals[i * 3 + 2] = v.Normal.Z;
-            m.TexCoords[i * 2] = v.Uv.X;
-            m.TexCoords[i * 2 + 1] = v.Uv.Y;
-            m.Colors[i * 4] = (byte)v.Rgba;
-            m.Colors[i * 4 + 1] = (byte)(v.Rgba >> 8);
-            m.Colors[i * 4 + 2] = (byte)(v.Rgba >> 16);
-            m.Colors[i * 4 + 3] = (byte)(v.Rgba >> 24);
-        }
-        Raylib.UploadMesh(ref m, false);
-        return m;
-    }
-
-    private readonly record struct GpuVertex(Vector3 Position, Vector3 Normal, Vector2 Uv, uint Rgba);
-
-    public void Dispose()
-    {
-        foreach (var e in _entries.Values)
-            if (e.Uploaded) Raylib.UnloadMesh(e.Gpu);
-        _entries.Clear();
     }
 }

@@ -23,10 +23,7 @@ internal static class Render3DSpace
 
     public static Vector3 Direction(Vector3 engine) => new(engine.X, engine.Y, -engine.Z);
 
-    /// <summary>
-    /// An object's local-to-world matrix for the instanced lit shader. The row-vector System.Numerics matrix,
-    /// laid out as it is in memory, reads in OpenGL's column-major order as the column-vector matrix.
-    /// </summary>
+    /// <summary>An object's local-to-world matrix into OpenGL's space (row-vector System.Numerics convention).</summary>
     public static Matrix4x4 InstanceMatrix(in Matrix4x4 localToWorld) => localToWorld * Mirror;
 
     public static Vector2 TexCoord(Vector2 engine) => new(engine.X, 1f - engine.Y);

@@ -77,7 +77,7 @@ public class AudioOutputTests
             }
             Assert.True(AudioOutput.Ring.Available < AudioOutput.LeadFrames, "the device never pulled a sample");
             var tone = new float[48000];
-            for (int i = 0; i < tone.Length; i++) tone[i] = 0.5f * MathF.Sin(2 * MathF.PI * 440 * i / 48000f);
+            for (int i = 0; i < tone.Length; i++) tone[i] = 0.5f * MathF.Sin(2 * MathF.PI * Frequency * i / 48000f);
             var src = new SceneObject("tone").AddComponent<AudioSource>();
             src.Clip = AudioClip.Create("tone", tone, 1, 48000);
             src.Play();
@@ -98,7 +98,31 @@ public class AudioOutputTests
         var clip = WavFile.TryDecode(File.ReadAllBytes(wav), "rec", out var error);
         File.Delete(wav);
         Assert.True(clip != null, error);
-        float peak = clip!.Peak();
-        Assert.InRange(peak, 0.3f, 0.7f); // the tone's 0.5, give or take resampling
+        // Other programs may play into the same server: look for this test's own tone, not just any sound.
+        Assert.InRange(ToneAmplitude(clip!, Frequency), 0.3f, 0.7f); // the tone's 0.5, give or take resampling
+    }
+
+    // An odd frequency of this run's own, unlikely to be anyone else's.
+    private static readonly float Frequency = 517f + Environment.ProcessId % 97;
+
+    /// <summary>The strongest amplitude of a sine at <paramref name="hz"/> in any 0.1 s window of the left channel.</summary>
+    private static float ToneAmplitude(AudioClip c, float hz)
+    {
+        int win = c.Frequency / 10;
+        var s = c.Samples;
+        float best = 0;
+        for (int start = 0; start + win <= c.SampleCount; start += win / 2)
+        {
+            double re = 0, im = 0;
+            for (int i = 0; i < win; i++)
+            {
+                double x = s[(start + i) * c.Channels];
+                double ph = 2 * Math.PI * hz * i / c.Frequency;
+                re += x * Math.Cos(ph);
+                im += x * Math.Sin(ph);
+            }
+            best = Math.Max(best, (float)(2 * Math.Sqrt(re * re + im * im) / win));
+        }
+        return best;
     }
 }

@@ -100,10 +100,13 @@ public class NavMeshAgentTests
         var agent = Agent("Walker", V(0, 1), speed: 2f);
         agent.SetDestination(V(0, 21));
         world.Host.RunFor(2f);
+        var atStop = agent.Transform.Position;
         agent.IsStopped = true;
         world.Host.RunFor(0.5f);
         Assert.Equal(Vector3.Zero, agent.Velocity);
         var held = agent.Transform.Position;
+        // Braking from 2 units/s at 8 units/s² takes a quarter of a unit.
+        Assert.InRange(held.Z - atStop.Z, 0.15f, 0.35f);
         world.Host.RunFor(2f);
         Assert.Equal(held, agent.Transform.Position);
         Assert.True(agent.HasPath);

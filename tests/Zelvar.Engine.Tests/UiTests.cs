@@ -37,7 +37,7 @@ public class UiTests
     [InlineData(1280, 720)]
     [InlineData(1000, 1000)] // taller than the reference: scaled by width
     [InlineData(2560, 1080)] // wider: scaled by height
-    public void CanvasScalesUniformlyAndAnchorsFollowTheWindowEdges(int width, int height)
+    public void CanvasScalesUniformlyAndKeepsTheReferenceAreaCentred(int width, int height)
     {
         using var w = new TestWorld();
         w.Runtime.Screen.ReportSize(width, height);
@@ -45,7 +45,12 @@ public class UiTests
         int clicks = 0;
         var centred = UiBuilder.Button(canvas.SceneObject, "B_Centre", "开始", new Vector2(300, -200), new Vector2(200, 100));
         centred.OnClick.AddListener(() => clicks++);
-        var corner = UiBuilder.Image(canvas.SceneObject, "Corner", Vector2.Zero, new Vector2(100, 50));
+        // Placed from the top-left like a reference layout: fits the reference area at any aspect.
+        var dialog = UiBuilder.PlaceTopLeft(UiBuilder.Image(canvas.SceneObject, "Dialog", Vector2.Zero, Vector2.Zero), 160, 770, 1600, 280);
+        // On an expanding canvas an anchor at the top-right follows the window's corner instead.
+        var wide = UiBuilder.Canvas("Hud", mode: CanvasScaleMode.Expand);
+        var corner = UiBuilder.Image(wide.SceneObject, "Corner", Vector2.Zero, new Vector2(100, 50));
+        corner.RaycastTarget = false;
         corner.RectTransform.Set(Vector2.One, Vector2.One, Vector2.One, new Vector2(-10, -10), new Vector2(100, 50));
         w.Step();
 
@@ -57,6 +62,10 @@ public class UiTests
         var c = corner.RectTransform.GetScreenRect();
         AssertNear(new Vector2(width - 10 * s, height - 10 * s), c.Max);
         AssertNear(new Vector2(100 * s, 50 * s), c.Size);
+        var d = dialog.RectTransform.GetScreenRect();
+        AssertNear(w.Runtime.MapCanvasToScreen(new Vector2(160, 770 + 280)), d.Min);
+        AssertNear(w.Runtime.MapCanvasToScreen(new Vector2(160 + 1600, 770)), d.Max);
+        Assert.Equal(new Vector2(1920, 1080), canvas.Size);
 
         // The reference-canvas position of the button (top-left origin) lands on it at any window size.
         w.Host.Click(960 + 300, 540 + 200);

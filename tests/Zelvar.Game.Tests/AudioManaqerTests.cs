@@ -292,3 +292,31 @@ public class AudioManaqerTests
         Assert.Equal(0.1f * 0.5f * 0.50119f, buf[0], 4);
     }
 }
+
+public class GameSceneAudioTests
+{
+    [Fact]
+    public void TheTitleFadesItsThemeInOnTheFirstFrameOfTheGame()
+    {
+        var dir = Directory.CreateTempSubdirectory("zelvar-scene-audio-").FullName;
+        try
+        {
+            using var rt = new Runtime(new RuntimeOptions { DataDir = dir, LogToConsole = false, LogToFile = false, Seed = 1 });
+            var host = new HeadlessHost(rt, 0.125f);
+            Zelvar.Game.Scene.GameScene.Build(rt);
+            host.Step();
+            var manager = AudioManaqer.Instance!;
+            var music = manager.MusicEmitter(0);
+            Assert.True(music.IsPlaying);
+            Assert.Equal("Title", music.Clip!.Name);
+            // The ears follow the office camera (also while a security camera is shown).
+            Assert.True(System.Numerics.Vector3.Distance(Camera.Active!.Transform.Position, AudioListener.Active!.Transform.Position) < 0.01f);
+            host.RunFor(5.5f);
+            Assert.Equal(0.5f, music.Volume, 3);
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+}

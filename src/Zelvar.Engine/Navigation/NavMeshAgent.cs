@@ -364,8 +364,10 @@ public sealed class NavMeshAgent : Behaviour
         if (!IsPlaced) return;
         var change = _desired - _velocity;
         float maxChange = Acceleration * dt;
-        bool arrivedBraking = AutoBraking && _desired.LengthSquared() < 1e-12f && (!_hasPath || _isStopped || RemainingDistance <= MathF.Max(StoppingDistance, 1e-3f));
-        if (Acceleration <= 0 || arrivedBraking || change.Length() <= maxChange) _velocity = _desired;
+        // At the end of the path (already slow from braking) or without a path the agent halts at once;
+        // a stopped agent brakes at its acceleration.
+        bool halt = AutoBraking && !_isStopped && _desired.LengthSquared() < 1e-12f && (!_hasPath || RemainingDistance <= MathF.Max(StoppingDistance, 1e-3f));
+        if (Acceleration <= 0 || halt || change.Length() <= maxChange) _velocity = _desired;
         else _velocity += Vector3.Normalize(change) * maxChange;
 
         var step = _velocity * dt;

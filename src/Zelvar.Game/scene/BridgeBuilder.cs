@@ -73,7 +73,8 @@ public static class BridgeBuilder
         Add<MoreGameManager>(column, "B_MoreGame", "更多游戏", topLeft.X, ref y);
         Add<HWZhuXiao>(column, "B_ZhuXiao", "注销账号", topLeft.X, ref y);
         var email = UiBuilder.Text(column, "T_Email", "", Vector2.Zero, Vector2.Zero, 26, Ink, TextAnchor.MiddleLeft);
-        UiBuilder.PlaceTopLeft(email, topLeft.X, y, 520, 40);
+        UiBuilder.PlaceTopLeft(email, topLeft.X - 340, y, 560, 40);
+        email.Alignment = TextAnchor.MiddleRight;
         email.SceneObject.SetActive(false);
         email.SceneObject.AddComponent<EmailManager>();
         email.SceneObject.SetActive(true);

@@ -19,10 +19,13 @@ public static class GameScene
         var camera = cameraObject.AddComponent<Camera>();
         camera.ClearColor = Color.FromBytes(6, 8, 10);
         Zelvar.Game.Audio.GameAudio.Build(cameraObject);
-        // The student templates first: the windows look up the custom night's candidates as they are built.
+        // The student templates first, so every builder after this finds them.
         StudentTemplates.Register();
-        WindowsBuilder.Build();
-        BridgeBuilder.Build();
+        var windows = WindowsBuilder.Build();
+        var night = NightBuild.Attach(runtime, windows.Manager, cameraObject);
+        var pause = BridgeBuilder.Build();
+        if (night?.Window.SceneObject.Find("HUD") is { } hud) BridgeBuilder.BuildPauseButton(hud, pause, new System.Numerics.Vector2(36, 214));
+        BridgeBuilder.BuildTitleButtons(windows.Front.SceneObject, new System.Numerics.Vector2(1660, 700));
         // Last, once the school is in the scene: the students' map areas on its points.
         StudentTemplates.AttachMapAreas();
         runtime.EndSceneBuild();

@@ -24,7 +24,7 @@ public static class NightUiBuilder
     public static readonly Color Amber = new(1f, 0.78f, 0.3f, 1f);
 
     // The school map on the tablet: world x/z to canvas units from the map's centre.
-    public const float MapScale = 6.2f;
+    public const float MapScale = 6.6f;
     public static readonly Vector2 MapCentre = new(100f, 41f);
 
     public static Vector2 MapPoint(float x, float z) => new((x - MapCentre.X) * MapScale, (z - MapCentre.Y) * MapScale);
@@ -168,7 +168,7 @@ public static class NightUiBuilder
         foreach (var c in map.Cameras)
         {
             var p = MapPoint(c.Position[0], c.Position[2]);
-            var btn = UiBuilder.Button(markers, "CAM" + c.Number, "CAM" + c.Number, p, new Vector2(92, 44), Color.White, null, 26, new Color(0.02f, 0.08f, 0.05f, 1f));
+            var btn = UiBuilder.Button(markers, "CAM" + c.Number, c.Number.ToString(System.Globalization.CultureInfo.InvariantCulture), p, new Vector2(48, 48), Color.White, null, 30, new Color(0.02f, 0.08f, 0.05f, 1f));
             btn.NormalColor = PhosphorDim;
             btn.HighlightedColor = Phosphor;
             btn.PressedColor = Phosphor;

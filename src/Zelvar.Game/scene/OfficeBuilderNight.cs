@@ -1,6 +1,7 @@
 using Zelvar.Engine;
 using Zelvar.Engine.Rendering;
 using Zelvar.Game.Night;
+using Zelvar.Game.Windows;
 
 namespace Zelvar.Game.Scene;
 
@@ -21,6 +22,25 @@ public sealed class NightParts
 /// <summary>Builds the school, the office and the night's screens, and ties them together.</summary>
 public static class NightBuild
 {
+    /// <summary>Builds the night into the scene and binds it to the window manager.</summary>
+    public static NightParts? Attach(Runtime runtime, WndManager manager, SceneObject? ears = null)
+    {
+        var parts = Build(runtime.Options.ContentRoot);
+        if (parts == null) return null;
+        if (ears != null)
+        {
+            var follow = ears.GetOrAddComponent<ListenerFollow>();
+            follow.target = parts.Office.Camera.Transform;
+            follow.Follow();
+        }
+        manager.basicRoot = parts.Window;
+        manager.cameras.Clear();
+        manager.cameras.AddRange(parts.Cameras);
+        manager.urd = parts.Renderer;
+        manager.material = parts.FeedMaterial;
+        return parts;
+    }
+
     /// <summary>None (with an error line) when the map file is unusable.</summary>
     public static NightParts? Build(string contentRoot)
     {
@@ -39,7 +59,11 @@ public static class NightBuild
         var parts = new NightParts { School = school, Office = office, Window = window, Renderer = renderer, FeedMaterial = feedMaterial };
         parts.Cameras.Add(office.Camera);
         parts.Cameras.AddRange(school.Cameras);
-        foreach (var c in parts.Cameras) c.RendererData = renderer;
+        foreach (var c in parts.Cameras)
+        {
+            c.RendererData = renderer;
+            c.Depth = 1f; // the night's views draw over the title's backdrop camera
+        }
         office.Controls.list.AddRange(school.Cameras);
         return parts;
     }

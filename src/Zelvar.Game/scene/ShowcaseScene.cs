@@ -32,6 +32,11 @@ public static class ShowcaseScene
         controls.FeedMaterial = feed.Material;
         controls.Dimmable.Add((rig.Lamp, rig.Lamp.Intensity));
         controls.Dimmable.Add((rig.DoorLight, rig.DoorLight.Intensity));
+        // The left student shuffles from side to side (moving objects are drawn where they are each frame).
+        var walker = new SceneObject("Walker");
+        walker.SetParent(root, false);
+        foreach (var part in new[] { "Student1", "Head1", "Face1" }) root.Find(part)?.SetParent(walker, true);
+        controls.Walker = walker.Transform;
         BuildMonitorUi(controls);
         runtime.EndSceneBuild();
         Log.Info("showcase scene built");
@@ -362,6 +367,7 @@ public sealed class ShowcaseControls : Behaviour
     public Material? FeedMaterial;
     public UiImage? PowerRing;
     public UiText? Clock;
+    public Transform? Walker;
     public readonly List<(Light Light, float Full)> Dimmable = new();
     private float _timer;
     private int _hour = -1;
@@ -371,6 +377,7 @@ public sealed class ShowcaseControls : Behaviour
     protected override void Update()
     {
         if (GameInput.GetKeyDown(Key.F)) ToggleFeed();
+        if (Walker != null) Walker.LocalPosition = new Vector3(0.5f * MathF.Sin(Time.time * 0.8f), 0, 0);
         if (PowerRing != null) PowerRing.FillAmount = 0.55f + 0.4f * MathF.Cos(Time.time * 0.5f);
         int hour = (int)(Time.time / 10f) % Hours.Length;
         if (Clock != null && hour != _hour)

@@ -5,6 +5,7 @@ using Zelvar.Engine.Animation;
 using Zelvar.Engine.Assets;
 using Zelvar.Engine.UI;
 using Zelvar.Game.Story;
+using Zelvar.Game.Students;
 using Zelvar.Game.Windows;
 
 namespace Zelvar.Game.Scene;
@@ -18,6 +19,7 @@ public static class WindowsBuilder
 {
     public const int WindowsSortingOrder = 20;
     public const int TipsSortingOrder = 40;
+    public const int CutSortingOrder = 30;
 
     // Phosphor green on near-black glass, amber for what is chosen.
     public static readonly Color Phosphor = new(0.62f, 0.96f, 0.70f, 1f);
@@ -53,12 +55,13 @@ public static class WindowsBuilder
         var tipCanvas = UiBuilder.Canvas("TipCanvas", TipsSortingOrder).SceneObject;
         var tips = BuildTips(tipCanvas);
 
-        var cutObject = new SceneObject("CutToRoot");
-        var cut = cutObject.AddComponent<CutToRoot>();
-        cutObject.SetActive(false);
+        var cut = BuildCut(UiBuilder.Canvas("CutCanvas", CutSortingOrder).SceneObject);
 
-        plot.polt.AddRange(StoryContent.LoadStories());
-        tips.list.AddRange(StoryContent.LoadTips());
+        // The stories' line-ups and the custom night's slots name student templates, which other
+        // builders of the scene register: they are resolved once the whole scene has been created.
+        var runtime = Runtime.Current;
+        if (runtime != null && runtime.IsBuilding) runtime.AfterCreation += () => FillContent(plot, tips, custom);
+        else FillContent(plot, tips, custom);
 
         manager.frontRoot = front;
         manager.plotRoot = plot;
@@ -67,6 +70,29 @@ public static class WindowsBuilder
         manager.cutToRoot = cut;
         manager.empty = Pic("UI/Marker");
         return new Built { Manager = manager, Front = front, Plot = plot, Tips = tips, Custom = custom, Cut = cut };
+    }
+
+    private static void FillContent(PlotRoot plot, OrletRoot tips, CustomRoot custom)
+    {
+        plot.polt.AddRange(StoryContent.LoadStories());
+        tips.list.AddRange(StoryContent.LoadTips());
+        BuildSlots(custom);
+    }
+
+    /// <summary>One slot per candidate student whose template exists, in the candidates' order.</summary>
+    private static void BuildSlots(CustomRoot wnd)
+    {
+        var layout = wnd.layout!;
+        int n = 0;
+        for (int i = 0; i < CustomCandidates.Length; i++)
+        {
+            var template = AssetStore.Load<SceneObject>("Students/" + CustomCandidates[i]);
+            if (template == null) continue;
+            wnd.student.Add(template);
+            var data = template.GetComponent<UnitController>()?.attribute;
+            Slot(layout, n++, CustomCandidates[i], data != null && data.name.Length > 0 ? data.name : CustomCandidates[i]);
+        }
+        if (n == 0) Log.Warning("自定义夜没有可选的学生模板");
     }
 
     // ---- title ----
@@ -243,27 +269,70 @@ public static class WindowsBuilder
         return b;
     }
 
+    // ---- the tablet's cut ----
+
+    /// <summary>A burst of static over the whole screen while the tablet comes up ("cutto", 0.9 s).</summary>
+    private static CutToRoot BuildCut(SceneObject canvas)
+    {
+        var root = UiBuilder.Panel(canvas, "CutToRoot");
+        var cut = root.AddComponent<CutToRoot>();
+        var overlay = UiBuilder.Image(root, "Static", Vector2.Zero, Vector2.Zero, new Color(0.75f, 0.95f, 0.8f, 0f), StaticSprite());
+        overlay.RectTransform.Stretch();
+        overlay.RaycastTarget = false;
+        var animator = root.AddComponent<Animator>();
+        animator.AddState("cutto", new AnimationClip("cutto", 0.9f)
+            .Alpha("Static", (0f, 0f), (0.12f, 0.85f), (0.35f, 0.5f), (0.6f, 0.7f), (0.9f, 0f)));
+        cut.animator = animator;
+        root.SetActive(false);
+        return cut;
+    }
+
+    private static Sprite StaticSprite()
+    {
+        AssetStore.RegisterGenerated("UI/CutStatic", MakeStatic);
+        return AssetStore.Load<Sprite>("UI/CutStatic")!;
+    }
+
+    // Grey snow with a few bright bands, the same on every run.
+    private static Texture MakeStatic()
+    {
+        const int w = 320, h = 180;
+        var tex = new Texture(w, h, "CutStatic");
+        uint seed = 0x2545F491u;
+        for (int y = 0; y < h; y++)
+        {
+            float band = (y / 12 % 5 == 0) ? 0.25f : 0f;
+            for (int x = 0; x < w; x++)
+            {
+                seed ^= seed << 13; seed ^= seed >> 17; seed ^= seed << 5;
+                float v = MathF.Min(1f, (seed & 0xFF) / 255f * 0.8f + band);
+                tex.SetPixel(x, y, new Color(v, v, v, 1f));
+            }
+        }
+        tex.Apply();
+        return tex;
+    }
+
     // ---- tips ----
 
     private static OrletRoot BuildTips(SceneObject canvas)
     {
         var root = UiBuilder.Panel(canvas, "OrletRoot");
-        root.GetComponent<RectTransform>()!.PlaceTopLeft(470, 40, 980, 260);
+        // Between the night's clock (left) and power panel (right), over the top of the office view.
+        root.GetComponent<RectTransform>()!.PlaceTopLeft(460, 30, 900, 228);
         var glow = root.AddComponent<UiImage>();
-        glow.Color = new Color(0f, 0f, 0f, 0.55f);
+        glow.Color = new Color(0f, 0f, 0f, 0.3f);
         glow.RaycastTarget = false;
         var wnd = root.AddComponent<OrletRoot>();
 
+        // The frame is a little radio: speaker and lamp on the left, its green screen from (122, 24) to (858, 196).
         var frame = UiBuilder.Image(root, "TextFrame", Vector2.Zero, Vector2.Zero, Color.White, Pic("UI/Frame_Tip"));
-        UiBuilder.PlaceTopLeft(frame, 40, 20, 900, 220);
-        var icon = UiBuilder.Image(frame.SceneObject, "Radio", Vector2.Zero, Vector2.Zero, Amber, Pic("UI/Icon_Radar"));
-        UiBuilder.PlaceTopLeft(icon, 30, 30, 64, 64);
-        icon.RaycastTarget = false;
-        Label(frame.SceneObject, "Speaker", "值班室广播", 110, 34, 400, 56, 30, Amber, TextAnchor.MiddleLeft);
-        var text = Label(root, "T_text", "", 80, 110, 700, 120, 36, Phosphor, TextAnchor.UpperLeft);
+        UiBuilder.PlaceTopLeft(frame, 0, 4, 900, 220);
+        Label(frame.SceneObject, "Speaker", "值班室广播", 140, 30, 400, 40, 26, Amber, TextAnchor.MiddleLeft);
+        var text = Label(root, "T_text", "", 140, 78, 700, 116, 34, Phosphor, TextAnchor.UpperLeft);
         text.LineSpacing = 1.2f;
-        var skip = UiBuilder.Button(root, "B_skip", "跳过", Vector2.Zero, Vector2.Zero, Color.White, Pic("UI/Button"), 32, Phosphor);
-        UiBuilder.PlaceTopLeft(skip, 790, 40, 130, 56);
+        var skip = UiBuilder.Button(root, "B_skip", "跳过", Vector2.Zero, Vector2.Zero, Color.White, Pic("UI/Button"), 26, Phosphor);
+        UiBuilder.PlaceTopLeft(skip, 736, 36, 108, 40);
         Tints(skip);
 
         wnd.textFrame = frame.SceneObject;
@@ -286,15 +355,6 @@ public static class WindowsBuilder
 
         var layout = UiBuilder.Panel(panel.SceneObject, "Layout");
         layout.GetComponent<RectTransform>()!.PlaceTopLeft(60, 180, 1080, 720);
-        int n = 0;
-        for (int i = 0; i < CustomCandidates.Length; i++)
-        {
-            var template = AssetStore.Load<SceneObject>("Students/" + CustomCandidates[i]);
-            if (template == null) continue;
-            wnd.student.Add(template);
-            Slot(layout, n++, CustomCandidates[i]);
-        }
-        if (n == 0) Log.Warning("自定义夜没有可选的学生模板");
 
         // Starting power with its steps.
         Label(panel.SceneObject, "PowerLabel", "初始电量", 1200, 200, 380, 50, 36, Phosphor, TextAnchor.MiddleCenter);
@@ -330,7 +390,7 @@ public static class WindowsBuilder
     /// One slot: its own image is the amber glow that shows it is chosen, child 0 the card (the
     /// button's target), child 1 the four rank lines, child 2 the student's picture.
     /// </summary>
-    private static void Slot(SceneObject layout, int index, string id)
+    private static void Slot(SceneObject layout, int index, string id, string displayName)
     {
         const float w = 255, h = 340, gap = 20;
         float x = (index % 4) * (w + gap), y = (index / 4) * (h + gap);
@@ -346,9 +406,10 @@ public static class WindowsBuilder
         Tints(button);
         Label(slot, "Ranks", "", 26, 186, w - 40, 140, 24, Phosphor, TextAnchor.UpperLeft);
         var pic = UiBuilder.Image(slot, "Icon", Vector2.Zero, Vector2.Zero, Color.White, Pic("Student/Icon3/" + id));
-        UiBuilder.PlaceTopLeft(pic, (w - 128) / 2, 30, 128, 128);
+        UiBuilder.PlaceTopLeft(pic, (w - 112) / 2, 22, 112, 112);
         pic.PreserveAspect = true;
         pic.RaycastTarget = false;
+        Label(slot, "Name", displayName, 20, 136, w - 40, 36, 26, Amber, TextAnchor.MiddleCenter);
     }
 
     private static UiButton IconButton(SceneObject parent, string name, string icon, float x, float y)

@@ -31,6 +31,8 @@ public sealed class FrontWnd : WindowRoot
         children[ContinueChild].SetActive(archives.hasArchive);
         // The custom night is offered only once a survived fourth night has unlocked it.
         if (children.Count > CustomChild) children[CustomChild].SetActive(archives.allowCustom);
+        // The title's theme, faded in each time the title is shown.
+        AudioManaqer.PlayMusic("Title", 0.5f);
         if (bound) return;
         bound = true;
         children[NewGameChild].GetComponent<UiButton>()?.OnClick.AddListener(NewGame);

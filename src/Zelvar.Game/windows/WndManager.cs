@@ -89,7 +89,9 @@ public sealed partial class WndManager : Singleton<WndManager>
         plotRoot?.SetWndState(false);
         cutToRoot?.SceneObject.SetActive(true);
         basicRoot?.SetWndState(true);
-        if (basicRoot != null && DayIndex <= 4) orletRoot?.PlayPlot(DayIndex);
+        // The night window numbers its night from the story just played; without one, the story says it.
+        int dayIndex = basicRoot != null ? DayIndex : (plotRoot != null ? plotRoot.nowPlot : 0);
+        if (dayIndex <= 4) orletRoot?.PlayPlot(dayIndex);
         for (int i = 0; i < cameras.Count; i++)
         {
             baseAngle.Add(Normalize(cameras[i].Transform.EulerAngles.Y));

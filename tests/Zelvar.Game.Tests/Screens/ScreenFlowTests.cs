@@ -50,6 +50,18 @@ public class ScreenFlowTests
         Assert.False(w.Manager.orletRoot.SceneObject.ActiveSelf);
     }
 
+    [Fact]
+    public void After_several_returns_to_the_title_new_game_starts_one_story_and_saves_twice()
+    {
+        using var w = new ScreensWorld(0.1f, "{\"outpost\":3,\"hasArchive\":true}");
+        for (int i = 0; i < 3; i++) w.Manager.Tofront();
+        w.Runtime.Logger.ClearCaptured();
+        w.Click(Front + "/B_NewGame");
+        Assert.Equal(1, w.Runtime.Logger.Entries.Count(e => e.Message.StartsWith("设置剧情为", StringComparison.Ordinal)));
+        Assert.Equal(2, w.Runtime.Logger.Entries.Count(e => e.Message.StartsWith("存档文件保存到", StringComparison.Ordinal)));
+        Assert.Equal(0, w.Plot.nowPlot); // a new game starts over, whatever night was reached
+    }
+
     [Theory]
     [InlineData("{\"outpost\":3,\"hasArchive\":true}", 2)]
     [InlineData("{\"outpost\":5,\"hasArchive\":true}", 4)]
@@ -138,6 +150,59 @@ public class ScreenFlowTests
     }
 }
 
+public class SmallPartsTests
+{
+    [Fact]
+    public void The_cut_plays_a_burst_of_static_and_clears()
+    {
+        using var w = new ScreensWorld(0.05f);
+        var cut = w.Manager.cutToRoot!;
+        w.Manager.ToPlot(1);
+        w.Manager.ToFormalGame();
+        Assert.True(cut.SceneObject.ActiveSelf);
+        var overlay = cut.SceneObject.Find("Static")!.GetComponent<UiImage>()!;
+        cut.Play();
+        w.Frames(3);
+        Assert.InRange(overlay.Color.A, 0.5f, 0.9f);
+        w.Seconds(1f);
+        Assert.Equal(0f, overlay.Color.A, 3);
+        Assert.False(overlay.RaycastTarget);
+    }
+
+    [Theory]
+    [InlineData(new[] { Key.W, Key.A }, -0.01f, 0f, 0f)]
+    [InlineData(new[] { Key.D }, 0.01f, 0f, 0f)]
+    [InlineData(new[] { Key.S, Key.W }, 0f, 0f, -0.01f)]
+    [InlineData(new[] { Key.Space, Key.A }, 0f, 0.01f, 0f)]
+    [InlineData(new[] { Key.Q }, 0f, 0f, 0f)]
+    public void The_test_camera_moves_by_the_held_key_with_the_lowest_code(Key[] held, float x, float y, float z)
+    {
+        using var w = new ScreensWorld();
+        var move = new SceneObject("TestCamera").AddComponent<MainMove>();
+        w.Frames(1);
+        Assert.True(w.Logged(LogLevel.Info, "测试"));
+        foreach (var k in held) w.Runtime.Input.QueueKey(k, true);
+        w.Frames(1);
+        var p = move.Transform.LocalPosition;
+        Assert.Equal(x, p.X, 4);
+        Assert.Equal(y, p.Y, 4);
+        Assert.Equal(z, p.Z, 4);
+    }
+
+    [Fact]
+    public void The_archive_s_volumes_reach_the_game_mixer_at_start()
+    {
+        using var w = new ScreensWorld(0.1f, "{\"vMusic\":-12.0,\"vSound\":-6.5}");
+        var mixer = AudioManaqer.Instance!.audioMixer!;
+        Assert.True(mixer.GetFloat("vMusic", out var music));
+        Assert.True(mixer.GetFloat("vSound", out var sound));
+        Assert.True(mixer.GetFloat("vStudentSound", out var students));
+        Assert.Equal(-12f, music, 3);
+        Assert.Equal(-6.5f, sound, 3);
+        Assert.Equal(-6.5f, students, 3);
+    }
+}
+
 public class CameraFeedTests
 {
     // The feed effect as the manager sees it: only its on/off switch matters here.
@@ -153,6 +218,9 @@ public class CameraFeedTests
         var w = new ScreensWorld(0.1f, "{\"outpost\":2,\"hasArchive\":true}");
         var m = w.Manager;
         var night = (PlayWnd)m.basicRoot!;
+        // The scene's own night brings its cameras and buttons; these cases use their own.
+        m.cameras.Clear();
+        night.btnList.Clear();
         for (int i = 0; i < 4; i++)
         {
             var cam = new SceneObject("Camera" + i).AddComponent<Camera>();
@@ -165,8 +233,8 @@ public class CameraFeedTests
             anim.AddState("Btn_MinMap", new AnimationClip("Btn_MinMap", 0.5f, loop: true));
             night.btnList.Add(b);
         }
-        var office = new SceneObject("Office").AddComponent<CursorManager>();
-        office.lightBase = new SceneObject("LightBase").AddComponent<Light>();
+        var office = CursorManager.Instance ?? new SceneObject("Office").AddComponent<CursorManager>();
+        office.lightBase ??= new SceneObject("LightBase").AddComponent<Light>();
         var urd = new RendererData();
         urd.rendererFeatures.Add(new Feature());
         m.urd = urd;
