@@ -117,12 +117,16 @@ public sealed class DesktopHost
         }
     }
 
-    private static void FeedInput(Runtime runtime, int height)
+    // The real pointer is fed only when it moves, so a scripted pointer stays where the script put it.
+    private Vector2? _lastMouse;
+
+    private void FeedInput(Runtime runtime, int height)
     {
         var input = runtime.Input;
         var m = Raylib.GetMousePosition();
         var p = new Vector2(m.X, height - m.Y);
-        input.QueuePointerMove(p);
+        if (_lastMouse != p) input.QueuePointerMove(p);
+        _lastMouse = p;
         if (Raylib.IsMouseButtonPressed(MouseButton.Left)) input.QueuePointerDown(p);
         if (Raylib.IsMouseButtonReleased(MouseButton.Left)) input.QueuePointerUp(p);
         foreach (var (key, native) in KeyMap)

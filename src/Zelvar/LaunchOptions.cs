@@ -13,6 +13,10 @@ public sealed class LaunchOptions
     public string? ScriptPath { get; private set; }
     public bool Help { get; private set; }
     public bool Version { get; private set; }
+    /// <summary>The scene to build: "game" (the default) or "showcase".</summary>
+    public string Scene { get; private set; } = "game";
+    public bool Bench { get; private set; }
+    public bool DebugLines { get; private set; }
     public string? GenerateArtDir { get; private set; }
     public string? ExportAudioDir { get; private set; }
 
@@ -26,6 +30,10 @@ public sealed class LaunchOptions
           --data-dir DIR      use DIR as the persistent data folder (save file, preferences, log)
           --seed N            seed the random source
           --script FILE       replay timed input from FILE (format in the README)
+          --scene NAME        build scene NAME: game (default) or showcase (what the renderer can do)
+          --bench             measure frames per second at 1280 x 720 in a scene of 500 lit primitives,
+                              4 lights and the camera feed (600 frames unless --frames is given)
+          --debug-lines       draw the debug overlay's lines (students' paths and walking distances) over the view
           --generate-art DIR  paint every picture of the game into DIR/Image (DIR: the content folder) and exit
           --export-audio DIR  render every sound and music clip of the game to WAV files under DIR and exit
           --version           print the version and exit
@@ -60,6 +68,12 @@ public sealed class LaunchOptions
                 case "--script": o.ScriptPath = Next(); break;
                 case "--help" or "-h": o.Help = true; break;
                 case "--version": o.Version = true; break;
+                case "--scene":
+                    o.Scene = Next();
+                    if (o.Scene is not ("game" or "showcase")) throw new ArgumentException($"unknown scene '{o.Scene}' (game or showcase)");
+                    break;
+                case "--bench": o.Bench = true; break;
+                case "--debug-lines": o.DebugLines = true; break;
                 case "--generate-art": o.GenerateArtDir = Path.GetFullPath(Next()); break;
                 case "--export-audio": o.ExportAudioDir = Path.GetFullPath(Next()); break;
                 default: throw new ArgumentException($"unknown option '{a}'");

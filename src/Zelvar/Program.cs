@@ -86,9 +86,16 @@ public static class Program
         return RunDesktop(runtime, options, script);
     }
 
+    private static void BuildScene(Runtime runtime, LaunchOptions options)
+    {
+        if (options.Bench) ShowcaseScene.BuildBench(runtime);
+        else if (options.Scene == ShowcaseScene.Name) ShowcaseScene.Build(runtime);
+        else GameScene.Build(runtime);
+    }
+
     private static int RunHeadless(Runtime runtime, LaunchOptions options, ScriptPlayer? script)
     {
-        GameScene.Build(runtime);
+        BuildScene(runtime, options);
         var host = new HeadlessHost(runtime, 1f / 60f, script);
         int ran = options.Frames is int n ? host.Run(n) : host.Run(int.MaxValue);
         runtime.Logger.Write(LogLevel.Info, $"headless run ended after {ran} frames, {runtime.Time.Time:0.00} s of game time");
@@ -99,10 +106,10 @@ public static class Program
     {
         var host = new DesktopHost(new DesktopOptions
         {
-            Frames = options.Frames,
+            Frames = options.Frames ?? (options.Bench ? 600 : null),
             ScreenshotPath = options.ScreenshotPath,
             Script = script,
-            FixedFrameTime = options.Frames.HasValue ? 1f / 60f : null,
+            FixedFrameTime = options.Frames.HasValue || options.Bench ? 1f / 60f : null,
         });
         try
         {
@@ -112,7 +119,16 @@ public static class Program
                 runtime.Logger.Write(LogLevel.Error, "the window could not be opened (is a display available?)");
                 return 1;
             }
-            GameScene.Build(runtime);
+            var render3D = new Render3DLayer();
+            host.AddLayer(render3D);
+            // Debug lines (paths, distances) over the 3D view and under the UI, with --debug-lines.
+            DebugDraw.Enabled = options.DebugLines;
+            host.AddLayer(new DebugLineLayer());
+            // The UI draws over the 3D view: add it after the 3D layer.
+            host.AddLayer(new UiLayer());
+            if (options.Bench) host.AddLayer(new Render3DBenchProbe(render3D));
+            using var sound = AudioOutput.Start(runtime);
+            BuildScene(runtime, options);
             int frames = host.Run(runtime);
             runtime.Logger.Write(LogLevel.Info, $"window closed after {frames} frames");
             return 0;

@@ -42,6 +42,21 @@ public sealed class PngImage
         return seen.Count;
     }
 
+    /// <summary>The share of pixels (0..1) whose colour is the picture's most common one.</summary>
+    public double ShareOfCommonestColour()
+    {
+        var counts = new Dictionary<uint, int>();
+        int best = 0;
+        for (int i = 0; i < Rgba.Length; i += 4)
+        {
+            uint c = BinaryPrimitives.ReadUInt32BigEndian(Rgba.AsSpan(i, 4));
+            counts.TryGetValue(c, out int n);
+            counts[c] = ++n;
+            if (n > best) best = n;
+        }
+        return Rgba.Length == 0 ? 1 : best / (double)(Rgba.Length / 4);
+    }
+
     public static PngImage Load(string path) => Decode(File.ReadAllBytes(path));
 
     public static PngImage Decode(ReadOnlySpan<byte> file)

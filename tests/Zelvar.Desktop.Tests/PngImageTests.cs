@@ -32,6 +32,7 @@ public class PngImageTests
             Assert.Equal(colourType == 6 ? Pixels[i][3] : (byte)255, a);
         }
         Assert.Equal(6, png.DistinctColours());
+        Assert.Equal(1 / 6.0, png.ShareOfCommonestColour(), 6);
     }
 
     [Fact]

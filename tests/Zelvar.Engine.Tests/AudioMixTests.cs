@@ -267,6 +267,26 @@ public class AudioMixTests
         Assert.True(buf[0] > 0.1f);
     }
 
+    [Theory]
+    [InlineData(0f, 0.5f, -0.25f)]   // flat: each channel to its own side
+    [InlineData(1f, 0.5f, 0f)]       // at the listener's left: the right channel falls silent
+    public void StereoClipsKeepTheirChannels(float spatialBlend, float expectLeft, float expectRight)
+    {
+        using var w = new TestWorld();
+        var ears = new SceneObject("ears");
+        ears.Transform.EulerAngles = new Vector3(0, 180, 0);
+        ears.AddComponent<AudioListener>();
+        var data = new float[2 * 4800];
+        for (int i = 0; i < data.Length; i += 2) { data[i] = 0.5f; data[i + 1] = -0.25f; }
+        var (s, _) = Source(AudioClip.Create("st", data, 2, 48000), new Vector3(2, 0, 0));
+        s.SpatialBlend = spatialBlend;
+        s.MinDistance = 5f;
+        s.Play();
+        var buf = MixOnce();
+        Assert.Equal(expectLeft, buf[0], 4);
+        Assert.Equal(expectRight, buf[1], 4);
+    }
+
     [Fact]
     public void MixIsClampedToFullScale()
     {
@@ -343,5 +363,27 @@ public class AudioMixTests
         copy.Play();
         Assert.True(copy.IsPlaying);
         Assert.Equal(0.6f, MixOnce()[0], 4);
+    }
+}
+
+public class AudioListenerTests
+{
+    [Fact]
+    public void TheListenerOnTheActiveCameraWinsElseTheLatestEnabled()
+    {
+        using var w = new TestWorld();
+        Assert.Null(AudioListener.Active);
+        var office = new SceneObject("office");
+        office.AddComponent<Camera>().Depth = 1;
+        var officeEars = office.AddComponent<AudioListener>();
+        var other = new SceneObject("other").AddComponent<AudioListener>();
+        Assert.Same(officeEars, AudioListener.Active);
+        // A camera drawn on top without ears of its own: the latest enabled listener hears.
+        new SceneObject("feed").AddComponent<Camera>().Depth = 5;
+        Assert.Same(other, AudioListener.Active);
+        other.Enabled = false;
+        Assert.Same(officeEars, AudioListener.Active);
+        officeEars.Enabled = false;
+        Assert.Null(AudioListener.Active);
     }
 }

@@ -256,6 +256,28 @@ public class NavMeshTests
         }
     }
 
+    // Two rooms with a wall 0.3 thick between them (x 10 to 10.3) and a doorway strip through it at z 4..6.
+    private static NavMesh TwoRoomsWithDoor() => NavMesh.Build(new NavMeshData()
+        .AddRectangle(0, 0, 10, 10)
+        .AddRectangle(10, 4, 10.3f, 6)
+        .AddRectangle(10.3f, 0, 20, 10));
+
+    [Theory]
+    [InlineData(9.9f, 5f, 10.5f, 5f, 10.5f, 5f, 2)]      // through the doorway into the east room
+    [InlineData(9.9f, 3f, 10.5f, 3f, 10f, 3f, 0)]        // into the wall beside the doorway: stops at the wall
+    [InlineData(9.5f, 3f, 10.5f, 3.5f, 10f, 3.5f, 0)]    // slanting into the wall: slides to the nearest point
+    [InlineData(10.15f, 4.1f, 10.15f, 3.5f, 10.15f, 4f, 1)] // out of the doorway sideways: held by the jamb
+    [InlineData(10.29f, 4.01f, 10.2f, 3.5f, 10.2f, 4f, 1)]  // at the doorway's corner: not round the jamb
+    public void Moves_over_the_floor_pass_only_through_openings(float fx, float fz, float tx, float tz, float ex, float ez, int expectedPoly)
+    {
+        using var world = new TestWorld();
+        var mesh = TwoRoomsWithDoor();
+        Assert.True(mesh.Locate(V(fx, fz), 0.01f, 1f, NavMesh.AllAreas, out int poly, out var start));
+        var end = mesh.MoveAlongSurface(ref poly, start, V(tx, tz), NavMesh.AllAreas);
+        Assert.True(Vector3.Distance(V(ex, ez), end) < 1e-3f, $"ended at {end}");
+        Assert.Equal(expectedPoly, poly);
+    }
+
     [Fact]
     public void Queries_allocate_nothing_once_warmed_up()
     {

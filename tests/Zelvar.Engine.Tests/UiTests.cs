@@ -37,7 +37,7 @@ public class UiTests
     [InlineData(1280, 720)]
     [InlineData(1000, 1000)] // taller than the reference: scaled by width
     [InlineData(2560, 1080)] // wider: scaled by height
-    public void CanvasScalesUniformlyAndAnchorsFollowTheWindowEdges(int width, int height)
+    public void CanvasScalesUniformlyAndKeepsTheReferenceAreaCentred(int width, int height)
     {
         using var w = new TestWorld();
         w.Runtime.Screen.ReportSize(width, height);
@@ -45,7 +45,12 @@ public class UiTests
         int clicks = 0;
         var centred = UiBuilder.Button(canvas.SceneObject, "B_Centre", "开始", new Vector2(300, -200), new Vector2(200, 100));
         centred.OnClick.AddListener(() => clicks++);
-        var corner = UiBuilder.Image(canvas.SceneObject, "Corner", Vector2.Zero, new Vector2(100, 50));
+        // Placed from the top-left like a reference layout: fits the reference area at any aspect.
+        var dialog = UiBuilder.PlaceTopLeft(UiBuilder.Image(canvas.SceneObject, "Dialog", Vector2.Zero, Vector2.Zero), 160, 770, 1600, 280);
+        // On an expanding canvas an anchor at the top-right follows the window's corner instead.
+        var wide = UiBuilder.Canvas("Hud", mode: CanvasScaleMode.Expand);
+        var corner = UiBuilder.Image(wide.SceneObject, "Corner", Vector2.Zero, new Vector2(100, 50));
+        corner.RaycastTarget = false;
         corner.RectTransform.Set(Vector2.One, Vector2.One, Vector2.One, new Vector2(-10, -10), new Vector2(100, 50));
         w.Step();
 
@@ -57,6 +62,10 @@ public class UiTests
         var c = corner.RectTransform.GetScreenRect();
         AssertNear(new Vector2(width - 10 * s, height - 10 * s), c.Max);
         AssertNear(new Vector2(100 * s, 50 * s), c.Size);
+        var d = dialog.RectTransform.GetScreenRect();
+        AssertNear(w.Runtime.MapCanvasToScreen(new Vector2(160, 770 + 280)), d.Min);
+        AssertNear(w.Runtime.MapCanvasToScreen(new Vector2(160 + 1600, 770)), d.Max);
+        Assert.Equal(new Vector2(1920, 1080), canvas.Size);
 
         // The reference-canvas position of the button (top-left origin) lands on it at any window size.
         w.Host.Click(960 + 300, 540 + 200);
@@ -159,7 +168,8 @@ public class UiTests
         Release(w, on);
         Move(w, new Vector2(10, 10));
         Assert.Equal(button.NormalColor, image.Tint);
-        Assert.Equal(new[] { "enter", "click@Entry", "exit" }, probe.Calls);
+        // The label took the ray; the button above it gets the events.
+        Assert.Equal(new[] { "enter", "click@Text", "exit" }, probe.Calls);
 
         // Hiding the hovered object counts as leaving it.
         Move(w, on);
@@ -189,6 +199,14 @@ public class UiTests
         // Placing a UI object at a screen point through its world position.
         icon.Transform.Position = new Vector3(200, 300, 0);
         AssertNear(new Vector2(200, 300), icon.RectTransform.GetScreenRect().Center);
+
+        // An object placed before it gets its rectangle stays where it was.
+        var placed = new SceneObject("Placed");
+        placed.SetParent(map.SceneObject, keepWorldPose: false);
+        placed.Transform.LocalPosition = new Vector3(40, -30, 0);
+        var prt = placed.AddComponent<RectTransform>();
+        Assert.Equal(new Vector2(40, -30), prt.AnchoredPosition);
+        Assert.Equal(new Vector3(40, -30, 0), placed.Transform.LocalPosition);
 
         // The local position of a stretched child follows the parent's size.
         var bar = UiBuilder.Panel(map.SceneObject, "Bar").GetComponent<RectTransform>()!;
@@ -263,6 +281,43 @@ public class UiTests
         Assert.Equal(0f, img.FillAmount);
         Assert.Equal(new UI.Rect(0, 25, 100, 50), img.DrawRect(new UI.Rect(0, 0, 100, 100)));
         Assert.Equal(new UI.Rect(25, 0, 50, 25), new UiImage { Sprite = Sprite.FromTexture(tex), PreserveAspect = true }.DrawRect(new UI.Rect(0, 0, 100, 25)));
+    }
+
+    [Fact]
+    public void ABusyUiFrameAllocatesNothingOnceWarm()
+    {
+        using var w = new TestWorld(frameTime: 1f / 60f);
+        var canvas = UiBuilder.Canvas();
+        int clicks = 0;
+        var anim = canvas.SceneObject.AddComponent<Zelvar.Engine.Animation.Animator>();
+        var pulse = new Zelvar.Engine.Animation.AnimationClip("Pulse", 1f, loop: true);
+        for (int i = 0; i < 10; i++)
+        {
+            var b = UiBuilder.Button(canvas.SceneObject, "B" + i, "按钮" + i, new Vector2(-900 + i * 180, 300), new Vector2(160, 80));
+            b.OnClick.AddListener(() => clicks++);
+            UiBuilder.Text(canvas.SceneObject, "T" + i, "文字", new Vector2(-900 + i * 180, 0), new Vector2(160, 80));
+            UiBuilder.FilledImage(canvas.SceneObject, "F" + i, new Vector2(-900 + i * 180, -300), new Vector2(100, 100), FillMethod.Radial360, 0.5f);
+            pulse.Alpha("F" + i, (0, 1f), (0.5f, 0.2f), (1, 1f));
+        }
+        anim.AddState("Pulse", pulse);
+        void Frames(int n)
+        {
+            for (int f = 0; f < n; f++)
+            {
+                // Sweep across the buttons (enter, exit, tints) and click now and then.
+                var p = w.Runtime.MapCanvasToScreen(new Vector2(60 + (f * 37) % 1800, 240));
+                if (f % 20 == 0) w.Runtime.Input.QueuePointerDown(p);
+                else if (f % 20 == 2) w.Runtime.Input.QueuePointerUp(p);
+                else w.Runtime.Input.QueuePointerMove(p);
+                w.Step();
+            }
+        }
+        Frames(500);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Frames(300);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(clicks > 0);
+        Assert.Equal(0, allocated);
     }
 
     private static void AssertNear(Vector2 expected, Vector2 actual, float tolerance = 0.01f)

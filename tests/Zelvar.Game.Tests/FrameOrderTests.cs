@@ -1,6 +1,8 @@
 using System.Numerics;
 using BaseLibrary;
 using Zelvar.Engine;
+using Zelvar.Game.Persistence;
+using Zelvar.Game.Scene;
 using Xunit;
 
 namespace Zelvar.Game.Tests;
@@ -56,5 +58,18 @@ public class FrameOrderTests
         w.Step();
         // Components update in creation order, so the witness's own step comes before the root's ticks.
         Assert.Equal(new[] { "update", "timer", "mover", "routine", "delayed", "late" }, Order);
+    }
+
+    [Fact]
+    public void TheGameSceneHasItsRootAndBusAndTheArchiveBeforeTheFirstFrame()
+    {
+        using var w = new TestWorld(frameTime: 1f / 60f);
+        GameScene.Build(w.Runtime);
+        Assert.True(GameRoot.isInit());
+        Assert.True(EventManager.isInit());
+        Assert.NotNull(ArchivesData_SO.playArchive);
+        Assert.Same(ArchivesData_SO.playArchive, GameRoot.Instance!.ShowArchive);
+        w.Step(60);
+        Assert.Empty(w.Lines(LogLevel.Error));
     }
 }

@@ -800,38 +800,94 @@ public sealed class NavMesh
     internal bool IsValidPolygon(int poly, int mask) => (uint)poly < (uint)_polyCount && InMask(poly, mask);
 
     /// <summary>
-    /// Moves from a point on <paramref name="poly"/> towards <paramref name="target"/> over the floor: the
-    /// point is kept on the polygon or one of its neighbours, sliding along the mesh's border when the
-    /// target lies outside. Meant for short steps (an agent's frame); returns the new point.
+    /// Moves from <paramref name="from"/> on <paramref name="poly"/> straight towards <paramref name="target"/>
+    /// over the floor: the move passes into a neighbour only through an opening between the two, and where
+    /// it meets a wall it stops on the polygon's border at the point nearest the target (sliding along the
+    /// wall). Meant for short steps (an agent's frame); returns the new point and updates the polygon.
     /// </summary>
-    internal Vector3 MoveAlongSurface(ref int poly, Vector3 target, int mask)
+    internal Vector3 MoveAlongSurface(ref int poly, Vector3 from, Vector3 target, int mask)
     {
-        if (ContainsXZ(poly, target.X, target.Z)) return new Vector3(target.X, HeightOn(poly, target.X, target.Z), target.Z);
-        for (int l = _linkFirst[poly], last = l + _linkCount[poly]; l < last; l++)
+        int cur = poly, prev = -1;
+        float px = from.X, pz = from.Z;
+        float pass = EdgeTolerance + 1e-3f;
+        for (int iter = 0; iter < 8; iter++)
         {
-            int nb = _linkTo[l];
-            if (!InMask(nb, mask) || !ContainsXZ(nb, target.X, target.Z)) continue;
-            poly = nb;
-            return new Vector3(target.X, HeightOn(nb, target.X, target.Z), target.Z);
-        }
-        var best = ClosestOnPolygon(poly, target.X, target.Z);
-        float bestD = DistXZSq(best, target);
-        int bestPoly = poly;
-        for (int l = _linkFirst[poly], last = l + _linkCount[poly]; l < last; l++)
-        {
-            int nb = _linkTo[l];
-            if (!InMask(nb, mask)) continue;
-            var c = ClosestOnPolygon(nb, target.X, target.Z);
-            float d = DistXZSq(c, target);
-            if (d < bestD)
+            if (ContainsXZ(cur, target.X, target.Z))
             {
-                bestD = d;
-                best = c;
-                bestPoly = nb;
+                poly = cur;
+                return new Vector3(target.X, HeightOn(cur, target.X, target.Z), target.Z);
             }
+            // Where the segment leaves this convex polygon.
+            int first = _polyFirst[cur], n = _polyVertCount[cur];
+            float tExit = float.MaxValue;
+            for (int i = 0; i < n; i++)
+            {
+                ExitParameter(first, n, i, px, pz, target, out float t);
+                if (t < tExit) tExit = t;
+            }
+            if (tExit == float.MaxValue) tExit = 0;
+            float qx = px + (target.X - px) * tExit, qz = pz + (target.Z - pz) * tExit;
+            // The way on is an opening on the edge (or, at a corner, one of the edges) the move leaves by.
+            int next = -1;
+            for (int i = 0; i < n && next < 0; i++)
+            {
+                ExitParameter(first, n, i, px, pz, target, out float t);
+                if (t > tExit + 1e-5f) continue;
+                var a = _verts[first + i];
+                var b = _verts[first + (i + 1 == n ? 0 : i + 1)];
+                for (int l = _linkFirst[cur], last = l + _linkCount[cur]; l < last; l++)
+                {
+                    int nb = _linkTo[l];
+                    // Never straight back: near an opening's end the way out and the way back both lie within reach.
+                    if (nb == prev || !InMask(nb, mask)) continue;
+                    if (LineDistanceXZ(a, b, _linkLeft[l]) > pass || LineDistanceXZ(a, b, _linkRight[l]) > pass) continue;
+                    if (SegmentDistanceXZ(_linkLeft[l], _linkRight[l], qx, qz) > pass) continue;
+                    next = nb;
+                    break;
+                }
+            }
+            if (next < 0) break;
+            prev = cur;
+            cur = next;
+            px = qx;
+            pz = qz;
         }
-        poly = bestPoly;
-        return best;
+        poly = cur;
+        return ClosestOnPolygon(cur, target.X, target.Z);
+    }
+
+    /// <summary>Where along from→target the move crosses polygon edge i outwards (float.MaxValue when it does not).</summary>
+    private void ExitParameter(int first, int n, int i, float px, float pz, Vector3 target, out float t)
+    {
+        var a = _verts[first + i];
+        var b = _verts[first + (i + 1 == n ? 0 : i + 1)];
+        float ex = b.X - a.X, ez = b.Z - a.Z;
+        // Outward distance (times the edge length) of the start and of the target.
+        float sp = (px - a.X) * ez - (pz - a.Z) * ex;
+        float st = (target.X - a.X) * ez - (target.Z - a.Z) * ex;
+        if (st <= 0)
+        {
+            t = float.MaxValue;
+            return;
+        }
+        t = sp >= 0 ? 0f : -sp / (st - sp);
+    }
+
+    private static float LineDistanceXZ(Vector3 a, Vector3 b, Vector3 p)
+    {
+        float ex = b.X - a.X, ez = b.Z - a.Z;
+        float len = MathF.Sqrt(ex * ex + ez * ez);
+        if (len < 1e-9f) return MathF.Sqrt(DistXZSq(a, p));
+        return MathF.Abs((p.X - a.X) * ez - (p.Z - a.Z) * ex) / len;
+    }
+
+    private static float SegmentDistanceXZ(Vector3 a, Vector3 b, float x, float z)
+    {
+        float ex = b.X - a.X, ez = b.Z - a.Z;
+        float lenSq = ex * ex + ez * ez;
+        float t = lenSq < 1e-12f ? 0 : Math.Clamp(((x - a.X) * ex + (z - a.Z) * ez) / lenSq, 0f, 1f);
+        float dx = a.X + ex * t - x, dz = a.Z + ez * t - z;
+        return MathF.Sqrt(dx * dx + dz * dz);
     }
 
     /// <summary>The floor height of a polygon at (x, z).</summary>

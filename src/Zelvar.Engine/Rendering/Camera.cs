@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zelvar.Engine.Rendering;
 
 namespace Zelvar.Engine;
 
@@ -22,8 +23,8 @@ public class Camera : Behaviour
     public float Depth;
     public Color ClearColor = Color.Black;
 
-    /// <summary>Render features applied to this camera's image (the security-camera feed, for one).</summary>
-    public object? RendererData;
+    /// <summary>The renderer features applied to this camera's image (the security-camera feed, for one); none draws the plain view.</summary>
+    public RendererData? RendererData;
 
     protected internal override void OnEnable()
     {
@@ -40,8 +41,12 @@ public class Camera : Behaviour
         get
         {
             Camera? best = null;
-            foreach (var c in AllCameras.Value)
+            var list = AllCameras.Value;
+            for (int i = 0; i < list.Count; i++)
+            {
+                var c = list[i];
                 if (c.IsActiveAndEnabled && (best == null || c.Depth >= best.Depth)) best = c;
+            }
             return best;
         }
     }

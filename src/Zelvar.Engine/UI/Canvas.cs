@@ -2,12 +2,25 @@ using System.Numerics;
 
 namespace Zelvar.Engine.UI;
 
+/// <summary>How a canvas's rectangle relates to the window.</summary>
+public enum CanvasScaleMode
+{
+    /// <summary>The rectangle is the reference area, scaled to fit and centred: layouts keep their
+    /// composition at any aspect (with empty margins on the longer side).</summary>
+    Fit,
+    /// <summary>The rectangle covers the whole window: the reference area is scaled to fit and the
+    /// extra room goes to anchors that stretch or sit at the edges.</summary>
+    Expand,
+}
+
 /// <summary>
-/// The root of a UI tree, drawn over the whole screen. Its reference resolution (1920 × 1080) is
-/// scaled uniformly to fit the window: the scale is the smaller of width/1920 and height/1080, so the
-/// reference area always fits and a wider or taller window adds room around it that stretching
-/// anchors use. Children draw in hierarchy order (later ones on top); canvases in
-/// <see cref="SortingOrder"/>, then creation order.
+/// The root of a UI tree, drawn over the screen. Its reference resolution (1920 × 1080) is scaled
+/// uniformly to the window by the smaller of width/1920 and height/1080 (matching width or height by
+/// aspect). In <see cref="CanvasScaleMode.Fit"/> (the default) the canvas rectangle is the reference
+/// area centred in the window, so a point of the reference canvas lands on the same UI at every
+/// window size; <see cref="CanvasScaleMode.Expand"/> stretches the rectangle over the whole window.
+/// Children draw in hierarchy order (later ones on top); canvases in <see cref="SortingOrder"/>,
+/// then creation order.
 /// </summary>
 public sealed class Canvas : Behaviour
 {
@@ -17,6 +30,8 @@ public sealed class Canvas : Behaviour
     internal int RegistrationIndex;
 
     public Vector2 ReferenceResolution { get; set; } = new(ReferenceWidth, ReferenceHeight);
+
+    public CanvasScaleMode ScaleMode { get; set; } = CanvasScaleMode.Fit;
 
     /// <summary>Canvases with a higher order draw later (on top) and take the pointer first.</summary>
     public int SortingOrder { get; set; }
@@ -31,11 +46,12 @@ public sealed class Canvas : Behaviour
         }
     }
 
-    /// <summary>The canvas size in canvas units (at least the reference resolution in each direction).</summary>
+    /// <summary>The canvas size in canvas units: the reference resolution, or more in one direction when expanding.</summary>
     public Vector2 Size
     {
         get
         {
+            if (ScaleMode == CanvasScaleMode.Fit) return ReferenceResolution;
             var (w, h) = ScreenSize();
             float s = ScaleFor(w, h, ReferenceResolution);
             return new Vector2(w / s, h / s);
@@ -73,12 +89,13 @@ public sealed class Canvas : Behaviour
         return screen == null ? ((int)ReferenceWidth, (int)ReferenceHeight) : (screen.Width, screen.Height);
     }
 
-    /// <summary>The canvas's own frame: it covers the screen, pivot in its centre.</summary>
+    /// <summary>The canvas's own frame, centred in the window, pivot in its centre.</summary>
     internal UiFrame RootFrame()
     {
         var (w, h) = ScreenSize();
         float s = ScaleFor(w, h, ReferenceResolution);
-        float cw = w / s, ch = h / s;
+        float cw = ScaleMode == CanvasScaleMode.Fit ? ReferenceResolution.X : w / s;
+        float ch = ScaleMode == CanvasScaleMode.Fit ? ReferenceResolution.Y : h / s;
         var centre = new Vector2(w * 0.5f, h * 0.5f);
         // The Transform mirrors the frame, so a UI object's world position is its pivot in screen pixels.
         var t = Transform;

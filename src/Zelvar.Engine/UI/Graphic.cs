@@ -99,6 +99,4 @@ public sealed class UiText : Graphic
 
     /// <summary>Multiplies the line height.</summary>
     public float LineSpacing { get; set; } = 1f;
-
-    public UiText() => RaycastTarget = false;
 }

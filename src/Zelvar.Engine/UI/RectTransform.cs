@@ -18,6 +18,7 @@ public sealed class RectTransform : Behaviour
     private Vector2 _sizeDelta = new(100, 100);
     private Vector2 _written;
     private bool _hasWritten;
+    private bool _anchoredSet;
 
     public Vector2 AnchorMin { get => _anchorMin; set => _anchorMin = value; }
     public Vector2 AnchorMax { get => _anchorMax; set => _anchorMax = value; }
@@ -26,7 +27,7 @@ public sealed class RectTransform : Behaviour
     public Vector2 AnchoredPosition
     {
         get { AdoptTransformWrite(); return _anchored; }
-        set { _anchored = value; _hasWritten = false; Sync(ParentLocalRect()); }
+        set { _anchored = value; _anchoredSet = true; _hasWritten = false; Sync(ParentLocalRect()); }
     }
 
     public Vector2 SizeDelta { get => _sizeDelta; set => _sizeDelta = value; }
@@ -98,9 +99,8 @@ public sealed class RectTransform : Behaviour
 
     private void AdoptTransformWrite()
     {
-        if (!_hasWritten) return;
         var lp = Transform.LocalPosition;
-        if (lp.X != _written.X || lp.Y != _written.Y) Sync(ParentLocalRect());
+        if (!_hasWritten || lp.X != _written.X || lp.Y != _written.Y) Sync(ParentLocalRect());
     }
 
     /// <summary>Brings the anchored position and the Transform's local position into agreement.</summary>
@@ -108,10 +108,11 @@ public sealed class RectTransform : Behaviour
     {
         var reference = AnchorReference(parentRect);
         var lp = Transform.LocalPosition;
-        if (_hasWritten && (lp.X != _written.X || lp.Y != _written.Y))
+        if ((_hasWritten && (lp.X != _written.X || lp.Y != _written.Y)) || (!_hasWritten && !_anchoredSet))
         {
-            // Someone moved the Transform itself: the rectangle follows.
+            // Someone moved the Transform itself (or placed it before this rectangle was added): the rectangle follows.
             _anchored = new Vector2(lp.X, lp.Y) - reference;
+            _anchoredSet = true;
         }
         var want = reference + _anchored;
         if (lp.X != want.X || lp.Y != want.Y) Transform.LocalPosition = new Vector3(want.X, want.Y, lp.Z);

@@ -8,13 +8,14 @@ namespace Zelvar.Engine.UI;
 /// </summary>
 public static class UiBuilder
 {
-    /// <summary>A root object with a canvas (and a rectangle covering the screen).</summary>
-    public static Canvas Canvas(string name = "Canvas", int sortingOrder = 0)
+    /// <summary>A root object with a canvas (and a rectangle: the reference area, or the whole window when expanding).</summary>
+    public static Canvas Canvas(string name = "Canvas", int sortingOrder = 0, CanvasScaleMode mode = CanvasScaleMode.Fit)
     {
         var o = new SceneObject(name);
         o.AddComponent<RectTransform>();
         var c = o.AddComponent<Canvas>();
         c.SortingOrder = sortingOrder;
+        c.ScaleMode = mode;
         return c;
     }
 

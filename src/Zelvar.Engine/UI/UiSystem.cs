@@ -55,6 +55,13 @@ public sealed class UiSystem
         return s;
     }
 
+    /// <summary>The UI system of a runtime if it has one (never creates it).</summary>
+    public static UiSystem? Of(Runtime? runtime)
+    {
+        var s = Current.Value;
+        return s != null && runtime != null && s.Runtime == runtime ? s : null;
+    }
+
     /// <summary>The UI system of the current runtime if it has one.</summary>
     public static UiSystem? Active
     {

@@ -64,16 +64,16 @@ public static class TitleArt
         p.Rect(0, 80, 960, 200, Rgb(80, 86, 76));
         for (int i = 0; i < 10; i++) p.Rect(40 + i * 92, 120, 50, 60, Rgb(50, 56, 50));
         p.Rect(0, 280, 960, 260, Rgb(96, 100, 88));
-        // nine figures: eight students and a blotted place
+        // eight students, five at the back and three in front; the eighth face is scratched out
         for (int row = 0; row < 2; row++)
-            for (int i = 0; i < (row == 0 ? 5 : 4); i++)
+            for (int i = 0; i < (row == 0 ? 5 : 3); i++)
             {
-                float cx = (row == 0 ? 200 : 260) + i * 140, cy = row == 0 ? 220 : 300;
+                float cx = (row == 0 ? 200 : 340) + i * 140, cy = row == 0 ? 220 : 300;
                 var body = Rgb(36, 40, 44);
                 p.Fill(Sdf.Box(cx, cy + 150, 58, 110, 30), new RectF(cx - 60, cy + 40, 120, 230), body);
                 p.Ellipse(cx, cy, 34, 42, Rgb(180, 176, 160));
                 p.Fill(Sdf.Intersect(Sdf.Ellipse(cx, cy - 4, 38, 44), Sdf.Box(cx, cy - 34, 40, 18, 0)), new RectF(cx - 40, cy - 50, 80, 40), Rgb(30, 28, 26));
-                bool blotted = row == 1 && i == 3;
+                bool blotted = row == 1 && i == 2;
                 if (blotted)
                 {
                     // the eighth face scratched out

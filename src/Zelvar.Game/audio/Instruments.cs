@@ -9,52 +9,96 @@ internal static class Instruments
         float f = Dsp.MidiToHz(note) * MathF.Pow(2f, cents / 1200f);
         int s0 = (int)(start * rate);
         int n = (int)((decay * 5f + 0.05f) * rate);
-        double pc = 0, pm = 0;
+        double pc = 0, pm = 0, p2 = 0;
         double dc = f / rate, dm = f * 3.5 / rate, d2 = f * 2.0 / rate;
-        double p2 = 0;
+        // High notes get a gentler strike so the FM sidebands stay below half the sample rate.
+        float tame = Math.Min(1f, rate * 0.2f / (f * 3.5f * 3f));
+        // Once the strike has faded the tine is two plain sines: run them as rotating phasors.
+        bool ringing = false;
+        float envTail = 1f, envStep = MathF.Exp(-1f / (decay * rate));
+        float secondTail = 1f, secondStep = MathF.Exp(-1f / (0.4f * rate));
+        double cr = 0, ci = 0, cdr = 0, cdi = 0, hr = 0, hi = 0, hdr = 0, hdi = 0;
         for (int i = 0; i < n; i++)
         {
             int k = s0 + i;
             if (k >= buf.Length) break;
-            if (k < 0) continue;
             float t = i / (float)rate;
-            float env = Dsp.Ad(t, 0.002f, decay);
-            float idx = brightness * 2.2f * MathF.Exp(-t / 0.12f);
-            float mod = MathF.Sin((float)(pm * Dsp.TwoPi)) * idx;
-            float v = MathF.Sin((float)(pc * Dsp.TwoPi) + mod) + 0.25f * MathF.Sin((float)(p2 * Dsp.TwoPi)) * MathF.Exp(-t / 0.4f);
-            buf[k] += v * env * vel;
-            pc += dc; pm += dm; p2 += d2;
-            if (pc > 1) pc -= 1;
-            if (pm > 1) pm -= 1;
-            if (p2 > 1) p2 -= 1;
+            float env = t < 0.002f ? t / 0.002f : envTail;
+            if (t >= 0.002f) envTail *= envStep;
+            float v;
+            if (!ringing)
+            {
+                float idx = brightness * 2.2f * MathF.Exp(-t / 0.12f) * tame;
+                float mod = MathF.Sin((float)(pm * Dsp.TwoPi)) * idx;
+                v = MathF.Sin((float)(pc * Dsp.TwoPi) + mod) + 0.25f * MathF.Sin((float)(p2 * Dsp.TwoPi)) * MathF.Exp(-t / 0.4f);
+                pc += dc; pm += dm; p2 += d2;
+                if (pc > 1) pc -= 1;
+                if (pm > 1) pm -= 1;
+                if (p2 > 1) p2 -= 1;
+                if (idx < 1e-4f && t > 0.01f)
+                {
+                    ringing = true;
+                    secondTail = MathF.Exp(-t / 0.4f);
+                    cr = Math.Cos(pc * Math.Tau); ci = Math.Sin(pc * Math.Tau);
+                    cdr = Math.Cos(dc * Math.Tau); cdi = Math.Sin(dc * Math.Tau);
+                    hr = Math.Cos(p2 * Math.Tau); hi = Math.Sin(p2 * Math.Tau);
+                    hdr = Math.Cos(d2 * Math.Tau); hdi = Math.Sin(d2 * Math.Tau);
+                }
+            }
+            else
+            {
+                v = (float)ci + 0.25f * (float)hi * secondTail;
+                secondTail *= secondStep;
+                double nr = cr * cdr - ci * cdi; ci = ci * cdr + cr * cdi; cr = nr;
+                nr = hr * hdr - hi * hdi; hi = hi * hdr + hr * hdi; hr = nr;
+            }
+            if (k >= 0) buf[k] += v * env * vel;
         }
     }
 
     /// <summary>A soft piano-like pluck: a few decaying harmonics and a hammer tap.</summary>
     public static void Pluck(float[] buf, int rate, float start, float note, float vel, float length)
     {
+        const int H = 5;
         float f = Dsp.MidiToHz(note);
         int s0 = (int)(start * rate);
         float total = length + 0.8f;
         int n = (int)(total * rate);
-        float[] amps = { 1f, 0.45f, 0.22f, 0.12f, 0.06f };
+        ReadOnlySpan<float> amps = stackalloc float[H] { 1f, 0.45f, 0.22f, 0.12f, 0.06f };
         float decayBase = Math.Clamp(2.5f - (note - 48) * 0.03f, 0.6f, 3f);
+        // Each harmonic is a rotating phasor with its own exponential decay: no sine or exp per sample.
+        Span<double> re = stackalloc double[H], im = stackalloc double[H], rr = stackalloc double[H], ri = stackalloc double[H];
+        Span<float> amp = stackalloc float[H], damp = stackalloc float[H];
+        int used = 0;
+        for (int h = 0; h < H; h++)
+        {
+            float fh = f * (h + 1) * (1f + 0.0004f * h * h);
+            if (fh > rate * 0.45f) break;
+            re[h] = 1; im[h] = 0;
+            rr[h] = Math.Cos(Math.Tau * fh / rate); ri[h] = Math.Sin(Math.Tau * fh / rate);
+            amp[h] = amps[h];
+            damp[h] = MathF.Exp(-(1f + h * 0.9f) / (decayBase * rate));
+            used++;
+        }
+        float rel = 1f, relStep = MathF.Exp(-1f / (0.15f * rate));
+        int relStart = (int)(length * rate);
+        int attack = Math.Max(1, (int)(0.004f * rate));
         for (int i = 0; i < n; i++)
         {
             int k = s0 + i;
             if (k >= buf.Length) break;
-            if (k < 0) continue;
-            float t = i / (float)rate;
-            float rel = t > length ? MathF.Exp(-(t - length) / 0.15f) : 1f;
             float v = 0;
-            for (int h = 0; h < amps.Length; h++)
+            for (int h = 0; h < used; h++)
             {
-                float fh = f * (h + 1) * (1f + 0.0004f * h * h);
-                if (fh > rate * 0.45f) break;
-                v += amps[h] * MathF.Exp(-t * (1f + h * 0.9f) / decayBase) * MathF.Sin(Dsp.TwoPi * fh * t);
+                v += amp[h] * (float)im[h];
+                double nr = re[h] * rr[h] - im[h] * ri[h];
+                im[h] = im[h] * rr[h] + re[h] * ri[h];
+                re[h] = nr;
+                amp[h] *= damp[h];
             }
-            float att = Math.Min(1f, t / 0.004f);
-            buf[k] += v * att * rel * vel * 0.5f;
+            if (i >= relStart) rel *= relStep;
+            float att = i < attack ? i / (float)attack : 1f;
+            if (k >= 0) buf[k] += v * att * rel * vel * 0.5f;
         }
     }
 
@@ -106,13 +150,16 @@ internal static class Instruments
                 double ph = rng.Next();
                 float det = rng.Range(-12f, 12f);
                 float vibRate = rng.Range(4.5f, 6f), vibPh = rng.Next() * Dsp.TwoPi;
+                float baseStep = f * MathF.Pow(2f, det / 1200f) / rate;
+                // Vibrato from a slowly rotating phasor.
+                double vr = Math.Cos(vibPh), vi = Math.Sin(vibPh);
+                double wr = Math.Cos(Math.Tau * vibRate / rate), wi = Math.Sin(Math.Tau * vibRate / rate);
                 for (int i = 0; i < n; i++)
                 {
-                    float t = i / (float)rate;
-                    float vib = 1f + 0.004f * MathF.Sin(Dsp.TwoPi * vibRate * t + vibPh);
                     tmp[i] += Dsp.Saw((float)ph);
-                    ph += f * MathF.Pow(2f, det / 1200f) * vib / rate;
+                    ph += baseStep * (1f + 0.004f * (float)vi);
                     if (ph > 1) ph -= 1;
+                    double nr = vr * wr - vi * wi; vi = vi * wr + vr * wi; vr = nr;
                 }
             }
         }

@@ -87,20 +87,39 @@ public static class SoundBank
     /// <summary>True once the clip at <paramref name="path"/> has been rendered.</summary>
     public static bool IsReady(string path) => ByPath.TryGetValue(path, out var e) && e.Clip.IsValueCreated;
 
-    /// <summary>Renders every clip on a low-priority background thread (once per process), so nothing is made during play.</summary>
+    /// <summary>
+    /// Renders every clip ahead of use (once per process) on a few low-priority background threads,
+    /// taking the clips in catalogue order, so nothing is made during play.
+    /// </summary>
     public static void StartWarmUp()
     {
         if (Interlocked.Exchange(ref _warmUpStarted, 1) != 0) return;
-        var t = new Thread(() =>
+        int next = -1;
+        int threads = Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
+        for (int t = 0; t < threads; t++)
         {
-            foreach (var e in Entries) _ = e.Clip.Value;
-        })
+            var worker = new Thread(() =>
+            {
+                for (int i = Interlocked.Increment(ref next); i < Entries.Count; i = Interlocked.Increment(ref next))
+                    _ = Entries[i].Clip.Value;
+            })
+            {
+                IsBackground = true,
+                Priority = ThreadPriority.BelowNormal,
+                Name = "sound bank warm-up " + t,
+            };
+            worker.Start();
+        }
+    }
+
+    /// <summary>True once every clip has been rendered.</summary>
+    public static bool AllReady
+    {
+        get
         {
-            IsBackground = true,
-            Priority = ThreadPriority.BelowNormal,
-            Name = "sound bank warm-up",
-        };
-        t.Start();
+            foreach (var e in Entries) if (!e.Clip.IsValueCreated) return false;
+            return true;
+        }
     }
 
     /// <summary>Writes every clip as a 16-bit WAV under <paramref name="directory"/> (by its path), returning the files written.</summary>

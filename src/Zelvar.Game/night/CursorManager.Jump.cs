@@ -1,4 +1,5 @@
 using System.Numerics;
+using BaseLibrary;
 using Zelvar.Engine;
 using Zelvar.Engine.Audio;
 using Zelvar.Game.Students;

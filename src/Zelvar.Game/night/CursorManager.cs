@@ -106,9 +106,10 @@ public partial class CursorManager : Singleton<CursorManager>
         if (GameInput.PointerPressed)
         {
             clickPoint = GameInput.PointerPosition;
-            if (WndManager.RemainPower <= 0 || NightWindow == null || NightWindow.hour == 6) return;
+            var night = NightWindow;
+            if (night == null || night.RemainPower <= 0 || night.hour == 6) return;
             // Clicks reach the office only while a night is played.
-            if (NightWindow.SceneObject.ActiveInHierarchy) ClickOffice();
+            if (night.SceneObject.ActiveInHierarchy) ClickOffice();
         }
         if (GameInput.PointerReleased) CheatingJudgment(GameInput.PointerPosition - clickPoint, true);
         Flicker(lightLeft, ref lightCool_l);
@@ -121,7 +122,7 @@ public partial class CursorManager : Singleton<CursorManager>
         if (cam == null) return;
         ray = cam.ScreenPointToRay(GameInput.PointerPosition);
         if (!Physics.Raycast(ray, out hit)) return;
-        var target = hit.collider?.SceneObject;
+        var target = hit.SceneObject;
         if (target == null) return;
         if (target == Btn_doorLeft)
         {

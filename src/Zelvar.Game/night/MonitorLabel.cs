@@ -1,8 +1,6 @@
-using BaseLibrary;
 using Zelvar.Engine;
 using Zelvar.Engine.UI;
 using Zelvar.Game.Scene;
-using Zelvar.Engine.Assets;
 using Zelvar.Game.Windows;
 
 namespace Zelvar.Game.Night;
@@ -12,6 +10,7 @@ public sealed class MonitorLabel : Behaviour
 {
     private UiText? _text;
     private string[] _labels = Array.Empty<string>();
+    private int _shown = -1;
 
     public void Bind(UiText text, SchoolMap map)
     {
@@ -22,13 +21,13 @@ public sealed class MonitorLabel : Behaviour
             _labels[i + 1] = "CAM " + map.Cameras[i].Number + "  " + map.Cameras[i].Name;
     }
 
-    protected override void Start() => EventManager.Add<Camera>("ToCamera", OnCamera);
-
-    private void OnCamera(Camera camera)
+    protected override void Update()
     {
-        if (_text == null) return;
         var manager = WndManager.Instance;
-        int index = manager == null ? -1 : manager.cameras.IndexOf(camera);
+        if (_text == null || manager == null) return;
+        int index = manager.nowCameraIndex;
+        if (index == _shown) return;
+        _shown = index;
         _text.Text = index > 0 && index < _labels.Length ? _labels[index] : "";
     }
 }

@@ -294,18 +294,5 @@ public abstract class ArchivesDataBase_SO
         return asset;
     }
 
-    private static string? PackagedText(string path)
-    {
-        var root = Runtime.Current?.Options.ContentRoot ?? RuntimeOptions.DefaultContentRoot();
-        var file = System.IO.Path.Combine(root, path + ".json");
-        try
-        {
-            return File.Exists(file) ? File.ReadAllText(file, Encoding.UTF8) : null;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error("默认存档" + path + "读取失败: " + e.Message);
-            return null;
-        }
-    }
+    private static string? PackagedText(string path) => Zelvar.Engine.Assets.AssetStore.LoadText(path);
 }

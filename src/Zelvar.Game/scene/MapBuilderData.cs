@@ -15,6 +15,8 @@ public sealed class SchoolMap
     public string Name { get; set; } = "";
     public float WallThickness { get; set; } = 0.3f;
     public float WallHeight { get; set; } = 3.4f;
+    /// <summary>How far a student's centre keeps from walls and door jambs.</summary>
+    public float AgentRadius { get; set; } = 0.35f;
     public List<MapRoom> Rooms { get; set; } = new();
     public List<MapDoor> Doors { get; set; } = new();
     public List<MapCamera> Cameras { get; set; } = new();
@@ -84,6 +86,7 @@ public sealed class SchoolMap
         if (Rooms.Count == 0) return "rooms: empty";
         if (WallThickness <= 0 || WallThickness > 2) return "wallThickness: must be in (0, 2]";
         if (WallHeight <= 0) return "wallHeight: must be positive";
+        if (AgentRadius < 0 || AgentRadius > 1) return "agentRadius: must be in [0, 1]";
         var names = new HashSet<string>(StringComparer.Ordinal);
         for (int i = 0; i < Rooms.Count; i++)
         {
@@ -107,7 +110,7 @@ public sealed class SchoolMap
             if (alongZ == alongX) return $"doors[{i}]: must lie on one wall line";
             float line = alongZ ? d.From[0] : d.From[1];
             if (!OnEdge(a, alongZ, line) || !OnEdge(b, alongZ, line)) return $"doors[{i}]: not on the shared wall of '{d.A}' and '{d.B}'";
-            if (d.Width < 0.8f) return $"doors[{i}]: narrower than 0.8";
+            if (d.Width < 0.8f + 2 * AgentRadius) return $"doors[{i}]: too narrow for a student";
         }
         if (Cameras.Count < 1) return "cameras: empty";
         for (int i = 0; i < Cameras.Count; i++)
@@ -170,33 +173,34 @@ public sealed class SchoolMap
 
     /// <summary>
     /// The walkable floor as convex polygons (clockwise seen from above, y = 0): each room's floor inside
-    /// its walls and one strip through every doorway. Where a doorway meets a room's edge the edge
+    /// its walls, kept a student's radius off them, and one strip through every doorway. Where a doorway meets a room's edge the edge
     /// carries the doorway's end points as vertices, so neighbouring polygons always share whole edges.
     /// </summary>
     public List<Vector3[]> BuildWalkPolygons()
     {
-        float h = WallThickness * 0.5f;
+        float h = WallThickness * 0.5f + AgentRadius;
+        float r = AgentRadius;
         var result = new List<Vector3[]>(Rooms.Count + Doors.Count);
-        foreach (var r in Rooms)
+        foreach (var room in Rooms)
         {
-            float x0 = r.Rect[0] + h, x1 = r.Rect[1] - h, z0 = r.Rect[2] + h, z1 = r.Rect[3] - h;
+            float x0 = room.Rect[0] + h, x1 = room.Rect[1] - h, z0 = room.Rect[2] + h, z1 = room.Rect[3] - h;
             var south = new List<float>(); // x values on the edge z = z0
             var north = new List<float>();
             var west = new List<float>();  // z values on the edge x = x0
             var east = new List<float>();
             foreach (var d in Doors)
             {
-                if (d.A != r.Name && d.B != r.Name) continue;
+                if (d.A != room.Name && d.B != room.Name) continue;
                 if (d.AlongZ)
                 {
-                    float zLo = Math.Min(d.From[1], d.To[1]), zHi = Math.Max(d.From[1], d.To[1]);
-                    var list = d.From[0] == r.Rect[0] ? west : east;
+                    float zLo = Math.Min(d.From[1], d.To[1]) + r, zHi = Math.Max(d.From[1], d.To[1]) - r;
+                    var list = d.From[0] == room.Rect[0] ? west : east;
                     list.Add(zLo); list.Add(zHi);
                 }
                 else
                 {
-                    float xLo = Math.Min(d.From[0], d.To[0]), xHi = Math.Max(d.From[0], d.To[0]);
-                    var list = d.From[1] == r.Rect[2] ? south : north;
+                    float xLo = Math.Min(d.From[0], d.To[0]) + r, xHi = Math.Max(d.From[0], d.To[0]) - r;
+                    var list = d.From[1] == room.Rect[2] ? south : north;
                     list.Add(xLo); list.Add(xHi);
                 }
             }
@@ -218,12 +222,12 @@ public sealed class SchoolMap
         {
             if (d.AlongZ)
             {
-                float x = d.From[0], zLo = Math.Min(d.From[1], d.To[1]), zHi = Math.Max(d.From[1], d.To[1]);
+                float x = d.From[0], zLo = Math.Min(d.From[1], d.To[1]) + r, zHi = Math.Max(d.From[1], d.To[1]) - r;
                 result.Add(new[] { new Vector3(x - h, 0, zLo), new Vector3(x - h, 0, zHi), new Vector3(x + h, 0, zHi), new Vector3(x + h, 0, zLo) });
             }
             else
             {
-                float z = d.From[1], xLo = Math.Min(d.From[0], d.To[0]), xHi = Math.Max(d.From[0], d.To[0]);
+                float z = d.From[1], xLo = Math.Min(d.From[0], d.To[0]) + r, xHi = Math.Max(d.From[0], d.To[0]) - r;
                 result.Add(new[] { new Vector3(xLo, 0, z - h), new Vector3(xLo, 0, z + h), new Vector3(xHi, 0, z + h), new Vector3(xHi, 0, z - h) });
             }
         }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Zelvar.Engine;
 using Zelvar.Engine.Animation;
+using Zelvar.Engine.Assets;
 using Zelvar.Engine.UI;
 using Zelvar.Game.Night;
 
@@ -23,7 +24,7 @@ public static class NightUiBuilder
     public static readonly Color Amber = new(1f, 0.78f, 0.3f, 1f);
 
     // The school map on the tablet: world x/z to canvas units from the map's centre.
-    public const float MapScale = 6.2f;
+    public const float MapScale = 6.6f;
     public static readonly Vector2 MapCentre = new(100f, 41f);
 
     public static Vector2 MapPoint(float x, float z) => new((x - MapCentre.X) * MapScale, (z - MapCentre.Y) * MapScale);
@@ -91,7 +92,7 @@ public static class NightUiBuilder
 
         // The tablet toggle along the bottom edge; its first child is the arrow label.
         var toggle = UiBuilder.Button(hud, "Btn_Monitoring", null, Vector2.Zero, new Vector2(760, 84), Color.White, ToggleSprite());
-        toggle.RectTransform.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 18), new Vector2(760, 84));
+        toggle.SceneObject.GetComponent<RectTransform>()!.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 18), new Vector2(760, 84));
         toggle.NormalColor = Color.White;
         toggle.HighlightedColor = Color.White;
         toggle.PressedColor = new Color(0.8f, 0.8f, 0.8f, 1f);
@@ -122,6 +123,7 @@ public static class NightUiBuilder
         wnd.pally_plot = bond.SceneObject;
         bond.SceneObject.SetActive(false);
 
+        RegisterIconTemplate();
         root.SetActive(false);
         return wnd;
     }
@@ -166,7 +168,7 @@ public static class NightUiBuilder
         foreach (var c in map.Cameras)
         {
             var p = MapPoint(c.Position[0], c.Position[2]);
-            var btn = UiBuilder.Button(markers, "CAM" + c.Number, "CAM" + c.Number, p, new Vector2(92, 44), Color.White, null, 26, new Color(0.02f, 0.08f, 0.05f, 1f));
+            var btn = UiBuilder.Button(markers, "CAM" + c.Number, c.Number.ToString(System.Globalization.CultureInfo.InvariantCulture), p, new Vector2(48, 48), Color.White, null, 30, new Color(0.02f, 0.08f, 0.05f, 1f));
             btn.NormalColor = PhosphorDim;
             btn.HighlightedColor = Phosphor;
             btn.PressedColor = Phosphor;
@@ -208,6 +210,33 @@ public static class NightUiBuilder
             .LocalScale("RemainCostText", (0f, new Vector3(1.35f, 1.35f, 1f)), (0.18f, Vector3.One), (1.8f, Vector3.One));
         anim.AddState("CostPower", clip);
         return anim;
+    }
+
+    /// <summary>The radar's icon: a red dot in a pale ring with the student's name beneath.</summary>
+    private static void RegisterIconTemplate()
+    {
+        var icon = SceneObject.CreateTemplate("StuIcon");
+        icon.AddComponent<RectTransform>().Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(40, 40));
+        var img = icon.AddComponent<UiImage>();
+        img.Sprite = Dot();
+        img.RaycastTarget = false;
+        var label = UiBuilder.Text(icon, "Label", "", new Vector2(0, -34), new Vector2(160, 32), 24, new Color(1f, 0.75f, 0.7f, 1f));
+        icon.AddComponent<RadarIcon>().label = label;
+        AssetStore.RegisterTemplate(PlayWnd.IconTemplatePath, icon);
+    }
+
+    private static Sprite Dot()
+    {
+        var tex = new Texture(32, 32, "RadarDot");
+        for (int y = 0; y < 32; y++)
+            for (int x = 0; x < 32; x++)
+            {
+                float d = MathF.Sqrt((x - 15.5f) * (x - 15.5f) + (y - 15.5f) * (y - 15.5f));
+                var c = d < 10f ? new Color(0.95f, 0.15f, 0.12f, 1f) : d < 13.5f ? new Color(1f, 0.85f, 0.8f, 1f) : d < 15.5f ? new Color(1f, 0.3f, 0.25f, 0.35f) : Color.Clear;
+                tex.SetPixel(x, y, c);
+            }
+        tex.Apply();
+        return Sprite.FromTexture(tex, "RadarDot");
     }
 
     // ---------------- generated pictures ----------------

@@ -2,6 +2,7 @@ using System.Numerics;
 using Zelvar.Engine;
 using Zelvar.Engine.Audio;
 using Zelvar.Engine.Animation;
+using Zelvar.Engine.Assets;
 using Zelvar.Game.Night;
 
 namespace Zelvar.Game.Scene;
@@ -109,6 +110,9 @@ public static class OfficeBuilder
         controls.lightRoom = lightRoom;
         controls.lightBase = lightBase;
         controls.list.Add(camera);
+        controls.A_doorDown = AssetStore.Load<AudioClip>("Audio/Effect/DoorDown");
+        controls.A_doorUp = AssetStore.Load<AudioClip>("Audio/Effect/DoorUp");
+        controls.A_doorAttack = AssetStore.Load<AudioClip>("Audio/Effect/DoorHit");
         return new OfficeScene { Root = root, Rig = rig, Camera = camera, Controls = controls };
     }
 
@@ -132,7 +136,8 @@ public static class OfficeBuilder
         anim.AddState("Down", DoorClip("Down", UpPose, DownPose));
         // Start at rest, open, with the last move long finished.
         anim.Play("Up", 0, 1f);
-        door.AddComponent<AudioSource>();
+        var doorSound = door.AddComponent<AudioSource>();
+        doorSound.SpatialBlend = 0f;
 
         // The two buttons on the wall between the monitors and the door.
         float bx = x - sign * 0.17f;
@@ -151,6 +156,10 @@ public static class OfficeBuilder
         light.Intensity = 1f;
         var hum = lampObj.AddComponent<AudioSource>();
         hum.Loop = true;
+        hum.Volume = 0.35f;
+        hum.SpatialBlend = 0f;
+        hum.Clip = AssetStore.Load<AudioClip>("Audio/Effect/OfficeHum");
+        lampObj.AddComponent<PlayOnEnable>();
         light.Enabled = false;
         hum.Enabled = false;
         blocks.Box(lampObj, "Housing", new Vector3(0, 0, -0.15f), new Vector3(0.3f, 0.2f, 0.35f), new Color(0.15f, 0.15f, 0.15f));

@@ -1,5 +1,7 @@
 using Zelvar.Engine;
+using Zelvar.Engine.Rendering;
 using Zelvar.Game.Night;
+using Zelvar.Game.Windows;
 
 namespace Zelvar.Game.Scene;
 
@@ -12,11 +14,27 @@ public sealed class NightParts
     /// <summary>The office camera first, then the security cameras in tablet order.</summary>
     public List<Camera> Cameras { get; } = new();
     public CursorManager Controls => Office.Controls;
+    /// <summary>The renderer data of every camera; its first feature is the camera feed, off in the office view.</summary>
+    public required RendererData Renderer { get; init; }
+    public required Material FeedMaterial { get; init; }
 }
 
 /// <summary>Builds the school, the office and the night's screens, and ties them together.</summary>
 public static class NightBuild
 {
+    /// <summary>Builds the night into the scene and binds it to the window manager.</summary>
+    public static NightParts? Attach(Runtime runtime, WndManager manager)
+    {
+        var parts = Build(runtime.Options.ContentRoot);
+        if (parts == null) return null;
+        manager.basicRoot = parts.Window;
+        manager.cameras.Clear();
+        manager.cameras.AddRange(parts.Cameras);
+        manager.urd = parts.Renderer;
+        manager.material = parts.FeedMaterial;
+        return parts;
+    }
+
     /// <summary>None (with an error line) when the map file is unusable.</summary>
     public static NightParts? Build(string contentRoot)
     {
@@ -26,9 +44,20 @@ public static class NightBuild
         var school = MapBuilder.Build(map, blocks);
         var office = OfficeBuilder.Build(blocks, school.Root);
         var window = NightUiBuilder.Build(map);
-        var parts = new NightParts { School = school, Office = office, Window = window };
+        var feedMaterial = MyVolumeFeature.CreateFeedMaterial();
+        var feed = new MyVolumeFeature { Material = feedMaterial, name = "CameraFeed" };
+        feed.Create();
+        feed.SetActive(false);
+        var renderer = new RendererData { Name = "NightRenderer" };
+        renderer.rendererFeatures.Add(feed);
+        var parts = new NightParts { School = school, Office = office, Window = window, Renderer = renderer, FeedMaterial = feedMaterial };
         parts.Cameras.Add(office.Camera);
         parts.Cameras.AddRange(school.Cameras);
+        foreach (var c in parts.Cameras)
+        {
+            c.RendererData = renderer;
+            c.Depth = 1f; // the night's views draw over the title's backdrop camera
+        }
         office.Controls.list.AddRange(school.Cameras);
         return parts;
     }

@@ -31,6 +31,8 @@ public sealed class PlotSource
     /// <summary>Music key below "Audio/BGM/", or none.</summary>
     public string? dieBgm;
     public List<PlotNodeSource> data = new();
+    /// <summary>True when the file could not be read as a story at all (missing, not JSON, not an object).</summary>
+    public bool damaged;
 }
 
 /// <summary>One tip set file: its lines (text and an optional voice effect key) and its picture.</summary>
@@ -40,6 +42,8 @@ public sealed class TipSource
     public List<(string text, string? voice)> list = new();
     /// <summary>Picture below "Image/", or none.</summary>
     public string? image;
+    /// <summary>True when the file could not be read as a tip set at all.</summary>
+    public bool damaged;
 }
 
 /// <summary>
@@ -61,7 +65,11 @@ public static class StoryFiles
     {
         var plot = new PlotSource { file = file };
         var root = Open(json, file, issues, "剧情文件");
-        if (root is not JsonElement r) return plot;
+        if (root is not JsonElement r)
+        {
+            plot.damaged = true;
+            return plot;
+        }
         Unknown(r, PlotFields, "", file, issues, "剧情文件");
         plot.title = Text(r, "title", "title", file, issues, required: true);
         plot.students = NameList(r, "students", "students", file, issues);
@@ -116,7 +124,11 @@ public static class StoryFiles
     {
         var tips = new TipSource { file = file };
         var root = Open(json, file, issues, "提示文件");
-        if (root is not JsonElement r) return tips;
+        if (root is not JsonElement r)
+        {
+            tips.damaged = true;
+            return tips;
+        }
         Unknown(r, TipFields, "", file, issues, "提示文件");
         tips.image = OptionalName(r, "image", "image", file, issues, "提示文件");
         if (!r.TryGetProperty("list", out var list) || list.ValueKind != JsonValueKind.Array)

@@ -124,6 +124,27 @@ public class SchoolMapTests
     }
 
     [Theory]
+    [InlineData(100f, 10f, 100f, 72f)]    // holding grid to the office
+    [InlineData(51f, 43f, 106.2f, 71.8f)] // classroom A's boss to the left door
+    [InlineData(147f, 45f, 93.8f, 71.8f)] // library's boss to the right door
+    [InlineData(118f, 24f, 79f, 27f)]     // toilets to the music room
+    [InlineData(100f, 70f, 100f, 72.9f)]  // the jump-scare walk
+    public void TheNavigationMeshJoinsTheSchool(float x0, float z0, float x1, float z1)
+    {
+        using var rt = new Runtime(new RuntimeOptions { LogToConsole = false, LogToFile = false });
+        var map = LoadMap();
+        var data = new NavMeshData();
+        foreach (var poly in map.BuildWalkPolygons()) data.AddPolygon(0, poly);
+        var mesh = NavMesh.Build(data, "School");
+        Assert.Equal(map.Rooms.Count + map.Doors.Count, mesh.PolygonCount);
+        var path = new NavMeshPath(64);
+        Assert.True(mesh.CalculatePath(new Vector3(x0, 0, z0), new Vector3(x1, 0, z1), NavMesh.AllAreas, path));
+        Assert.Equal(NavMeshPathStatus.Complete, path.Status);
+        var end = path.GetCorner(path.CornerCount - 1);
+        Assert.True(Vector3.Distance(end, new Vector3(x1, 0, z1)) < 0.01f);
+    }
+
+    [Theory]
     [InlineData("{\"rooms\":[]}", "rooms: empty")]
     [InlineData("{\"rooms\":[{\"name\":\"A\",\"rect\":[0,10,0,10]},{\"name\":\"A\",\"rect\":[10,20,0,10]}]}", "duplicate 'A'")]
     [InlineData("{\"rooms\":[{\"name\":\"A\",\"rect\":[0,10,0]}]}", "rooms[0].rect")]

@@ -1,0 +1,138 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Zelvar.Engine;
+
+namespace Zelvar.Bench;
+
+/// <summary>
+/// Navigation on a school-sized mesh of 200 polygons (a 10 × 10 maze of rooms and passages): one path
+/// query between far rooms, and 20 agents walking for 10 000 frames.
+/// </summary>
+[MemoryDiagnoser]
+public class NavBench
+{
+    private Runtime _runtime = null!;
+    private NavMesh _mesh = null!;
+    private readonly NavMeshPath _path = new();
+    private Vector3[] _from = null!, _to = null!;
+    private int _next;
+    private List<NavMeshAgent> _agents = null!;
+    private Vector3[] _targets = null!;
+
+    public static NavMeshData Maze200()
+    {
+        const int w = 10, h = 10;
+        var data = new NavMeshData();
+        var rng = new Random(3);
+        for (int x = 0; x < w; x++)
+        for (int z = 0; z < h; z++)
+            data.AddRectangle(x * 4 + 1, z * 4 + 1, x * 4 + 3, z * 4 + 3);
+        var joined = new HashSet<(int, int, int, int)>();
+        var visited = new bool[w, h];
+        var stack = new Stack<(int X, int Z)>();
+        stack.Push((0, 0));
+        visited[0, 0] = true;
+        void Join(int ax, int az, int bx, int bz)
+        {
+            joined.Add((ax, az, bx, bz));
+            joined.Add((bx, bz, ax, az));
+            if (ax != bx)
+            {
+                int x0 = Math.Min(ax, bx) * 4 + 3;
+                data.AddRectangle(x0, az * 4 + 1, x0 + 2, az * 4 + 3);
+            }
+            else
+            {
+                int z0 = Math.Min(az, bz) * 4 + 3;
+                data.AddRectangle(ax * 4 + 1, z0, ax * 4 + 3, z0 + 2);
+            }
+        }
+        while (stack.Count > 0)
+        {
+            var (cx, cz) = stack.Peek();
+            var options = new List<(int, int)>();
+            if (cx > 0 && !visited[cx - 1, cz]) options.Add((cx - 1, cz));
+            if (cx < w - 1 && !visited[cx + 1, cz]) options.Add((cx + 1, cz));
+            if (cz > 0 && !visited[cx, cz - 1]) options.Add((cx, cz - 1));
+            if (cz < h - 1 && !visited[cx, cz + 1]) options.Add((cx, cz + 1));
+            if (options.Count == 0)
+            {
+                stack.Pop();
+                continue;
+            }
+            var (nx, nz) = options[rng.Next(options.Count)];
+            visited[nx, nz] = true;
+            Join(cx, cz, nx, nz);
+            stack.Push((nx, nz));
+        }
+        // One short cut makes a loop and the two hundredth polygon.
+        for (int x = 0; x < w - 1 && data.Polygons.Count < 200; x++)
+            if (!joined.Contains((x, 5, x + 1, 5))) Join(x, 5, x + 1, 5);
+        return data;
+    }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _runtime = new Runtime(new RuntimeOptions { LogToConsole = false, LogToFile = false, Seed = 1 });
+        var data = Maze200();
+        if (data.Polygons.Count != 200) throw new InvalidOperationException($"maze has {data.Polygons.Count} polygons");
+        _mesh = NavMesh.Build(data, "bench maze");
+        NavMesh.Active = _mesh;
+        var rng = new Random(9);
+        _from = new Vector3[64];
+        _to = new Vector3[64];
+        for (int i = 0; i < _from.Length; i++)
+        {
+            _from[i] = new Vector3(1.5f + 4 * rng.Next(3), 0, 1.5f + 4 * rng.Next(10));
+            _to[i] = new Vector3(1.5f + 4 * (7 + rng.Next(3)), 0, 1.5f + 4 * rng.Next(10));
+        }
+
+        _agents = new List<NavMeshAgent>();
+        for (int i = 0; i < 20; i++)
+        {
+            var o = new SceneObject("Student" + i);
+            o.Transform.Position = new Vector3(1.5f + 4 * (i % 10), 0, 1.5f + 4 * (i / 10));
+            var a = o.AddComponent<NavMeshAgent>();
+            a.Speed = 3f;
+            _agents.Add(a);
+        }
+        _targets = new Vector3[50];
+        for (int i = 0; i < _targets.Length; i++) _targets[i] = new Vector3(1.5f + 4 * rng.Next(10), 0, 1.5f + 4 * rng.Next(10));
+        StepAgents(600);
+    }
+
+    [Benchmark]
+    public int PathQuery()
+    {
+        int i = _next++ & 63;
+        _mesh.CalculatePath(_from[i], _to[i], NavMesh.AllAreas, _path);
+        return _path.CornerCount;
+    }
+
+    [Benchmark]
+    public bool SamplePosition()
+    {
+        int i = _next++ & 63;
+        return _mesh.SamplePosition(_from[i] + new Vector3(0.7f, 0, 0.9f), 2f, NavMesh.AllAreas, out _);
+    }
+
+    /// <summary>20 agents, 10 000 frames, new destinations every 2 seconds.</summary>
+    [Benchmark]
+    public void TwentyAgentsTenThousandFrames() => StepAgents(10_000);
+
+    private int _round;
+
+    private void StepAgents(int frames)
+    {
+        for (int f = 0; f < frames; f++)
+        {
+            if (f % 120 == 0)
+            {
+                _round++;
+                for (int i = 0; i < _agents.Count; i++) _agents[i].SetDestination(_targets[(i + _round) % _targets.Length]);
+            }
+            _runtime.Tick(1f / 60f);
+        }
+    }
+}

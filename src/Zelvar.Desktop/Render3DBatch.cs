@@ -1,0 +1,163 @@
+using System.Numerics;
+using Raylib_cs;
+using Zelvar.Engine;
+using EngineMaterial = Zelvar.Engine.Material;
+using EngineMesh = Zelvar.Engine.Mesh;
+
+namespace Zelvar.Desktop;
+
+/// <summary>
+/// Every visible renderer of one mesh and material, merged into one vertex buffer in world space and
+/// drawn with one call. The software rasteriser pays dearly for each draw and each instance, so static
+/// scenery is worth merging: the buffer is rebuilt only when an object of the batch moves, appears or
+/// goes, or its mesh changes.
+/// </summary>
+internal sealed unsafe class Render3DBatch(EngineMesh mesh, EngineMaterial material) : IDisposable
+{
+    private const int GlFloat = 0x1406, GlUnsignedByte = 0x1401;
+
+    public readonly EngineMesh Mesh = mesh;
+    public readonly EngineMaterial Material = material;
+    public Zelvar.Engine.Color Color;
+    /// <summary>How far the batch's nearest object reaches back from the camera (for drawing nearest first).</summary>
+    public float Distance;
+    public Vector3 BoundsMin, BoundsMax;
+
+    private Matrix4x4[] _matrices = new Matrix4x4[8];
+    private Matrix4x4[] _built = new Matrix4x4[8];
+    private int _builtCount = -1;
+    private int _builtVersion = int.MinValue;
+    public int Count;
+
+    private float[] _positions = [];
+    private float[] _normals = [];
+    private float[] _uvs = [];
+    private uint[] _colors = [];
+    private int _vertices;
+    private int _capacity;
+    private uint _vao, _vboPosition, _vboNormal, _vboUv, _vboColor;
+
+    public int Rebuilds { get; private set; }
+
+    /// <summary>Adds one object's local-to-world matrix (in OpenGL space) for this frame.</summary>
+    public void Add(in Matrix4x4 glWorld, Vector3 centre, float radius)
+    {
+        if (Count == _matrices.Length) Array.Resize(ref _matrices, Count * 2);
+        _matrices[Count] = glWorld;
+        var r = new Vector3(radius);
+        if (Count == 0)
+        {
+            BoundsMin = centre - r;
+            BoundsMax = centre + r;
+        }
+        else
+        {
+            BoundsMin = Vector3.Min(BoundsMin, centre - r);
+            BoundsMax = Vector3.Max(BoundsMax, centre + r);
+        }
+        Count++;
+    }
+
+    /// <summary>Draws the batch with the shader already bound, rebuilding its buffer first when the objects changed.</summary>
+    public void Draw(MeshSource source, in Render3DAttributes attributes)
+    {
+        if (NeedsRebuild(source)) Rebuild(source, attributes);
+        if (_vertices == 0 || !Rlgl.EnableVertexArray(_vao)) return;
+        Rlgl.DrawVertexArray(0, _vertices);
+        Rlgl.DisableVertexArray();
+    }
+
+    private bool NeedsRebuild(MeshSource source)
+    {
+        if (_builtCount != Count || _builtVersion != source.Version) return true;
+        for (int i = 0; i < Count; i++)
+            if (_matrices[i] != _built[i]) return true;
+        return false;
+    }
+
+    private void Rebuild(MeshSource source, in Render3DAttributes attributes)
+    {
+        Rebuilds++;
+        _builtCount = Count;
+        _builtVersion = source.Version;
+        if (_built.Length < Count) _built = new Matrix4x4[_matrices.Length];
+        Array.Copy(_matrices, _built, Count);
+
+        int n = source.Count;
+        _vertices = n * Count;
+        bool grow = _vertices > _capacity;
+        if (grow)
+        {
+            _capacity = Math.Max(_vertices, _capacity * 2);
+            _positions = new float[_capacity * 3];
+            _normals = new float[_capacity * 3];
+            _uvs = new float[_capacity * 2];
+            _colors = new uint[_capacity];
+        }
+        int at = 0;
+        for (int i = 0; i < Count; i++)
+        {
+            var m = _matrices[i];
+            if (!Matrix4x4.Invert(m, out var inverse)) inverse = Matrix4x4.Identity;
+            var normalMatrix = Matrix4x4.Transpose(inverse);
+            for (int v = 0; v < n; v++, at++)
+            {
+                var p = Vector3.Transform(source.Positions[v], m);
+                var nn = Vector3.TransformNormal(source.Normals[v], normalMatrix);
+                float len = nn.Length();
+                if (len > 1e-12f) nn /= len;
+                _positions[at * 3] = p.X; _positions[at * 3 + 1] = p.Y; _positions[at * 3 + 2] = p.Z;
+                _normals[at * 3] = nn.X; _normals[at * 3 + 1] = nn.Y; _normals[at * 3 + 2] = nn.Z;
+                var uv = source.Uvs[v];
+                _uvs[at * 2] = uv.X; _uvs[at * 2 + 1] = uv.Y;
+                _colors[at] = source.Colors[v];
+            }
+        }
+        if (grow || _vao == 0) CreateBuffers(attributes);
+        else
+        {
+            fixed (float* p = _positions) Rlgl.UpdateVertexBuffer(_vboPosition, p, _vertices * 12, 0);
+            fixed (float* p = _normals) Rlgl.UpdateVertexBuffer(_vboNormal, p, _vertices * 12, 0);
+            fixed (float* p = _uvs) Rlgl.UpdateVertexBuffer(_vboUv, p, _vertices * 8, 0);
+            fixed (uint* p = _colors) Rlgl.UpdateVertexBuffer(_vboColor, p, _vertices * 4, 0);
+        }
+    }
+
+    private void CreateBuffers(in Render3DAttributes a)
+    {
+        DeleteBuffers();
+        _vao = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(_vao);
+        fixed (float* p = _positions) _vboPosition = Rlgl.LoadVertexBuffer(p, _capacity * 12, true);
+        Attribute(a.Position, 3, GlFloat, false);
+        fixed (float* p = _normals) _vboNormal = Rlgl.LoadVertexBuffer(p, _capacity * 12, true);
+        Attribute(a.Normal, 3, GlFloat, false);
+        fixed (float* p = _uvs) _vboUv = Rlgl.LoadVertexBuffer(p, _capacity * 8, true);
+        Attribute(a.TexCoord, 2, GlFloat, false);
+        fixed (uint* p = _colors) _vboColor = Rlgl.LoadVertexBuffer(p, _capacity * 4, true);
+        Attribute(a.Color, 4, GlUnsignedByte, true);
+        Rlgl.DisableVertexArray();
+    }
+
+    private static void Attribute(int location, int size, int type, bool normalized)
+    {
+        if (location < 0) return;
+        Rlgl.SetVertexAttribute((uint)location, size, type, normalized, 0, 0);
+        Rlgl.EnableVertexAttribute((uint)location);
+    }
+
+    private void DeleteBuffers()
+    {
+        if (_vao != 0) Rlgl.UnloadVertexArray(_vao);
+        if (_vboPosition != 0) Rlgl.UnloadVertexBuffer(_vboPosition);
+        if (_vboNormal != 0) Rlgl.UnloadVertexBuffer(_vboNormal);
+        if (_vboUv != 0) Rlgl.UnloadVertexBuffer(_vboUv);
+        if (_vboColor != 0) Rlgl.UnloadVertexBuffer(_vboColor);
+        _vao = _vboPosition = _vboNormal = _vboUv = _vboColor = 0;
+    }
+
+    public void Dispose() => DeleteBuffers();
+}
+
+/// <summary>Where the lit shader takes its vertex inputs.</summary>
+internal readonly record struct Render3DAttributes(int Position, int Normal, int TexCoord, int Color);

@@ -1,0 +1,30 @@
+using System.Numerics;
+
+namespace Zelvar.Desktop;
+
+/// <summary>
+/// The one place where the engine's left-handed world meets Raylib's right-handed one. The engine has
+/// +x right, +y up, +z forward; Raylib (OpenGL) has +x right, +y up and looks down −z. Mirroring z maps
+/// one onto the other: every position and direction that goes to the GPU (camera, lights, object
+/// matrices) passes through <see cref="Point"/>, <see cref="Direction"/> or <see cref="InstanceMatrix"/>.
+/// The picture is the same as the engine's (a camera's right stays its right), so a triangle that is
+/// clockwise on screen in the engine is clockwise in OpenGL too, where front faces are counter-clockwise:
+/// uploads therefore list each triangle in reverse (<see cref="FlipWinding"/>). Texture rows are stored
+/// top first on the GPU while the engine's texture coordinates start at the bottom (<see cref="TexCoord"/>).
+/// </summary>
+internal static class Render3DSpace
+{
+    /// <summary>The mirror z → −z as a row-vector matrix (System.Numerics convention).</summary>
+    public static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1f, 1f, -1f);
+
+    public const bool FlipWinding = true;
+
+    public static Vector3 Point(Vector3 engine) => new(engine.X, engine.Y, -engine.Z);
+
+    public static Vector3 Direction(Vector3 engine) => new(engine.X, engine.Y, -engine.Z);
+
+    /// <summary>An object's local-to-world matrix into OpenGL's space (row-vector System.Numerics convention).</summary>
+    public static Matrix4x4 InstanceMatrix(in Matrix4x4 localToWorld) => localToWorld * Mirror;
+
+    public static Vector2 TexCoord(Vector2 engine) => new(engine.X, 1f - engine.Y);
+}

@@ -1,0 +1,358 @@
+using System.Numerics;
+using Raylib_cs;
+using Zelvar.Engine;
+using Zelvar.Engine.UI;
+using EngineColor = Zelvar.Engine.Color;
+using EngineTexture = Zelvar.Engine.UI.Texture;
+using RlColor = Raylib_cs.Color;
+using UiRect = Zelvar.Engine.UI.Rect;
+
+namespace Zelvar.Desktop;
+
+/// <summary>
+/// Draws every active canvas over the 3D view: images (sprite or colour, with alpha and horizontal,
+/// vertical or radial fill) and texts in the bundled font, in hierarchy order, scaled from the
+/// 1920 × 1080 reference canvas. Textures are uploaded on first use and refreshed when their pixels
+/// change. In steady state a frame allocates nothing.
+/// </summary>
+public sealed unsafe class UiLayer : IRenderLayer
+{
+    private readonly List<UiDrawItem> _items = new(256);
+    private readonly List<Line> _lines = new(16);
+    private readonly Dictionary<EngineTexture, Uploaded> _textures = new(ReferenceEqualityComparer.Instance);
+    private readonly List<EngineTexture> _evict = new();
+    private readonly Vector2[] _fan = new Vector2[8];
+    private UiFontAtlas? _atlas;
+    private long _frame;
+
+    private struct Uploaded
+    {
+        public Texture2D Gpu;
+        public int Version;
+        public long LastUsed;
+    }
+
+    private struct Line
+    {
+        public int Start, End;
+        public float Width;
+    }
+
+    /// <summary>How many times characters were added to the font atlas (for checks that it is not touched every frame).</summary>
+    public int FontUpdates => _atlas?.Updates ?? 0;
+
+    /// <summary>How many distinct characters the font atlas holds.</summary>
+    public int FontGlyphs => _atlas?.GlyphCount ?? 0;
+
+    public void Draw(Runtime runtime, int width, int height)
+    {
+        _frame++;
+        var ui = UiSystem.Of(runtime);
+        if (ui == null) return;
+        _atlas ??= new UiFontAtlas(runtime.Options.ContentRoot);
+        ui.CollectGraphics(_items);
+        if (_items.Count == 0) return;
+
+        for (int i = 0; i < _items.Count; i++)
+            if (_items[i].Graphic is UiText t) _atlas.Note(t.Text);
+        _atlas.Refresh();
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+        for (int i = 0; i < _items.Count; i++)
+        {
+            var item = _items[i];
+            switch (item.Graphic)
+            {
+                case UiImage img: DrawImage(img, item.ScreenRect, height); break;
+                case UiText txt: DrawText(txt, item, height); break;
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        if ((_frame & 511) == 0) EvictUnused();
+    }
+
+    // ---- images ----
+
+    private void DrawImage(UiImage img, UiRect screenRect, int height)
+    {
+        var color = ToRl(img.DrawColor);
+        if (color.A == 0) return;
+        var r = img.DrawRect(screenRect);
+        if (r.Width <= 0 || r.Height <= 0) return;
+        // Raylib draws with y down from the top.
+        var dst = new Rectangle(r.X, height - (r.Y + r.Height), r.Width, r.Height);
+
+        var sprite = img.Sprite;
+        Texture2D tex = default;
+        Rectangle src = default;
+        bool textured = sprite != null;
+        if (textured)
+        {
+            tex = Upload(sprite!.Texture);
+            src = new Rectangle(sprite.X, sprite.Y, sprite.Width, sprite.Height);
+        }
+
+        float a = img.FillAmount;
+        switch (img.FillMethod)
+        {
+            case FillMethod.Horizontal when a < 1f:
+                if (a <= 0f) return;
+                if (img.FillOrigin == FillOrigin.Right)
+                {
+                    dst.X += dst.Width * (1 - a);
+                    src.X += src.Width * (1 - a);
+                }
+                dst.Width *= a;
+                src.Width *= a;
+                break;
+            case FillMethod.Vertical when a < 1f:
+                if (a <= 0f) return;
+                if (img.FillOrigin == FillOrigin.Top)
+                {
+                    dst.Height *= a;
+                    src.Height *= a;
+                }
+                else
+                {
+                    dst.Y += dst.Height * (1 - a);
+                    src.Y += src.Height * (1 - a);
+                    dst.Height *= a;
+                    src.Height *= a;
+                }
+                break;
+            case FillMethod.Radial360 when a < 1f:
+                if (a <= 0f) return;
+                DrawRadial(dst, textured ? tex : default, src, textured, img.FillOrigin, img.FillClockwise, a, color);
+                return;
+        }
+        if (textured) Raylib.DrawTexturePro(tex, src, dst, Vector2.Zero, 0f, color);
+        else Raylib.DrawRectangleRec(dst, color);
+    }
+
+    /// <summary>A pie of the rectangle: a fan from the centre through the rectangle's corners, which keeps edges straight.</summary>
+    private void DrawRadial(Rectangle dst, Texture2D tex, Rectangle src, bool textured, int origin, bool clockwise, float amount, RlColor color)
+    {
+        // Angles in the rectangle's unit square, y up: 0 right, 90 top.
+        float start = origin switch { FillOrigin.RadialRight => 0f, FillOrigin.RadialTop => 90f, FillOrigin.RadialLeft => 180f, _ => 270f };
+        float sweep = amount * 360f * (clockwise ? -1f : 1f);
+        int n = 0;
+        _fan[n++] = SquarePoint(start);
+        // Corners lie at 45 + 90k degrees; add every one the sweep passes.
+        if (clockwise)
+        {
+            float c = MathF.Floor((start - 45f) / 90f) * 90f + 45f;
+            if (c >= start) c -= 90f;
+            for (; c > start + sweep && n < _fan.Length - 1; c -= 90f) _fan[n++] = SquarePoint(c);
+        }
+        else
+        {
+            float c = MathF.Ceiling((start - 45f) / 90f) * 90f + 45f;
+            if (c <= start) c += 90f;
+            for (; c < start + sweep && n < _fan.Length - 1; c += 90f) _fan[n++] = SquarePoint(c);
+        }
+        _fan[n++] = SquarePoint(start + sweep);
+
+        float tw = textured ? tex.Width : 1f, th = textured ? tex.Height : 1f;
+        Rlgl.SetTexture(textured ? tex.Id : Rlgl.GetTextureIdDefault());
+        // Quads (each a triangle with its last corner repeated), the mode textured sprites use, so the
+        // batch keeps this texture (a change of mode would reset it to the default one).
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        for (int i = 0; i + 1 < n; i++)
+        {
+            Vertex(dst, src, textured, tw, th, new Vector2(0.5f, 0.5f));
+            Vertex(dst, src, textured, tw, th, _fan[i]);
+            Vertex(dst, src, textured, tw, th, _fan[i + 1]);
+            Vertex(dst, src, textured, tw, th, _fan[i + 1]);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static Vector2 SquarePoint(float degrees)
+    {
+        float rad = degrees * (MathF.PI / 180f);
+        float dx = MathF.Cos(rad), dy = MathF.Sin(rad);
+        float m = MathF.Max(MathF.Abs(dx), MathF.Abs(dy));
+        return new Vector2(0.5f + 0.5f * dx / m, 0.5f + 0.5f * dy / m);
+    }
+
+    private static void Vertex(Rectangle dst, Rectangle src, bool textured, float tw, float th, Vector2 uv)
+    {
+        float x = dst.X + uv.X * dst.Width;
+        float y = dst.Y + (1 - uv.Y) * dst.Height;
+        if (textured) Rlgl.TexCoord2f((src.X + uv.X * src.Width) / tw, (src.Y + (1 - uv.Y) * src.Height) / th);
+        else Rlgl.TexCoord2f(0, 0);
+        Rlgl.Vertex2f(x, y);
+    }
+
+    private Texture2D Upload(EngineTexture t)
+    {
+        if (_textures.TryGetValue(t, out var up))
+        {
+            if (up.Version != t.Version)
+            {
+                fixed (byte* p = t.Pixels) Raylib.UpdateTexture(up.Gpu, p);
+                up.Version = t.Version;
+                Raylib.SetTextureFilter(up.Gpu, t.Filter == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+            }
+            up.LastUsed = _frame;
+            _textures[t] = up;
+            return up.Gpu;
+        }
+        Texture2D gpu;
+        fixed (byte* p = t.Pixels)
+        {
+            var image = new Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            gpu = Raylib.LoadTextureFromImage(image);
+        }
+        Raylib.SetTextureFilter(gpu, t.Filter == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(gpu, TextureWrap.Clamp);
+        _textures[t] = new Uploaded { Gpu = gpu, Version = t.Version, LastUsed = _frame };
+        return gpu;
+    }
+
+    private void EvictUnused()
+    {
+        // Pictures not drawn for a while leave the GPU; they come back on their next draw.
+        _evict.Clear();
+        foreach (var kv in _textures)
+            if (_frame - kv.Value.LastUsed > 1800) _evict.Add(kv.Key);
+        for (int i = 0; i < _evict.Count; i++)
+        {
+            Raylib.UnloadTexture(_textures[_evict[i]].Gpu);
+            _textures.Remove(_evict[i]);
+        }
+        _evict.Clear();
+    }
+
+    // ---- texts ----
+
+    private void DrawText(UiText t, in UiDrawItem item, int height)
+    {
+        var text = t.Text;
+        var color = ToRl(t.DrawColor);
+        bool caret = IsEditing(t) && ((long)(Raylib.GetTime() * 2) & 1) == 0;
+        if ((text.Length == 0 && !caret) || color.A == 0) return;
+        var atlas = _atlas!;
+        var r = item.ScreenRect;
+        float px = t.FontSize * MathF.Abs(item.Frame.Scale.Y);
+        if (px < 1f) return;
+        float k = px / atlas.FontBaseSize;
+        float lineHeight = px * (t.LineSpacing <= 0 ? 1f : t.LineSpacing) * 1.15f;
+        float maxWidth = t.Wrap ? r.Width : float.PositiveInfinity;
+        Layout(text, k, maxWidth);
+
+        float top = height - (r.Y + r.Height);
+        float total = _lines.Count * lineHeight;
+        int anchor = (int)t.Alignment;
+        int column = anchor % 3, row = anchor / 3;
+        float y = row switch { 0 => top, 1 => top + (r.Height - total) * 0.5f, _ => top + r.Height - total };
+        y += (lineHeight - px) * 0.5f;
+        var texture = atlas.Texture;
+        for (int li = 0; li < _lines.Count; li++, y += lineHeight)
+        {
+            var line = _lines[li];
+            float x = column switch { 0 => r.X, 1 => r.X + (r.Width - line.Width) * 0.5f, _ => r.X + r.Width - line.Width };
+            for (int i = line.Start; i < line.End; i++)
+            {
+                int cp = NextCodepoint(text, ref i);
+                if (!atlas.TryGlyph(cp, out var g)) continue;
+                if (cp != ' ' && g.Source.Width > 0)
+                {
+                    var dst = new Rectangle(x + g.OffsetX * k, y + g.OffsetY * k, g.Source.Width * k, g.Source.Height * k);
+                    Raylib.DrawTexturePro(texture, g.Source, dst, Vector2.Zero, 0f, color);
+                }
+                x += g.Advance * k;
+            }
+            if (caret && li == _lines.Count - 1) Raylib.DrawRectangleRec(new Rectangle(x + 2, y, MathF.Max(2f, px * 0.06f), px), color);
+        }
+    }
+
+    /// <summary>Is this the text of the input field being edited (it then shows a blinking caret)?</summary>
+    private static bool IsEditing(UiText t)
+    {
+        var parent = t.SceneObject.Parent;
+        var field = t.SceneObject.GetComponent<UiInputField>() ?? parent?.GetComponent<UiInputField>();
+        return field != null && field.IsFocused && field.TextComponent == t;
+    }
+
+    /// <summary>Breaks a text into lines no wider than <paramref name="maxWidth"/>: between words, or between any two Chinese characters.</summary>
+    private void Layout(string text, float k, float maxWidth)
+    {
+        _lines.Clear();
+        var atlas = _atlas!;
+        int lineStart = 0;
+        float width = 0;
+        int breakEnd = -1, breakNext = -1;
+        float breakWidth = 0, widthAtNext = 0;
+        for (int i = 0; i < text.Length; i++)
+        {
+            int at = i;
+            int cp = NextCodepoint(text, ref i);
+            int next = i + 1;
+            if (cp == '\n')
+            {
+                _lines.Add(new Line { Start = lineStart, End = at, Width = width });
+                lineStart = next;
+                width = 0;
+                breakEnd = -1;
+                continue;
+            }
+            if (cp == '\r') continue;
+            float adv = atlas.TryGlyph(cp, out var g) ? g.Advance * k : 0f;
+            if (cp >= 0x2E80 && !NoLineStart(cp) && at > lineStart)
+            {
+                breakEnd = at; breakNext = at; breakWidth = width; widthAtNext = width;
+            }
+            if (width + adv > maxWidth && at > lineStart && cp != ' ')
+            {
+                if (breakEnd > lineStart)
+                {
+                    _lines.Add(new Line { Start = lineStart, End = breakEnd, Width = breakWidth });
+                    lineStart = breakNext;
+                    width -= widthAtNext;
+                }
+                else
+                {
+                    _lines.Add(new Line { Start = lineStart, End = at, Width = width });
+                    lineStart = at;
+                    width = 0;
+                }
+                breakEnd = -1;
+            }
+            if (cp == ' ')
+            {
+                breakEnd = at; breakNext = next; breakWidth = width; widthAtNext = width + adv;
+            }
+            width += adv;
+        }
+        if (lineStart < text.Length || _lines.Count == 0) _lines.Add(new Line { Start = lineStart, End = text.Length, Width = width });
+    }
+
+    private static bool NoLineStart(int cp) => cp is '，' or '。' or '！' or '？' or '、' or '；' or '：' or '”' or '’' or '）' or '》' or '」' or '』' or '…';
+
+    private static int NextCodepoint(string s, ref int i)
+    {
+        char c = s[i];
+        if (char.IsHighSurrogate(c) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1]))
+        {
+            i++;
+            return char.ConvertToUtf32(c, s[i]);
+        }
+        return c;
+    }
+
+    private static RlColor ToRl(EngineColor c) => new(c.R8, c.G8, c.B8, c.A8);
+
+    public void Dispose()
+    {
+        foreach (var kv in _textures) Raylib.UnloadTexture(kv.Value.Gpu);
+        _textures.Clear();
+        _atlas?.Dispose();
+        _atlas = null;
+    }
+}

@@ -1,0 +1,468 @@
+using System.Numerics;
+using BaseLibrary;
+using Zelvar.Engine;
+using Zelvar.Engine.Animation;
+using Zelvar.Engine.Assets;
+using Zelvar.Engine.UI;
+using Zelvar.Game.Story;
+using Zelvar.Game.Windows;
+
+namespace Zelvar.Game.Scene;
+
+/// <summary>
+/// Builds the screens outside the night on the 1920 × 1080 canvas: the title, the story window, the
+/// tips frame and the custom-night set-up, in the look of a worn handheld monitor, and the window
+/// manager that switches between them.
+/// </summary>
+public static class WindowsBuilder
+{
+    public const int WindowsSortingOrder = 20;
+    public const int TipsSortingOrder = 40;
+    public const int CutSortingOrder = 30;
+
+    // Phosphor green on near-black glass, amber for what is chosen.
+    public static readonly Color Phosphor = new(0.62f, 0.96f, 0.70f, 1f);
+    public static readonly Color PhosphorDim = new(0.40f, 0.66f, 0.48f, 1f);
+    public static readonly Color Amber = new(1f, 0.77f, 0.30f, 1f);
+    public static readonly Color Glass = new(0.03f, 0.06f, 0.05f, 0.92f);
+
+    /// <summary>The candidate students of the custom night, in slot order.</summary>
+    public static readonly string[] CustomCandidates = ["Xiaomian", "Xiaoyu", "Xiaoman", "Xiaqing", "Yinuo", "Tessarine", "Yanzheng", "Leiming"];
+
+    /// <summary>What was built, for the scene and for tests.</summary>
+    public sealed class Built
+    {
+        public required WndManager Manager;
+        public required FrontWnd Front;
+        public required PlotRoot Plot;
+        public required OrletRoot Tips;
+        public required CustomRoot Custom;
+        public required CutToRoot Cut;
+    }
+
+    /// <summary>Creates the window manager and the windows (all hidden; the manager shows the title at start).</summary>
+    public static Built Build()
+    {
+        var managerObject = new SceneObject("WndManager");
+        var manager = managerObject.AddComponent<WndManager>();
+
+        var canvas = UiBuilder.Canvas("WindowCanvas", WindowsSortingOrder).SceneObject;
+        var front = BuildFront(canvas);
+        var plot = BuildPlot(canvas);
+        var custom = BuildCustom(canvas);
+
+        var tipCanvas = UiBuilder.Canvas("TipCanvas", TipsSortingOrder).SceneObject;
+        var tips = BuildTips(tipCanvas);
+
+        var cut = BuildCut(UiBuilder.Canvas("CutCanvas", CutSortingOrder).SceneObject);
+
+        plot.polt.AddRange(StoryContent.LoadStories());
+        tips.list.AddRange(StoryContent.LoadTips());
+
+        manager.frontRoot = front;
+        manager.plotRoot = plot;
+        manager.customRoot = custom;
+        manager.orletRoot = tips;
+        manager.cutToRoot = cut;
+        manager.empty = Pic("UI/Marker");
+        return new Built { Manager = manager, Front = front, Plot = plot, Tips = tips, Custom = custom, Cut = cut };
+    }
+
+    // ---- title ----
+
+    private static FrontWnd BuildFront(SceneObject canvas)
+    {
+        var root = UiBuilder.Panel(canvas, "FrontWnd");
+        var wnd = root.AddComponent<FrontWnd>();
+
+        // 0: the school at night, 1: the flickering character, 2: the name, 3: the selection marker.
+        var bg = UiBuilder.Image(root, "Background", Vector2.Zero, Vector2.Zero, Color.White, Pic("Title/Bg"));
+        bg.RectTransform.Stretch();
+        bg.RaycastTarget = false;
+        var role = UiBuilder.Image(root, "Role", Vector2.Zero, Vector2.Zero, new Color(0.2f, 0.2f, 0.2f, 0.2f), Pic("Title/Role_Normal"));
+        UiBuilder.PlaceTopLeft(role, 1080, 0, 720, 1080);
+        role.RaycastTarget = false;
+
+        var name = UiBuilder.Panel(root, "Name");
+        name.GetComponent<RectTransform>()!.PlaceTopLeft(150, 150, 900, 330);
+        var plate = UiBuilder.Image(name, "Plate", Vector2.Zero, Vector2.Zero, Glass, Pic("UI/Frame_Name"));
+        UiBuilder.PlaceTopLeft(plate, 0, 0, 860, 300);
+        plate.RaycastTarget = false;
+        Label(name, "Title", "ZELVAR", 40, 20, 780, 150, 128, Phosphor, TextAnchor.MiddleLeft);
+        Label(name, "Subtitle", "旧校舍 · 夜间值守", 46, 170, 780, 64, 48, Amber, TextAnchor.MiddleLeft);
+        Label(name, "Note", "值班记录仪 ─ 信号微弱", 48, 236, 780, 40, 28, PhosphorDim, TextAnchor.MiddleLeft);
+
+        var marker = UiBuilder.Image(root, "Marker", Vector2.Zero, Vector2.Zero, Amber, Pic("UI/Icon_ArrowRight"));
+        marker.RaycastTarget = false;
+
+        // 4: new game, 5: continue, 6: the custom night (shown once it is unlocked).
+        var entries = new[] { ("B_NewGame", "新的值班"), ("B_Continue", "继续值班"), ("B_Custom", "自定义夜") };
+        for (int i = 0; i < entries.Length; i++)
+        {
+            var button = MenuButton(root, entries[i].Item1, entries[i].Item2, 230, 600 + i * 120);
+            var opt = button.SceneObject.AddComponent<FrontOption>();
+            opt.option = marker.RectTransform;
+        }
+        // The marker starts beside the first entry.
+        var first = root.GetChild(FrontWnd.NewGameChild).GetComponent<RectTransform>()!;
+        marker.RectTransform.Set(first.AnchorMin, first.AnchorMax, new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(80, 80));
+        marker.RectTransform.LocalPosition = first.LocalPosition + FrontOption.MarkerOffset;
+
+        Label(root, "Hint", "ESC 退出", 60, 1010, 400, 40, 26, PhosphorDim, TextAnchor.MiddleLeft);
+        Label(root, "Version", "REC ●  " + GameScene.GameName + " " + App.Version, 1460, 1010, 400, 40, 26, PhosphorDim, TextAnchor.MiddleRight);
+        MonitorGlass(root);
+
+        wnd.background = bg;
+        wnd.froneRole = role;
+        wnd.normalImage = Pic("Title/Role_Normal");
+        wnd.specialImage = Pic("Title/Role_Special");
+        root.SetActive(false);
+        return wnd;
+    }
+
+    private static UiButton MenuButton(SceneObject parent, string name, string label, float x, float y)
+    {
+        var b = UiBuilder.Button(parent, name, label, Vector2.Zero, Vector2.Zero, Color.White, Pic("UI/Button"), 48, Phosphor);
+        var rt = b.SceneObject.GetComponent<RectTransform>()!;
+        // Pivot on the left edge's middle: the marker sits beside the entry's anchor point.
+        rt.Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0f, 0.5f), new Vector2(x, -y), new Vector2(460, 100));
+        Tints(b);
+        return b;
+    }
+
+    // ---- story ----
+
+    private static PlotRoot BuildPlot(SceneObject canvas)
+    {
+        var root = UiBuilder.Panel(canvas, "PlotRoot", new Color(0, 0, 0, 0));
+        var wnd = root.AddComponent<PlotRoot>();
+        var windowButton = root.AddComponent<UiButton>();
+        windowButton.TargetGraphic = root.GetComponent<UiImage>();
+
+        var bg = UiBuilder.Image(root, "BackGround", Vector2.Zero, Vector2.Zero, new Color(0.75f, 0.8f, 0.8f, 1f), Pic("Story/Bg/Gate"));
+        bg.RectTransform.Stretch();
+        bg.RaycastTarget = false;
+        var portrait = UiBuilder.Image(root, "Role", Vector2.Zero, Vector2.Zero, Color.White, null);
+        UiBuilder.PlaceTopLeft(portrait, 170, 120, 480, 720);
+        portrait.PreserveAspect = true;
+        portrait.RaycastTarget = false;
+        var black = UiBuilder.Image(root, "Black", Vector2.Zero, Vector2.Zero, Color.Black);
+        black.RectTransform.Stretch();
+        black.RaycastTarget = false;
+
+        // The dialogue group, hidden while the title card is up.
+        var other = UiBuilder.Panel(root, "PlotOther");
+        var dialog = UiBuilder.Image(other, "Dialog", Vector2.Zero, Vector2.Zero, Color.White, Pic("UI/Frame_Dialog"));
+        UiBuilder.PlaceTopLeft(dialog, 160, 770, 1600, 280);
+        dialog.RaycastTarget = false;
+        var namePlate = UiBuilder.Image(other, "NamePlate", Vector2.Zero, Vector2.Zero, Color.White, Pic("UI/Frame_Name"));
+        UiBuilder.PlaceTopLeft(namePlate, 200, 716, 420, 72);
+        namePlate.RaycastTarget = false;
+        var tName = Label(namePlate.SceneObject, "T_name", "", 24, 0, 372, 72, 40, Amber, TextAnchor.MiddleLeft);
+        var tText = Label(other, "T_text", "", 230, 820, 1460, 190, 44, Phosphor, TextAnchor.UpperLeft);
+        tText.LineSpacing = 1.25f;
+        var tSub = Label(other, "T_sub", "点击画面继续", 1400, 1000, 330, 36, 24, PhosphorDim, TextAnchor.MiddleRight);
+
+        var auto = RoundButton(other, "B_auto", "UI/Icon_Auto", "自动", 1560, 40);
+        var skip = RoundButton(other, "B_skip", "UI/Icon_Skip", "跳过", 1720, 40);
+
+        var optionA = OptionButton(other, "B_OptionA", 440);
+        var optionB = OptionButton(other, "B_OptionB", 560);
+
+        // The title card: picture, border and the title plate with the story's name.
+        var card = UiBuilder.Panel(root, "TitleCard");
+        var picture = UiBuilder.Image(card, "Title_p", Vector2.Zero, Vector2.Zero, Color.White, Pic("Plot/TitlePicture"));
+        UiBuilder.PlaceTopLeft(picture, 480, 150, 960, 540);
+        picture.RaycastTarget = false;
+        var border = UiBuilder.Image(card, "Title_border", Vector2.Zero, Vector2.Zero, Color.White, Pic("Plot/TitleBorder"));
+        UiBuilder.PlaceTopLeft(border, 440, 110, 1040, 620);
+        border.RaycastTarget = false;
+        var title = UiBuilder.Image(card, "Title", Vector2.Zero, Vector2.Zero, Color.White, Pic("UI/Frame_Name"));
+        UiBuilder.PlaceTopLeft(title, 560, 760, 800, 140);
+        title.RaycastTarget = false;
+        var tTitle = Label(title.SceneObject, "T_title", "", 0, 0, 800, 140, 64, Amber, TextAnchor.MiddleCenter);
+
+        // The click marker, on top of everything, with its short ring animation.
+        var click = UiBuilder.Image(root, "ClickEffect", Vector2.Zero, Vector2.Zero, new Color(1, 1, 1, 0), Pic("UI/Icon_Click"));
+        click.RectTransform.Set(Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 0.5f), new Vector2(-200, -200), new Vector2(96, 96));
+        click.RaycastTarget = false;
+        var animator = click.SceneObject.AddComponent<Animator>();
+        animator.AddState("PlotClick", ClickClip());
+
+        MonitorGlass(root);
+
+        wnd.cilckEffect = click.SceneObject;
+        wnd.plotOther = other;
+        wnd.black = black;
+        wnd.animator = animator;
+        wnd.B_auto = auto;
+        wnd.B_skip = skip;
+        wnd.B_OptionA = optionA;
+        wnd.B_OptionB = optionB;
+        wnd.T_OptionA = optionA.SceneObject.Find("Text")!.GetComponent<UiText>();
+        wnd.T_OptionB = optionB.SceneObject.Find("Text")!.GetComponent<UiText>();
+        wnd.title = title;
+        wnd.title_p = picture;
+        wnd.title_border = border;
+        wnd.backGround = bg;
+        wnd.T_title = tTitle;
+        wnd.T_name = tName;
+        wnd.T_sub = tSub;
+        wnd.T_text = tText;
+        wnd.role = portrait;
+        root.SetActive(false);
+        return wnd;
+    }
+
+    /// <summary>The click marker grows and fades out in 0.4 s.</summary>
+    private static AnimationClip ClickClip()
+    {
+        return new AnimationClip("PlotClick", 0.4f)
+            .LocalScale("", (0f, new Vector3(0.4f, 0.4f, 1f)), (0.4f, new Vector3(1.4f, 1.4f, 1f)))
+            .Alpha("", (0f, 0.9f), (0.4f, 0f));
+    }
+
+    private static UiButton RoundButton(SceneObject parent, string name, string icon, string label, float x, float y)
+    {
+        var b = UiBuilder.Button(parent, name, null, Vector2.Zero, Vector2.Zero, Color.White, Pic("UI/Button_Round"));
+        UiBuilder.PlaceTopLeft(b, x, y, 120, 120);
+        Tints(b);
+        var ic = UiBuilder.Image(b.SceneObject, "Icon", Vector2.Zero, Vector2.Zero, Phosphor, Pic(icon));
+        UiBuilder.PlaceTopLeft(ic, 24, 14, 72, 72);
+        ic.RaycastTarget = false;
+        Label(b.SceneObject, "Label", label, 0, 84, 120, 30, 24, Phosphor, TextAnchor.MiddleCenter);
+        return b;
+    }
+
+    private static UiButton OptionButton(SceneObject parent, string name, float y)
+    {
+        var b = UiBuilder.Button(parent, name, "", Vector2.Zero, Vector2.Zero, Color.White, Pic("UI/Button_Option"), 42, Phosphor);
+        UiBuilder.PlaceTopLeft(b, 510, y, 900, 96);
+        Tints(b);
+        return b;
+    }
+
+    // ---- the tablet's cut ----
+
+    /// <summary>A burst of static over the whole screen while the tablet comes up ("cutto", 0.9 s).</summary>
+    private static CutToRoot BuildCut(SceneObject canvas)
+    {
+        var root = UiBuilder.Panel(canvas, "CutToRoot");
+        var cut = root.AddComponent<CutToRoot>();
+        var overlay = UiBuilder.Image(root, "Static", Vector2.Zero, Vector2.Zero, new Color(0.75f, 0.95f, 0.8f, 0f), StaticSprite());
+        overlay.RectTransform.Stretch();
+        overlay.RaycastTarget = false;
+        var animator = root.AddComponent<Animator>();
+        animator.AddState("cutto", new AnimationClip("cutto", 0.9f)
+            .Alpha("Static", (0f, 0f), (0.12f, 0.85f), (0.35f, 0.5f), (0.6f, 0.7f), (0.9f, 0f)));
+        cut.animator = animator;
+        root.SetActive(false);
+        return cut;
+    }
+
+    private static Sprite StaticSprite()
+    {
+        AssetStore.RegisterGenerated("UI/CutStatic", MakeStatic);
+        return AssetStore.Load<Sprite>("UI/CutStatic")!;
+    }
+
+    // Grey snow with a few bright bands, the same on every run.
+    private static Texture MakeStatic()
+    {
+        const int w = 320, h = 180;
+        var tex = new Texture(w, h, "CutStatic");
+        uint seed = 0x2545F491u;
+        for (int y = 0; y < h; y++)
+        {
+            float band = (y / 12 % 5 == 0) ? 0.25f : 0f;
+            for (int x = 0; x < w; x++)
+            {
+                seed ^= seed << 13; seed ^= seed >> 17; seed ^= seed << 5;
+                float v = MathF.Min(1f, (seed & 0xFF) / 255f * 0.8f + band);
+                tex.SetPixel(x, y, new Color(v, v, v, 1f));
+            }
+        }
+        tex.Apply();
+        return tex;
+    }
+
+    // ---- tips ----
+
+    private static OrletRoot BuildTips(SceneObject canvas)
+    {
+        var root = UiBuilder.Panel(canvas, "OrletRoot");
+        root.GetComponent<RectTransform>()!.PlaceTopLeft(470, 40, 980, 260);
+        var glow = root.AddComponent<UiImage>();
+        glow.Color = new Color(0f, 0f, 0f, 0.35f);
+        glow.RaycastTarget = false;
+        var wnd = root.AddComponent<OrletRoot>();
+
+        // The frame is a little radio: speaker and lamp on the left, its green screen from (122, 24) to (858, 196).
+        var frame = UiBuilder.Image(root, "TextFrame", Vector2.Zero, Vector2.Zero, Color.White, Pic("UI/Frame_Tip"));
+        UiBuilder.PlaceTopLeft(frame, 40, 20, 900, 220);
+        Label(frame.SceneObject, "Speaker", "值班室广播", 140, 30, 400, 40, 26, Amber, TextAnchor.MiddleLeft);
+        var text = Label(root, "T_text", "", 180, 94, 700, 116, 34, Phosphor, TextAnchor.UpperLeft);
+        text.LineSpacing = 1.2f;
+        var skip = UiBuilder.Button(root, "B_skip", "跳过", Vector2.Zero, Vector2.Zero, Color.White, Pic("UI/Button"), 26, Phosphor);
+        UiBuilder.PlaceTopLeft(skip, 776, 52, 108, 40);
+        Tints(skip);
+
+        wnd.textFrame = frame.SceneObject;
+        wnd.T_text = text;
+        wnd.B_skip = skip;
+        root.SetActive(false);
+        return wnd;
+    }
+
+    // ---- custom night ----
+
+    private static CustomRoot BuildCustom(SceneObject canvas)
+    {
+        var root = UiBuilder.Panel(canvas, "CustomRoot", new Color(0f, 0f, 0f, 0.82f));
+        var wnd = root.AddComponent<CustomRoot>();
+        var panel = UiBuilder.Image(root, "Panel", Vector2.Zero, Vector2.Zero, Color.White, Pic("UI/Frame_Panel"));
+        UiBuilder.PlaceTopLeft(panel, 140, 60, 1640, 960);
+        Label(panel.SceneObject, "Title", "自定义夜 · 排班表", 70, 40, 900, 80, 60, Amber, TextAnchor.MiddleLeft);
+        Label(panel.SceneObject, "Hint", "点击学生卡片选择今晚出现的学生", 70, 120, 900, 40, 28, PhosphorDim, TextAnchor.MiddleLeft);
+
+        var layout = UiBuilder.Panel(panel.SceneObject, "Layout");
+        layout.GetComponent<RectTransform>()!.PlaceTopLeft(60, 180, 1080, 720);
+        int n = 0;
+        for (int i = 0; i < CustomCandidates.Length; i++)
+        {
+            var template = AssetStore.Load<SceneObject>("Students/" + CustomCandidates[i]);
+            if (template == null) continue;
+            wnd.student.Add(template);
+            Slot(layout, n++, CustomCandidates[i]);
+        }
+        if (n == 0) Log.Warning("自定义夜没有可选的学生模板");
+
+        // Starting power with its steps.
+        Label(panel.SceneObject, "PowerLabel", "初始电量", 1200, 200, 380, 50, 36, Phosphor, TextAnchor.MiddleCenter);
+        var screen = UiBuilder.Image(panel.SceneObject, "PowerScreen", Vector2.Zero, Vector2.Zero, Glass);
+        UiBuilder.PlaceTopLeft(screen, 1220, 270, 340, 120);
+        screen.RaycastTarget = false;
+        var power = Label(screen.SceneObject, "T_havePower", "24000", 0, 0, 340, 120, 72, Amber, TextAnchor.MiddleCenter);
+        var battery = UiBuilder.Image(panel.SceneObject, "Battery", Vector2.Zero, Vector2.Zero, PhosphorDim, Pic("UI/Icon_Battery"));
+        UiBuilder.PlaceTopLeft(battery, 1342, 410, 96, 96);
+        battery.RaycastTarget = false;
+        var up = IconButton(panel.SceneObject, "B_up", "UI/Icon_ArrowUp", 1230, 420);
+        var down = IconButton(panel.SceneObject, "B_down", "UI/Icon_ArrowDown", 1450, 420);
+        Label(panel.SceneObject, "Step", "每档 6000（6000 - 96000）", 1200, 530, 380, 40, 26, PhosphorDim, TextAnchor.MiddleCenter);
+
+        var confirm = UiBuilder.Button(panel.SceneObject, "B_confirm", "开始值班", Vector2.Zero, Vector2.Zero, Color.White, Pic("UI/Button"), 44, Amber);
+        UiBuilder.PlaceTopLeft(confirm, 1210, 700, 360, 90);
+        Tints(confirm);
+        var cancel = UiBuilder.Button(panel.SceneObject, "B_cancel", "返回", Vector2.Zero, Vector2.Zero, Color.White, Pic("UI/Button"), 44, Phosphor);
+        UiBuilder.PlaceTopLeft(cancel, 1210, 810, 360, 90);
+        Tints(cancel);
+
+        wnd.layout = layout;
+        wnd.confirm = confirm;
+        wnd.cancel = cancel;
+        wnd.up = up;
+        wnd.down = down;
+        wnd.T_havePower = power;
+        root.SetActive(false);
+        return wnd;
+    }
+
+    /// <summary>
+    /// One slot: its own image is the amber glow that shows it is chosen, child 0 the card (the
+    /// button's target), child 1 the four rank lines, child 2 the student's picture.
+    /// </summary>
+    private static void Slot(SceneObject layout, int index, string id)
+    {
+        const float w = 255, h = 340, gap = 20;
+        float x = (index % 4) * (w + gap), y = (index / 4) * (h + gap);
+        var slotRect = UiBuilder.Rect(layout, "Slot_" + id, Vector2.Zero, Vector2.Zero);
+        slotRect.PlaceTopLeft(x, y, w, h);
+        var slot = slotRect.SceneObject;
+        var lit = slot.AddComponent<UiImage>();
+        lit.Color = Amber;
+        var card = UiBuilder.Image(slot, "Card", Vector2.Zero, Vector2.Zero, Color.White, Pic("UI/Frame_Slot"));
+        UiBuilder.PlaceTopLeft(card, 8, 8, w - 16, h - 16);
+        var button = slot.AddComponent<UiButton>();
+        button.TargetGraphic = card;
+        Tints(button);
+        Label(slot, "Ranks", "", 26, 186, w - 40, 140, 24, Phosphor, TextAnchor.UpperLeft);
+        var pic = UiBuilder.Image(slot, "Icon", Vector2.Zero, Vector2.Zero, Color.White, Pic("Student/Icon3/" + id));
+        UiBuilder.PlaceTopLeft(pic, (w - 128) / 2, 30, 128, 128);
+        pic.PreserveAspect = true;
+        pic.RaycastTarget = false;
+    }
+
+    private static UiButton IconButton(SceneObject parent, string name, string icon, float x, float y)
+    {
+        var b = UiBuilder.Button(parent, name, null, Vector2.Zero, Vector2.Zero, Color.White, Pic("UI/Button_Round"));
+        UiBuilder.PlaceTopLeft(b, x, y, 100, 100);
+        Tints(b);
+        var ic = UiBuilder.Image(b.SceneObject, "Icon", Vector2.Zero, Vector2.Zero, Phosphor, Pic(icon));
+        UiBuilder.PlaceTopLeft(ic, 14, 14, 72, 72);
+        ic.RaycastTarget = false;
+        return b;
+    }
+
+    // ---- shared pieces ----
+
+    /// <summary>Buttons dim at rest and light up under the pointer, darker while pressed.</summary>
+    private static void Tints(UiButton b)
+    {
+        b.NormalColor = new Color(0.78f, 0.84f, 0.80f, 1f);
+        b.HighlightedColor = new Color(1f, 1f, 1f, 1f);
+        b.PressedColor = new Color(0.55f, 0.65f, 0.58f, 1f);
+        b.DisabledColor = new Color(0.4f, 0.4f, 0.4f, 0.6f);
+    }
+
+    private static UiText Label(SceneObject parent, string name, string text, float x, float y, float w, float h, int size, Color color, TextAnchor anchor)
+    {
+        var t = UiBuilder.Text(parent, name, text, Vector2.Zero, Vector2.Zero, size, color, anchor);
+        UiBuilder.PlaceTopLeft(t, x, y, w, h);
+        t.RaycastTarget = false;
+        return t;
+    }
+
+    /// <summary>The monitor's glass over a screen: scan lines and darkened corners; it never takes the pointer.</summary>
+    private static void MonitorGlass(SceneObject parent)
+    {
+        var glass = UiBuilder.Image(parent, "Glass", Vector2.Zero, Vector2.Zero, Color.White, GlassSprite());
+        glass.RectTransform.Stretch();
+        glass.RaycastTarget = false;
+    }
+
+    private static Sprite GlassSprite()
+    {
+        var sprite = AssetStore.Load<Sprite>("UI/MonitorGlass");
+        if (sprite != null) return sprite;
+        AssetStore.RegisterGenerated("UI/MonitorGlass", MakeGlass);
+        return AssetStore.Load<Sprite>("UI/MonitorGlass")!;
+    }
+
+    private static Texture MakeGlass()
+    {
+        const int w = 480, h = 270;
+        var tex = new Texture(w, h, "MonitorGlass");
+        for (int y = 0; y < h; y++)
+        {
+            float ny = (y + 0.5f) / h * 2f - 1f;
+            for (int x = 0; x < w; x++)
+            {
+                float nx = (x + 0.5f) / w * 2f - 1f;
+                float edge = MathF.Max(0f, nx * nx * 0.55f + ny * ny * 0.75f - 0.25f);
+                float vignette = MathF.Min(0.85f, edge * 0.9f);
+                float scan = (y % 3 == 0) ? 0.10f : 0f;
+                float a = MathF.Min(1f, vignette + scan);
+                tex.SetPixel(x, y, new Color(0.01f, 0.03f, 0.02f, a));
+            }
+        }
+        tex.Apply();
+        return tex;
+    }
+
+    private static Sprite? Pic(string path)
+    {
+        var s = AssetStore.Load<Sprite>("Image/" + path);
+        if (s == null) Log.Warning("缺少图片 Image/" + path);
+        return s;
+    }
+}

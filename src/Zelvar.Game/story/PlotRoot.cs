@@ -1,0 +1,260 @@
+using BaseLibrary;
+using Zelvar.Engine;
+using Zelvar.Engine.Animation;
+using Zelvar.Engine.UI;
+using Zelvar.Game.Windows;
+
+namespace Zelvar.Game.Story;
+
+/// <summary>
+/// The story window: a title card, then the story's lines typed out at ten characters a second, each
+/// with its speaker, portrait, background, music and sound, now and then two answer options; at the
+/// end the title card comes back and the night begins two seconds later.
+/// </summary>
+public sealed class PlotRoot : WindowRoot
+{
+    public const float CharsPerSecond = 10f;
+    public const float TypingStart = -3f;
+    public const float AutoPerChar = 0.11f;
+    public const float AutoPause = 2f;
+    public const float AutoFirst = 3f;
+    public const float OptionCoolDown = 2f;
+    public static readonly Color AutoOnColor = new(1f, 0.8f, 0.1f, 1f);
+
+    public SceneObject? cilckEffect;
+    public SceneObject? plotOther;
+    public UiImage? black;
+    public Animator? animator;
+    public UiButton? B_auto;
+    public UiButton? B_skip;
+    public UiButton? B_OptionA;
+    public UiButton? B_OptionB;
+    public UiText? T_OptionA;
+    public UiText? T_OptionB;
+    public UiImage? title;
+    public UiImage? title_p;
+    public UiImage? title_border;
+    public UiImage? backGround;
+    public UiText? T_title;
+    public UiText? T_name;
+    public UiText? T_sub;
+    public UiText? T_text;
+    public UiImage? role;
+
+    /// <summary>Length in seconds of the current story's death music (read by a student in its deadline state).</summary>
+    public float NowPlotDieTime;
+    public List<PlotData_SO> polt = new();
+    public int progress;
+    public int nowPlot;
+    private PlotNode? nowNode;
+    private float auto = -1f;
+    private float optionCool = OptionCoolDown;
+    private float textNowLength;
+    private int textMaxLength;
+    private string targetText = "";
+    private bool bound;
+
+    private static readonly PlotData_SO NoStory = new();
+
+    /// <summary>Seconds left to the next automatic advance; −1 when auto is off.</summary>
+    public float Auto => auto;
+    public float OptionCool => optionCool;
+    public PlotNode? NowNode => nowNode;
+
+    public void SetPlot(int value)
+    {
+        Log.Warning("设置剧情为" + value);
+        nowPlot = value;
+    }
+
+    /// <summary>The current story (its line-up and death music are read by the night).</summary>
+    public PlotData_SO GetPlotData()
+    {
+        if (nowPlot >= 0 && nowPlot < polt.Count) return polt[nowPlot];
+        Log.Error("剧情" + nowPlot + "不存在，共有" + polt.Count + "段剧情");
+        return NoStory;
+    }
+
+    protected override void InitWnd()
+    {
+        base.InitWnd();
+        Parts.Show(plotOther, false);
+        var windowButton = SceneObject.GetComponent<UiButton>();
+        if (windowButton != null) windowButton.Enabled = true;
+        WindowAudio.StopEffects();
+        WindowAudio.Play("Click", false, 1f, 1f);
+        var plot = GetPlotData();
+        NowPlotDieTime = plot.dieBgm != null ? plot.dieBgm.Length : 0f;
+        if (title_p != null) SetFadeIn(title_p);
+        if (title_border != null) SetFadeIn(title_border);
+        if (title != null) SetFadeIn(title);
+        Parts.Show(role, false);
+        Parts.Show(B_OptionA, false);
+        Parts.Show(B_OptionB, false);
+        if (!bound)
+        {
+            bound = true;
+            windowButton?.OnClick.AddListener(Click);
+            B_skip?.OnClick.AddListener(Skip);
+            B_auto?.OnClick.AddListener(Auto_);
+            B_OptionA?.OnClick.AddListener(Option);
+            B_OptionB?.OnClick.AddListener(Option);
+        }
+        if (T_title != null) T_title.Text = plot.title;
+    }
+
+    protected override void UnInitWnd()
+    {
+        base.UnInitWnd();
+        progress = 0;
+    }
+
+    private bool TitleUp => title != null && title.SceneObject.ActiveSelf;
+
+    /// <summary>Moves the story on: the title card's fade, the next line, or the end.</summary>
+    private void PlayPolt()
+    {
+        if (TitleUp && title!.Color.A == 1f) StartRoutine(Fade(), nameof(Fade));
+        if (TitleUp) return;
+        if (auto != -1f) auto = AutoFirst;
+        var lines = GetPlotData().data;
+        if (progress < lines.Count) UpPlot();
+        else
+        {
+            auto = -1f;
+            if (B_auto?.SceneObject.GetComponent<UiImage>() is { } img) img.Color = Color.White;
+            StartRoutine(Fade2(), nameof(Fade2));
+        }
+    }
+
+    /// <summary>Shows the next line.</summary>
+    private void UpPlot()
+    {
+        var lines = GetPlotData().data;
+        if (progress >= lines.Count) return;
+        nowNode = lines[progress];
+        progress++;
+        targetText = nowNode.text ?? "";
+        if (auto != -1f) auto = targetText.Length * AutoPerChar + AutoPause;
+        if (T_name != null) T_name.Text = nowNode.name ?? "";
+        textNowLength = TypingStart;
+        textMaxLength = targetText.Length;
+        if (T_text != null) T_text.Text = "";
+        if (nowNode.anim == "invisible") Parts.Show(role, false);
+        else if (nowNode.role != null && role != null)
+        {
+            role.Sprite = nowNode.role;
+            Parts.Show(role, true);
+        }
+        if (nowNode.BackGround != null && backGround != null) backGround.Sprite = nowNode.BackGround;
+        if (nowNode.bgm != null) WindowAudio.PlayMusic(nowNode.bgm, 0.5f, 1f);
+        if (nowNode.sound != null) WindowAudio.PlayClip(nowNode.sound, 1f, 0f);
+    }
+
+    protected override void Update()
+    {
+        float dt = Time.deltaTime;
+        if (optionCool > 0) optionCool -= dt;
+
+        // A countdown that has run out advances (−1 means off); while options are shown it waits.
+        // Comparing the overshoot with the frame time instead could miss by a rounding error and stop
+        // auto-advance for good.
+        if (auto > 0) auto -= dt;
+        else if (auto != -1f && !OptionsShown) PlayPolt();
+
+        if (textNowLength < textMaxLength)
+        {
+            float step = CharsPerSecond * dt;
+            textNowLength += step;
+            bool done = textNowLength >= textMaxLength;
+            // The line appears character by character; the last step always shows the whole line,
+            // whatever rounding the frame times add up to.
+            if (T_text != null && (done || (textNowLength > 0 && textNowLength - MathF.Floor(textNowLength) < step)))
+                T_text.Text = done ? targetText : targetText.Substring(0, Math.Clamp((int)textNowLength, 0, targetText.Length));
+            if (done && nowNode != null && nowNode.option.Count > 0) ShowOptions(nowNode.option);
+        }
+
+        if (GameInput.PointerReleased)
+        {
+            WindowAudio.Play("Click2", false, 1f, 1f);
+            MoveClickMarker(GameInput.PointerPosition);
+            animator?.Play("PlotClick");
+        }
+    }
+
+    private bool OptionsShown => B_OptionA != null && B_OptionA.SceneObject.ActiveSelf;
+
+    private void ShowOptions(List<string> options)
+    {
+        if (T_OptionA != null) T_OptionA.Text = options[0];
+        Parts.Show(B_OptionA, true);
+        if (options.Count >= 2)
+        {
+            Parts.Show(B_OptionB, true);
+            if (T_OptionB != null) T_OptionB.Text = options[1];
+        }
+    }
+
+    private void MoveClickMarker(System.Numerics.Vector2 screenPoint)
+    {
+        if (cilckEffect == null) return;
+        var rt = cilckEffect.GetComponent<RectTransform>();
+        var canvas = cilckEffect.GetComponentInParent<Canvas>();
+        if (rt == null || canvas == null) return;
+        rt.AnchoredPosition = canvas.ScreenToCanvas(screenPoint);
+    }
+
+    /// <summary>The full-window button.</summary>
+    private void Click()
+    {
+        if (progress > 0 && nowNode != null && nowNode.option.Count > 0)
+        {
+            if (textNowLength < textMaxLength) textNowLength = textMaxLength - Time.deltaTime;
+            return;
+        }
+        PlayPolt();
+    }
+
+    private void Skip()
+    {
+        progress = GetPlotData().data.Count;
+        PlayPolt();
+    }
+
+    private void Auto_()
+    {
+        auto = auto == -1f ? AutoFirst : -1f;
+        if (B_auto?.SceneObject.GetComponent<UiImage>() is { } img) img.Color = auto == -1f ? Color.White : AutoOnColor;
+    }
+
+    private void Option()
+    {
+        // While the title card is still fading out an advance would do nothing, and with the options
+        // gone the question could never be answered: the press waits like a press in the cool-down.
+        if (optionCool > 0 || TitleUp) return;
+        Parts.Show(B_OptionA, false);
+        Parts.Show(B_OptionB, false);
+        optionCool = OptionCoolDown;
+        PlayPolt();
+    }
+
+    private IEnumerator<Wait> Fade()
+    {
+        if (title_p != null) SetFadeOut(title_p);
+        if (title_border != null) SetFadeOut(title_border);
+        UpPlot();
+        Parts.Show(plotOther, true);
+        if (black != null) black.Enabled = false;
+        yield return Wait.Seconds(2f);
+        if (title != null) SetFadeOut(title);
+    }
+
+    private IEnumerator<Wait> Fade2()
+    {
+        var windowButton = SceneObject.GetComponent<UiButton>();
+        if (windowButton != null) windowButton.Enabled = false;
+        if (title != null) SetFadeIn(title);
+        yield return Wait.Seconds(2f);
+        wndManager?.ToFormalGame();
+    }
+}

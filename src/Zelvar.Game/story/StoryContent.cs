@@ -1,0 +1,298 @@
+using BaseLibrary;
+using Zelvar.Engine;
+using Zelvar.Engine.Assets;
+using Zelvar.Engine.Audio;
+using Zelvar.Engine.UI;
+using Zelvar.Game.Audio;
+
+namespace Zelvar.Game.Story;
+
+/// <summary>
+/// Loads the six stories ("Stories/Story1" … "Stories/Story6") and the six tip sets ("Tips/Tips1" …
+/// "Tips/Tips6") from the content folder. Each file is checked field by field; every problem is
+/// logged with the file and the field, and the game goes on with safe values (a missing or damaged
+/// file gives an empty story or tip set, a name that points at nothing is dropped).
+/// Resource names in the files: pictures below "Image/", music keys below "Audio/BGM/", sound and
+/// voice keys below "Audio/Effect/", student ids of the roster (templates at "Students/&lt;id&gt;").
+/// </summary>
+public static class StoryContent
+{
+    public const int StoryCount = 6;
+    public const int TipSetCount = 6;
+    public const string ImagePrefix = "Image/";
+    public const string MusicPrefix = "Audio/BGM/";
+    public const string EffectPrefix = "Audio/Effect/";
+    public const string StudentPrefix = "Students/";
+
+    /// <summary>Asset path of story n (1 to 6).</summary>
+    public static string StoryPath(int n) => $"Stories/Story{n}";
+
+    /// <summary>Asset path of tip set n (1 to 6; set 6 is the radar's).</summary>
+    public static string TipPath(int n) => $"Tips/Tips{n}";
+
+    /// <summary>The six stories in order; always six, whatever the files hold.</summary>
+    public static List<PlotData_SO> LoadStories()
+    {
+        var sources = new List<PlotSource>(StoryCount);
+        for (int n = 1; n <= StoryCount; n++)
+        {
+            var issues = new List<string>();
+            var src = ReadPlot(n, issues);
+            CheckNames(src, issues);
+            Report(issues, src.damaged);
+            sources.Add(src);
+        }
+        // Decode the stories' pictures in the background, in the order they appear, so a line that
+        // shows a new background or portrait finds it ready instead of decoding it on that frame.
+        var warm = new PictureWarmer();
+        foreach (var src in sources)
+            foreach (var n in src.data)
+            {
+                if (n.BackGround != null) warm.Add(n.BackGround);
+                if (n.role != null) warm.Add(n.role);
+            }
+        warm.Start();
+        var sprites = new Dictionary<string, Sprite?>(StringComparer.Ordinal);
+        var list = new List<PlotData_SO>(StoryCount);
+        foreach (var src in sources) list.Add(Build(src, sprites, warm));
+        return list;
+    }
+
+    /// <summary>Pictures decoded on a background thread; the main thread takes them (waiting if one is half done).</summary>
+    private sealed class PictureWarmer
+    {
+        private readonly Dictionary<string, Lazy<(Texture? texture, string? error)>> _byPath = new(StringComparer.Ordinal);
+        private readonly List<Lazy<(Texture?, string?)>> _order = new();
+
+        /// <summary>Adds a picture that is a PNG file in the content folder (others are loaded the usual way).</summary>
+        public void Add(string path)
+        {
+            if (_byPath.ContainsKey(path)) return;
+            var file = AssetStore.FindFile(ImagePrefix + path, ".png");
+            if (file == null) return;
+            string name = path[(path.LastIndexOf('/') + 1)..];
+            var lazy = new Lazy<(Texture?, string?)>(() =>
+            {
+                try
+                {
+                    var tex = Png.Decode(File.ReadAllBytes(file), out var error, name);
+                    return (tex, error);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    return (null, e.Message);
+                }
+            }, LazyThreadSafetyMode.ExecutionAndPublication);
+            _byPath[path] = lazy;
+            _order.Add(lazy);
+        }
+
+        public void Start()
+        {
+            if (_order.Count == 0) return;
+            var order = _order.ToArray();
+            var t = new Thread(() =>
+            {
+                foreach (var l in order) _ = l.Value;
+            })
+            {
+                IsBackground = true,
+                Priority = ThreadPriority.BelowNormal,
+                Name = "story picture warm-up",
+            };
+            t.Start();
+        }
+
+        public bool TryGet(string path, out Sprite? sprite)
+        {
+            sprite = null;
+            if (!_byPath.TryGetValue(path, out var lazy)) return false;
+            var (tex, error) = lazy.Value;
+            if (tex == null) Log.Error($"剧情图片 \"{ImagePrefix}{path}\" 无法读取：{error}");
+            else sprite = Sprite.FromTexture(tex, tex.Name);
+            return true;
+        }
+    }
+
+    /// <summary>The six tip sets in order; always six.</summary>
+    public static List<TipData_SO> LoadTips()
+    {
+        var list = new List<TipData_SO>(TipSetCount);
+        for (int n = 1; n <= TipSetCount; n++)
+        {
+            var issues = new List<string>();
+            var src = ReadTips(n, issues);
+            CheckNames(src, issues);
+            Report(issues, src.damaged);
+            list.Add(Build(src));
+        }
+        return list;
+    }
+
+    /// <summary>Reads and checks the file of story n; problems go to <paramref name="issues"/>.</summary>
+    public static PlotSource ReadPlot(int n, List<string> issues)
+    {
+        string file = StoryPath(n) + ".json";
+        var text = AssetStore.LoadText(StoryPath(n));
+        if (text == null)
+        {
+            issues.Add($"剧情文件 {file}：找不到文件，使用空剧情");
+            return new PlotSource { file = file, damaged = true };
+        }
+        return StoryFiles.ParsePlot(text, file, issues);
+    }
+
+    /// <summary>Reads and checks the file of tip set n.</summary>
+    public static TipSource ReadTips(int n, List<string> issues)
+    {
+        string file = TipPath(n) + ".json";
+        var text = AssetStore.LoadText(TipPath(n));
+        if (text == null)
+        {
+            issues.Add($"提示文件 {file}：找不到文件，使用空提示");
+            return new TipSource { file = file, damaged = true };
+        }
+        return StoryFiles.ParseTips(text, file, issues);
+    }
+
+    /// <summary>
+    /// Checks that every picture and clip a story names exists (without loading it) and drops the
+    /// names that point at nothing. Student ids are checked when the night looks up their templates.
+    /// </summary>
+    public static void CheckNames(PlotSource src, List<string> issues)
+    {
+        src.dieBgm = Check(src.dieBgm, MusicPrefix, ClipExists, "dieBgm", "音乐", src.file, issues);
+        for (int i = 0; i < src.data.Count; i++)
+        {
+            var n = src.data[i];
+            string at = $"data[{i}]";
+            n.BackGround = Check(n.BackGround, ImagePrefix, PictureExists, at + ".BackGround", "图片", src.file, issues);
+            n.role = Check(n.role, ImagePrefix, PictureExists, at + ".role", "图片", src.file, issues);
+            n.bgm = Check(n.bgm, MusicPrefix, ClipExists, at + ".bgm", "音乐", src.file, issues);
+            n.sound = Check(n.sound, EffectPrefix, ClipExists, at + ".sound", "音效", src.file, issues);
+        }
+    }
+
+    public static void CheckNames(TipSource src, List<string> issues)
+    {
+        src.image = Check(src.image, ImagePrefix, PictureExists, "image", "图片", src.file, issues, "提示文件");
+        for (int i = 0; i < src.list.Count; i++)
+        {
+            var (text, voice) = src.list[i];
+            var v = Check(voice, EffectPrefix, ClipExists, $"list[{i}].value", "语音", src.file, issues, "提示文件");
+            src.list[i] = (text, v);
+        }
+    }
+
+    private static string? Check(string? name, string prefix, Func<string, bool> exists, string field, string what, string file, List<string> issues, string kind = "剧情文件")
+    {
+        if (name == null) return null;
+        if (exists(prefix + name)) return name;
+        issues.Add($"{kind} {file}：字段 {field} 的{what} \"{prefix}{name}\" 不存在，已忽略");
+        return null;
+    }
+
+    /// <summary>A picture exists as a PNG file in the content folder or as a generated asset.</summary>
+    public static bool PictureExists(string path) =>
+        AssetStore.FindFile(path, ".png") != null || AssetStore.Load<Texture>(path) != null;
+
+    /// <summary>A clip exists in the game's sound bank or as a sound file in the content folder.</summary>
+    public static bool ClipExists(string path) =>
+        SoundBank.Contains(path) || AssetStore.FindFile(path, ".wav", ".ogg") != null;
+
+    private static void Report(List<string> issues, bool damaged)
+    {
+        for (int i = 0; i < issues.Count; i++)
+        {
+            if (damaged && i == 0) Log.Error(issues[i]);
+            else Log.Warning(issues[i]);
+        }
+    }
+
+    /// <summary>Turns a checked story file into the story asset, with its pictures and clips fetched on first use.</summary>
+    public static PlotData_SO Build(PlotSource src, Dictionary<string, Sprite?>? spriteCache = null) => Build(src, spriteCache, null);
+
+    private static PlotData_SO Build(PlotSource src, Dictionary<string, Sprite?>? spriteCache, PictureWarmer? warm)
+    {
+        var sprites = spriteCache ?? new Dictionary<string, Sprite?>(StringComparer.Ordinal);
+        var plot = new PlotData_SO { title = src.title, Source = src };
+        var ids = new List<string>(src.students);
+        var rare = src.rareStudents;
+        var title = src.title;
+        plot.Bind(
+            () => Lineup(ids, title),
+            rare == null ? null : () => Template(rare, title),
+            src.dieBgm == null ? null : Music(src.dieBgm));
+        foreach (var n in src.data)
+        {
+            var node = new PlotNode
+            {
+                name = n.name,
+                text = n.text,
+                anim = n.anim ?? "",
+                option = new List<string>(n.option),
+                Source = n,
+            };
+            node.Bind(
+                n.BackGround == null ? null : Picture(n.BackGround, sprites, warm),
+                n.role == null ? null : Picture(n.role, sprites, warm),
+                n.bgm == null ? null : Music(n.bgm),
+                n.sound == null ? null : Effect(n.sound));
+            plot.data.Add(node);
+        }
+        return plot;
+    }
+
+    /// <summary>Turns a checked tip file into the tip set; voice clips are fetched at once (they are short).</summary>
+    public static TipData_SO Build(TipSource src)
+    {
+        var tips = new TipData_SO { Source = src };
+        foreach (var (text, voice) in src.list)
+            tips.list.Add(new KVP<string, AudioClip?>(text, voice == null ? null : LoadClip(EffectPrefix + voice)));
+        if (src.image != null)
+        {
+            var path = src.image;
+            tips.BindImage(() => AssetStore.Load<Sprite>(ImagePrefix + path));
+        }
+        return tips;
+    }
+
+    private static Func<Sprite?> Picture(string path, Dictionary<string, Sprite?> cache, PictureWarmer? warm) => () =>
+    {
+        if (!cache.TryGetValue(path, out var s))
+        {
+            if (warm == null || !warm.TryGet(path, out s))
+            {
+                s = AssetStore.Load<Sprite>(ImagePrefix + path);
+                if (s == null) Log.Warning($"剧情图片 \"{ImagePrefix}{path}\" 无法读取");
+            }
+            cache[path] = s;
+        }
+        return s;
+    };
+
+    private static Func<AudioClip?> Music(string key) => () => LoadClip(MusicPrefix + key);
+
+    private static Func<AudioClip?> Effect(string key) => () => LoadClip(EffectPrefix + key);
+
+    /// <summary>A clip from the asset store (a loader the audio side registered, or a file), else from the sound bank.</summary>
+    public static AudioClip? LoadClip(string path) => AssetStore.Load<AudioClip>(path) ?? SoundBank.Get(path);
+
+    private static List<SceneObject> Lineup(List<string> ids, string title)
+    {
+        var list = new List<SceneObject>(ids.Count);
+        foreach (var id in ids)
+        {
+            var t = Template(id, title);
+            if (t != null) list.Add(t);
+        }
+        return list;
+    }
+
+    private static SceneObject? Template(string id, string title)
+    {
+        var t = AssetStore.Load<SceneObject>(StudentPrefix + id);
+        if (t == null) Log.Warning($"剧情《{title}》的出场学生 \"{id}\" 没有模板（{StudentPrefix}{id}），本夜不会出现");
+        return t;
+    }
+}

@@ -1,0 +1,108 @@
+using System.Diagnostics;
+using Xunit;
+
+namespace Zelvar.Desktop.Tests;
+
+/// <summary>Runs the built game in a real window (under a virtual display when there is none) and checks its screenshot.</summary>
+public class DesktopSmokeTests
+{
+    [SkippableFact]
+    public void TheGameDrawsARealPictureAndExitsCleanly()
+    {
+        bool hasDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        string? xvfbRun = FindOnPath("xvfb-run");
+        bool inCi = string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
+        if (!hasDisplay && xvfbRun == null)
+        {
+            // CI installs the virtual display: there the test must run.
+            Assert.False(inCi, "no display and no xvfb-run in CI");
+            Skip.If(true, "no display and no xvfb-run");
+        }
+
+        var game = GameAssembly();
+        var dir = Directory.CreateTempSubdirectory("zelvar-smoke-");
+        try
+        {
+            var shot = Path.Combine(dir.FullName, "shot.png");
+            var data = Path.Combine(dir.FullName, "data");
+            var psi = new ProcessStartInfo
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            var gameArgs = new[] { DotnetHost(), game, "--frames", "120", "--screenshot", shot, "--data-dir", data };
+            if (hasDisplay)
+            {
+                psi.FileName = gameArgs[0];
+                foreach (var a in gameArgs.Skip(1)) psi.ArgumentList.Add(a);
+            }
+            else
+            {
+                psi.FileName = xvfbRun!;
+                foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24" }.Concat(gameArgs)) psi.ArgumentList.Add(a);
+            }
+
+            using var process = Process.Start(psi)!;
+            var stdout = process.StandardOutput.ReadToEndAsync();
+            var stderr = process.StandardError.ReadToEndAsync();
+            if (!process.WaitForExit(TimeSpan.FromMinutes(3)))
+            {
+                process.Kill(entireProcessTree: true);
+                Assert.Fail("the game did not quit within 3 minutes");
+            }
+            string output = stdout.Result + stderr.Result;
+            Assert.True(process.ExitCode == 0, $"exit code {process.ExitCode}\n{output}");
+            Assert.True(File.Exists(shot), "no screenshot was written\n" + output);
+
+            var png = PngImage.Load(shot);
+            Assert.True(png.Width >= 320 && png.Height >= 200, $"screenshot of {png.Width} × {png.Height}");
+            // Real content: many colours (drawn, anti-aliased shapes), and more than a few stray pixels off the background.
+            Assert.True(png.DistinctColours() >= 8, $"the screenshot has only {png.DistinctColours()} colours");
+            double commonest = png.ShareOfCommonestColour();
+            Assert.True(commonest < 0.999, $"the screenshot is one flat colour ({commonest:P2} of it)");
+
+            var log = File.ReadAllText(Path.Combine(data, "Zelvar.log"));
+            Assert.Contains("window closed after 120 frames", log);
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
+    /// <summary>The game's own build (same configuration as these tests), else the copy beside the tests.</summary>
+    private static string GameAssembly()
+    {
+        var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+        string framework = here.Name, configuration = here.Parent?.Name ?? "Debug";
+        for (var d = here; d != null; d = d.Parent)
+        {
+            if (!File.Exists(Path.Combine(d.FullName, "Zelvar.slnx"))) continue;
+            var built = Path.Combine(d.FullName, "src", "Zelvar", "bin", configuration, framework, "Zelvar.dll");
+            if (File.Exists(built)) return built;
+            break;
+        }
+        return Path.Combine(AppContext.BaseDirectory, "Zelvar.dll");
+    }
+
+    private static string DotnetHost()
+    {
+        var fromSdk = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        if (!string.IsNullOrEmpty(fromSdk) && File.Exists(fromSdk)) return fromSdk;
+        var self = Environment.ProcessPath;
+        if (self != null && Path.GetFileNameWithoutExtension(self) == "dotnet") return self;
+        return FindOnPath("dotnet") ?? "dotnet";
+    }
+
+    private static string? FindOnPath(string name)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
+        {
+            if (dir.Length == 0) continue;
+            var p = Path.Combine(dir, name);
+            if (File.Exists(p)) return p;
+        }
+        return null;
+    }
+}

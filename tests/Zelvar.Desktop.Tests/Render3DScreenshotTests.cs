@@ -1,0 +1,203 @@
+using System.Diagnostics;
+using Xunit;
+
+namespace Zelvar.Desktop.Tests;
+
+/// <summary>
+/// The 3D renderer in a real window (under a virtual display when there is none): the showcase scene
+/// drawn at a fixed frame time, so runs with the same options give the same frame, changed only by
+/// the keys replayed from a script.
+/// </summary>
+public class Render3DScreenshotTests
+{
+    // The band of the screen between the monitor UI's header and its bottom row, where only the 3D view shows.
+    private const int Top = 100, Bottom = 600;
+
+    [SkippableFact]
+    public void TheFeedPassChangesTheSameFrameAndFullStaticDrownsIt()
+    {
+        using var run = new GameRuns();
+        var on = run.Showcase("feed-on", "");
+        var off = run.Showcase("feed-off", "0 key F");
+        var noise = run.Showcase("full-static", "0 keydown N");
+
+        Assert.Equal((on.Width, on.Height), (off.Width, off.Height));
+        double changed = ShareOfChangedPixels(on, off);
+        Assert.True(changed > 0.5, $"only {changed:P1} of the view differs with the feed on and off");
+        // The feed tints the picture green.
+        Assert.True(GreenOverRed(on) > GreenOverRed(off) + 0.1, $"green/red {GreenOverRed(on):0.00} with the feed, {GreenOverRed(off):0.00} without");
+        // Grain: neighbouring pixels differ more with the normal feed than without, and far more at full static.
+        double plain = Grain(off), normal = Grain(on), full = Grain(noise);
+        Assert.True(normal > plain * 1.5, $"grain {normal:0.0} with the feed against {plain:0.0} without");
+        Assert.True(full > normal * 3, $"grain {full:0.0} at full static against {normal:0.0} normally");
+    }
+
+    [SkippableFact]
+    public void TheRoomDarkensAsItsLightsDim()
+    {
+        using var run = new GameRuns();
+        var full = run.Showcase("lights-9", "0 key F");
+        var half = run.Showcase("lights-4", "0 key F\n0 key 4");
+        var baseOnly = run.Showcase("lights-0", "0 key F\n0 key 0");
+
+        double bright = MeanLuma(full), mid = MeanLuma(half), dark = MeanLuma(baseOnly);
+        Assert.True(bright > mid * 1.3 && mid > dark * 1.5, $"mean brightness {bright:0.0}, {mid:0.0}, {dark:0.0} at full, half and no lamp");
+        // With the base light alone the room is close to black; only the glowing screen and bulb remain.
+        Assert.True(MedianLuma(baseOnly) <= 6, $"median brightness {MedianLuma(baseOnly)} with only the base light");
+        Assert.True(MedianLuma(full) >= 20, $"median brightness {MedianLuma(full)} with the lamp on");
+    }
+
+    private static double ShareOfChangedPixels(PngImage a, PngImage b)
+    {
+        long changed = 0, all = 0;
+        for (int y = Top; y < Bottom; y++)
+            for (int x = 0; x < a.Width; x++, all++)
+            {
+                var p = a[x, y];
+                var q = b[x, y];
+                if (Math.Abs(p.R - q.R) + Math.Abs(p.G - q.G) + Math.Abs(p.B - q.B) > 6) changed++;
+            }
+        return changed / (double)all;
+    }
+
+    private static double GreenOverRed(PngImage img)
+    {
+        double g = 0, r = 0;
+        for (int y = Top; y < Bottom; y++)
+            for (int x = 0; x < img.Width; x++)
+            {
+                var p = img[x, y];
+                g += p.G;
+                r += p.R;
+            }
+        return g / Math.Max(1, r);
+    }
+
+    /// <summary>Mean difference of each pixel's brightness to its right-hand neighbour.</summary>
+    private static double Grain(PngImage img)
+    {
+        double sum = 0;
+        long n = 0;
+        for (int y = Top; y < Bottom; y++)
+            for (int x = 0; x + 1 < img.Width; x++, n++)
+                sum += Math.Abs(Luma(img[x, y]) - Luma(img[x + 1, y]));
+        return sum / n;
+    }
+
+    private static double MeanLuma(PngImage img)
+    {
+        double sum = 0;
+        long n = 0;
+        for (int y = Top; y < Bottom; y++)
+            for (int x = 0; x < img.Width; x++, n++) sum += Luma(img[x, y]);
+        return sum / n;
+    }
+
+    private static int MedianLuma(PngImage img)
+    {
+        var counts = new long[256];
+        long n = 0;
+        for (int y = Top; y < Bottom; y++)
+            for (int x = 0; x < img.Width; x++, n++) counts[(int)Math.Round(Luma(img[x, y]))]++;
+        long seen = 0;
+        for (int i = 0; i < 256; i++)
+            if ((seen += counts[i]) * 2 >= n) return i;
+        return 255;
+    }
+
+    private static double Luma((byte R, byte G, byte B, byte A) p) => 0.299 * p.R + 0.587 * p.G + 0.114 * p.B;
+
+    /// <summary>Runs the built game and collects its screenshots in a temporary folder.</summary>
+    private sealed class GameRuns : IDisposable
+    {
+        private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("zelvar-render-");
+        private readonly string? _xvfbRun;
+        private readonly bool _hasDisplay;
+
+        public GameRuns()
+        {
+            _hasDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+            _xvfbRun = FindOnPath("xvfb-run");
+            bool inCi = string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
+            if (!_hasDisplay && _xvfbRun == null)
+            {
+                Assert.False(inCi, "no display and no xvfb-run in CI");
+                Skip.If(true, "no display and no xvfb-run");
+            }
+        }
+
+        public PngImage Showcase(string name, string script)
+        {
+            var shot = Path.Combine(_dir.FullName, name + ".png");
+            var scriptFile = Path.Combine(_dir.FullName, name + ".txt");
+            File.WriteAllText(scriptFile, script + "\n");
+            var args = new List<string>
+            {
+                DotnetHost(), GameAssembly(), "--scene", "showcase", "--frames", "40", "--seed", "7",
+                "--script", scriptFile, "--screenshot", shot, "--data-dir", Path.Combine(_dir.FullName, name + "-data"),
+            };
+            var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            if (_hasDisplay)
+            {
+                psi.FileName = args[0];
+                foreach (var a in args.Skip(1)) psi.ArgumentList.Add(a);
+            }
+            else
+            {
+                psi.FileName = _xvfbRun!;
+                foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24" }.Concat(args)) psi.ArgumentList.Add(a);
+            }
+            using var process = Process.Start(psi)!;
+            var stdout = process.StandardOutput.ReadToEndAsync();
+            var stderr = process.StandardError.ReadToEndAsync();
+            if (!process.WaitForExit(TimeSpan.FromMinutes(3)))
+            {
+                process.Kill(entireProcessTree: true);
+                Assert.Fail($"the showcase ({name}) did not quit within 3 minutes");
+            }
+            string output = stdout.Result + stderr.Result;
+            Assert.True(process.ExitCode == 0, $"exit code {process.ExitCode}\n{output}");
+            Assert.True(File.Exists(shot), $"no screenshot for {name}\n{output}");
+            Assert.DoesNotContain("[ERROR]", output);
+            var png = PngImage.Load(shot);
+            Assert.True(png.Height >= Bottom, $"screenshot of {png.Width} × {png.Height}");
+            return png;
+        }
+
+        public void Dispose() => _dir.Delete(recursive: true);
+
+        private static string GameAssembly()
+        {
+            var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+            string framework = here.Name, configuration = here.Parent?.Name ?? "Debug";
+            for (var d = here; d != null; d = d.Parent)
+            {
+                if (!File.Exists(Path.Combine(d.FullName, "Zelvar.slnx"))) continue;
+                var built = Path.Combine(d.FullName, "src", "Zelvar", "bin", configuration, framework, "Zelvar.dll");
+                if (File.Exists(built)) return built;
+                break;
+            }
+            return Path.Combine(AppContext.BaseDirectory, "Zelvar.dll");
+        }
+
+        private static string DotnetHost()
+        {
+            var fromSdk = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+            if (!string.IsNullOrEmpty(fromSdk) && File.Exists(fromSdk)) return fromSdk;
+            var self = Environment.ProcessPath;
+            if (self != null && Path.GetFileNameWithoutExtension(self) == "dotnet") return self;
+            return FindOnPath("dotnet") ?? "dotnet";
+        }
+
+        private static string? FindOnPath(string name)
+        {
+            foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
+            {
+                if (dir.Length == 0) continue;
+                var p = Path.Combine(dir, name);
+                if (File.Exists(p)) return p;
+            }
+            return null;
+        }
+    }
+}
