@@ -59,7 +59,6 @@ public partial class UnitController : Behaviour
     public UiImage? icon;
     private StudentAudioState lastStudentAudioState = StudentAudioState.MOVE;
 
-    [NotCloned] private NavMeshPath? _path;
     private static readonly RuntimeStatic<NavMeshPath> SharedPath = new(() => new NavMeshPath(64));
     private static readonly RuntimeStatic<List<(SceneObject Point, float Dis)>> SortBuffer = new(() => new List<(SceneObject, float)>(64));
 
