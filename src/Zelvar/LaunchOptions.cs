@@ -19,6 +19,10 @@ public sealed class LaunchOptions
     public bool DebugLines { get; private set; }
     public string? GenerateArtDir { get; private set; }
     public string? ExportAudioDir { get; private set; }
+    /// <summary>Night (1-6) to play headless with a scripted player, or none.</summary>
+    public int? SimulateNight { get; private set; }
+    public string Policy { get; private set; } = "idle";
+    public int Count { get; private set; } = 1;
 
     public const string HelpText = """
         Usage: dotnet run --project src/Zelvar -- [options]
@@ -36,6 +40,9 @@ public sealed class LaunchOptions
           --debug-lines       draw the debug overlay's lines (students' paths and walking distances) over the view
           --generate-art DIR  paint every picture of the game into DIR/Image (DIR: the content folder) and exit
           --export-audio DIR  render every sound and music clip of the game to WAV files under DIR and exit
+          --simulate NIGHT    play night NIGHT (1-6) headless with a scripted player and print how it went
+          --policy NAME       the scripted player of --simulate: idle (touches nothing) or careful
+          --count N           how many nights --simulate plays, on the seeds from --seed (default 1) on
           --version           print the version and exit
           --help              print this help and exit
         """;
@@ -76,6 +83,15 @@ public sealed class LaunchOptions
                 case "--debug-lines": o.DebugLines = true; break;
                 case "--generate-art": o.GenerateArtDir = Path.GetFullPath(Next()); break;
                 case "--export-audio": o.ExportAudioDir = Path.GetFullPath(Next()); break;
+                case "--simulate":
+                    o.SimulateNight = NextInt(1);
+                    if (o.SimulateNight > 6) throw new ArgumentException($"option {a} needs a night from 1 to 6, not '{o.SimulateNight}'");
+                    break;
+                case "--policy":
+                    o.Policy = Next();
+                    if (o.Policy is not ("idle" or "careful")) throw new ArgumentException($"unknown policy '{o.Policy}' (idle or careful)");
+                    break;
+                case "--count": o.Count = NextInt(1); break;
                 default: throw new ArgumentException($"unknown option '{a}'");
             }
         }

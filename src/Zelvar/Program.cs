@@ -61,6 +61,14 @@ public static class Program
             }
         }
 
+        if (options.SimulateNight is int night)
+        {
+            var policy = options.Policy == "careful" ? Zelvar.Game.Students.SimPolicy.Careful : Zelvar.Game.Students.SimPolicy.Idle;
+            var results = Zelvar.Game.Students.Simulation.Run(night, policy, options.Count, options.Seed ?? 1);
+            Zelvar.Game.Students.Simulation.Report(Console.Out, night, policy, results);
+            return 0;
+        }
+
         ScriptPlayer? script = null;
         if (options.ScriptPath != null)
         {

@@ -19,10 +19,14 @@ public static class GameScene
         var camera = cameraObject.AddComponent<Camera>();
         camera.ClearColor = Color.FromBytes(6, 8, 10);
         Zelvar.Game.Audio.GameAudio.Build(cameraObject);
+        // The student templates first: the windows look up the custom night's candidates as they are built.
+        StudentTemplates.Register();
         var windows = WindowsBuilder.Build();
         NightBuild.Attach(runtime, windows.Manager);
         BridgeBuilder.Build();
         BridgeBuilder.BuildTitleButtons(windows.Front.SceneObject, new System.Numerics.Vector2(1660, 700));
+        // Last, once the school is in the scene: the students' map areas on its points.
+        StudentTemplates.AttachMapAreas();
         runtime.EndSceneBuild();
         Log.Info($"{GameName} {App.Version} scene built");
     }

@@ -1,0 +1,102 @@
+using System.Numerics;
+using BaseLibrary;
+using Zelvar.Engine;
+using Zelvar.Engine.Animation;
+using Zelvar.Engine.Assets;
+using Zelvar.Engine.Audio;
+using Zelvar.Game.Audio;
+using Zelvar.Game.Students;
+
+namespace Zelvar.Game.Scene;
+
+/// <summary>
+/// The student kinds as scene-object templates under "Students/&lt;id&gt;": the controller with the
+/// kind's attributes, a walking agent, a voice routed to the students' mixer group, the five
+/// animation states and a low-poly figure with a face. A template is made the first time it is
+/// asked for (the night's line-up, the custom-night window).
+/// </summary>
+public static partial class StudentTemplates
+{
+    public const string PathPrefix = "Students/";
+
+    // Agent settings for a walking figure: stops a step short of its goal, gets going within a
+    // second, turns about as quickly as a person turning round.
+    public const float StoppingDistance = 0.6f;
+    public const float Acceleration = 5f;
+    public const float AngularSpeed = 300f;
+    public const float AgentRadius = 0.35f;
+
+    public static readonly string[] StateNames = { "Look", "Rest", "Move", "Attack", "JumpKill" };
+
+    /// <summary>Registers a template factory for every kind of the roster; a template already registered under a kind's path (by a test, say) is kept.</summary>
+    public static void Register()
+    {
+        foreach (var id in RosterLoader.Ids)
+        {
+            var kind = id;
+            if (AssetStore.Load<SceneObject>(PathPrefix + kind) != null) continue;
+            AssetStore.RegisterGenerated<SceneObject>(PathPrefix + kind, () => Build(kind)!);
+        }
+    }
+
+    /// <summary>The template of one kind, from its file; none when the file is unusable.</summary>
+    public static SceneObject? Build(string id)
+    {
+        var entry = RosterLoader.Load(id, MapPointNames());
+        return entry == null ? null : Build(entry);
+    }
+
+    public static SceneObject Build(RosterEntry entry)
+    {
+        var root = SceneObject.CreateTemplate(entry.Id);
+        var figure = BuildFigure(root, entry);
+
+        var agent = root.AddComponent<NavMeshAgent>();
+        agent.StoppingDistance = StoppingDistance;
+        agent.Acceleration = Acceleration;
+        agent.AngularSpeed = AngularSpeed;
+        agent.Radius = AgentRadius;
+        agent.AutoBraking = true;
+        agent.AvoidancePriority = entry.Data.AvoidancePriority;
+
+        var voice = root.AddComponent<AudioSource>();
+        voice.OutputAudioMixerGroup = AudioManaqer.GetMixGroup(GameMixer.StudentGroup);
+        voice.SpatialBlend = 0.98f;
+        voice.RolloffMode = AudioRolloffMode.Linear;
+        voice.MinDistance = 2f;
+        voice.MaxDistance = 45f;
+
+        // The mixer's groups are known once the audio manager has registered; a template made while
+        // the scene is still being built routes its copies when they are placed.
+        root.AddComponent<StudentVoiceRouting>();
+
+        var anim = root.AddComponent<Animator>();
+        AddStates(anim, figure);
+
+        var unit = root.AddComponent<UnitController>();
+        unit.attribute = entry.Data;
+        return root;
+    }
+
+    /// <summary>The names of the map's route points, when the map is in the scene (to check routes against).</summary>
+    private static HashSet<string>? MapPointNames()
+    {
+        if (!AreaManager.isInit()) return null;
+        var own = AreaManager.Instance!.SceneObject;
+        if (own.ChildCount == 0) return null;
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        for (int i = 0; i < own.ChildCount; i++) names.Add(own.GetChild(i).Name);
+        return names;
+    }
+}
+
+/// <summary>Routes a placed student's voice to the students' mixer group, so the sound volume reaches it.</summary>
+public sealed class StudentVoiceRouting : Behaviour
+{
+    protected override void Awake()
+    {
+        var source = SceneObject.GetComponent<AudioSource>();
+        if (source != null && source.OutputAudioMixerGroup == null)
+            source.OutputAudioMixerGroup = AudioManaqer.GetMixGroup(GameMixer.StudentGroup);
+    }
+}

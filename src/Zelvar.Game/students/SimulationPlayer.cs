@@ -1,0 +1,145 @@
+using Zelvar.Engine;
+using Zelvar.Game.Night;
+using Zelvar.Game.Windows;
+
+namespace Zelvar.Game.Students;
+
+/// <summary>
+/// A careful player, through the same inputs a person has: the door keys (W left, E right), the
+/// tablet key (Q), the light buttons and the camera buttons. It flashes the left light, then the
+/// right, and looks whether a student stands in the lit doorway; it shuts a door on a student
+/// standing there and opens it again once the doorway is empty; and every 35 to 50 seconds, when
+/// both doorways were empty at the last look, it opens the tablet for a few seconds and looks at a
+/// camera. During a blackout there is nothing left to do.
+/// </summary>
+internal sealed class CarefulPlayer
+{
+    public const float LightSeconds = 0.4f;
+    public const float PauseSeconds = 2.2f;
+    public const float TabletSeconds = 3f;
+
+    private readonly Runtime _runtime;
+    private readonly WndManager _manager;
+    private readonly PlayWnd _play;
+    private Key? _held;
+    private int _phase;
+    private float _timer;
+    private bool _seenLeft, _seenRight;
+    private float _untilCameras;
+    private float _onTablet = -1f;
+    private bool _cameraPicked;
+
+    public CarefulPlayer(Runtime runtime, WndManager manager, PlayWnd play)
+    {
+        _runtime = runtime;
+        _manager = manager;
+        _play = play;
+        _untilCameras = Rand.Range(35f, 50f);
+    }
+
+    /// <summary>One decision before the next frame.</summary>
+    public void Act(float dt)
+    {
+        var office = CursorManager.Instance;
+        if (office == null) return;
+        if (_held is Key held)
+        {
+            // Keys act on release: let go of the key pressed last frame.
+            _runtime.Input.QueueKey(held, false);
+            _held = null;
+            return;
+        }
+        if (_play.RemainPower <= 0 || _play.hour == 6) return;
+
+        if (_onTablet >= 0f)
+        {
+            _onTablet += dt;
+            if (!_cameraPicked && _onTablet >= 1.2f && _manager.nowCameraIndex != 0)
+            {
+                // A click on one of the tablet's camera buttons.
+                _cameraPicked = true;
+                int n = _manager.cameras.Count - 1;
+                if (n > 0) _manager.ToCamera(Rand.Range(1, n + 1));
+            }
+            if (_onTablet >= TabletSeconds && !_play.inCut)
+            {
+                if (_manager.nowCameraIndex != 0) Press(Key.Q);
+                _onTablet = -1f;
+                _phase = 0;
+                _timer = 0f;
+            }
+            return;
+        }
+
+        _timer -= dt;
+        _untilCameras -= dt;
+        if (_timer > 0f) return;
+        switch (_phase)
+        {
+            case 0:
+                office.SetLight(true, true);
+                _timer = LightSeconds;
+                _phase = 1;
+                break;
+            case 1:
+                _seenLeft = SomeoneAtDoor(true);
+                office.SetLight(true, false);
+                office.SetLight(false, true);
+                _timer = LightSeconds;
+                _phase = 2;
+                break;
+            case 2:
+                _seenRight = SomeoneAtDoor(false);
+                office.SetLight(false, false);
+                _phase = 3;
+                break;
+            case 3:
+                // Doors: shut on a student in the doorway, open once it is empty again; one key a frame.
+                _phase = 4;
+                if (_seenLeft != office.LeftDoorDown) Press(Key.W);
+                break;
+            case 4:
+                _phase = 5;
+                if (_seenRight != office.RightDoorDown) Press(Key.E);
+                break;
+            default:
+                if (_untilCameras <= 0f && !_seenLeft && !_seenRight && !_play.inCut)
+                {
+                    _untilCameras = Rand.Range(35f, 50f);
+                    Press(Key.Q);
+                    _onTablet = 0f;
+                    _cameraPicked = false;
+                    return;
+                }
+                _timer = PauseSeconds;
+                _phase = 0;
+                break;
+        }
+    }
+
+    private void Press(Key key)
+    {
+        _runtime.Input.QueueKey(key, true);
+        _held = key;
+    }
+
+    /// <summary>What the lit doorway shows: a student standing in the area in front of that door.</summary>
+    private bool SomeoneAtDoor(bool left)
+    {
+        if (!AreaManager.isInit()) return false;
+        var list = _manager.students;
+        var attacks = AreaManager.AttackPoint;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var s = list[i];
+            if (s == null || !s.IsAlive || !CursorManager.StudentInDirection(s, left)) continue;
+            var pos = s.Transform.Position;
+            for (int a = 0; a < attacks.Count; a++)
+            {
+                var box = attacks[a].GetComponent<AreaPointDraw>();
+                if (box != null && box.InArea(pos)) return true;
+            }
+        }
+        return false;
+    }
+}
