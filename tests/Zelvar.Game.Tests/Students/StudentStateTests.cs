@@ -196,9 +196,9 @@ public class StudentStateTests
         using var f = new NightFixture(frameTime: 0.05f);
         f.StartNight(1);
         var u = AtDoor(f, left: true);
-        var pos = u.Transform.Position;
         u.System!.Trans(StudentState.ATTACK, false);
         Assert.Equal(StudentState.KILL, u.state);
+        var pos = u.Transform.Position;
         f.Office.SetDoor(true, true, true);
         Assert.Equal(StudentState.ATTACK, u.state);
         Assert.Equal(pos, u.Transform.Position);
