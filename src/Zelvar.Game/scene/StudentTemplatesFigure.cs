@@ -176,7 +176,8 @@ public static partial class StudentTemplates
         var cache = FlatCache.Value;
         if (!cache.TryGetValue(key, out var m))
         {
-            m = new Material(Shaders.Lit, "StudentFlat") { Color = c };
+            // A faint glow of its own colour: a figure never sinks into a black blot on the dark feed.
+            m = new Material(Shaders.Lit, "StudentFlat") { Color = c, EmissionColor = new Color(c.R * 0.14f, c.G * 0.14f, c.B * 0.14f, 1f) };
             cache[key] = m;
         }
         return m;
