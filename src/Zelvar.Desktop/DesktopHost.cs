@@ -37,7 +37,9 @@ public sealed class DesktopHost
     public void Open()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        // No multisampling: on software OpenGL a 4× multisampled window costs about a quarter of each
+        // frame's CPU time, and the camera feed's picture (drawn through a render target) would not use it.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(_options.FixedFrameTime.HasValue ? 0 : 60);

@@ -22,6 +22,7 @@ internal sealed unsafe class Render3DBatch(EngineMesh mesh, EngineMaterial mater
     /// <summary>How far the batch's nearest object reaches back from the camera (for drawing nearest first).</summary>
     public float Distance;
     public Vector3 BoundsMin, BoundsMax;
+    public long LastUsedFrame;
 
     private Matrix4x4[] _matrices = new Matrix4x4[8];
     private Matrix4x4[] _built = new Matrix4x4[8];

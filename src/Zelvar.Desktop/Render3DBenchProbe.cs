@@ -1,21 +1,26 @@
 using System.Diagnostics;
+using System.Globalization;
+using System.Runtime.InteropServices;
 using Zelvar.Engine;
 
 namespace Zelvar.Desktop;
 
 /// <summary>
 /// Measures the frame rate of a run after a warm-up: whole frames (game tick, 3D, UI, buffer swap)
-/// from one draw to the next, and the managed memory allocated on the way. Reports when the window closes.
+/// from one draw to the next, and the managed memory allocated on the way. On Linux it also reads the
+/// CPU time of the main thread and of the whole process (the software rasteriser's threads included),
+/// which tells what a frame costs even when other programs share the machine. Reports when the window closes.
 /// </summary>
-public sealed class Render3DBenchProbe(Render3DLayer render3D, int warmupFrames = 60) : IRenderLayer
+public sealed partial class Render3DBenchProbe(Render3DLayer render3D, int warmupFrames = 60) : IRenderLayer
 {
     private readonly Stopwatch _clock = new();
     private int _frames;
     private int _measured;
-    private long _startBytes;
+    private long _startBytes, _endBytes;
     private long _renderBytes;
     private double _worstMs;
     private double _lastMs;
+    private double _threadCpuStart, _threadCpuEnd, _processCpuStart, _processCpuEnd;
     private int _width, _height;
 
     public void Draw(Runtime runtime, int width, int height)
@@ -23,19 +28,24 @@ public sealed class Render3DBenchProbe(Render3DLayer render3D, int warmupFrames 
         _frames++;
         _width = width;
         _height = height;
+        if (_frames < warmupFrames) return;
         if (_frames == warmupFrames)
         {
             _startBytes = GC.GetAllocatedBytesForCurrentThread();
+            _threadCpuStart = CpuSeconds(ThreadCpuClock);
+            _processCpuStart = CpuSeconds(ProcessCpuClock);
             _clock.Restart();
             _lastMs = 0;
             return;
         }
-        if (_frames < warmupFrames) return;
         _measured++;
         double now = _clock.Elapsed.TotalMilliseconds;
         _worstMs = Math.Max(_worstMs, now - _lastMs);
         _lastMs = now;
         _renderBytes += render3D.LastDrawAllocatedBytes;
+        _endBytes = GC.GetAllocatedBytesForCurrentThread();
+        _threadCpuEnd = CpuSeconds(ThreadCpuClock);
+        _processCpuEnd = CpuSeconds(ProcessCpuClock);
     }
 
     public void Dispose()
@@ -45,13 +55,40 @@ public sealed class Render3DBenchProbe(Render3DLayer render3D, int warmupFrames 
             Log.Warning($"bench: too few frames to measure ({_frames}, warm-up {warmupFrames})");
             return;
         }
-        double seconds = _clock.Elapsed.TotalSeconds;
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - _startBytes;
-        var ci = System.Globalization.CultureInfo.InvariantCulture;
+        var ci = CultureInfo.InvariantCulture;
+        double seconds = _lastMs / 1000.0;
+        string cpu = _threadCpuEnd > 0
+            ? string.Create(ci, $"; CPU per frame: main thread {(_threadCpuEnd - _threadCpuStart) * 1000 / _measured:0.00} ms, whole process {(_processCpuEnd - _processCpuStart) * 1000 / _measured:0.00} ms on {Environment.ProcessorCount} cores")
+            : string.Empty;
         Log.Info(string.Create(ci,
             $"bench: {_measured} frames at {_width}x{_height} in {seconds:0.000} s = {_measured / seconds:0.0} fps " +
-            $"(mean {seconds * 1000 / _measured:0.00} ms, worst {_worstMs:0.00} ms); ") + string.Create(ci, $"{render3D.DrawnObjects} objects, {render3D.LightsUsed} lights, " +
-            $"feed pass {(render3D.LastFrameHadPasses ? "on" : "off")}; managed allocation per frame: ") + string.Create(ci, $"{bytes / (double)_measured:0} bytes whole frame, " +
-            $"{_renderBytes / (double)_measured:0} bytes in the 3D renderer"));
+            $"(mean {seconds * 1000 / _measured:0.00} ms, worst {_worstMs:0.00} ms); ") +
+            string.Create(ci, $"{render3D.DrawnObjects} objects in {render3D.DrawCalls} draws, {render3D.LightsUsed} lights, feed pass {(render3D.LastFrameHadPasses ? "on" : "off")}, {render3D.BatchRebuilds} batch rebuilds; ") +
+            string.Create(ci, $"managed allocation per frame: {(_endBytes - _startBytes) / (double)_measured:0} bytes whole frame, {_renderBytes / (double)_measured:0} bytes in the 3D renderer") + cpu);
+    }
+
+    private const int ProcessCpuClock = 2, ThreadCpuClock = 3;
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    [LibraryImport("libc", EntryPoint = "clock_gettime")]
+    private static partial int ClockGetTime(int clock, out TimeSpec time);
+
+    private static double CpuSeconds(int clock)
+    {
+        if (!OperatingSystem.IsLinux()) return 0;
+        try
+        {
+            return ClockGetTime(clock, out var t) == 0 ? t.Seconds + t.Nanoseconds * 1e-9 : 0;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return 0;
+        }
     }
 }

@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Reflection;
-using System.Runtime.InteropServices;
 using System.Text;
 using Raylib_cs;
 using Zelvar.Engine;
@@ -35,6 +34,10 @@ public sealed unsafe class Render3DLayer : IRenderLayer
     private readonly bool _feedValid;
     private readonly Dictionary<(Zelvar.Engine.Mesh, EngineMaterial), Render3DBatch> _groups = new();
     private readonly List<Render3DBatch> _seenGroups = new();
+    private readonly List<(Zelvar.Engine.Mesh, EngineMaterial)> _staleGroups = new();
+    private long _frame;
+    // A batch nobody drew for this many frames gives its buffers back (objects destroyed, materials gone).
+    private const int StaleFrames = 600;
     private readonly List<Render3DBatch> _activeGroups = new();
     private readonly Render3DAttributes _attributes;
     private Frustum _frustum;
@@ -141,8 +144,7 @@ public sealed unsafe class Render3DLayer : IRenderLayer
         if (!passes) return;
 
         Raylib.EndTextureMode();
-        var image = RunCommands(runtime, width, height);
-        Raylib.DrawTextureRec(image.Texture, new Rectangle(0, 0, image.Texture.Width, -image.Texture.Height), Vector2.Zero, RlColor.White);
+        RunCommandsAndPresent(runtime, width, height);
     }
 
     private void DrawView(Camera camera, int width, int height)
@@ -166,6 +168,7 @@ public sealed unsafe class Render3DLayer : IRenderLayer
         var viewProj = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
         _frustum = Frustum.Of(camera, width / (float)height, near, far);
         CollectGroups(pos);
+        if (!_litValid) _activeGroups.Clear(); // reported when the shader failed; draw no surfaces rather than garbage
         // Nearest groups first, so the depth test spares the pixels of what lies behind (a big floor last).
         SortNearestFirst(_activeGroups);
         Rlgl.EnableShader(_lit.Id);
@@ -208,6 +211,7 @@ public sealed unsafe class Render3DLayer : IRenderLayer
             if (g.Count == 0)
             {
                 g.Color = material.Color;
+                g.LastUsedFrame = _frame;
                 _seenGroups.Add(g);
             }
             g.Add(Render3DSpace.InstanceMatrix(world), centre, radius);
@@ -215,6 +219,7 @@ public sealed unsafe class Render3DLayer : IRenderLayer
             float d = Vector3.Distance(eye, centre) + radius;
             if (g.Count == 1 || d < g.Distance) g.Distance = d;
         }
+        if (++_frame % StaleFrames == 0) DropStaleGroups();
         // A batch is skipped when all of it lies outside the view; culling single objects would change
         // the batch, and rebuilding it costs more than drawing what lies just outside.
         for (int i = 0; i < _seenGroups.Count; i++)
@@ -222,6 +227,17 @@ public sealed unsafe class Render3DLayer : IRenderLayer
             var g = _seenGroups[i];
             var centre = (g.BoundsMin + g.BoundsMax) * 0.5f;
             if (_frustum.Touches(centre, (g.BoundsMax - g.BoundsMin).Length() * 0.5f)) _activeGroups.Add(g);
+        }
+    }
+
+    private void DropStaleGroups()
+    {
+        _staleGroups.Clear();
+        foreach (var kv in _groups)
+            if (_frame - kv.Value.LastUsedFrame >= StaleFrames) _staleGroups.Add(kv.Key);
+        for (int i = 0; i < _staleGroups.Count; i++)
+        {
+            if (_groups.Remove(_staleGroups[i], out var g)) g.Dispose();
         }
     }
 
@@ -336,17 +352,37 @@ public sealed unsafe class Render3DLayer : IRenderLayer
 
     // ---- the commands of the renderer features ----
 
-    /// <summary>Runs the recorded commands; returns the picture that holds the camera's final image.</summary>
-    private RenderTexture2D RunCommands(Runtime runtime, int width, int height)
+    /// <summary>
+    /// Runs the recorded commands and puts the camera's final image on the screen. The usual ending of
+    /// a pass, "draw the image through a material into a temporary target, then copy that back into the
+    /// camera's target", is folded into one step: the image goes through the material straight onto
+    /// the screen (each full-screen pass costs dearly on software OpenGL). Likewise a last plain copy
+    /// back is skipped and its source shown.
+    /// </summary>
+    private void RunCommandsAndPresent(Runtime runtime, int width, int height)
     {
         var commands = _context.Commands;
-        for (int i = 0; i < commands.Count; i++)
+        int end = commands.Count;
+        RenderCommand? throughMaterial = null;
+        RenderTexture2D shown = _cameraTarget;
+        if (end >= 1 && IsPlainCopyBack(commands[end - 1]) && _temporaries.TryGetValue(commands[end - 1].Source.Id, out var lastSource))
+        {
+            var back = commands[end - 1];
+            if (end >= 2 && commands[end - 2] is { Kind: RenderCommandKind.Blit, Material: not null } prev
+                && prev.Destination == back.Source && prev.Source != back.Source)
+            {
+                throughMaterial = prev;
+                end -= 2;
+            }
+            else
+            {
+                shown = lastSource;
+                end -= 1;
+            }
+        }
+        for (int i = 0; i < end; i++)
         {
             var c = commands[i];
-            // A last plain copy back into the camera's target is not needed: the copy's source goes to the screen.
-            if (i == commands.Count - 1 && c.Kind == RenderCommandKind.Blit && c.Material == null && c.Destination.IsCameraTarget
-                && !c.Source.IsCameraTarget && _temporaries.TryGetValue(c.Source.Id, out var last))
-                return last;
             switch (c.Kind)
             {
                 case RenderCommandKind.GetTemporary:
@@ -360,14 +396,20 @@ public sealed unsafe class Render3DLayer : IRenderLayer
                     if (_temporaries.Remove(c.Destination.Id, out var old)) Raylib.UnloadRenderTexture(old);
                     break;
                 case RenderCommandKind.Blit:
-                    Blit(runtime, c, width, height);
+                    Blit(runtime, c);
                     break;
             }
         }
-        return _cameraTarget;
+        if (throughMaterial is { } m && TryTarget(m.Source, out var src))
+            DrawPicture(runtime, src, m.Material, width, height);
+        else
+            DrawPicture(runtime, shown, null, width, height);
     }
 
-    private void Blit(Runtime runtime, in RenderCommand c, int width, int height)
+    private static bool IsPlainCopyBack(in RenderCommand c) =>
+        c.Kind == RenderCommandKind.Blit && c.Material == null && c.Destination.IsCameraTarget && !c.Source.IsCameraTarget;
+
+    private void Blit(Runtime runtime, in RenderCommand c)
     {
         if (!TryTarget(c.Source, out var src) || !TryTarget(c.Destination, out var dst))
         {
@@ -379,17 +421,21 @@ public sealed unsafe class Render3DLayer : IRenderLayer
             ReportOnce("self blit", "a renderer pass copied a target onto itself; the copy was skipped");
             return;
         }
-        var material = c.Material;
+        Raylib.BeginTextureMode(dst);
+        DrawPicture(runtime, src, c.Material, dst.Texture.Width, dst.Texture.Height);
+        Raylib.EndTextureMode();
+    }
+
+    /// <summary>Draws a target's picture over the whole current destination, through the material's shader when it has one.</summary>
+    private void DrawPicture(Runtime runtime, in RenderTexture2D src, EngineMaterial? material, int width, int height)
+    {
         bool feed = material != null && material.Shader == Shaders.CameraFeed && _feedValid;
         if (material != null && !feed && material.Shader != Shaders.Lit) ReportOnce("shader " + material.Shader, $"shader {material.Shader} of material {material.Name} is unknown here; the picture is copied plainly");
-
-        Raylib.BeginTextureMode(dst);
-        if (feed) BeginFeed(runtime, material!, dst.Texture.Width, dst.Texture.Height);
+        if (feed) BeginFeed(runtime, material!, width, height);
         var tint = material != null && !feed && material.Shader == Shaders.Lit ? ToRl(material.Color, 1f) : RlColor.White;
         Raylib.DrawTexturePro(src.Texture, new Rectangle(0, 0, src.Texture.Width, -src.Texture.Height),
-            new Rectangle(0, 0, dst.Texture.Width, dst.Texture.Height), Vector2.Zero, 0f, tint);
+            new Rectangle(0, 0, width, height), Vector2.Zero, 0f, tint);
         if (feed) Raylib.EndShaderMode();
-        Raylib.EndTextureMode();
     }
 
     private void BeginFeed(Runtime runtime, EngineMaterial m, int width, int height)

@@ -309,7 +309,8 @@ public class GameSceneAudioTests
             var music = manager.MusicEmitter(0);
             Assert.True(music.IsPlaying);
             Assert.Equal("Title", music.Clip!.Name);
-            Assert.Same(Camera.Active!.SceneObject, AudioListener.Active!.SceneObject); // the ears are on the office camera
+            // The ears follow the office camera (also while a security camera is shown).
+            Assert.True(System.Numerics.Vector3.Distance(Camera.Active!.Transform.Position, AudioListener.Active!.Transform.Position) < 0.01f);
             host.RunFor(5.5f);
             Assert.Equal(0.5f, music.Volume, 3);
         }

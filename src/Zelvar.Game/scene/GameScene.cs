@@ -22,8 +22,9 @@ public static class GameScene
         // The student templates first: the windows look up the custom night's candidates as they are built.
         StudentTemplates.Register();
         var windows = WindowsBuilder.Build();
-        NightBuild.Attach(runtime, windows.Manager);
-        BridgeBuilder.Build();
+        var night = NightBuild.Attach(runtime, windows.Manager, cameraObject);
+        var pause = BridgeBuilder.Build();
+        if (night?.Window.SceneObject.Find("HUD") is { } hud) BridgeBuilder.BuildPauseButton(hud, pause, new System.Numerics.Vector2(36, 214));
         BridgeBuilder.BuildTitleButtons(windows.Front.SceneObject, new System.Numerics.Vector2(1660, 700));
         // Last, once the school is in the scene: the students' map areas on its points.
         StudentTemplates.AttachMapAreas();

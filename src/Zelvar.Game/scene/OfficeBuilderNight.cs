@@ -23,10 +23,16 @@ public sealed class NightParts
 public static class NightBuild
 {
     /// <summary>Builds the night into the scene and binds it to the window manager.</summary>
-    public static NightParts? Attach(Runtime runtime, WndManager manager)
+    public static NightParts? Attach(Runtime runtime, WndManager manager, SceneObject? ears = null)
     {
         var parts = Build(runtime.Options.ContentRoot);
         if (parts == null) return null;
+        if (ears != null)
+        {
+            var follow = ears.GetOrAddComponent<ListenerFollow>();
+            follow.target = parts.Office.Camera.Transform;
+            follow.Follow();
+        }
         manager.basicRoot = parts.Window;
         manager.cameras.Clear();
         manager.cameras.AddRange(parts.Cameras);

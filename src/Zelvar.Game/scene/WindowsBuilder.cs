@@ -5,6 +5,7 @@ using Zelvar.Engine.Animation;
 using Zelvar.Engine.Assets;
 using Zelvar.Engine.UI;
 using Zelvar.Game.Story;
+using Zelvar.Game.Students;
 using Zelvar.Game.Windows;
 
 namespace Zelvar.Game.Scene;
@@ -291,20 +292,21 @@ public static class WindowsBuilder
     private static OrletRoot BuildTips(SceneObject canvas)
     {
         var root = UiBuilder.Panel(canvas, "OrletRoot");
-        root.GetComponent<RectTransform>()!.PlaceTopLeft(470, 40, 980, 260);
+        // Between the night's clock (left) and power panel (right), over the top of the office view.
+        root.GetComponent<RectTransform>()!.PlaceTopLeft(460, 30, 900, 228);
         var glow = root.AddComponent<UiImage>();
-        glow.Color = new Color(0f, 0f, 0f, 0.35f);
+        glow.Color = new Color(0f, 0f, 0f, 0.3f);
         glow.RaycastTarget = false;
         var wnd = root.AddComponent<OrletRoot>();
 
         // The frame is a little radio: speaker and lamp on the left, its green screen from (122, 24) to (858, 196).
         var frame = UiBuilder.Image(root, "TextFrame", Vector2.Zero, Vector2.Zero, Color.White, Pic("UI/Frame_Tip"));
-        UiBuilder.PlaceTopLeft(frame, 40, 20, 900, 220);
+        UiBuilder.PlaceTopLeft(frame, 0, 4, 900, 220);
         Label(frame.SceneObject, "Speaker", "值班室广播", 140, 30, 400, 40, 26, Amber, TextAnchor.MiddleLeft);
-        var text = Label(root, "T_text", "", 180, 94, 700, 116, 34, Phosphor, TextAnchor.UpperLeft);
+        var text = Label(root, "T_text", "", 140, 78, 700, 116, 34, Phosphor, TextAnchor.UpperLeft);
         text.LineSpacing = 1.2f;
         var skip = UiBuilder.Button(root, "B_skip", "跳过", Vector2.Zero, Vector2.Zero, Color.White, Pic("UI/Button"), 26, Phosphor);
-        UiBuilder.PlaceTopLeft(skip, 776, 52, 108, 40);
+        UiBuilder.PlaceTopLeft(skip, 736, 36, 108, 40);
         Tints(skip);
 
         wnd.textFrame = frame.SceneObject;
@@ -333,7 +335,8 @@ public static class WindowsBuilder
             var template = AssetStore.Load<SceneObject>("Students/" + CustomCandidates[i]);
             if (template == null) continue;
             wnd.student.Add(template);
-            Slot(layout, n++, CustomCandidates[i]);
+            var data = template.GetComponent<UnitController>()?.attribute;
+            Slot(layout, n++, CustomCandidates[i], data != null && data.name.Length > 0 ? data.name : CustomCandidates[i]);
         }
         if (n == 0) Log.Warning("自定义夜没有可选的学生模板");
 
@@ -371,7 +374,7 @@ public static class WindowsBuilder
     /// One slot: its own image is the amber glow that shows it is chosen, child 0 the card (the
     /// button's target), child 1 the four rank lines, child 2 the student's picture.
     /// </summary>
-    private static void Slot(SceneObject layout, int index, string id)
+    private static void Slot(SceneObject layout, int index, string id, string displayName)
     {
         const float w = 255, h = 340, gap = 20;
         float x = (index % 4) * (w + gap), y = (index / 4) * (h + gap);
@@ -387,9 +390,10 @@ public static class WindowsBuilder
         Tints(button);
         Label(slot, "Ranks", "", 26, 186, w - 40, 140, 24, Phosphor, TextAnchor.UpperLeft);
         var pic = UiBuilder.Image(slot, "Icon", Vector2.Zero, Vector2.Zero, Color.White, Pic("Student/Icon3/" + id));
-        UiBuilder.PlaceTopLeft(pic, (w - 128) / 2, 30, 128, 128);
+        UiBuilder.PlaceTopLeft(pic, (w - 112) / 2, 22, 112, 112);
         pic.PreserveAspect = true;
         pic.RaycastTarget = false;
+        Label(slot, "Name", displayName, 20, 136, w - 40, 36, 26, Amber, TextAnchor.MiddleCenter);
     }
 
     private static UiButton IconButton(SceneObject parent, string name, string icon, float x, float y)

@@ -1,0 +1,49 @@
+using Zelvar.Engine;
+using Zelvar.Game.Bridge;
+using Zelvar.Game.Tests.Night;
+using Xunit;
+
+namespace Zelvar.Game.Tests;
+
+public class BridgeSceneTests
+{
+    [Fact]
+    public void TheNightsPauseButtonFreezesTheClockAndPResumesIt()
+    {
+        using var f = new NightFixture(frameTime: 0.05f);
+        f.StartNight(1);
+        f.Run(1f);
+        var hudButton = f.Play.SceneObject.Find("HUD/B_Pause");
+        Assert.NotNull(hudButton);
+        var at = f.Runtime.ResolveUiPoint!(hudButton!.Path)!.Value;
+        f.Runtime.Input.QueuePointerDown(at);
+        f.Step();
+        f.Runtime.Input.QueuePointerUp(at);
+        f.Step();
+        Assert.Equal(0f, Time.timeScale);
+        var panel = f.Runtime.Find("PublisherCanvas/HuYan/PausePanel")!;
+        Assert.True(panel.ActiveSelf);
+        float clock = f.Play.time;
+        f.Run(5f);
+        Assert.Equal(clock, f.Play.time);
+        f.Release(Key.P);
+        Assert.Equal(1f, Time.timeScale);
+        Assert.False(panel.ActiveSelf);
+        f.Run(1f);
+        Assert.True(f.Play.time > clock);
+    }
+
+    [Fact]
+    public void TheDesktopHostHidesEveryPublisherButtonOfTheTitle()
+    {
+        using var f = new NightFixture();
+        f.Step(2);
+        foreach (var name in new[] { "B_Policy", "B_MoreGame", "B_ZhuXiao", "T_Email" })
+        {
+            var o = f.Manager.frontRoot!.SceneObject.Find("Publisher/" + name);
+            Assert.NotNull(o);
+            Assert.False(o!.ActiveSelf, name);
+        }
+        Assert.IsType<DesktopPublisherHost>(PublisherBridge.Host);
+    }
+}
