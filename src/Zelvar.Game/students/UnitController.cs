@@ -182,10 +182,10 @@ public partial class UnitController : Behaviour
             startRange = range;
             range += 1;
         }
-        // Nothing acceptable nearby: fall back to the nearest point of the mesh, or stay put.
+        // Nothing acceptable nearby: fall back to the nearest point of the mesh, or to where the student stands.
         Log.Warning($"{UnitName} 找不到可用点，留在原地附近");
         if (mesh != null && mesh.SamplePosition(vector, 1000f, NavMesh.AllAreas, out var hit)) return hit.Position;
-        return vector;
+        return Transform.Position;
     }
 
     // ---- distances ----

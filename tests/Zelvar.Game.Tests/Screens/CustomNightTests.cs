@@ -51,7 +51,7 @@ public class CustomNightTests
         Open(w);
         var text = w.Runtime.Find(Panel + "/Layout/Slot_Xiaomian")!.GetChild(1).GetComponent<UiText>()!.Text;
         Assert.Equal("体力：    A\n卑女力：B\n神秘：    EX\n速度：    C", text);
-        Assert.Equal(3, w.Runtime.Find(Panel + "/Layout")!.Children.Count);
+        Assert.Equal(Zelvar.Game.Scene.WindowsBuilder.CustomCandidates.Length, w.Runtime.Find(Panel + "/Layout")!.Children.Count); // one slot per candidate
     }
 
     [Fact]

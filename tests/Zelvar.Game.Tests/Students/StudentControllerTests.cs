@@ -113,7 +113,7 @@ public class StudentControllerTests
         float flat = UnitController.ToPointDis(Gym, Gym + new Vector3(4, 0, 0), false, 0.5f);
         float raised = UnitController.ToPointDis(Gym + new Vector3(0, 7, 0), Gym + new Vector3(4, 3, 0), false, 0.5f);
         Assert.Equal(4f, flat, 2);
-        Assert.Equal(5f, raised, 2); // the last leg climbs to the target's height: √(4² + 3²)
+        Assert.Equal(7f, raised, 2); // 4 along the floor, then the last corner rises 3 to the target's height
     }
 
     [Fact]

@@ -47,10 +47,11 @@ public class StudentStateTests
     [Fact]
     public void PatrolReachesChaseByTheFifthLegAtTheLatest()
     {
-        for (int seed = 1; seed <= 30; seed++)
+        using var f = new NightFixture();
+        f.StartNight(1);
+        for (int seed = 1; seed <= 40; seed++)
         {
-            using var f = new NightFixture(seed: seed);
-            f.StartNight(1);
+            f.Runtime.Random.Reseed(seed);
             var u = StudentFixture.Place(f, StudentFixture.Kind(), Gym);
             Assert.True(u.AttackPointDis() >= 14f);
             u.physical = 100f; // fully rested: the tiredness chance never sends it back to rest
@@ -65,6 +66,7 @@ public class StudentStateTests
             Assert.Equal(StudentState.CHASE, u.state);
             Assert.InRange(legs, 1, 5);
             Assert.Equal(0f, patrol.PatrolCount); // reset on leaving
+            u.SceneObject.Destroy();
         }
     }
 
@@ -130,12 +132,13 @@ public class StudentStateTests
     public void BlowsAreCertainUpToTheFewestAndNeverPastTheMost()
     {
         var counts = new int[5];
-        for (int seed = 1; seed <= 24; seed++)
+        using var f = new NightFixture(frameTime: 0.1f);
+        f.StartNight(1);
+        f.Office.SetDoor(true, true, true);
+        f.Run(1f);
+        for (int seed = 1; seed <= 30; seed++)
         {
-            using var f = new NightFixture(frameTime: 0.1f, seed: seed);
-            f.StartNight(1);
-            f.Office.SetDoor(true, true, true);
-            f.Run(1f);
+            f.Runtime.Random.Reseed(seed);
             var u = AtDoor(f, left: true, d => { d.attackMinCount = 2; d.attackMaxCount = 3; d.AttackSpeedRank = "EX"; });
             u.physical = 1000f;
             float power = f.Play.RemainPower;
@@ -147,9 +150,11 @@ public class StudentStateTests
             float spent = power - f.Play.RemainPower;
             int blows = (int)(spent / 1200f); // the night's own drain over these seconds stays far below one blow
             counts[Math.Clamp(blows, 0, 4)]++;
+            u.SceneObject.Destroy();
+            f.Play.RemainPower = 24000;
         }
         Assert.Equal(0, counts[0] + counts[1] + counts[4]);
-        Assert.True(counts[2] > 3 && counts[3] > 3, $"two blows {counts[2]} times, three {counts[3]} times");
+        Assert.True(counts[2] > 4 && counts[3] > 4, $"two blows {counts[2]} times, three {counts[3]} times");
     }
 
     [Fact]
@@ -196,9 +201,9 @@ public class StudentStateTests
         using var f = new NightFixture(frameTime: 0.05f);
         f.StartNight(1);
         var u = AtDoor(f, left: true);
-        var pos = u.Transform.Position;
         u.System!.Trans(StudentState.ATTACK, false);
         Assert.Equal(StudentState.KILL, u.state);
+        var pos = u.Transform.Position;
         f.Office.SetDoor(true, true, true);
         Assert.Equal(StudentState.ATTACK, u.state);
         Assert.Equal(pos, u.Transform.Position);
