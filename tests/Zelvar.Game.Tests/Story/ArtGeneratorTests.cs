@@ -18,7 +18,7 @@ public class ArtGeneratorTests
         Assert.Equal(StudentArt.EyeKind.Closed, faces[24].Eyes); // resting
         Assert.Equal(StudentArt.MouthKind.Grin, faces[31].Mouth);
         Assert.Equal(StudentArt.BrowKind.Angry, faces[29].Brows);
-        Assert.All(new[] { 56, 57 }, i => Assert.True(faces[i].Blood && faces[i].Dark)); // the jump-scare faces
+        Assert.All(new[] { 26, 57 }, i => Assert.True(faces[i].Blood && faces[i].Dark)); // the jump state's face and the menacing walk
     }
 
     [Fact]

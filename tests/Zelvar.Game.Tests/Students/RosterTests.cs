@@ -205,7 +205,7 @@ public class RosterTests
         Assert.True(template.IsTemplate);
         Assert.Same(template, AssetStore.Load<SceneObject>("Students/Xiaqing"));
         var agent = template.GetComponent<NavMeshAgent>()!;
-        Assert.InRange(agent.StoppingDistance, 0.3f, 1f);
+        Assert.InRange(agent.StoppingDistance, 0.2f, 0.6f);
         Assert.InRange(agent.Acceleration, 2f, 10f);
         Assert.InRange(agent.AngularSpeed, 180f, 720f);
         Assert.Equal("夏晴", template.GetComponent<UnitController>()!.attribute!.name);
