@@ -25,6 +25,12 @@ float hash(vec2 p)
     return fract((q.x + q.y) * q.z);
 }
 
+// A wave between -1 and 1 with period 1.
+float wave(float x)
+{
+    return abs(fract(x) - 0.5) * 4.0 - 1.0;
+}
+
 float band(float y, float a, float b)
 {
     float lo = min(a, b);
@@ -42,7 +48,8 @@ void main()
     float b2 = band(yTop, bands.z, bands.w);
 
     vec2 uv = fragTexCoord;
-    float wobble = 0.6 * sin(yTop * 150.0 + time * 11.0) + 0.4 * sin(yTop * 41.0 - time * 6.0);
+    // Triangle waves instead of sines: the same wobble, far cheaper on a software rasteriser.
+    float wobble = 0.6 * wave(yTop * 24.0 + time * 1.75) + 0.4 * wave(yTop * 6.5 - time * 0.95);
     uv.x += (b1 * 0.018 + b2 * 0.013) * wobble + (b1 + b2) * 0.012;
     vec3 src = texture(texture0, clamp(uv, vec2(0.0), vec2(1.0))).rgb;
 
