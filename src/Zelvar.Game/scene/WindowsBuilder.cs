@@ -292,20 +292,21 @@ public static class WindowsBuilder
     private static OrletRoot BuildTips(SceneObject canvas)
     {
         var root = UiBuilder.Panel(canvas, "OrletRoot");
-        root.GetComponent<RectTransform>()!.PlaceTopLeft(470, 40, 980, 260);
+        // Between the night's clock (left) and power panel (right), over the top of the office view.
+        root.GetComponent<RectTransform>()!.PlaceTopLeft(460, 30, 900, 228);
         var glow = root.AddComponent<UiImage>();
-        glow.Color = new Color(0f, 0f, 0f, 0.35f);
+        glow.Color = new Color(0f, 0f, 0f, 0.3f);
         glow.RaycastTarget = false;
         var wnd = root.AddComponent<OrletRoot>();
 
         // The frame is a little radio: speaker and lamp on the left, its green screen from (122, 24) to (858, 196).
         var frame = UiBuilder.Image(root, "TextFrame", Vector2.Zero, Vector2.Zero, Color.White, Pic("UI/Frame_Tip"));
-        UiBuilder.PlaceTopLeft(frame, 40, 20, 900, 220);
+        UiBuilder.PlaceTopLeft(frame, 0, 4, 900, 220);
         Label(frame.SceneObject, "Speaker", "值班室广播", 140, 30, 400, 40, 26, Amber, TextAnchor.MiddleLeft);
-        var text = Label(root, "T_text", "", 180, 94, 700, 116, 34, Phosphor, TextAnchor.UpperLeft);
+        var text = Label(root, "T_text", "", 140, 78, 700, 116, 34, Phosphor, TextAnchor.UpperLeft);
         text.LineSpacing = 1.2f;
         var skip = UiBuilder.Button(root, "B_skip", "跳过", Vector2.Zero, Vector2.Zero, Color.White, Pic("UI/Button"), 26, Phosphor);
-        UiBuilder.PlaceTopLeft(skip, 776, 52, 108, 40);
+        UiBuilder.PlaceTopLeft(skip, 736, 36, 108, 40);
         Tints(skip);
 
         wnd.textFrame = frame.SceneObject;
