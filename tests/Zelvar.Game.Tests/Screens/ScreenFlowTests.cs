@@ -50,6 +50,18 @@ public class ScreenFlowTests
         Assert.False(w.Manager.orletRoot.SceneObject.ActiveSelf);
     }
 
+    [Fact]
+    public void After_several_returns_to_the_title_new_game_starts_one_story_and_saves_twice()
+    {
+        using var w = new ScreensWorld(0.1f, "{\"outpost\":3,\"hasArchive\":true}");
+        for (int i = 0; i < 3; i++) w.Manager.Tofront();
+        w.Runtime.Logger.ClearCaptured();
+        w.Click(Front + "/B_NewGame");
+        Assert.Equal(1, w.Runtime.Logger.Entries.Count(e => e.Message.StartsWith("设置剧情为", StringComparison.Ordinal)));
+        Assert.Equal(2, w.Runtime.Logger.Entries.Count(e => e.Message.StartsWith("存档文件保存到", StringComparison.Ordinal)));
+        Assert.Equal(0, w.Plot.nowPlot); // a new game starts over, whatever night was reached
+    }
+
     [Theory]
     [InlineData("{\"outpost\":3,\"hasArchive\":true}", 2)]
     [InlineData("{\"outpost\":5,\"hasArchive\":true}", 4)]
