@@ -60,7 +60,7 @@ public static class OfficeBuilder
             {
                 float x = 98.3f + col * 1.15f, y = 1.15f + row * 0.85f;
                 blocks.Box(wall, "Monitor", new Vector3(x, y, 69.55f), new Vector3(1.0f, 0.75f, 0.7f), new Color(0.16f, 0.16f, 0.15f));
-                blocks.Box(wall, "Glass", new Vector3(x, y, 69.19f), new Vector3(0.8f, 0.58f, 0.02f), new Color(0.03f, 0.09f + 0.02f * col, 0.06f), 0f, unlit: true);
+                blocks.Box(wall, "Glass", new Vector3(x, y, 69.19f), new Vector3(0.8f, 0.58f, 0.02f), new Color(0.05f, 0.16f + 0.03f * ((col + row) % 3), 0.1f), 0f, unlit: true);
             }
         blocks.Box(wall, "Shelf", new Vector3(100f, 0.7f, 69.55f), new Vector3(4.8f, 0.08f, 0.8f), steel);
         blocks.Box(wall, "Clock", new Vector3(103f, 2.7f, 69.2f), new Vector3(0.4f, 0.4f, 0.04f), new Color(0.75f, 0.72f, 0.62f));

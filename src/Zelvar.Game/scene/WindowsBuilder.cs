@@ -57,8 +57,11 @@ public static class WindowsBuilder
 
         var cut = BuildCut(UiBuilder.Canvas("CutCanvas", CutSortingOrder).SceneObject);
 
-        plot.polt.AddRange(StoryContent.LoadStories());
-        tips.list.AddRange(StoryContent.LoadTips());
+        // The stories' line-ups and the custom night's slots name student templates, which other
+        // builders of the scene register: they are resolved once the whole scene has been created.
+        var runtime = Runtime.Current;
+        if (runtime != null && runtime.IsBuilding) runtime.AfterCreation += () => FillContent(plot, tips, custom);
+        else FillContent(plot, tips, custom);
 
         manager.frontRoot = front;
         manager.plotRoot = plot;
@@ -67,6 +70,29 @@ public static class WindowsBuilder
         manager.cutToRoot = cut;
         manager.empty = Pic("UI/Marker");
         return new Built { Manager = manager, Front = front, Plot = plot, Tips = tips, Custom = custom, Cut = cut };
+    }
+
+    private static void FillContent(PlotRoot plot, OrletRoot tips, CustomRoot custom)
+    {
+        plot.polt.AddRange(StoryContent.LoadStories());
+        tips.list.AddRange(StoryContent.LoadTips());
+        BuildSlots(custom);
+    }
+
+    /// <summary>One slot per candidate student whose template exists, in the candidates' order.</summary>
+    private static void BuildSlots(CustomRoot wnd)
+    {
+        var layout = wnd.layout!;
+        int n = 0;
+        for (int i = 0; i < CustomCandidates.Length; i++)
+        {
+            var template = AssetStore.Load<SceneObject>("Students/" + CustomCandidates[i]);
+            if (template == null) continue;
+            wnd.student.Add(template);
+            var data = template.GetComponent<UnitController>()?.attribute;
+            Slot(layout, n++, CustomCandidates[i], data != null && data.name.Length > 0 ? data.name : CustomCandidates[i]);
+        }
+        if (n == 0) Log.Warning("自定义夜没有可选的学生模板");
     }
 
     // ---- title ----
@@ -329,16 +355,6 @@ public static class WindowsBuilder
 
         var layout = UiBuilder.Panel(panel.SceneObject, "Layout");
         layout.GetComponent<RectTransform>()!.PlaceTopLeft(60, 180, 1080, 720);
-        int n = 0;
-        for (int i = 0; i < CustomCandidates.Length; i++)
-        {
-            var template = AssetStore.Load<SceneObject>("Students/" + CustomCandidates[i]);
-            if (template == null) continue;
-            wnd.student.Add(template);
-            var data = template.GetComponent<UnitController>()?.attribute;
-            Slot(layout, n++, CustomCandidates[i], data != null && data.name.Length > 0 ? data.name : CustomCandidates[i]);
-        }
-        if (n == 0) Log.Warning("自定义夜没有可选的学生模板");
 
         // Starting power with its steps.
         Label(panel.SceneObject, "PowerLabel", "初始电量", 1200, 200, 380, 50, 36, Phosphor, TextAnchor.MiddleCenter);

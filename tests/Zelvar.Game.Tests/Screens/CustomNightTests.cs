@@ -112,4 +112,17 @@ public class CustomNightTests
         Assert.Equal(30000, w.Manager.basicRoot!.startPower);
         Assert.Empty(Chosen(w));
     }
+
+    [Fact]
+    public void Templates_registered_later_in_the_scene_build_still_get_their_slots()
+    {
+        using var rt = new Runtime(new RuntimeOptions { LogToConsole = false, LogToFile = false });
+        rt.BeginSceneBuild();
+        var built = Zelvar.Game.Scene.WindowsBuilder.Build();
+        ScreensWorld.RegisterStudent("Leiming", "S", "A", "C", "SS");
+        rt.EndSceneBuild();
+        Assert.Single(built.Custom.student);
+        Assert.Equal("Slot_Leiming", built.Custom.layout!.GetChild(0).Name);
+        Assert.Equal(6, built.Plot.polt.Count);
+    }
 }
