@@ -52,7 +52,7 @@ public static class Portraits
         if (c.Ghost) Halo(p, Rgb(150, 180, 230), 10, 0.45f);
         // fade the lower body into the dark so the portrait sits on the dialogue box
         FadeBottom(p, 560, H);
-        p.Grain(0.03f, (uint)c.Id.GetHashCode() & 0xFFFF);
+        p.Grain(0.03f, StableSeed(c.Id));
         return p;
     }
 
@@ -98,6 +98,14 @@ public static class Portraits
                 var col = Color.Lerp(color, new Color(under.R, under.G, under.B), a <= 0 ? 0 : under.A / a);
                 p.Set(x, y, col.WithAlpha(a));
             }
+    }
+
+    /// <summary>A seed from a name that is the same in every run (string hashes of the runtime are not).</summary>
+    internal static uint StableSeed(string name)
+    {
+        uint h = 2166136261u;
+        foreach (char ch in name) h = (h ^ ch) * 16777619u;
+        return h;
     }
 
     internal static void FadeBottom(Pixmap p, float y0, float y1)
