@@ -320,3 +320,30 @@ public class GameSceneAudioTests
         }
     }
 }
+
+public class GameAudioRoutingTests
+{
+    [Fact]
+    public void SceneSourcesAreRoutedToTheGameMixerWhileTheSceneIsBuilt()
+    {
+        using var w = new AudioWorld();
+        var door = new SceneObject("door").AddComponent<AudioSource>();
+        GameAudio.Route(door, GameMixer.SoundGroup);
+        var template = SceneObject.CreateTemplate("student");
+        var voice = template.AddComponent<AudioSource>();
+        GameAudio.Route(voice, GameMixer.StudentGroup);
+        var copy = template.Instantiate().GetComponent<AudioSource>()!;
+        Assert.Same(AudioManaqer.GetMixGroup("Sound"), door.OutputAudioMixerGroup);
+        Assert.Same(AudioManaqer.GetMixGroup("StudentSound"), copy.OutputAudioMixerGroup);
+        // The archive's sound volume reaches the students through their own group.
+        ArchivesData_SO.playArchive!.V_Sound = -80f;
+        ArchivesData_SO.playArchive.Apply(false);
+        copy.Clip = AudioWorld.Clip("voice", 1f);
+        copy.Play();
+        var buf = new float[64];
+        AudioSystem.Current.Mix(buf);
+        Assert.All(buf, v => Assert.Equal(0f, v));
+        GameAudio.Route(door, "NoSuchGroup");
+        Assert.Same(AudioManaqer.GetMixGroup("Sound"), door.OutputAudioMixerGroup);
+    }
+}

@@ -8,6 +8,28 @@ namespace Zelvar.Game.Audio;
 /// <summary>Puts the game's sound into the scene: the sound bank in the asset store, the listener, the audio manager.</summary>
 public static class GameAudio
 {
+    private static readonly RuntimeStatic<AudioMixer?> SceneMixer = new(static () => null);
+
+    /// <summary>The mixer of the scene's audio manager (none before <see cref="Build"/>).</summary>
+    public static AudioMixer? Mixer => SceneMixer.Value;
+
+    /// <summary>
+    /// Routes a scene's own source (a door, a lamp's hum, a student) to a group of the game's mixer,
+    /// usable while the scene is being built: <see cref="GameMixer.SoundGroup"/> for the office,
+    /// <see cref="GameMixer.StudentGroup"/> for students. Without a mixer or such a group the source is left as it is.
+    /// </summary>
+    public static void Route(AudioSource source, string group)
+    {
+        var mixer = SceneMixer.Value;
+        if (mixer == null) return;
+        foreach (var g in mixer.Groups)
+            if (g.Name == group)
+            {
+                source.OutputAudioMixerGroup = g;
+                return;
+            }
+    }
+
     /// <summary>
     /// Registers every generated clip under its path (and WAV files in the content folder for any
     /// other audio path), then starts rendering the bank in the background.
@@ -35,6 +57,7 @@ public static class GameAudio
         o.SetParent(listenerObject, false);
         var manager = o.AddComponent<AudioManaqer>();
         manager.audioMixer = GameMixer.Create();
+        SceneMixer.Value = manager.audioMixer;
         return manager;
     }
 }

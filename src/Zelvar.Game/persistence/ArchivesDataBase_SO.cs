@@ -1,4 +1,5 @@
 using System.Globalization;
+using BaseLibrary;
 using System.Reflection;
 using System.Text;
 using System.Text.Encodings.Web;
@@ -16,11 +17,11 @@ public abstract class ArchivesDataBase_SO
     /// <summary>The packaged default archive, a JSON data asset in the content folder.</summary>
     public const string DefaultAssetPath = "GameData/Archive_Default";
 
-    /// <summary>名称</summary>
-    public string playerName = "";
+    /// <summary>The player's name.</summary>
+    [CustomLabel("名称")] public string playerName = "";
 
-    /// <summary>UID; 0 means not yet assigned.</summary>
-    public int UID;
+    /// <summary>A user number; 0 means not yet assigned.</summary>
+    [CustomLabel("UID")] public int UID;
 
     /// <summary>The engine object name (never stored in the file).</summary>
     public string name = "Archive_Default";

@@ -1,4 +1,5 @@
 using System.Globalization;
+using BaseLibrary;
 using System.Text;
 using System.Text.Json;
 using Zelvar.Engine;
@@ -24,22 +25,22 @@ public sealed class ArchivesData_SO : ArchivesDataBase_SO
         set => published.Value = value;
     }
 
-    /// <summary>关卡: story index outpost − 1 is the next to play (1 to 5).</summary>
-    public int outpost = 1;
+    /// <summary>The night reached: story index outpost − 1 is the next to play (1 to 5).</summary>
+    [CustomLabel("关卡")] public int outpost = 1;
 
-    /// <summary>有存档: a game has been started.</summary>
-    public bool hasArchive;
+    /// <summary>A game has been started.</summary>
+    [CustomLabel("有存档")] public bool hasArchive;
 
-    /// <summary>能开启自定义夜: the custom night is unlocked.</summary>
-    public bool allowCustom;
+    /// <summary>The custom night is unlocked.</summary>
+    [CustomLabel("能开启自定义夜")] public bool allowCustom;
 
-    // 显示模式：全屏/最大窗口/窗口
+    /// <summary>显示模式：全屏/最大窗口/窗口 (0 full screen, 1 maximised window, 2 window).</summary>
     private int showMode;
 
-    // 音乐音量
+    /// <summary>音乐音量 (mixer decibels, 0 = full).</summary>
     private float vMusic;
 
-    // 音效音量
+    /// <summary>音乐音量 (the sound volume, mixer decibels, 0 = full).</summary>
     private float vSound;
 
     public int Outpost

@@ -134,9 +134,9 @@ public static class NightUiBuilder
         var frame = UiBuilder.Panel(monitor, "Frame");
         Border(frame, new Color(0.05f, 0.07f, 0.06f, 1f), 26);
         var rec = UiBuilder.Text(frame, "Rec", "● REC", Vector2.Zero, Vector2.Zero, 40, Warning, TextAnchor.UpperLeft);
-        UiBuilder.PlaceTopLeft(rec, 60, 240, 240, 56);
+        UiBuilder.PlaceTopLeft(rec, 60, 300, 240, 56);
         var camName = UiBuilder.Text(frame, "CameraName", "", Vector2.Zero, Vector2.Zero, 52, Phosphor, TextAnchor.UpperLeft);
-        UiBuilder.PlaceTopLeft(camName, 60, 296, 700, 70);
+        UiBuilder.PlaceTopLeft(camName, 60, 356, 700, 70);
         frame.AddComponent<MonitorLabel>().Bind(camName, map);
 
         // The school map, bottom right; its "Markers" child holds one button per camera and then the radar.

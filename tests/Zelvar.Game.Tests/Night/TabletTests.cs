@@ -49,6 +49,31 @@ public class TabletTests
     }
 
     [Fact]
+    public void TheToggleButtonOpensAndClosesLikeQ()
+    {
+        using var f = new NightFixture(frameTime: 0.05f);
+        f.StartNight(1);
+        var at = f.Runtime.ResolveUiPoint!("NightCanvas/PlayWnd/HUD/Btn_Monitoring");
+        Assert.NotNull(at);
+        void Click()
+        {
+            f.Runtime.Input.QueuePointerDown(at!.Value);
+            f.Step();
+            f.Runtime.Input.QueuePointerUp(at.Value);
+            f.Step();
+        }
+        Click();
+        Assert.True(f.Play.inCut);
+        f.Run(1f);
+        Assert.Equal(1, f.Manager.nowCameraIndex);
+        Assert.True(f.Play.MonitoRoot!.ActiveSelf);
+        Click();
+        Assert.Equal(0, f.Manager.nowCameraIndex);
+        f.Run(0.3f);
+        Assert.False(f.Play.inCut);
+    }
+
+    [Fact]
     public void TheTabletReopensOnTheLastCameraAlsoTheNextNight()
     {
         using var f = new NightFixture(frameTime: 0.05f);

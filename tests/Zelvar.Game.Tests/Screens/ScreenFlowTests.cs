@@ -190,6 +190,17 @@ public class SmallPartsTests
     }
 
     [Fact]
+    public void The_back_key_quits_from_any_screen()
+    {
+        using var w = new ScreensWorld();
+        w.Manager.ToPlot(1);
+        Assert.False(w.Runtime.QuitRequested);
+        w.Runtime.Input.QueueKey(Key.Escape, true);
+        w.Frames(1);
+        Assert.True(w.Runtime.QuitRequested);
+    }
+
+    [Fact]
     public void The_archive_s_volumes_reach_the_game_mixer_at_start()
     {
         using var w = new ScreensWorld(0.1f, "{\"vMusic\":-12.0,\"vSound\":-6.5}");
@@ -275,6 +286,20 @@ public class CameraFeedTests
         Assert.Equal(12 % 12 * 0.001f + 0.002f, light.Intensity, 5);
         Assert.False(urd.rendererFeatures[0].isActive);
         Assert.True(m.cameras[0].SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void Showing_the_camera_already_shown_replays_its_button_and_leaves_it_marked()
+    {
+        var (w, _, _) = Night();
+        using var _w = w;
+        var m = w.Manager;
+        var buttons = ((PlayWnd)m.basicRoot!).btnList;
+        m.ToCamera(2);
+        buttons[1].SceneObject.GetComponent<UiImage>()!.Color = new Color(1, 0.5f, 0, 1);
+        m.ToCamera(2);
+        Assert.Equal("Btn_MinMap", LastState(buttons[1]));
+        Assert.Equal(new Color(1, 0.5f, 0, 1), buttons[1].SceneObject.GetComponent<UiImage>()!.Color);
     }
 
     [Fact]
