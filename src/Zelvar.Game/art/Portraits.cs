@@ -49,10 +49,63 @@ public static class Portraits
     {
         var p = new Pixmap(W, H);
         Draw(p, c, 240, 290, 118, 1f);
+        if (c.Ghost) Halo(p, Rgb(150, 180, 230), 10, 0.45f);
         // fade the lower body into the dark so the portrait sits on the dialogue box
         FadeBottom(p, 560, H);
-        p.Grain(0.03f, (uint)c.Id.GetHashCode() & 0xFFFF);
+        p.Grain(0.03f, StableSeed(c.Id));
         return p;
+    }
+
+    /// <summary>A faint cold glow just outside the figure's outline (the students are not quite of this world).</summary>
+    internal static void Halo(Pixmap p, Color color, int radius, float strength)
+    {
+        int w = p.Width, h = p.Height;
+        var alpha = new float[w * h];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++) alpha[y * w + x] = p.Get(x, y).A;
+        // box blur of the alpha, rows then columns
+        var tmp = new float[w * h];
+        for (int y = 0; y < h; y++)
+        {
+            float sum = 0;
+            for (int x = -radius; x < w + radius; x++)
+            {
+                if (x + radius < w) sum += alpha[y * w + x + radius];
+                if (x - radius - 1 >= 0) sum -= alpha[y * w + x - radius - 1];
+                if (x >= 0 && x < w) tmp[y * w + x] = sum / (2 * radius + 1);
+            }
+        }
+        var blur = new float[w * h];
+        for (int x = 0; x < w; x++)
+        {
+            float sum = 0;
+            for (int y = -radius; y < h + radius; y++)
+            {
+                if (y + radius < h) sum += tmp[(y + radius) * w + x];
+                if (y - radius - 1 >= 0) sum -= tmp[(y - radius - 1) * w + x];
+                if (y >= 0 && y < h) blur[y * w + x] = sum / (2 * radius + 1);
+            }
+        }
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                int i = y * w + x;
+                float glow = Math.Clamp(blur[i] * 2f, 0f, 1f) * strength * (1f - alpha[i]);
+                if (glow <= 0.003f) continue;
+                var under = p.Get(x, y);
+                // the glow goes behind the figure: only where the figure is not opaque
+                float a = under.A + glow * (1 - under.A);
+                var col = Color.Lerp(color, new Color(under.R, under.G, under.B), a <= 0 ? 0 : under.A / a);
+                p.Set(x, y, col.WithAlpha(a));
+            }
+    }
+
+    /// <summary>A seed from a name that is the same in every run (string hashes of the runtime are not).</summary>
+    internal static uint StableSeed(string name)
+    {
+        uint h = 2166136261u;
+        foreach (char ch in name) h = (h ^ ch) * 16777619u;
+        return h;
     }
 
     internal static void FadeBottom(Pixmap p, float y0, float y1)

@@ -50,7 +50,7 @@ public class ArtGeneratorTests
     {
         var d = new TheoryData<string>();
         foreach (var e in ArtGenerator.All)
-            if (e.Path.StartsWith("UI/Icon_") || e.Path.StartsWith("Student/") || e.Path is "UI/Frame_Name" or "UI/Button" or "UI/Marker")
+            if (e.Path.StartsWith("UI/Icon_") || e.Path.StartsWith("Student/") || e.Path is "UI/Frame_Name" or "UI/Button" or "UI/Marker" or "Story/Role/OldZhou" or "Story/Role/Xiaoyu")
                 d.Add(e.Path);
         return d;
     }
