@@ -30,6 +30,10 @@ public static class WindowsBuilder
     /// <summary>The candidate students of the custom night, in slot order.</summary>
     public static readonly string[] CustomCandidates = ["Xiaomian", "Xiaoyu", "Xiaoman", "Xiaqing", "Yinuo", "Tessarine", "Yanzheng", "Leiming"];
 
+    // The names the player reads on the slots (the roster's Chinese names; a student's own name may be
+    // its id, as the exchange student's route rule needs).
+    private static readonly string[] CandidateNames = ["孟小眠", "林小雨", "钱小满", "夏晴", "程一诺", "泰瑟琳", "严铮", "雷鸣"];
+
     /// <summary>What was built, for the scene and for tests.</summary>
     public sealed class Built
     {
@@ -89,8 +93,7 @@ public static class WindowsBuilder
             var template = AssetStore.Load<SceneObject>("Students/" + CustomCandidates[i]);
             if (template == null) continue;
             wnd.student.Add(template);
-            var data = template.GetComponent<UnitController>()?.attribute;
-            Slot(layout, n++, CustomCandidates[i], data != null && data.name.Length > 0 ? data.name : CustomCandidates[i]);
+            Slot(layout, n++, CustomCandidates[i], CandidateNames[i]);
         }
         if (n == 0) Log.Warning("自定义夜没有可选的学生模板");
     }
