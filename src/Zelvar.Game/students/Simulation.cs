@@ -118,12 +118,13 @@ public static class Simulation
         var causes = new SortedDictionary<string, int>(StringComparer.Ordinal);
         var killers = new SortedDictionary<string, int>(StringComparer.Ordinal);
         float powerSum = 0f, powerMin = float.MaxValue, powerMax = 0f;
-        double wall = 0, wallMax = 0, playTime = 0, playMax = 0;
+        double wall = 0, wallMax = 0, playTime = 0, playMax = 0, gameTime = 0;
         foreach (var r in results)
         {
             wall += r.WallSeconds;
             wallMax = Math.Max(wallMax, r.WallSeconds);
             playTime += r.PlaySeconds;
+            gameTime += r.GameSeconds;
             playMax = Math.Max(playMax, r.PlaySeconds);
             if (r.Outcome == NightOutcome.Survived)
             {
@@ -151,7 +152,7 @@ public static class Simulation
         }
         if (survived > 0) w.WriteLine($"  power at dawn: mean {powerSum / survived:0}, min {powerMin:0}, max {powerMax:0} (of the start power)");
         else w.WriteLine("  power at dawn: (no night survived)");
-        w.WriteLine($"  real time per night: mean {(n == 0 ? 0 : wall / n) * 1000:0} ms (max {wallMax * 1000:0} ms) with the scene's build, of which playing the night mean {(n == 0 ? 0 : playTime / n) * 1000:0} ms (max {playMax * 1000:0} ms)");
+        w.WriteLine($"  real time per night: mean {(n == 0 ? 0 : wall / n) * 1000:0} ms (max {wallMax * 1000:0} ms) with the scene's build, of which playing the night mean {(n == 0 ? 0 : playTime / n) * 1000:0} ms (max {playMax * 1000:0} ms), {(gameTime <= 0 ? 0 : playTime / gameTime * 540 * 1000):0} ms per 540 s of night");
     }
 }
 
