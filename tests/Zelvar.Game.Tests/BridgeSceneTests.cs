@@ -47,3 +47,41 @@ public class BridgeSceneTests
         Assert.IsType<DesktopPublisherHost>(PublisherBridge.Host);
     }
 }
+
+public class OfficeSoundRoutingTests
+{
+    [Fact]
+    public void TheDoorsAndTheDoorLightHumFollowTheSoundVolume()
+    {
+        using var f = new NightFixture();
+        var sources = new List<Zelvar.Engine.Audio.AudioSource>();
+        foreach (var name in new[] { "DoorLeft", "DoorRight", "DoorLightLeft", "DoorLightRight" })
+        {
+            var o = FindByName(f.Runtime, name);
+            Assert.NotNull(o);
+            sources.Add(o!.GetComponent<Zelvar.Engine.Audio.AudioSource>()!);
+        }
+        Assert.All(sources, s => Assert.Equal(Zelvar.Game.Audio.GameMixer.SoundGroup, s.OutputAudioMixerGroup?.Name));
+    }
+
+    private static SceneObject? FindByName(Runtime rt, string name)
+    {
+        foreach (var r in rt.Roots)
+        {
+            var found = Walk(r, name);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    private static SceneObject? Walk(SceneObject o, string name)
+    {
+        if (o.Name == name) return o;
+        foreach (var c in o.Children)
+        {
+            var f = Walk(c, name);
+            if (f != null) return f;
+        }
+        return null;
+    }
+}

@@ -138,6 +138,7 @@ public static class OfficeBuilder
         anim.Play("Up", 0, 1f);
         var doorSound = door.AddComponent<AudioSource>();
         doorSound.SpatialBlend = 0f;
+        Zelvar.Game.Audio.GameAudio.Route(doorSound, Zelvar.Game.Audio.GameMixer.SoundGroup);
 
         // The two buttons on the wall between the monitors and the door.
         float bx = x - sign * 0.17f;
@@ -159,6 +160,7 @@ public static class OfficeBuilder
         hum.Volume = 0.35f;
         hum.SpatialBlend = 0f;
         hum.Clip = AssetStore.Load<AudioClip>("Audio/Effect/OfficeHum");
+        Zelvar.Game.Audio.GameAudio.Route(hum, Zelvar.Game.Audio.GameMixer.SoundGroup);
         lampObj.AddComponent<PlayOnEnable>();
         light.Enabled = false;
         hum.Enabled = false;
