@@ -10,7 +10,7 @@ public class DesktopSmokeTests
     public void TheGameDrawsARealPictureAndExitsCleanly()
     {
         bool hasDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-        string? xvfbRun = FindOnPath("xvfb-run");
+        string? xvfbRun = GameProcess.FindOnPath("xvfb-run");
         bool inCi = string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
         if (!hasDisplay && xvfbRun == null)
         {
@@ -19,7 +19,7 @@ public class DesktopSmokeTests
             Skip.If(true, "no display and no xvfb-run");
         }
 
-        var game = GameAssembly();
+        var game = GameProcess.GameAssembly();
         var dir = Directory.CreateTempSubdirectory("zelvar-smoke-");
         try
         {
@@ -31,7 +31,7 @@ public class DesktopSmokeTests
                 RedirectStandardError = true,
                 UseShellExecute = false,
             };
-            var gameArgs = new[] { DotnetHost(), game, "--frames", "120", "--screenshot", shot, "--data-dir", data };
+            var gameArgs = new[] { GameProcess.DotnetHost(), game, "--frames", "120", "--screenshot", shot, "--data-dir", data };
             if (hasDisplay)
             {
                 psi.FileName = gameArgs[0];
@@ -69,40 +69,5 @@ public class DesktopSmokeTests
         {
             dir.Delete(recursive: true);
         }
-    }
-
-    /// <summary>The game's own build (same configuration as these tests), else the copy beside the tests.</summary>
-    private static string GameAssembly()
-    {
-        var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-        string framework = here.Name, configuration = here.Parent?.Name ?? "Debug";
-        for (var d = here; d != null; d = d.Parent)
-        {
-            if (!File.Exists(Path.Combine(d.FullName, "Zelvar.slnx"))) continue;
-            var built = Path.Combine(d.FullName, "src", "Zelvar", "bin", configuration, framework, "Zelvar.dll");
-            if (File.Exists(built)) return built;
-            break;
-        }
-        return Path.Combine(AppContext.BaseDirectory, "Zelvar.dll");
-    }
-
-    private static string DotnetHost()
-    {
-        var fromSdk = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (!string.IsNullOrEmpty(fromSdk) && File.Exists(fromSdk)) return fromSdk;
-        var self = Environment.ProcessPath;
-        if (self != null && Path.GetFileNameWithoutExtension(self) == "dotnet") return self;
-        return FindOnPath("dotnet") ?? "dotnet";
-    }
-
-    private static string? FindOnPath(string name)
-    {
-        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
-        {
-            if (dir.Length == 0) continue;
-            var p = Path.Combine(dir, name);
-            if (File.Exists(p)) return p;
-        }
-        return null;
     }
 }

@@ -117,7 +117,7 @@ public class Render3DScreenshotTests
         public GameRuns()
         {
             _hasDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-            _xvfbRun = FindOnPath("xvfb-run");
+            _xvfbRun = GameProcess.FindOnPath("xvfb-run");
             bool inCi = string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
             if (!_hasDisplay && _xvfbRun == null)
             {
@@ -133,7 +133,7 @@ public class Render3DScreenshotTests
             File.WriteAllText(scriptFile, script + "\n");
             var args = new List<string>
             {
-                DotnetHost(), GameAssembly(), "--scene", "showcase", "--frames", "40", "--seed", "7",
+                GameProcess.DotnetHost(), GameProcess.GameAssembly(), "--scene", "showcase", "--frames", "40", "--seed", "7",
                 "--script", scriptFile, "--screenshot", shot, "--data-dir", Path.Combine(_dir.FullName, name + "-data"),
             };
             var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -165,39 +165,5 @@ public class Render3DScreenshotTests
         }
 
         public void Dispose() => _dir.Delete(recursive: true);
-
-        private static string GameAssembly()
-        {
-            var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-            string framework = here.Name, configuration = here.Parent?.Name ?? "Debug";
-            for (var d = here; d != null; d = d.Parent)
-            {
-                if (!File.Exists(Path.Combine(d.FullName, "Zelvar.slnx"))) continue;
-                var built = Path.Combine(d.FullName, "src", "Zelvar", "bin", configuration, framework, "Zelvar.dll");
-                if (File.Exists(built)) return built;
-                break;
-            }
-            return Path.Combine(AppContext.BaseDirectory, "Zelvar.dll");
-        }
-
-        private static string DotnetHost()
-        {
-            var fromSdk = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-            if (!string.IsNullOrEmpty(fromSdk) && File.Exists(fromSdk)) return fromSdk;
-            var self = Environment.ProcessPath;
-            if (self != null && Path.GetFileNameWithoutExtension(self) == "dotnet") return self;
-            return FindOnPath("dotnet") ?? "dotnet";
-        }
-
-        private static string? FindOnPath(string name)
-        {
-            foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
-            {
-                if (dir.Length == 0) continue;
-                var p = Path.Combine(dir, name);
-                if (File.Exists(p)) return p;
-            }
-            return null;
-        }
     }
 }

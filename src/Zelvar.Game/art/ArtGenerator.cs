@@ -35,7 +35,7 @@ public static class ArtGenerator
             var pm = e.Paint();
             var file = System.IO.Path.Combine(contentRoot, "Image", e.Path.Replace('/', System.IO.Path.DirectorySeparatorChar) + ".png");
             Directory.CreateDirectory(System.IO.Path.GetDirectoryName(file)!);
-            File.WriteAllBytes(file, PngWriter.Encode(pm.Width, pm.Height, pm.ToRgba8()));
+            File.WriteAllBytes(file, Zelvar.Engine.Assets.Png.Encode(new Zelvar.Engine.UI.Texture(pm.Width, pm.Height, pm.ToRgba8())));
             progress?.Invoke($"Image/{e.Path} {pm.Width}x{pm.Height}");
             n++;
         }
