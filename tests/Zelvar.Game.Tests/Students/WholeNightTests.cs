@@ -171,4 +171,46 @@ public class WholeNightTests
         Assert.All(first, u => Assert.True(u.IsDestroyed));
         Assert.All(second, u => Assert.Equal(StudentState.GRAND, u.state));
     }
+
+    [Fact]
+    public void StudentsRestingAndWalkingAllocateNothingFromFrameToFrame()
+    {
+        using var f = new NightFixture(frameTime: 1f / 60f, seed: 4);
+        f.StartNight(5, withStudents: true);
+        // The tips' typing and the drain's new number text are not the students' frame work.
+        f.Manager.orletRoot!.SetWndState(false);
+        f.Play.CancelInvoke(nameof(Zelvar.Game.Night.PlayWnd.BaseCostPower));
+        var students = f.Manager.students;
+        Assert.Equal(8, students.Count);
+        foreach (var u in students)
+        {
+            // A theft or a hack changes the office's texts: events, not frame work.
+            u.attribute!.steal = false;
+            u.attribute.hacker = false;
+        }
+        f.Run(3f);
+        Assert.All(students, u => Assert.Equal(StudentState.GRAND, u.state));
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        f.Step(600);
+        long resting = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        // Everyone on a long patrol leg to the library, far from the doors.
+        var library = new Vector3(145, 0, 46);
+        foreach (var u in students)
+        {
+            u.physical = u.attribute!.physicalMax;
+            u.System!.Trans(StudentState.PATROL, false);
+            u.Event_Stop();
+            u.Event_MoveToTarget(library);
+        }
+        f.Step(60);
+        var from = students.ConvertAll(u => u.Transform.Position);
+        before = GC.GetAllocatedBytesForCurrentThread();
+        f.Step(600);
+        long walking = GC.GetAllocatedBytesForCurrentThread() - before;
+        for (int i = 0; i < students.Count; i++)
+            Assert.True(UnitController.LogicDistance(from[i], students[i].Transform.Position) > 5f, students[i].Name + " did not walk");
+        Assert.All(students, u => Assert.Equal((StudentState.PATROL, 1), (u.state, u.commandNum)));
+        Assert.Equal((0L, 0L), (resting, walking));
+    }
 }
