@@ -24,20 +24,7 @@ public sealed class DebugLineLayer : IRenderLayer
         var camera = Camera.Active;
         if (camera == null) return;
 
-        var t = camera.Transform;
-        var pos = t.Position;
-        var view = new Camera3D
-        {
-            Position = Render3DSpace.Point(pos),
-            Target = Render3DSpace.Point(pos + t.Forward),
-            Up = Render3DSpace.Direction(t.Up),
-            FovY = camera.FieldOfView,
-            Projection = CameraProjection.Perspective,
-        };
-        float near = MathF.Max(0.001f, camera.NearPlane);
-        float far = MathF.Max(near + 0.01f, camera.FarPlane);
-        Raylib.BeginMode3D(view);
-        Rlgl.SetMatrixProjection(Raymath.MatrixPerspective(camera.FieldOfView * MathUtil.Deg2Rad, width / (double)height, near, far));
+        Render3DSpace.BeginCameraView(camera, width, height);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
         for (int i = 0; i < lines.Count; i++)

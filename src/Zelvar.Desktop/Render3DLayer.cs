@@ -149,20 +149,8 @@ public sealed unsafe class Render3DLayer : IRenderLayer
 
     private void DrawView(Camera camera, int width, int height)
     {
-        var t = camera.Transform;
-        var pos = t.Position;
-        var view = new Camera3D
-        {
-            Position = Render3DSpace.Point(pos),
-            Target = Render3DSpace.Point(pos + t.Forward),
-            Up = Render3DSpace.Direction(t.Up),
-            FovY = camera.FieldOfView,
-            Projection = CameraProjection.Perspective,
-        };
-        float near = MathF.Max(0.001f, camera.NearPlane);
-        float far = MathF.Max(near + 0.01f, camera.FarPlane);
-        Raylib.BeginMode3D(view);
-        Rlgl.SetMatrixProjection(Raymath.MatrixPerspective(camera.FieldOfView * MathUtil.Deg2Rad, width / (double)height, near, far));
+        var pos = camera.Transform.Position;
+        var (near, far) = Render3DSpace.BeginCameraView(camera, width, height);
         SetLights();
 
         var viewProj = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Raylib_cs;
+using Zelvar.Engine;
 
 namespace Zelvar.Desktop;
 
@@ -14,6 +16,26 @@ namespace Zelvar.Desktop;
 /// </summary>
 internal static class Render3DSpace
 {
+    /// <summary>Starts Raylib's 3D mode looking through <paramref name="camera"/>, with its own near and far planes; returns them.</summary>
+    public static (float Near, float Far) BeginCameraView(Zelvar.Engine.Camera camera, int width, int height)
+    {
+        var t = camera.Transform;
+        var pos = t.Position;
+        var view = new Camera3D
+        {
+            Position = Point(pos),
+            Target = Point(pos + t.Forward),
+            Up = Direction(t.Up),
+            FovY = camera.FieldOfView,
+            Projection = CameraProjection.Perspective,
+        };
+        float near = MathF.Max(0.001f, camera.NearPlane);
+        float far = MathF.Max(near + 0.01f, camera.FarPlane);
+        Raylib.BeginMode3D(view);
+        Rlgl.SetMatrixProjection(Raymath.MatrixPerspective(camera.FieldOfView * MathUtil.Deg2Rad, width / (double)height, near, far));
+        return (near, far);
+    }
+
     /// <summary>The mirror z → −z as a row-vector matrix (System.Numerics convention).</summary>
     public static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1f, 1f, -1f);
 
