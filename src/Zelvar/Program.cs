@@ -35,7 +35,7 @@ public static class Program
         {
             try
             {
-                int count = Zelvar.Game.Art.ArtGenerator.WriteAll(options.GenerateArtDir, Console.WriteLine);
+                int count = Zelvar.Tools.Art.ArtGenerator.WriteAll(options.GenerateArtDir, Console.WriteLine);
                 Console.WriteLine($"{count} pictures written to {Path.Combine(options.GenerateArtDir, "Image")}");
                 return 0;
             }
@@ -63,9 +63,9 @@ public static class Program
 
         if (options.SimulateNight is int night)
         {
-            var policy = options.Policy == "careful" ? Zelvar.Game.Students.SimPolicy.Careful : Zelvar.Game.Students.SimPolicy.Idle;
-            var results = Zelvar.Game.Students.Simulation.Run(night, policy, options.Count, options.Seed ?? 1);
-            Zelvar.Game.Students.Simulation.Report(Console.Out, night, policy, results);
+            var policy = options.Policy == "careful" ? Zelvar.Tools.Simulator.SimPolicy.Careful : Zelvar.Tools.Simulator.SimPolicy.Idle;
+            var results = Zelvar.Tools.Simulator.Simulation.Run(night, policy, options.Count, options.Seed ?? 1);
+            Zelvar.Tools.Simulator.Simulation.Report(Console.Out, night, policy, results);
             return 0;
         }
 
@@ -96,8 +96,8 @@ public static class Program
 
     private static void BuildScene(Runtime runtime, LaunchOptions options)
     {
-        if (options.Bench) ShowcaseScene.BuildBench(runtime);
-        else if (options.Scene == ShowcaseScene.Name) ShowcaseScene.Build(runtime);
+        if (options.Bench) Zelvar.Tools.Showcase.ShowcaseScene.BuildBench(runtime);
+        else if (options.Scene == Zelvar.Tools.Showcase.ShowcaseScene.Name) Zelvar.Tools.Showcase.ShowcaseScene.Build(runtime);
         else GameScene.Build(runtime);
     }
 

@@ -3,7 +3,7 @@ using System.Text.RegularExpressions;
 using Zelvar.Engine;
 using Zelvar.Engine.Assets;
 using Zelvar.Engine.UI;
-using Zelvar.Game.Art;
+using Zelvar.Tools.Art;
 using Zelvar.Game.Audio;
 using Zelvar.Game.Story;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
-using Color = Zelvar.Game.Art.ArtColor;
-using static Zelvar.Game.Art.ArtGenerator;
+using Color = Zelvar.Tools.Art.ArtColor;
+using static Zelvar.Tools.Art.ArtGenerator;
 
-namespace Zelvar.Game.Art;
+namespace Zelvar.Tools.Art;
 
 /// <summary>Frames, buttons and icons in the style of a worn handheld monitor.</summary>
 public static class UiArt

@@ -6,7 +6,9 @@ using Zelvar.Game.Night;
 using Zelvar.Game.Scene;
 using Zelvar.Game.Windows;
 
-namespace Zelvar.Game.Students;
+using Zelvar.Game.Students;
+
+namespace Zelvar.Tools.Simulator;
 
 /// <summary>How a scripted player plays a night.</summary>
 public enum SimPolicy

@@ -1,6 +1,6 @@
-using Color = Zelvar.Game.Art.ArtColor;
+using Color = Zelvar.Tools.Art.ArtColor;
 
-namespace Zelvar.Game.Art;
+namespace Zelvar.Tools.Art;
 
 /// <summary>
 /// Makes every picture of the game from code. Each picture has a resource path under "Image/"

@@ -1,8 +1,8 @@
 using System.Numerics;
-using Color = Zelvar.Game.Art.ArtColor;
-using static Zelvar.Game.Art.ArtGenerator;
+using Color = Zelvar.Tools.Art.ArtColor;
+using static Zelvar.Tools.Art.ArtGenerator;
 
-namespace Zelvar.Game.Art;
+namespace Zelvar.Tools.Art;
 
 public enum HairStyle { Short, Messy, Spiky, Long, Bob, Ponytail, Wavy, Buzz, Balding, SidePart }
 public enum EyeStyle { Normal, Sleepy, Stern, Bright, Hollow, Tired }

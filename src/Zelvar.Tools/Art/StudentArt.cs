@@ -1,8 +1,8 @@
 using System.Numerics;
-using Color = Zelvar.Game.Art.ArtColor;
-using static Zelvar.Game.Art.ArtGenerator;
+using Color = Zelvar.Tools.Art.ArtColor;
+using static Zelvar.Tools.Art.ArtGenerator;
 
-namespace Zelvar.Game.Art;
+namespace Zelvar.Tools.Art;
 
 /// <summary>The students' pictures: a small portrait per kind and the shared face atlas.</summary>
 public static class StudentArt

@@ -1,7 +1,7 @@
 using Xunit;
 using Zelvar.Engine;
 using Zelvar.Engine.Assets;
-using Zelvar.Game.Art;
+using Zelvar.Tools.Art;
 
 namespace Zelvar.Game.Tests.Story;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
-using Color = Zelvar.Game.Art.ArtColor;
-using static Zelvar.Game.Art.ArtGenerator;
+using Color = Zelvar.Tools.Art.ArtColor;
+using static Zelvar.Tools.Art.ArtGenerator;
 
-namespace Zelvar.Game.Art;
+namespace Zelvar.Tools.Art;
 
 /// <summary>The story backgrounds: the school at night, 960 × 540, shown stretched behind the dialogue.</summary>
 public static class Backgrounds

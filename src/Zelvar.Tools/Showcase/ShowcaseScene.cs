@@ -4,7 +4,7 @@ using Zelvar.Engine.Rendering;
 using Zelvar.Engine.UI;
 using Zelvar.Game.Night;
 
-namespace Zelvar.Game.Scene;
+namespace Zelvar.Tools.Showcase;
 
 /// <summary>
 /// A small room that shows what the renderer does: low-poly lit geometry, a warm lamp, a hard-edged door

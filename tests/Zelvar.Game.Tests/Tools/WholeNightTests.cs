@@ -5,6 +5,8 @@ using Zelvar.Engine;
 using Zelvar.Game.Students;
 using Zelvar.Game.Tests.Night;
 
+using Zelvar.Tools.Simulator;
+
 namespace Zelvar.Game.Tests.Students;
 
 /// <summary>Whole nights with the story's line-up, played headless by the scripted players and by hand.</summary>

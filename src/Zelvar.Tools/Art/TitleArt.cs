@@ -1,8 +1,8 @@
 using System.Numerics;
-using Color = Zelvar.Game.Art.ArtColor;
-using static Zelvar.Game.Art.ArtGenerator;
+using Color = Zelvar.Tools.Art.ArtColor;
+using static Zelvar.Tools.Art.ArtGenerator;
 
-namespace Zelvar.Game.Art;
+namespace Zelvar.Tools.Art;
 
 /// <summary>The title screen: its background and the flickering girl, in her usual and her rare picture.</summary>
 public static class TitleArt

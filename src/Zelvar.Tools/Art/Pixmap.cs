@@ -1,7 +1,7 @@
 using System.Numerics;
-using Color = Zelvar.Game.Art.ArtColor;
+using Color = Zelvar.Tools.Art.ArtColor;
 
-namespace Zelvar.Game.Art;
+namespace Zelvar.Tools.Art;
 
 /// <summary>
 /// A picture being painted by the art generator: straight-alpha RGBA floats, origin top-left.

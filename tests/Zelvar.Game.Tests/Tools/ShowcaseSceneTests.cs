@@ -5,6 +5,8 @@ using Zelvar.Engine.Rendering;
 using Zelvar.Game.Night;
 using Zelvar.Game.Scene;
 
+using Zelvar.Tools.Showcase;
+
 namespace Zelvar.Game.Tests;
 
 public class ShowcaseSceneTests

@@ -1,4 +1,4 @@
-namespace Zelvar.Game.Art;
+namespace Zelvar.Tools.Art;
 
 /// <summary>
 /// The painter's colour: float channels 0..1 with straight alpha. Scaling a colour by a number

@@ -2,7 +2,9 @@ using Zelvar.Engine;
 using Zelvar.Game.Night;
 using Zelvar.Game.Windows;
 
-namespace Zelvar.Game.Students;
+using Zelvar.Game.Students;
+
+namespace Zelvar.Tools.Simulator;
 
 /// <summary>
 /// A careful player, through the same inputs a person has: the door keys (W left, E right), the
