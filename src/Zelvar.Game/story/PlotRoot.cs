@@ -91,6 +91,13 @@ public sealed class PlotRoot : WindowRoot
         Parts.Show(role, false);
         Parts.Show(B_OptionA, false);
         Parts.Show(B_OptionB, false);
+        // A story left while a line was still typing (skipped, say) must not finish that line here:
+        // its options would come up over the next story's first line.
+        nowNode = null;
+        targetText = "";
+        textNowLength = 0;
+        textMaxLength = 0;
+        if (T_text != null) T_text.Text = "";
         if (!bound)
         {
             bound = true;

@@ -236,6 +236,26 @@ public class StoryPlayerTests
     }
 
     [Fact]
+    public void A_question_skipped_while_typing_leaves_no_options_for_the_next_story()
+    {
+        using var w = StoryWith(0.1f, Line("老周", Chars(60), "是", "不是"), Line("老周", "二"));
+        w.ClickStory();
+        w.Seconds(3.2f); // title gone, the question still typing
+        Assert.True(w.Typed.Length < 60);
+        w.Click(Other + "/B_skip");
+        w.Seconds(2.2f); // the night has started
+        w.Plot.polt[0] = MakeStory("第二夜", Line("林小雨", "新的一夜"), Line("林小雨", "二"));
+        w.Manager.UnFormalGame(); // the story of the archive's night, as after a survived night
+        w.Seconds(4f); // long enough for the old question to have finished typing
+        Assert.False(w.Plot.B_OptionA!.SceneObject.ActiveSelf);
+        Assert.False(w.Plot.B_OptionB!.SceneObject.ActiveSelf);
+        w.ClickStory();
+        w.Seconds(3.2f);
+        Assert.Equal("新的一夜", w.Typed);
+        Assert.False(w.Plot.B_OptionA.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
     public void A_second_showing_binds_no_second_set_of_handlers()
     {
         using var w = StoryWith(0.1f, Line("老周", "一"), Line("老周", "二"), Line("老周", "三"));
