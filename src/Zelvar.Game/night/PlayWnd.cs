@@ -34,6 +34,8 @@ public partial class PlayWnd : WindowRoot
     public UiButton? monitoring;
     public SceneObject? iconRoot;
     public float time;
+    /// <summary>The custom night's number: the sixth story's night.</summary>
+    public const int CustomNight = 6;
     public int day = 1;
     public List<UiButton> btnList = new();
     public int startPower = 24000;
@@ -276,6 +278,14 @@ public partial class PlayWnd : WindowRoot
             yield return Wait.Seconds(0.1f);
         }
         var archive = WndManager.Instance!.archives!;
+        if (day >= CustomNight)
+        {
+            // The custom night is played beside the campaign: it moves neither the night reached nor
+            // the story order, and always ends on the title.
+            archive.AllowCustom = true;
+            WndManager.Instance!.Tofront();
+            yield break;
+        }
         archive.Outpost = Math.Min(archive.Outpost + 1, 5);
         ArchivesData_SO.Save(false);
         if (archive.Outpost >= 5)

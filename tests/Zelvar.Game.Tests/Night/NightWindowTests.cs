@@ -44,6 +44,29 @@ public class NightWindowTests
     }
 
     [Theory]
+    [InlineData(1, 1, false, 2, true)]   // a story night moves the campaign on to the next story
+    [InlineData(5, 5, false, 5, false)]  // the last story night opens the custom night and ends on the title
+    [InlineData(6, 1, true, 1, false)]   // the custom night leaves the campaign where it was
+    [InlineData(6, 3, true, 3, false)]
+    public void TheDawnSavesProgressOnlyForStoryNights(int night, int outpost, bool allowCustom, int outpostAfter, bool storyNext)
+    {
+        using var f = new NightFixture(frameTime: 0.1f);
+        f.Manager.archives!.outpost = outpost;
+        f.Manager.archives.allowCustom = allowCustom;
+        f.Play.startPower = 999999;
+        f.StartNight(night);
+        f.Manager.orletRoot?.SetWndState(false);
+        f.Run(660f);
+        Assert.Contains("GameEnd", f.Events);
+        Assert.Equal(outpostAfter, f.Manager.archives.outpost);
+        Assert.True(f.Manager.archives.allowCustom || night < 5);
+        Assert.Equal(storyNext, f.Manager.plotRoot!.SceneObject.ActiveSelf);
+        if (!storyNext) Assert.True(f.Manager.frontRoot!.SceneObject.ActiveSelf);
+        var saved = File.ReadAllText(Path.Combine(f.DataDir, Zelvar.Game.Persistence.ArchivesData_SO.FileName));
+        Assert.Contains($"\"outpost\":{outpostAfter},", saved);
+    }
+
+    [Theory]
     [InlineData(1, 0, 17f)]
     [InlineData(1, 2, 34f)]
     [InlineData(4, 3, 50f)]
