@@ -44,6 +44,9 @@ public partial class CursorManager : Singleton<CursorManager>
     private float lightCool_l;
     private float lightCool_r;
     private UnitController? jumpStudent;
+
+    /// <summary>Whether this night's jump-scare has begun: from then on nothing in the office answers.</summary>
+    public bool InScare => jumpStudent != null;
     private Vector2[] direction = Array.Empty<Vector2>();
 
     public const float DoorLockSeconds = 0.5f;
@@ -92,6 +95,7 @@ public partial class CursorManager : Singleton<CursorManager>
         // Read after the reset, so the first look to a side starts from where the camera now faces.
         rotationY = Transform.EulerAngles.Y;
         inJumpWait = false;
+        jumpStudent = null;
         disableControlDoor = false;
         cheatNum = 0;
     }

@@ -24,6 +24,8 @@ public partial class PlayWnd
     public void InMonitoring()
     {
         if (!(RemainPower > 0)) return;
+        // Closing stays possible; opening is refused after six and once the scare has begun.
+        if (WndManager.Instance!.nowCameraIndex == 0 && !TabletCanOpen) return;
         inCut = true;
         var img = MonitoringImage;
         if (img != null) img.Color = new Color(0, 0, 0, 0);
@@ -59,8 +61,9 @@ public partial class PlayWnd
     /// <summary>Completes an opening: the monitor screen on the last camera, door lights off, usage +2.</summary>
     public void ToMonitoring()
     {
-        // The power may have failed during the opening; the dark office shows no camera.
-        if (!(RemainPower > 0))
+        // The power may have failed, six may have struck or the scare begun during the opening: then
+        // no camera comes up.
+        if (!TabletCanOpen)
         {
             MonitoringChild?.SetActive(true);
             CloseExitProtect();
@@ -77,6 +80,12 @@ public partial class PlayWnd
         RenovateUsage(2);
         CloseExitProtect();
     }
+
+    /// <summary>
+    /// Whether the tablet may open (or finish opening) now: not in the dark, not after six and not once
+    /// the jump-scare has begun.
+    /// </summary>
+    public bool TabletCanOpen => RemainPower > 0 && !nightOver && !(CursorManager.Instance?.InScare ?? false);
 
     /// <summary>Back to the office view when a security camera is shown; no sound, no usage change.</summary>
     public void CloseMonito()

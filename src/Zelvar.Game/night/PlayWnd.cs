@@ -78,7 +78,14 @@ public partial class PlayWnd : WindowRoot
         back?.OnClick.AddListener(() => WndManager.Instance!.Tofront());
     }
 
-    private void OnGameEnd() => StartRoutine(IngameEnd(), nameof(IngameEnd));
+    /// <summary>Set at six: the night is over and nothing opens any more.</summary>
+    private bool nightOver;
+
+    private void OnGameEnd()
+    {
+        nightOver = true;
+        StartRoutine(IngameEnd(), nameof(IngameEnd));
+    }
 
     protected override void InitWnd()
     {
@@ -88,6 +95,7 @@ public partial class PlayWnd : WindowRoot
         day = (plots != null ? plots.nowPlot : 0) + 1;
         RemainPower = startPower;
         inCut = false;
+        nightOver = false;
         radar = false;
         usageBaseSpeed = day * 0.05f + 0.8f;
         ShowText(RemainText, (int)RemainPower);

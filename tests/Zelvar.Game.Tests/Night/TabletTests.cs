@@ -48,6 +48,47 @@ public class TabletTests
         Assert.False(f.Play.inCut);
     }
 
+    public enum Stop { SixStrikes, ScareBegins }
+
+    [Theory]
+    [InlineData(Stop.SixStrikes, false)] // Q, then six during the opening
+    [InlineData(Stop.SixStrikes, true)]  // six first, then Q
+    [InlineData(Stop.ScareBegins, false)]
+    [InlineData(Stop.ScareBegins, true)]
+    public void NoCameraComesUpAfterSixOrOnceTheScareHasBegun(Stop stop, bool pressAfter)
+    {
+        using var f = new NightFixture(frameTime: 0.02f);
+        f.StartNight(1);
+        void Happen()
+        {
+            if (stop == Stop.SixStrikes) BaseLibrary.EventManager.Trigger("GameEnd");
+            else f.Office.JumpKill(Student(f, StudentState.JUMP, new Vector3(100, 0, 72.9f)));
+        }
+        var button = f.Runtime.ResolveUiPoint!("NightCanvas/PlayWnd/HUD/Btn_Monitoring");
+        if (pressAfter)
+        {
+            Happen();
+            f.Release(Key.Q);
+            if (button != null)
+            {
+                f.Runtime.Input.QueuePointerDown(button.Value);
+                f.Step();
+                f.Runtime.Input.QueuePointerUp(button.Value);
+                f.Step();
+            }
+        }
+        else
+        {
+            f.Release(Key.Q);
+            Assert.True(f.Play.inCut);
+            f.Run(0.5f);
+            Happen();
+        }
+        f.Run(2f);
+        Assert.Equal(0, f.Manager.nowCameraIndex);
+        Assert.False(f.Play.MonitoRoot!.ActiveSelf);
+    }
+
     [Fact]
     public void TheToggleButtonOpensAndClosesLikeQ()
     {
