@@ -115,7 +115,9 @@ public partial class CursorManager : Singleton<CursorManager>
             // Clicks reach the office only while a night is played.
             if (night.SceneObject.ActiveInHierarchy) ClickOffice();
         }
-        if (GameInput.PointerReleased) CheatingJudgment(GameInput.PointerPosition - clickPoint, true);
+        // Swipes count towards the code only while a night is shown, like clicks.
+        if (GameInput.PointerReleased && NightWindow is { } shown && shown.SceneObject.ActiveInHierarchy)
+            CheatingJudgment(GameInput.PointerPosition - clickPoint, true);
         Flicker(lightLeft, ref lightCool_l);
         Flicker(lightRight, ref lightCool_r);
     }

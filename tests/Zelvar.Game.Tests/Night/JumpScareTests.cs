@@ -107,11 +107,8 @@ public class JumpScareTests
         }
     }
 
-    [Fact]
-    public void SwipesWithThePointerEnterTheCode()
+    private static void SwipeCode(NightFixture f)
     {
-        using var f = new NightFixture(frameTime: 0.02f);
-        f.StartNight(1);
         var centre = new Vector2(f.Runtime.Screen.Width * 0.5f, f.Runtime.Screen.Height * 0.5f);
         foreach (var c in "UUDDLRLR")
         {
@@ -122,10 +119,30 @@ public class JumpScareTests
             f.Runtime.Input.QueuePointerUp(centre + Swipe(c));
             f.Step();
         }
+    }
+
+    [Fact]
+    public void SwipesWithThePointerEnterTheCode()
+    {
+        using var f = new NightFixture(frameTime: 0.02f);
+        f.StartNight(1);
+        SwipeCode(f);
         Assert.True(f.Play.radar);
         // A new night locks the radar again.
         f.Manager.UnFormalGame();
         f.StartNight(2);
         Assert.False(f.Play.radar);
+    }
+
+    [Fact]
+    public void SwipesOnTheTitleCountForNothing()
+    {
+        using var f = new NightFixture(frameTime: 0.02f);
+        f.StartNight(1);
+        f.Manager.Tofront(); // back on the title after a night, the radar locked
+        Assert.False(f.Play.SceneObject.ActiveInHierarchy);
+        SwipeCode(f);
+        Assert.False(f.Play.radar);
+        Assert.Equal(0, f.Office.CheatProgress);
     }
 }
