@@ -201,4 +201,30 @@ public class HostBridgeTests
         w.Host.Run(10);
         Assert.True(ticker.Steps > before);
     }
+
+    public enum PauseWay { Panel, Request }
+
+    [Theory]
+    [InlineData(PauseWay.Panel, PauseWay.Request)]
+    [InlineData(PauseWay.Request, PauseWay.Request)]
+    [InlineData(PauseWay.Request, PauseWay.Panel)]
+    [InlineData(PauseWay.Panel, PauseWay.Panel)]
+    public void PausingTwiceIsOnePause(PauseWay first, PauseWay second)
+    {
+        using var w = new BridgeWorld(0.1f);
+        var pauseObj = new SceneObject("HuYan");
+        new SceneObject("panel").SetParent(pauseObj);
+        pauseObj.GetChild(0).SetActive(false);
+        var pause = pauseObj.AddComponent<HuYan>();
+        Time.timeScale = 0.5f;
+        w.Host.Run(2);
+        void Pause(PauseWay way) { if (way == PauseWay.Panel) pause.开启护眼(); else pause.游戏暂停(); }
+        Pause(first);
+        Pause(second);
+        Assert.Equal(0f, Time.timeScale);
+        pause.Resume();
+        Assert.Equal(0.5f, Time.timeScale);
+        pause.游戏继续(); // a resume with nothing paused changes nothing
+        Assert.Equal(0.5f, Time.timeScale);
+    }
 }

@@ -38,6 +38,7 @@ public sealed class Splansh2024 : Behaviour
 public sealed class HuYan : Behaviour
 {
     private static readonly RuntimeStatic<float> SavedScale = new(() => 1f);
+    private static readonly RuntimeStatic<bool> Frozen = new(() => false);
 
     public Key toggleKey = Key.P;
 
@@ -51,6 +52,9 @@ public sealed class HuYan : Behaviour
 
     public bool IsOpen => Panel?.ActiveSelf == true && Time.timeScale == 0f;
 
+    /// <summary>Whether game time is held by this pause (panel or publisher request).</summary>
+    public static bool Paused => Frozen.Value;
+
     protected override void Update()
     {
         if (toggleKey == Key.None || !GameInput.GetKeyDown(toggleKey)) return;
@@ -60,20 +64,34 @@ public sealed class HuYan : Behaviour
 
     public void 开启护眼()
     {
-        cutTimeScale = Time.timeScale;
+        Freeze();
         Panel?.SetActive(true);
-        Time.timeScale = 0f;
     }
 
-    public void 游戏暂停()
+    public void 游戏暂停() => Freeze();
+
+    public void 游戏继续() => Thaw();
+
+    public void BackTimeScale() => Thaw();
+
+    // A second pause while paused is the same pause: the speed saved by the first is kept, so
+    // resuming brings time back instead of leaving it stopped.
+    private static void Freeze()
     {
-        cutTimeScale = Time.timeScale;
+        if (!Frozen.Value)
+        {
+            cutTimeScale = Time.timeScale;
+            Frozen.Value = true;
+        }
         Time.timeScale = 0f;
     }
 
-    public void 游戏继续() => Time.timeScale = cutTimeScale;
-
-    public void BackTimeScale() => Time.timeScale = cutTimeScale;
+    private static void Thaw()
+    {
+        if (!Frozen.Value) return;
+        Frozen.Value = false;
+        Time.timeScale = cutTimeScale;
+    }
 
     /// <summary>The panel's resume button: game time back, panel closed.</summary>
     public void Resume()
