@@ -36,12 +36,12 @@ public partial class PlayWnd
             CloseMonito();
             RenovateUsage(-2);
             Invoke(nameof(CloseExitProtect), CloseDelay);
-            AudioManaqer.Play("PadClose");
+            AudioManaqer.Play("PadClose", space: 0f);
             AudioManaqer.Stop("Camera");
             AudioManaqer.Stop("CameraFailure");
             return;
         }
-        AudioManaqer.Play("Camera", -1, true);
+        AudioManaqer.Play("Camera", -1, true, space: 0f);
         var list = manager.students;
         for (int i = 0; i < list.Count; i++)
         {
@@ -54,7 +54,7 @@ public partial class PlayWnd
             }
         }
         manager.cutToRoot?.Play();
-        AudioManaqer.Play("PadOpen");
+        AudioManaqer.Play("PadOpen", space: 0f);
         Invoke(nameof(ToMonitoring), OpenDelay);
     }
 

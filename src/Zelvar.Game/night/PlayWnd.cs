@@ -71,7 +71,7 @@ public partial class PlayWnd : WindowRoot
             btnList[i].OnClick.AddListener(() =>
             {
                 WndManager.Instance!.ToCamera(cameraIndex);
-                AudioManaqer.Play("Click");
+                AudioManaqer.Play("Click", space: 0f);
             });
         }
         var back = pally_plot?.GetComponent<UiButton>();

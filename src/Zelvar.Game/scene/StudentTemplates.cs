@@ -66,6 +66,14 @@ public static partial class StudentTemplates
         voice.MinDistance = 2f;
         voice.MaxDistance = 45f;
 
+        // The chase cue has an emitter of its own: played flat, so it is heard from anywhere, and
+        // the voices that follow it on the student's voice emitter do not cut it off.
+        var cueObject = new SceneObject(UnitController.CueEmitterName);
+        cueObject.SetParent(root, false);
+        var cue = cueObject.AddComponent<AudioSource>();
+        cue.OutputAudioMixerGroup = AudioManaqer.GetMixGroup(GameMixer.StudentGroup);
+        cue.SpatialBlend = 0f;
+
         // The mixer's groups are known once the audio manager has registered; a template made while
         // the scene is still being built routes its copies when they are placed.
         root.AddComponent<StudentVoiceRouting>();
@@ -90,13 +98,15 @@ public static partial class StudentTemplates
     }
 }
 
-/// <summary>Routes a placed student's voice to the students' mixer group, so the sound volume reaches it.</summary>
+/// <summary>Routes a placed student's emitters to the students' mixer group, so the sound volume reaches them.</summary>
 public sealed class StudentVoiceRouting : Behaviour
 {
     protected override void Awake()
     {
-        var source = SceneObject.GetComponent<AudioSource>();
-        if (source != null && source.OutputAudioMixerGroup == null)
-            source.OutputAudioMixerGroup = AudioManaqer.GetMixGroup(GameMixer.StudentGroup);
+        var sources = new List<AudioSource>();
+        SceneObject.GetComponentsInChildren(sources, true);
+        foreach (var source in sources)
+            if (source.OutputAudioMixerGroup == null)
+                source.OutputAudioMixerGroup = AudioManaqer.GetMixGroup(GameMixer.StudentGroup);
     }
 }

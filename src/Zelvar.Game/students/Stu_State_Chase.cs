@@ -43,7 +43,8 @@ public sealed class Stu_State_Chase : StuStateBase
                 if (AreaManager.AttackPoint.Contains(chosen))
                 {
                     unit.RayPoint = chosen.Transform.Position;
-                    AudioManaqer.PlaySound(new AudioManaqer.AudioPlayInfo { path = "Run_1", source = unit.audio, cache = true, volume = 1f, space = 1f });
+                    // The scamper is the player's warning: played flat, heard however far away the student is.
+                    AudioManaqer.PlaySound(new AudioManaqer.AudioPlayInfo { path = "Run_1", source = unit.cueAudio ?? unit.audio, cache = true, volume = 1f, space = 0f });
                     if (unit.agent != null) unit.agent.Speed *= 2f;
                     unit.SetExpression(47);
                     isScamper = true;

@@ -44,6 +44,11 @@ public partial class UnitController : Behaviour
 
     public NavMeshAgent? agent;
     public AudioSource? audio;
+
+    /// <summary>The emitter of the chase cue, a child of the student; none on a figure built without one.</summary>
+    public AudioSource? cueAudio;
+
+    public const string CueEmitterName = "Cue";
     public Animator? anim;
     protected Vector3 targetPoint;
     protected SceneObject? targetObj;
@@ -86,6 +91,7 @@ public partial class UnitController : Behaviour
     {
         agent = SceneObject.GetComponent<NavMeshAgent>();
         audio = SceneObject.GetComponent<AudioSource>();
+        cueAudio = SceneObject.Find(CueEmitterName)?.GetComponent<AudioSource>();
         anim = SceneObject.GetComponent<Animator>();
         statePoint = Transform.Position;
         WndManager.Instance?.students.Add(this);
