@@ -21,6 +21,8 @@ public sealed class DesktopOptions
     public ScriptPlayer? Script { get; init; }
     /// <summary>A fixed frame time for reproducible runs (screenshots, benchmarks); none uses the real frame time.</summary>
     public float? FixedFrameTime { get; init; }
+    /// <summary>A replay to play: its frame times, window sizes and input replace the real ones.</summary>
+    public ReplayPlayer? Replay { get; init; }
 }
 
 /// <summary>The native window: runs the runtime with the real frame time, feeds mouse and keyboard, draws the layers.</summary>
@@ -53,17 +55,31 @@ public sealed class DesktopHost
     public int Run(Runtime runtime)
     {
         int frame = 0;
-        runtime.Screen.ReportSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (_options.Replay == null) runtime.Screen.ReportSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         while (!Raylib.WindowShouldClose() && !runtime.QuitRequested)
         {
             bool last = _options.Frames.HasValue && frame + 1 >= _options.Frames.Value;
-            ApplyScreenRequests(runtime);
-            int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-            runtime.Screen.ReportSize(w, h);
-            FeedInput(runtime, h);
-            _options.Script?.BeforeFrame(runtime);
-            float dt = _options.FixedFrameTime ?? Raylib.GetFrameTime();
-            runtime.Tick(dt);
+            int w, h;
+            if (_options.Replay is { } replay)
+            {
+                // A replay brings its own frame times, window sizes and input; the real ones are not read.
+                runtime.Screen.TakeRequestedSize();
+                w = Raylib.GetScreenWidth();
+                h = Raylib.GetScreenHeight();
+                if (!replay.NextFrame(runtime, out float replayed)) break;
+                runtime.Tick(replayed);
+            }
+            else
+            {
+                ApplyScreenRequests(runtime);
+                w = Raylib.GetScreenWidth();
+                h = Raylib.GetScreenHeight();
+                runtime.Screen.ReportSize(w, h);
+                FeedInput(runtime, h);
+                _options.Script?.BeforeFrame(runtime);
+                float dt = _options.FixedFrameTime ?? Raylib.GetFrameTime();
+                runtime.Tick(dt);
+            }
 
             Raylib.BeginDrawing();
             var clear = Camera.Active?.ClearColor ?? Zelvar.Engine.Color.Black;
@@ -138,6 +154,27 @@ public sealed class DesktopHost
         }
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             if (c < 0x10000) input.QueueText((char)c);
+    }
+
+    /// <summary>Shows a plain message (the built-in font) for up to <paramref name="seconds"/>, or until a key or click.</summary>
+    public void ShowMessage(string text, float seconds)
+    {
+        if (!Raylib.IsWindowReady()) return;
+        Raylib.SetTargetFPS(30);
+        double end = Raylib.GetTime() + seconds;
+        while (!Raylib.WindowShouldClose() && Raylib.GetTime() < end)
+        {
+            if (Raylib.GetKeyPressed() != 0 || Raylib.IsMouseButtonPressed(MouseButton.Left)) break;
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new Raylib_cs.Color(12, 14, 16, 255));
+            int y = Raylib.GetScreenHeight() / 3;
+            foreach (var line in text.Split('\n'))
+            {
+                Raylib.DrawText(line, 40, y, 20, new Raylib_cs.Color(210, 220, 200, 255));
+                y += 28;
+            }
+            Raylib.EndDrawing();
+        }
     }
 
     public void Close()

@@ -92,6 +92,28 @@ public sealed class Runtime : IDisposable
     /// <summary>Extra per-frame work of engine services (navigation, audio clocks, UI events), run after input and before the per-frame steps.</summary>
     public event Action? EarlyUpdate;
 
+    /// <summary>
+    /// Watches every frame (its time, its input, its end): the replay recorder of a run, or the
+    /// checker of a replay. Setting it also hands it to the input.
+    /// </summary>
+    public Hosting.IFrameRecorder? Recorder
+    {
+        get => _recorder;
+        set
+        {
+            _recorder = value;
+            Input.Recorder = value;
+        }
+    }
+
+    private Hosting.IFrameRecorder? _recorder;
+
+    /// <summary>
+    /// A checksum of the game's state (set by the game), taken once a second of game time by a
+    /// replay's recorder and compared by its checker.
+    /// </summary>
+    public Func<ulong>? StateChecksum { get; set; }
+
     /// <summary>Resolves a scene path of a UI object to its centre in screen pixels (set by the UI system).</summary>
     public Func<string, System.Numerics.Vector2?>? ResolveUiPoint { get; set; }
 
@@ -260,6 +282,7 @@ public sealed class Runtime : IDisposable
     {
         Current = this;
         Time.Advance(realDelta);
+        Recorder?.BeginFrame(this, realDelta);
         Input.BeginFrame();
         EarlyUpdate?.Invoke();
 
@@ -293,6 +316,7 @@ public sealed class Runtime : IDisposable
 
         Compact();
         FrameEnded?.Invoke();
+        Recorder?.EndFrame(this);
     }
 
     private void StepRoutines()

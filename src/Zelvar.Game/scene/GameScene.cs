@@ -13,6 +13,8 @@ public static class GameScene
     public static void Build(Runtime runtime)
     {
         runtime.BeginSceneBuild();
+        // Replays record and compare this once a second.
+        runtime.StateChecksum = Zelvar.Game.Night.NightChecksum.Compute;
         new SceneObject("GameRoot").AddComponent<GameRoot>();
         new SceneObject("EventManager").AddComponent<EventManager>();
         var cameraObject = new SceneObject("Main Camera");
