@@ -162,6 +162,7 @@ public sealed class DesktopHost
         if (!Raylib.IsWindowReady()) return;
         Raylib.SetTargetFPS(30);
         double end = Raylib.GetTime() + seconds;
+        bool shot = false;
         while (!Raylib.WindowShouldClose() && Raylib.GetTime() < end)
         {
             if (Raylib.GetKeyPressed() != 0 || Raylib.IsMouseButtonPressed(MouseButton.Left)) break;
@@ -173,6 +174,9 @@ public sealed class DesktopHost
                 Raylib.DrawText(line, 40, y, 20, new Raylib_cs.Color(210, 220, 200, 255));
                 y += 28;
             }
+            // A run asked for a screenshot gets the message, the last thing it showed.
+            if (!shot && _options.ScreenshotPath != null) SaveScreenshot(_options.ScreenshotPath, Runtime.Current!);
+            shot = true;
             Raylib.EndDrawing();
         }
     }
