@@ -144,7 +144,7 @@ public sealed class StudentFileReader
         if (!Root.TryGetProperty(field, out var v)) return fallback;
         var s = v.ValueKind == JsonValueKind.String ? v.GetString() : null;
         if (s != null && TryName(s, out T value)) return value;
-        Warn(field, $"的值 {v} 不是 {string.Join("、", Enum.GetNames<T>())} 之一，已使用 {fallback}");
+        Warn(field, $"的值 \"{v}\" 不是 {string.Join("、", Enum.GetNames<T>())} 之一，已使用 {fallback}");
         return fallback;
     }
 
