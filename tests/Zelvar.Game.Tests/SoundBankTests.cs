@@ -75,7 +75,8 @@ public class SoundBankTests
         var a = SoundEffects.DoorHit();
         var b = SoundEffects.DoorHit();
         Assert.Equal(a, b);
-        Assert.Equal(StudentVoices.Render(StudentVoices.Profiles[2], "Kill_1"), StudentVoices.Render(StudentVoices.Profiles[2], "Kill_1"));
+        var profiles = StudentVoices.Profiles(Zelvar.Game.Students.RosterLoader.Roster());
+        Assert.Equal(StudentVoices.Render(profiles[2], "Kill_1"), StudentVoices.Render(profiles[2], "Kill_1"));
     }
 
     [Fact]

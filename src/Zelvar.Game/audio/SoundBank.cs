@@ -1,19 +1,21 @@
 using Zelvar.Engine;
 using Zelvar.Engine.Audio;
+using Zelvar.Game.Students;
 
 namespace Zelvar.Game.Audio;
 
 /// <summary>
 /// Every sound of the game, made by the generators here and addressed by resource path
-/// ("Audio/Effect/Click", "Audio/BGM/Title", "Audio/Effect/Voice/Xiaoyu/Move_1"). A clip is rendered
+/// ("Audio/Effect/Click", "Audio/BGM/Title", "Audio/Effect/Voice/&lt;id&gt;/Move_1"). A clip is rendered
 /// the first time it is asked for, or ahead of time by <see cref="StartWarmUp"/> on a background
-/// thread. Clips are immutable and the same in every run, so one process-wide cache serves all runtimes.
+/// thread. Clips are immutable and the same in every run, so one process-wide cache serves all runtimes;
+/// the students' voices are those of the kinds of the game's own content folder.
 /// </summary>
 public static class SoundBank
 {
     public const string EffectFolder = "Audio/Effect/";
     public const string MusicFolder = "Audio/BGM/";
-    public const string VoiceFolder = "Audio/Effect/Voice/";
+    public const string VoiceFolder = StudentKinds.VoiceFolder;
 
     private sealed record Entry(string Path, string ClipName, int Rate, Func<float[]> Render)
     {
@@ -54,12 +56,12 @@ public static class SoundBank
             int story = s;
             Music("Death_" + s, () => Audio.Music.Death(story));
         }
-        foreach (var p in StudentVoices.Profiles)
+        foreach (var p in StudentVoices.Profiles(StudentKinds.Load(StudentKinds.FolderSource(RuntimeOptions.DefaultContentRoot()))))
             foreach (var clip in StudentVoices.ClipNames)
             {
                 var profile = p;
                 var name = clip;
-                list.Add(new Entry(VoiceFolder + p.Id + "/" + clip, p.Id + "_" + clip, StudentVoices.Rate, () => StudentVoices.Render(profile, name)));
+                list.Add(new Entry(StudentKinds.ClipPath(p.Id, clip), p.Id + "_" + clip, StudentVoices.Rate, () => StudentVoices.Render(profile, name)));
             }
         return list;
     }

@@ -1,3 +1,5 @@
+using Zelvar.Game.Students;
+
 namespace Zelvar.Game.Audio;
 
 /// <summary>The students' voices: for each kind a hum, a mutter or giggle, a gasp, two attack cries, a kill shriek and the three special clips.</summary>
@@ -5,18 +7,11 @@ internal static class StudentVoices
 {
     public const int Rate = 32000;
 
-    public static readonly VoiceProfile[] Profiles =
-    {
-        new("Xiaomian", 225f, 1.12f, 0.35f, 0f),
-        new("Xiaoyu", 265f, 1.18f, 0.45f, 0f),
-        new("Xiaoman", 150f, 1.0f, 0.2f, 0.05f),
-        new("Xiaqing", 290f, 1.2f, 0.15f, 0f),
-        new("Yinuo", 250f, 1.15f, 0.25f, 0f),
-        new("Tessarine", 240f, 1.1f, 0.2f, 0f),
-        new("Yanzheng", 115f, 0.95f, 0.15f, 0.3f),
-        new("Leiming", 105f, 0.92f, 0.2f, 0.4f),
-        new("Echo", 180f, 1.0f, 0.6f, 0.1f, Doubled: true),
-    };
+    /// <summary>The voice of every kind of the roll book, from the "voice" object of its file.</summary>
+    public static List<VoiceProfile> Profiles(StudentRoster roster) => roster.Kinds.Select(Profile).ToList();
+
+    public static VoiceProfile Profile(StudentKind kind) =>
+        new(kind.Id, kind.Voice.BaseHz, kind.Voice.FormantScale, kind.Voice.Breath, kind.Voice.Rough, kind.Voice.Doubled);
 
     /// <summary>The clips every student has, by the name used in its path.</summary>
     public static readonly string[] ClipNames = { "Move_1", "Move_2", "Flash_1", "Attack_1", "Attack_2", "Kill_1", "steal", "slow", "exciting" };

@@ -29,7 +29,7 @@ public partial class CursorManager
         attacker.PlayAudio(StudentAudioState.KILL, 1f, 0.98f);
         jumpStudent = attacker;
         var e = Transform.EulerAngles;
-        Transform.EulerAngles = new Vector3(e.X, 180f, e.Z);
+        Transform.EulerAngles = new Vector3(e.X, OfficeCameraPose.Yaw, e.Z);
         attacker.anim?.Play("JumpKill");
         var play = NightWindow;
         if (play?.monitoring != null) play.monitoring.SceneObject.SetActive(false);

@@ -89,8 +89,8 @@ public partial class CursorManager : Singleton<CursorManager>
         if (list.Count > 0 && list[0] != null)
         {
             var t = list[0].Transform;
-            t.Rotation = MathUtil.FromEuler(10f, 180f, 0f);
-            t.LocalPosition = new Vector3(-5.8f, -2f, 13.2f);
+            t.Rotation = OfficeCameraPose.Rotation;
+            t.LocalPosition = OfficeCameraPose.LocalPosition;
         }
         // Read after the reset, so the first look to a side starts from where the camera now faces.
         rotationY = Transform.EulerAngles.Y;
@@ -244,16 +244,19 @@ public partial class CursorManager : Singleton<CursorManager>
         SetDoor(false, false, true);
     }
 
-    /// <summary>True when the student stands on the asked side of this camera (left is +x).</summary>
+    /// <summary>True when the student stands on the asked side of the office camera; straight ahead counts as the right.</summary>
     public static bool StudentInDirection(UnitController stu, bool left)
-        => (stu.Transform.Position.X > Instance!.Transform.Position.X) == left;
+        => (OfficeSide.Of(stu.Transform.Position.X, SideReferenceX()) == Side.Left) == left;
 
-    private static bool OnRightSide(SceneObject attacker)
+    // The door and the light an attacker meets; straight ahead counts as the left.
+    private static bool OnRightSide(SceneObject attacker) => OfficeSide.Of(attacker.Transform.Position.X, SideReferenceX()) == Side.Right;
+
+    // The office view (the window manager's first camera; these controls sit on it) is where the sides are told apart.
+    private static float SideReferenceX()
     {
-        var manager = WndManager.Instance!;
-        var office = manager.cameras.Count > 0 ? manager.cameras[0] : null;
-        float refX = office != null ? office.Transform.Position.X : Instance!.Transform.Position.X;
-        return attacker.Transform.Position.X < refX;
+        var cameras = WndManager.Instance?.cameras;
+        var office = cameras is { Count: > 0 } ? cameras[0] : null;
+        return office != null ? office.Transform.Position.X : Instance!.Transform.Position.X;
     }
 
     /// <summary>True when the door on the attacker's side is open.</summary>

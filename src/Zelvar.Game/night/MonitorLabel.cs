@@ -1,6 +1,6 @@
 using Zelvar.Engine;
 using Zelvar.Engine.UI;
-using Zelvar.Game.Scene;
+using Zelvar.Game.Map;
 using Zelvar.Game.Windows;
 
 namespace Zelvar.Game.Night;

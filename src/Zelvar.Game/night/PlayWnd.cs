@@ -4,6 +4,7 @@ using Zelvar.Engine;
 using Zelvar.Game.Students;
 using Zelvar.Engine.Animation;
 using Zelvar.Engine.UI;
+using Zelvar.Game.Map;
 using Zelvar.Game.Persistence;
 using Zelvar.Game.Story;
 using Zelvar.Game.Windows;
@@ -53,6 +54,12 @@ public partial class PlayWnd : WindowRoot
     private int hourSteps;
 
     public const float SecondsPerHour = 90f;
+
+    /// <summary>Students are put down a hair below the floor; their agents stand them on the mesh.</summary>
+    public const float DropHeight = -0.1f;
+
+    /// <summary>The school the night is played in (its holding grid and boss spots place the line-up).</summary>
+    public SchoolMap? map;
 
     /// <summary>The hour as the office reads it: 0 during 11 and 12, then 1 to 6.</summary>
     public int Hour => hour < 7 ? hour : 0;
@@ -137,13 +144,21 @@ public partial class PlayWnd : WindowRoot
         lastIndex = energyObj.Count;
     }
 
-    /// <summary>Places the night's line-up: ordinary students on the holding grid, bosses at their spots.</summary>
+    /// <summary>
+    /// Places the night's line-up: ordinary students on the map's holding grid, one spot after the
+    /// other, bosses near the map's boss spots (the night number picks the first boss's spot).
+    /// </summary>
     public void CreateStudent()
     {
         var plot = wndManager?.plotRoot?.GetPlotData();
         if (plot == null || students == null) return;
+        if (map == null)
+        {
+            Log.Error("夜班没有地图，学生无法放置");
+            return;
+        }
         var lineUp = plot.students;
-        float x = 94f, z = 10f;
+        int held = 0;
         int d = day;
         for (int i = 0; i < lineUp.Count; i++)
         {
@@ -161,37 +176,20 @@ public partial class PlayWnd : WindowRoot
             Vector3 point;
             if (unit.attribute == null || !unit.attribute.isBoss)
             {
-                x += 2f;
-                point = new Vector3(x, -0.1f, z);
-                if (x > 104f)
-                {
-                    z += 2f;
-                    x = 94f;
-                }
+                var spot = map.Holding.Spot(held++);
+                point = new Vector3(spot.X, DropHeight, spot.Y);
             }
             else
             {
-                var spot = BossSpot(d);
+                var spot = map.BossSpot(d);
                 d++;
-                int dx = Rand.Range(-2, 2);
-                int dz = Rand.Range(-2, 2);
-                point = new Vector3(spot.X + dx, -0.1f, spot.Y + dz);
+                int dx = Rand.Range(-map.BossSpread, map.BossSpread);
+                int dz = Rand.Range(-map.BossSpread, map.BossSpread);
+                point = new Vector3(spot.X + dx, DropHeight, spot.Y + dz);
             }
             unit.Init(point);
         }
     }
-
-    /// <summary>The boss spot for a running number d (the night number for the first boss), as (x, z).</summary>
-    public static Vector2 BossSpot(int d) => (((d % 7) + 7) % 7) switch
-    {
-        0 => new Vector2(53, 45),
-        1 => new Vector2(53, 54),
-        2 => new Vector2(146, 44),
-        3 => new Vector2(83, 44),
-        4 => new Vector2(123, 40),
-        5 => new Vector2(119, 25),
-        _ => new Vector2(79, 26),
-    };
 
     protected override void Update()
     {

@@ -29,7 +29,7 @@ public static class GameScene
         if (night?.Window.SceneObject.Find("HUD") is { } hud) BridgeBuilder.BuildPauseButton(hud, pause, new System.Numerics.Vector2(36, 214));
         BridgeBuilder.BuildTitleButtons(windows.Front.SceneObject, new System.Numerics.Vector2(1660, 700));
         // Last, once the school is in the scene: the students' map areas on its points.
-        StudentTemplates.AttachMapAreas();
+        StudentTemplates.AttachMapAreas(night?.School.Map);
         runtime.EndSceneBuild();
         Log.Info($"{GameName} {App.Version} scene built");
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zelvar.Engine;
+using Zelvar.Game.Map;
 
 namespace Zelvar.Game.Scene;
 

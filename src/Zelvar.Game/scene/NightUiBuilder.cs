@@ -4,6 +4,7 @@ using Zelvar.Engine.Animation;
 using Zelvar.Engine.Assets;
 using Zelvar.Engine.UI;
 using Zelvar.Game.Night;
+using Zelvar.Game.Map;
 
 namespace Zelvar.Game.Scene;
 
@@ -34,6 +35,7 @@ public static class NightUiBuilder
         var canvas = UiBuilder.Canvas("NightCanvas", CanvasOrder);
         var root = UiBuilder.Panel(canvas.SceneObject, "PlayWnd");
         var wnd = root.AddComponent<PlayWnd>();
+        wnd.map = map;
 
         wnd.students = new SceneObject("Students");
 

@@ -20,14 +20,13 @@ public sealed class OfficeScene
 /// The security office, furnished inside the shell of the map's "Office" room: the desk with the
 /// tablet, the two heavy shutters (left on +x, right on −x) with their buttons, the door lights that
 /// light the attack spots outside, the room lamp, the base light of the hour, and the office camera
-/// on its rig. The camera sits at (100, 1.4, 74.2) facing −z, so that the jump-scare spot
-/// (100, 0, 72.9) stands 1.3 in front of it.
+/// on its rig. The camera sits at (100, 1.4, 74.2) facing −z, so that the map's jump-scare spot
+/// (the end of its walk, (100, 0, 72.9) in the shipped map) stands 1.3 in front of it.
 /// </summary>
 public static class OfficeBuilder
 {
-    /// <summary>The camera rig's world position; the camera's local place under it is (−5.8, −2, 13.2).</summary>
+    /// <summary>The camera rig's world position; the camera's pose under it is <see cref="OfficeCameraPose"/>.</summary>
     public static readonly Vector3 RigPosition = new(105.8f, 3.4f, 61.0f);
-    public static readonly Vector3 CameraLocal = new(-5.8f, -2f, 13.2f);
 
     public const float DoorX = 4f;          // the door lines are at 100 ± 4
     public const float DoorZ = 71.8f;
@@ -88,8 +87,8 @@ public static class OfficeBuilder
 
         // The office camera on its rig; the controls sit on it and turn it.
         var rig = Blocks.Group(null, "OfficeRig", RigPosition);
-        var camObj = Blocks.Group(rig, "OfficeCamera", CameraLocal);
-        camObj.Transform.LocalRotation = MathUtil.FromEuler(10f, 180f, 0f);
+        var camObj = Blocks.Group(rig, "OfficeCamera", OfficeCameraPose.LocalPosition);
+        camObj.Transform.LocalRotation = OfficeCameraPose.Rotation;
         var camera = camObj.AddComponent<Camera>();
         camera.FieldOfView = 60f;
         camera.NearPlane = 0.05f;
@@ -182,15 +181,16 @@ public static class OfficeBuilder
     /// <summary>The office view's part of the scare: a lurch towards the student and a hard shake, over and over.</summary>
     public static AnimationClip ScareClip()
     {
-        var p = CameraLocal;
+        var p = OfficeCameraPose.LocalPosition;
         var clip = new AnimationClip("GG", 0.48f, loop: true);
         clip.LocalPosition("",
             (0f, p), (0.06f, p + new Vector3(0.04f, -0.05f, -0.08f)), (0.12f, p + new Vector3(-0.05f, 0.03f, -0.04f)),
             (0.2f, p + new Vector3(0.03f, 0.05f, -0.1f)), (0.3f, p + new Vector3(-0.04f, -0.04f, -0.06f)),
             (0.4f, p + new Vector3(0.05f, 0.02f, -0.09f)), (0.48f, p));
+        var e = OfficeCameraPose.Euler;
         clip.LocalEuler("",
-            (0f, new Vector3(10f, 180f, 0f)), (0.08f, new Vector3(6f, 183f, 3f)), (0.16f, new Vector3(12f, 177f, -4f)),
-            (0.26f, new Vector3(7f, 182f, 2f)), (0.36f, new Vector3(11f, 178f, -3f)), (0.48f, new Vector3(10f, 180f, 0f)));
+            (0f, e), (0.08f, e + new Vector3(-4f, 3f, 3f)), (0.16f, e + new Vector3(2f, -3f, -4f)),
+            (0.26f, e + new Vector3(-3f, 2f, 2f)), (0.36f, e + new Vector3(1f, -2f, -3f)), (0.48f, e));
         return clip;
     }
 

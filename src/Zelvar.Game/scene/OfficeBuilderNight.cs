@@ -2,6 +2,7 @@ using Zelvar.Engine;
 using Zelvar.Engine.Rendering;
 using Zelvar.Game.Night;
 using Zelvar.Game.Windows;
+using Zelvar.Game.Map;
 
 namespace Zelvar.Game.Scene;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Zelvar.Engine;
 using Zelvar.Engine.Assets;
 using Zelvar.Game.Students;
+using Zelvar.Game.Map;
 
 namespace Zelvar.Game.Scene;
 
@@ -30,6 +31,7 @@ public static partial class StudentTemplates
         map ??= SchoolMap.Load(AssetStore.ContentRoot);
         var manager = areaRoot.GetOrAddComponent<AreaManager>();
         manager.playPoint ??= runtime.Find(PlayPointPath);
+        manager.map ??= map;
 
         for (int i = 0; i < areaRoot.ChildCount; i++)
         {

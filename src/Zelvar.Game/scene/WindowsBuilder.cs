@@ -27,12 +27,10 @@ public static class WindowsBuilder
     public static readonly Color Amber = new(1f, 0.77f, 0.30f, 1f);
     public static readonly Color Glass = new(0.03f, 0.06f, 0.05f, 0.92f);
 
-    /// <summary>The candidate students of the custom night, in slot order.</summary>
-    public static readonly string[] CustomCandidates = ["Xiaomian", "Xiaoyu", "Xiaoman", "Xiaqing", "Yinuo", "Tessarine", "Yanzheng", "Leiming"];
+    /// <summary>The candidate students of the custom night, in slot order: the kinds of the roll book marked "customNight".</summary>
+    public static string[] CustomCandidates => Candidates(RosterLoader.Roster()).Select(k => k.Id).ToArray();
 
-    // The names the player reads on the slots (the roster's Chinese names; a student's own name may be
-    // its id, as the exchange student's route rule needs).
-    private static readonly string[] CandidateNames = ["孟小眠", "林小雨", "钱小满", "夏晴", "程一诺", "泰瑟琳", "严铮", "雷鸣"];
+    private static List<StudentKind> Candidates(StudentRoster roster) => roster.Kinds.Where(k => k.CustomNight).ToList();
 
     /// <summary>What was built, for the scene and for tests.</summary>
     public sealed class Built
@@ -88,12 +86,13 @@ public static class WindowsBuilder
     {
         var layout = wnd.layout!;
         int n = 0;
-        for (int i = 0; i < CustomCandidates.Length; i++)
+        // The slots show the name the player reads ("shownName"), which may differ from the rules' name.
+        foreach (var kind in Candidates(RosterLoader.Roster()))
         {
-            var template = AssetStore.Load<SceneObject>("Students/" + CustomCandidates[i]);
+            var template = AssetStore.Load<SceneObject>(StudentTemplates.PathPrefix + kind.Id);
             if (template == null) continue;
             wnd.student.Add(template);
-            Slot(layout, n++, CustomCandidates[i], CandidateNames[i]);
+            Slot(layout, n++, kind.Id, kind.ShownName);
         }
         if (n == 0) Log.Warning("自定义夜没有可选的学生模板");
     }

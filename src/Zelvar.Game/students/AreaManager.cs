@@ -1,22 +1,27 @@
 using System.Numerics;
 using BaseLibrary;
 using Zelvar.Engine;
+using Zelvar.Game.Map;
 
 namespace Zelvar.Game.Students;
 
 /// <summary>
 /// Knows the map's points: the area points students move between (the children of its object, plus
-/// any set in the scene), the attack points in front of the doors, and the play point (the office).
+/// any set in the scene), the attack points in front of the doors, the play point (the office), and
+/// the school map they were built from (its jump-scare spot and walk).
 /// </summary>
 public sealed class AreaManager : Singleton<AreaManager>
 {
     private List<SceneObject> attackPoint = new();
     private List<SceneObject> areaPoint = new();
     public SceneObject? playPoint;
+    public SchoolMap? map;
 
     public static List<SceneObject> AttackPoint => Instance!.attackPoint;
     public static List<SceneObject> AreaPoint => Instance!.areaPoint;
     public static SceneObject? PlayPoint => Instance!.playPoint;
+    /// <summary>The school map of the scene, when there is an area manager and it was given one.</summary>
+    public static SchoolMap? Map => isInit() ? Instance!.map : null;
 
     /// <summary>Scene set-up: the attack points, and area points that come before the children.</summary>
     public void SetPoints(IEnumerable<SceneObject> attackPoints, IEnumerable<SceneObject>? areaPoints = null)

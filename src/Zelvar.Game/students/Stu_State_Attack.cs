@@ -243,26 +243,25 @@ public sealed class Stu_State_Deadline : StuStateBase
     }
 }
 
-/// <summary>Jump: the jump-scare; the night is lost.</summary>
+/// <summary>Jump: the jump-scare; the night is lost. The student appears and walks where the map's jump-scare says.</summary>
 public sealed class Stu_state_Jump : StuStateBase
 {
-    public static readonly Vector3 ScareStart = new(100, 0, 70);
-    public static readonly Vector3 ScareEnd = new(100, 0, 72.9f);
-
     public Stu_state_Jump(UnitController unit) : base(unit, StudentState.JUMP) { }
 
     public override void Enter(StudentState oldId)
     {
         base.Enter(oldId);
         unit.SetExpression(26);
+        var map = AreaManager.Map;
+        if (map == null) Zelvar.Engine.Log.Error("跳杀没有地图：学生留在原地");
         if (unit.agent != null)
         {
             unit.agent.Enabled = true;
-            unit.agent.Warp(ScareStart);
+            if (map != null) unit.agent.Warp(map.JumpScareFrom);
             unit.agent.Speed = 3;
         }
-        else unit.Transform.Position = ScareStart;
-        unit.Event_MoveToTarget(ScareEnd);
+        else if (map != null) unit.Transform.Position = map.JumpScareFrom;
+        if (map != null) unit.Event_MoveToTarget(map.JumpScareTo);
         CursorManager.Instance?.JumpKill(unit);
     }
 

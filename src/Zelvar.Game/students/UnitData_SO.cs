@@ -49,6 +49,8 @@ public partial class UnitData_SO
     [CustomLabel("监控兴奋")] public bool lookExciting;
     [CustomLabel("偷电")] public bool steal;
     [CustomLabel("黑客技术")] public bool hacker;
+    /// <summary>Leaves out the first stop of the route: a short cut through the old building that only this kind knows.</summary>
+    [CustomLabel("捷径")] public bool skipFirstStop;
 
     [CustomLabel("Q版立绘")] public Sprite? icon3;
     [CustomLabel("面部材质")] public Material? expression;
@@ -104,7 +106,7 @@ public partial class UnitData_SO
             if (point != null) path.Add(point.SceneObject);
             else Log.Warning("Path '" + entry + "' not found in AreaManager.");
         }
-        if (name == "Tessarine" && path.Count > 0) path.RemoveAt(0);
+        if (skipFirstStop && path.Count > 0) path.RemoveAt(0);
 
         int d = DayIndex;
         speed = RankToFloat(S_speed, 1.6f, 2f, 2.3f, 2.6f, 2.9f, 3.3f) - (6 - d) * 0.1f;

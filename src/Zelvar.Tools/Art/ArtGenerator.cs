@@ -1,3 +1,4 @@
+using Zelvar.Game.Students;
 using Color = Zelvar.Tools.Art.ArtColor;
 
 namespace Zelvar.Tools.Art;
@@ -5,24 +6,28 @@ namespace Zelvar.Tools.Art;
 /// <summary>
 /// Makes every picture of the game from code. Each picture has a resource path under "Image/"
 /// (without extension) and is written as a PNG file below the content folder. The output is the
-/// same on every run.
+/// same on every run. The students' pictures are painted from the kinds of the content folder
+/// (their "look.portrait"), the roll book of "Students/Roster.json".
 /// </summary>
 public static class ArtGenerator
 {
     /// <summary>One picture: its path below "Image/" and the code that paints it.</summary>
     public readonly record struct Entry(string Path, Func<Pixmap> Paint);
 
-    /// <summary>Every picture the game ships, in a fixed order.</summary>
-    public static IReadOnlyList<Entry> All { get; } = BuildList();
+    /// <summary>Every picture the game ships, in a fixed order, for the kinds of the game's own content folder.</summary>
+    public static IReadOnlyList<Entry> All { get; } = For(Engine.RuntimeOptions.DefaultContentRoot());
 
-    private static List<Entry> BuildList()
+    /// <summary>Every picture for the kinds of the content folder <paramref name="contentRoot"/>.</summary>
+    public static List<Entry> For(string contentRoot) => For(StudentKinds.Load(StudentKinds.FolderSource(contentRoot)));
+
+    public static List<Entry> For(StudentRoster roster)
     {
         var list = new List<Entry>();
-        list.AddRange(TitleArt.Entries());
+        list.AddRange(TitleArt.Entries(roster));
         list.AddRange(Backgrounds.Entries());
-        list.AddRange(Portraits.Entries());
+        list.AddRange(Portraits.Entries(roster));
         list.AddRange(UiArt.Entries());
-        list.AddRange(StudentArt.Entries());
+        list.AddRange(StudentArt.Entries(roster));
         return list;
     }
 
@@ -30,7 +35,7 @@ public static class ArtGenerator
     public static int WriteAll(string contentRoot, Action<string>? progress = null)
     {
         int n = 0;
-        foreach (var e in All)
+        foreach (var e in For(contentRoot))
         {
             var pm = e.Paint();
             var file = System.IO.Path.Combine(contentRoot, "Image", e.Path.Replace('/', System.IO.Path.DirectorySeparatorChar) + ".png");

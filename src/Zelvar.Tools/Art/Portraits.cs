@@ -1,44 +1,40 @@
 using System.Numerics;
+using Zelvar.Game.Students;
 using Color = Zelvar.Tools.Art.ArtColor;
 using static Zelvar.Tools.Art.ArtGenerator;
 
 namespace Zelvar.Tools.Art;
 
-public enum HairStyle { Short, Messy, Spiky, Long, Bob, Ponytail, Wavy, Buzz, Balding, SidePart }
-public enum EyeStyle { Normal, Sleepy, Stern, Bright, Hollow, Tired }
-public enum Outfit { Uniform, Guard, Suit, Jersey, Faded }
-[Flags] public enum Extra { None = 0, Glasses = 1, Headphones = 2, Cap = 4, Ribbon = 8, Armband = 16, Goggles = 32, Moustache = 64, Scarf = 128, Whistle = 256, Hairpin = 512 }
-
 /// <summary>How one speaking character is drawn.</summary>
-public sealed record Character(string Id, Color Skin, Color Hair, HairStyle Style, EyeStyle Eyes, Color Iris, Outfit Outfit, Color Accent, Extra Extras, bool Ghost);
+public sealed record Character(string Id, Color Skin, Color Hair, HairStyle Style, EyeStyle Eyes, Color Iris, Outfit Outfit, Color Accent, Extra Extras, bool Ghost, MouthStyle Mouth = MouthStyle.Soft);
 
 /// <summary>The story portraits (480 × 720, transparent around the figure) and their characters.</summary>
 public static class Portraits
 {
     public const int W = 480, H = 720;
 
-    private static readonly Color GhostSkin = Rgb(196, 204, 214);
-
-    public static readonly Character[] Characters =
+    /// <summary>The speakers who are no student kind: the night guard and the principal.</summary>
+    public static readonly Character[] Staff =
     [
-        new("OldZhou", Rgb(196, 150, 116), Rgb(150, 150, 146), HairStyle.Balding, EyeStyle.Tired, Rgb(50, 36, 26), Outfit.Guard, Rgb(40, 52, 80), Extra.Cap | Extra.Moustache, false),
-        new("Principal", Rgb(210, 170, 140), Rgb(24, 22, 22), HairStyle.SidePart, EyeStyle.Stern, Rgb(30, 24, 20), Outfit.Suit, Rgb(140, 24, 30), Extra.Glasses, false),
-        new("Xiaomian", GhostSkin, Rgb(60, 44, 36), HairStyle.Messy, EyeStyle.Sleepy, Rgb(60, 46, 40), Outfit.Uniform, Rgb(40, 60, 120), Extra.None, true),
-        new("Xiaoyu", GhostSkin, Rgb(16, 16, 22), HairStyle.Long, EyeStyle.Normal, Rgb(40, 40, 60), Outfit.Uniform, Rgb(150, 40, 60), Extra.Ribbon, true),
-        new("Xiaoman", GhostSkin, Rgb(40, 30, 24), HairStyle.Spiky, EyeStyle.Bright, Rgb(70, 50, 30), Outfit.Uniform, Rgb(200, 150, 40), Extra.Goggles, true),
-        new("Xiaqing", GhostSkin, Rgb(90, 40, 30), HairStyle.Ponytail, EyeStyle.Bright, Rgb(120, 50, 40), Outfit.Uniform, Rgb(220, 40, 60), Extra.Hairpin | Extra.Ribbon, true),
-        new("Yinuo", GhostSkin, Rgb(26, 24, 34), HairStyle.Bob, EyeStyle.Normal, Rgb(40, 60, 60), Outfit.Uniform, Rgb(40, 160, 120), Extra.Glasses | Extra.Headphones, true),
-        new("Tessarine", GhostSkin, Rgb(196, 160, 100), HairStyle.Wavy, EyeStyle.Normal, Rgb(60, 110, 170), Outfit.Uniform, Rgb(120, 140, 200), Extra.Scarf, true),
-        new("Yanzheng", GhostSkin, Rgb(20, 20, 24), HairStyle.Short, EyeStyle.Stern, Rgb(30, 30, 36), Outfit.Uniform, Rgb(190, 30, 30), Extra.Armband, true),
-        new("Leiming", GhostSkin, Rgb(24, 20, 20), HairStyle.Buzz, EyeStyle.Stern, Rgb(40, 30, 24), Outfit.Jersey, Rgb(200, 90, 20), Extra.Whistle, true),
-        new("Echo", Rgb(90, 92, 100), Rgb(40, 40, 46), HairStyle.Short, EyeStyle.Hollow, Rgb(0, 0, 0), Outfit.Faded, Rgb(70, 70, 80), Extra.None, true),
+        new("OldZhou", Rgb(196, 150, 116), Rgb(150, 150, 146), HairStyle.Balding, EyeStyle.Tired, Rgb(50, 36, 26), Outfit.Guard, Rgb(40, 52, 80), Extra.Cap | Extra.Moustache, false, MouthStyle.Weary),
+        new("Principal", Rgb(210, 170, 140), Rgb(24, 22, 22), HairStyle.SidePart, EyeStyle.Stern, Rgb(30, 24, 20), Outfit.Suit, Rgb(140, 24, 30), Extra.Glasses, false, MouthStyle.Straight),
     ];
 
-    public static Character Get(string id) => Array.Find(Characters, c => c.Id == id) ?? throw new ArgumentException($"no character '{id}'");
-
-    public static IEnumerable<ArtGenerator.Entry> Entries()
+    /// <summary>A student kind as its portrait draws it, from the "look.portrait" object of its file.</summary>
+    public static Character Of(StudentKind kind)
     {
-        foreach (var c in Characters)
+        var l = kind.Portrait;
+        return new(kind.Id, C(l.Skin), C(l.Hair), l.HairStyle, l.Eyes, C(l.Iris), l.Outfit, C(l.Accent), l.Accessories, l.Ghost, l.Mouth);
+    }
+
+    private static Color C(Rgb c) => Rgb(c.R, c.G, c.B);
+
+    /// <summary>Every speaking character: the staff, then the kinds of the roll book.</summary>
+    public static List<Character> Characters(StudentRoster roster) => [.. Staff, .. roster.Kinds.Select(Of)];
+
+    public static IEnumerable<ArtGenerator.Entry> Entries(StudentRoster roster)
+    {
+        foreach (var c in Characters(roster))
         {
             var ch = c;
             yield return new($"Story/Role/{ch.Id}", () => Portrait(ch));
@@ -253,13 +249,13 @@ public static class Portraits
             p.Line(cx + r * 0.02f, cy + r * 0.22f, cx - r * 0.04f, cy + r * 0.38f, r * 0.025f, skinShade * 0.9f);
             var lip = c.Ghost ? Rgb(120, 100, 120) : Rgb(150, 90, 80);
             float my = cy + r * 0.6f;
-            switch (c.Id)
+            switch (c.Mouth)
             {
-                case "Xiaqing": p.Curve(V(cx - r * 0.2f, my - r * 0.03f), V(cx, my + r * 0.12f), V(cx + r * 0.2f, my - r * 0.03f), r * 0.035f, lip); break;
-                case "Xiaoman": p.Curve(V(cx - r * 0.18f, my), V(cx + r * 0.02f, my + r * 0.08f), V(cx + r * 0.22f, my - r * 0.06f), r * 0.035f, lip); break;
-                case "Xiaomian": p.Ellipse(cx + r * 0.02f, my, r * 0.06f, r * 0.04f, lip * 0.7f); break;
-                case "Yanzheng" or "Principal": p.Line(cx - r * 0.17f, my, cx + r * 0.17f, my, r * 0.03f, lip); break;
-                case "OldZhou": p.Curve(V(cx - r * 0.16f, my + r * 0.04f), V(cx, my - r * 0.03f), V(cx + r * 0.16f, my + r * 0.04f), r * 0.03f, lip); break;
+                case MouthStyle.Smile: p.Curve(V(cx - r * 0.2f, my - r * 0.03f), V(cx, my + r * 0.12f), V(cx + r * 0.2f, my - r * 0.03f), r * 0.035f, lip); break;
+                case MouthStyle.Smirk: p.Curve(V(cx - r * 0.18f, my), V(cx + r * 0.02f, my + r * 0.08f), V(cx + r * 0.22f, my - r * 0.06f), r * 0.035f, lip); break;
+                case MouthStyle.Pout: p.Ellipse(cx + r * 0.02f, my, r * 0.06f, r * 0.04f, lip * 0.7f); break;
+                case MouthStyle.Straight: p.Line(cx - r * 0.17f, my, cx + r * 0.17f, my, r * 0.03f, lip); break;
+                case MouthStyle.Weary: p.Curve(V(cx - r * 0.16f, my + r * 0.04f), V(cx, my - r * 0.03f), V(cx + r * 0.16f, my + r * 0.04f), r * 0.03f, lip); break;
                 default: p.Curve(V(cx - r * 0.14f, my), V(cx, my + r * 0.04f), V(cx + r * 0.14f, my), r * 0.03f, lip); break;
             }
             if ((c.Extras & Extra.Moustache) != 0)

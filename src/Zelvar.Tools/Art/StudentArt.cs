@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zelvar.Game.Students;
 using Color = Zelvar.Tools.Art.ArtColor;
 using static Zelvar.Tools.Art.ArtGenerator;
 
@@ -7,17 +8,15 @@ namespace Zelvar.Tools.Art;
 /// <summary>The students' pictures: a small portrait per kind and the shared face atlas.</summary>
 public static class StudentArt
 {
-    /// <summary>Student kind ids, the same as the roster.</summary>
-    public static readonly string[] Kinds = ["Xiaomian", "Xiaoyu", "Xiaoman", "Xiaqing", "Yinuo", "Tessarine", "Yanzheng", "Leiming", "Echo"];
-
     public const int FaceCell = 128, FaceGrid = 8;
 
-    public static IEnumerable<ArtGenerator.Entry> Entries()
+    /// <summary>A badge for every kind of the roll book, then the face atlas they all share.</summary>
+    public static IEnumerable<ArtGenerator.Entry> Entries(StudentRoster roster)
     {
-        foreach (var k in Kinds)
+        foreach (var k in roster.Kinds)
         {
-            var id = k;
-            yield return new($"Student/Icon3/{id}", () => Icon(id));
+            var c = Portraits.Of(k);
+            yield return new($"Student/Icon3/{k.Id}", () => Icon(c));
         }
         yield return new("Student/Faces", FaceAtlas);
     }
@@ -25,10 +24,9 @@ public static class StudentArt
     private static Vector2 V(float x, float y) => new(x, y);
 
     /// <summary>A round badge with the student's big-headed likeness, 128 × 128.</summary>
-    internal static Pixmap Icon(string id)
+    internal static Pixmap Icon(Character c)
     {
         var p = new Pixmap(128, 128);
-        var c = Portraits.Get(id);
         p.Circle(64, 64, 62, Rgb(14, 20, 18));
         var badge = new Pixmap(128, 128);
         Portraits.Draw(badge, c, 64, 56, 38, 0.6f);

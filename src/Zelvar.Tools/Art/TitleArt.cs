@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zelvar.Game.Students;
 using Color = Zelvar.Tools.Art.ArtColor;
 using static Zelvar.Tools.Art.ArtGenerator;
 
@@ -7,22 +8,35 @@ namespace Zelvar.Tools.Art;
 /// <summary>The title screen: its background and the flickering girl, in her usual and her rare picture.</summary>
 public static class TitleArt
 {
-    public static IEnumerable<ArtGenerator.Entry> Entries()
+    /// <summary>The girl is the roll book's "titleScreen" kind, drawn paler and larger than in her portrait.</summary>
+    public static IEnumerable<ArtGenerator.Entry> Entries(StudentRoster roster)
     {
+        var girl = roster.TitleKind != null ? Portraits.Of(roster.TitleKind) : Portraits.Of(Placeholder);
         yield return new("Title/Bg", () => Backgrounds.Finish(Backgrounds.Gate(true), 101));
-        yield return new("Title/Role_Normal", () => Girl(false));
-        yield return new("Title/Role_Special", () => Girl(true));
+        yield return new("Title/Role_Normal", () => Girl(girl, false));
+        yield return new("Title/Role_Special", () => Girl(girl, true));
         yield return new("Plot/TitlePicture", ClassPhoto);
         yield return new("Plot/TitleBorder", Border);
     }
 
     private static Vector2 V(float x, float y) => new(x, y);
 
+    /// <summary>A girl of no kind, for a roll book with no one on it.</summary>
+    private static readonly StudentKind Placeholder = new()
+    {
+        Id = "Title",
+        File = StudentKinds.RosterPath + ".json",
+        ShownName = "",
+        Look = new FigureLook(),
+        Portrait = new PortraitLook { HairStyle = HairStyle.Long },
+        Voice = new VoiceParameters(),
+    };
+
     /// <summary>A girl in uniform whose hair hides her face; in the rare picture she looks up.</summary>
-    internal static Pixmap Girl(bool special)
+    internal static Pixmap Girl(Character kind, bool special)
     {
         var p = new Pixmap(720, 1080);
-        var c = Portraits.Get("Xiaoyu") with { Skin = Rgb(226, 230, 236), Iris = Rgb(20, 20, 24), Eyes = special ? EyeStyle.Hollow : EyeStyle.Normal };
+        var c = kind with { Skin = Rgb(226, 230, 236), Iris = Rgb(20, 20, 24), Eyes = special ? EyeStyle.Hollow : EyeStyle.Normal };
         float cx = 360, cy = 330, r = 150;
         Portraits.Draw(p, c, cx, cy, r, 1.1f);
         if (!special)

@@ -194,6 +194,19 @@ public class OfficeControlsTests
     }
 
     [Theory]
+    [InlineData(106.2f, 100f, Side.Left)]   // the left attack point, +x of the office camera
+    [InlineData(93.8f, 100f, Side.Right)]   // the right attack point
+    [InlineData(100.001f, 100f, Side.Left)]
+    [InlineData(99.999f, 100f, Side.Right)]
+    [InlineData(100f, 100f, Side.Ahead)]
+    [InlineData(-3f, -5f, Side.Left)]       // the rule holds away from the office too
+    [InlineData(-5f, -3f, Side.Right)]
+    public void TheOfficeLooksTowardsMinusZSoItsLeftIsPlusX(float x, float referenceX, Side expected)
+    {
+        Assert.Equal(expected, OfficeSide.Of(x, referenceX));
+    }
+
+    [Theory]
     [InlineData(2f, true)]
     [InlineData(0f, false)]
     [InlineData(-2f, false)]

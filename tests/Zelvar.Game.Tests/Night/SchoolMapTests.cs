@@ -1,7 +1,7 @@
 using Xunit;
 using System.Numerics;
 using Zelvar.Engine;
-using Zelvar.Game.Scene;
+using Zelvar.Game.Map;
 
 namespace Zelvar.Game.Tests.Night;
 
@@ -87,26 +87,92 @@ public class SchoolMapTests
 
     private static bool Near(Vector3 a, Vector3 b) => Vector3.DistanceSquared(a, b) < 1e-6f;
 
+    /// <summary>
+    /// Every fixed spot the night reads from the map, through the same members the game reads it with,
+    /// that is not on the walkable floor.
+    /// </summary>
+    private static List<string> SpotsOffTheFloor(SchoolMap map)
+    {
+        var polys = map.BuildWalkPolygons();
+        var spots = new List<(string, float, float)>();
+        // The whole holding grid of the ordinary students.
+        for (int i = 0; i < map.Holding.Capacity; i++)
+        {
+            var h = map.Holding.Spot(i);
+            spots.Add(($"holding {i}", h.X, h.Y));
+        }
+        // Each boss spot with every random offset the night can give it.
+        for (int d = 0; d < map.BossSpots.Count; d++)
+        {
+            var b = map.BossSpot(d);
+            for (int dx = -map.BossSpread; dx < Math.Max(map.BossSpread, 1); dx++)
+                for (int dz = -map.BossSpread; dz < Math.Max(map.BossSpread, 1); dz++) spots.Add(($"boss {d}", b.X + dx, b.Y + dz));
+        }
+        spots.Add(("jump from", map.JumpScareFrom.X, map.JumpScareFrom.Z));
+        spots.Add(("jump to", map.JumpScareTo.X, map.JumpScareTo.Z));
+        spots.Add(("play point", map.PlayPoint[0], map.PlayPoint[2]));
+        foreach (var a in map.AttackPoints) spots.Add((a.Name, a.Position[0], a.Position[2]));
+        foreach (var p in map.Points) spots.Add((p.Name, p.Position[0], p.Position[2]));
+        var off = new List<string>();
+        foreach (var (name, x, z) in spots)
+            if (PolygonAt(polys, x, z) < 0) off.Add($"{name} ({x}, {z})");
+        return off;
+    }
+
     [Fact]
     public void EveryFixedSpotOfTheNightStandsOnTheFloor()
     {
         var map = LoadMap();
-        var polys = map.BuildWalkPolygons();
-        var spots = new List<(string, float, float)>();
-        // The holding grid of the ordinary students: x 96..106 by 2, rows from z 10 up.
-        for (float z = 10; z <= 20; z += 2)
-            for (float x = 96; x <= 106; x += 2) spots.Add(($"holding {x},{z}", x, z));
-        // The bosses' spots with their random offset of -2..1 on each axis.
-        foreach (var b in map.BossSpots)
-            for (int dx = -2; dx <= 1; dx++)
-                for (int dz = -2; dz <= 1; dz++) spots.Add(($"boss {b[0]},{b[1]}", b[0] + dx, b[1] + dz));
-        spots.Add(("jump from", map.JumpScare.From[0], map.JumpScare.From[2]));
-        spots.Add(("jump to", map.JumpScare.To[0], map.JumpScare.To[2]));
-        spots.Add(("play point", map.PlayPoint[0], map.PlayPoint[2]));
-        foreach (var a in map.AttackPoints) spots.Add((a.Name, a.Position[0], a.Position[2]));
-        foreach (var p in map.Points) spots.Add((p.Name, p.Position[0], p.Position[2]));
-        foreach (var (name, x, z) in spots)
-            Assert.True(PolygonAt(polys, x, z) >= 0, $"{name} ({x}, {z}) is off the walkable floor");
+        var off = SpotsOffTheFloor(map);
+        Assert.True(off.Count == 0, "off the walkable floor: " + string.Join(", ", off));
+        // The grid holds a whole row of six and room for more rows than any line-up needs.
+        Assert.Equal(6, map.Holding.PerRow);
+        Assert.True(map.Holding.Capacity >= 12);
+    }
+
+    [Theory]
+    [InlineData("bossSpots", "[[53, 45], [30, 45]]", "boss 1")]                 // a boss spot outside the school
+    [InlineData("bossSpread", "6", "boss 0")]                                   // the spread carries a boss through a wall
+    [InlineData("holding", "{\"xMin\": 96, \"xMax\": 120, \"zMin\": 10, \"zMax\": 20, \"step\": 2}", "holding 10")]
+    [InlineData("jumpScare", "{\"from\": [100, 0, 70], \"to\": [100, 0, 76]}", "jump to")]
+    [InlineData("playPoint", "[100, 0, 80]", "play point")]
+    [InlineData("attackPoints", "[{\"name\": \"Attack_Left\", \"position\": [110, 0, 71.8], \"min\": [1, 0, 1], \"max\": [1, 2, 1]}]", "Attack_Left")]
+    public void ASpotMovedOffTheFloorInTheMapFileIsFound(string field, string value, string expected)
+    {
+        var file = Path.Combine(RuntimeOptions.DefaultContentRoot(), "Map", "School.json");
+        var json = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(file))!.AsObject();
+        json[field] = System.Text.Json.Nodes.JsonNode.Parse(value);
+        var map = SchoolMap.Parse(json.ToJsonString(), "School.json");
+        Assert.NotNull(map);
+        var off = SpotsOffTheFloor(map!);
+        Assert.Contains(off, o => o.StartsWith(expected + " ", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(0, 96f, 10f)]
+    [InlineData(5, 106f, 10f)]   // the last of the first row
+    [InlineData(6, 96f, 12f)]    // the next row starts again at the west end
+    [InlineData(35, 106f, 20f)]  // the last spot of the grid
+    [InlineData(36, 96f, 10f)]   // a longer line-up starts the grid over
+    public void TheHoldingGridFillsRowByRow(int index, float x, float z)
+    {
+        var spot = LoadMap().Holding.Spot(index);
+        Assert.Equal(new Vector2(x, z), spot);
+    }
+
+    [Theory]
+    [InlineData(0, 53f, 45f)]
+    [InlineData(1, 53f, 54f)]
+    [InlineData(2, 146f, 44f)]
+    [InlineData(3, 83f, 44f)]
+    [InlineData(4, 123f, 40f)]
+    [InlineData(5, 119f, 25f)]
+    [InlineData(6, 79f, 26f)]
+    [InlineData(7, 53f, 45f)]    // the spots repeat
+    [InlineData(-1, 79f, 26f)]
+    public void BossSpotsFollowTheRunningNumber(int d, float x, float z)
+    {
+        Assert.Equal(new Vector2(x, z), LoadMap().BossSpot(d));
     }
 
     [Fact]
@@ -151,6 +217,8 @@ public class SchoolMapTests
     [InlineData("{\"rooms\":[{\"name\":\"A\",\"rect\":[0,10,0,10]}],\"doors\":[{\"a\":\"A\",\"b\":\"B\",\"from\":[10,1],\"to\":[10,3]}]}", "doors[0].b: no room 'B'")]
     [InlineData("{\"rooms\":[{\"name\":\"A\",\"rect\":[0,10,0,10]},{\"name\":\"B\",\"rect\":[10,20,0,10]}],\"doors\":[{\"a\":\"A\",\"b\":\"B\",\"from\":[9,1],\"to\":[9,3]}]}", "not on the shared wall")]
     [InlineData("{\"rooms\":[{\"name\":\"A\",\"rect\":[0,10,0,10]}],\"cameras\":[{\"number\":2,\"name\":\"c\",\"room\":\"A\",\"position\":[1,2,1]}]}", "cameras[0].number")]
+    [InlineData("{\"rooms\":[{\"name\":\"A\",\"rect\":[0,10,0,10]}],\"cameras\":[{\"number\":1,\"name\":\"c\",\"room\":\"A\",\"position\":[1,2,1]}],\"playPoint\":[1,0,1],\"jumpScare\":{\"from\":[1,0,1],\"to\":[1,0,2]},\"holding\":{\"xMin\":1,\"xMax\":3,\"zMin\":1,\"zMax\":3,\"step\":0},\"bossSpots\":[[1,1]]}", "holding.step")]
+    [InlineData("{\"rooms\":[{\"name\":\"A\",\"rect\":[0,10,0,10]}],\"cameras\":[{\"number\":1,\"name\":\"c\",\"room\":\"A\",\"position\":[1,2,1]}],\"playPoint\":[1,0,1],\"jumpScare\":{\"from\":[1,0,1],\"to\":[1,0,2]},\"holding\":{\"xMin\":1,\"xMax\":3,\"zMin\":1,\"zMax\":3},\"bossSpots\":[]}", "bossSpots: empty")]
     [InlineData("not json", "格式错误")]
     public void BrokenMapFilesAreRefusedWithTheField(string json, string expected)
     {

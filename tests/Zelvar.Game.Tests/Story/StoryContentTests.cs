@@ -168,7 +168,7 @@ public class StoryContentTests
     {
         using var w = new TestWorld();
         var ids = Roster().Select(k => k.id).OrderBy(x => x).ToList();
-        Assert.Equal(ids, StudentArt.Kinds.OrderBy(x => x).ToList());
+        Assert.Equal(ids, Zelvar.Game.Students.RosterLoader.Ids.OrderBy(x => x).ToList());
         foreach (var id in ids)
         {
             var icon = AssetStore.Load<Sprite>("Image/Student/Icon3/" + id);

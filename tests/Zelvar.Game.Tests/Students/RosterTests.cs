@@ -7,6 +7,7 @@ using Zelvar.Engine.Assets;
 using Zelvar.Engine.Audio;
 using Zelvar.Engine.UI;
 using Zelvar.Game.Audio;
+using Zelvar.Game.Map;
 using Zelvar.Game.Scene;
 using Zelvar.Game.Students;
 

@@ -67,10 +67,12 @@ public class StudentAttributeTests
         Assert.Equal(new[] { "Atrium", "Library" }, u.attribute!.path.Select(p => p.Name));
         Assert.Single(f.Warnings(), w => w == "Path 'X' not found in AreaManager.");
 
-        var t = StudentFixture.Place(f, StudentFixture.Kind("Tessarine", d => d.path_s = new List<string> { "Atrium", "Library" }), Gym);
+        // Her short cut is a fact of her file ("skipsFirstStop").
+        bool shortCut = RosterLoader.Load("Tessarine")!.Data.skipFirstStop;
+        var t = StudentFixture.Place(f, StudentFixture.Kind("Tessarine", d => { d.skipFirstStop = shortCut; d.path_s = new List<string> { "Atrium", "Library" }; }), Gym);
         Assert.Equal(new[] { "Library" }, t.attribute!.path.Select(p => p.Name));
 
-        var empty = StudentFixture.Place(f, StudentFixture.Kind("Tessarine"), Gym);
+        var empty = StudentFixture.Place(f, StudentFixture.Kind("Tessarine", d => d.skipFirstStop = shortCut), Gym);
         Assert.Empty(empty.attribute!.path);
     }
 

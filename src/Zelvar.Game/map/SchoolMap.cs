@@ -3,7 +3,7 @@ using System.Text.Json;
 using System.Text.Json.Serialization;
 using Zelvar.Engine;
 
-namespace Zelvar.Game.Scene;
+namespace Zelvar.Game.Map;
 
 /// <summary>
 /// The school as the map file "Map/School" describes it: rooms (axis-aligned floors), the doorways
@@ -26,6 +26,8 @@ public sealed class SchoolMap
     public MapSegment JumpScare { get; set; } = new();
     public MapHolding Holding { get; set; } = new();
     public List<float[]> BossSpots { get; set; } = new();
+    /// <summary>A boss stands up to this many whole metres off its spot: a random offset in [−spread, spread) on each axis.</summary>
+    public int BossSpread { get; set; } = 2;
 
     public const string ResourcePath = "Map/School";
 
@@ -137,8 +139,12 @@ public sealed class SchoolMap
         }
         if (PlayPoint is not { Length: 3 }) return "playPoint: needs [x, y, z]";
         if (JumpScare.From is not { Length: 3 } || JumpScare.To is not { Length: 3 }) return "jumpScare: from/to need [x, y, z]";
+        if (!(Holding.Step > 0)) return "holding.step: must be positive";
+        if (Holding.XMax < Holding.XMin || Holding.ZMax < Holding.ZMin) return "holding: needs xMin <= xMax and zMin <= zMax";
+        if (BossSpots.Count == 0) return "bossSpots: empty";
         for (int i = 0; i < BossSpots.Count; i++)
             if (BossSpots[i] is not { Length: 2 }) return $"bossSpots[{i}]: needs [x, z]";
+        if (BossSpread < 0) return "bossSpread: must not be negative";
         return null;
     }
 
@@ -154,6 +160,20 @@ public sealed class SchoolMap
 
     private static bool OnEdge(MapRoom r, bool alongZ, float line)
         => alongZ ? (r.Rect[0] == line || r.Rect[1] == line) : (r.Rect[2] == line || r.Rect[3] == line);
+
+    /// <summary>Where the jump-scare's student appears, inside the office.</summary>
+    [JsonIgnore] public Vector3 JumpScareFrom => V3(JumpScare.From);
+
+    /// <summary>Where the jump-scare's student walks to, right in front of the office camera.</summary>
+    [JsonIgnore] public Vector3 JumpScareTo => V3(JumpScare.To);
+
+    /// <summary>The boss spot for a running number d (the night number for the night's first boss), as (x, z); the spots repeat in file order.</summary>
+    public Vector2 BossSpot(int d)
+    {
+        int n = BossSpots.Count;
+        var s = BossSpots[((d % n) + n) % n];
+        return new Vector2(s[0], s[1]);
+    }
 
     public MapRoom? FindRoom(string? name)
     {
@@ -269,64 +289,4 @@ public sealed class SchoolMap
         => alongZ ? (new Vector2(line, a), new Vector2(line, b)) : (new Vector2(a, line), new Vector2(b, line));
 
     public static Vector3 V3(float[] a) => new(a[0], a[1], a[2]);
-}
-
-public sealed class MapRoom
-{
-    public string Name { get; set; } = "";
-    public string Title { get; set; } = "";
-    public string Kind { get; set; } = "";
-    /// <summary>[xMin, xMax, zMin, zMax] of the floor, walls on its border.</summary>
-    public float[] Rect { get; set; } = Array.Empty<float>();
-    public string Floor { get; set; } = "#303030";
-    public string Wall { get; set; } = "#505050";
-
-    public bool Contains(float x, float z) => x >= Rect[0] && x <= Rect[1] && z >= Rect[2] && z <= Rect[3];
-    public Vector2 Centre => new((Rect[0] + Rect[1]) * 0.5f, (Rect[2] + Rect[3]) * 0.5f);
-    public Vector2 Size => new(Rect[1] - Rect[0], Rect[3] - Rect[2]);
-}
-
-public sealed class MapDoor
-{
-    public string A { get; set; } = "";
-    public string B { get; set; } = "";
-    public float[] From { get; set; } = Array.Empty<float>();
-    public float[] To { get; set; } = Array.Empty<float>();
-    /// <summary>"left" or "right" for the office's shutter doors, else none.</summary>
-    public string? Shutter { get; set; }
-
-    [JsonIgnore] public bool AlongZ => From.Length == 2 && To.Length == 2 && From[0] == To[0];
-    [JsonIgnore] public float Width => From.Length == 2 && To.Length == 2 ? Vector2.Distance(new(From[0], From[1]), new(To[0], To[1])) : 0;
-}
-
-public sealed class MapCamera
-{
-    public int Number { get; set; }
-    public string Name { get; set; } = "";
-    public string Room { get; set; } = "";
-    public float[] Position { get; set; } = Array.Empty<float>();
-    public float Yaw { get; set; }
-    public float Pitch { get; set; }
-}
-
-public sealed class MapPoint
-{
-    public string Name { get; set; } = "";
-    public float[] Position { get; set; } = Array.Empty<float>();
-    public float[] Min { get; set; } = Array.Empty<float>();
-    public float[] Max { get; set; } = Array.Empty<float>();
-}
-
-public sealed class MapSegment
-{
-    public float[] From { get; set; } = Array.Empty<float>();
-    public float[] To { get; set; } = Array.Empty<float>();
-}
-
-public sealed class MapHolding
-{
-    public float XMin { get; set; }
-    public float XMax { get; set; }
-    public float ZMin { get; set; }
-    public float ZMax { get; set; }
 }
