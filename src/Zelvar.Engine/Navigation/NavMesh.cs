@@ -161,17 +161,6 @@ public sealed class NavMesh
 
     public int GetPolygonArea(int polygon) => _polyArea[polygon];
 
-    /// <summary>The polygon's vertices, counter-clockwise seen from above.</summary>
-    public ReadOnlySpan<Vector3> GetPolygonVertices(int polygon) => new(_verts, _polyFirst[polygon], _polyVertCount[polygon]);
-
-    /// <summary>The polygons a polygon opens into (for drawing the mesh and for tests).</summary>
-    public int GetNeighbours(int polygon, List<int> results)
-    {
-        results.Clear();
-        for (int l = _linkFirst[polygon], end = l + _linkCount[polygon]; l < end; l++) results.Add(_linkTo[l]);
-        return results.Count;
-    }
-
     // ================================================================ building
 
     private sealed class PolygonBuild
@@ -797,8 +786,6 @@ public sealed class NavMesh
     internal bool Locate(Vector3 p, float radius, float maxDy, int mask, out int poly, out Vector3 onMesh)
         => FindNearest(p, radius, maxDy, true, mask, out poly, out onMesh, out _);
 
-    internal bool IsValidPolygon(int poly, int mask) => (uint)poly < (uint)_polyCount && InMask(poly, mask);
-
     /// <summary>
     /// Moves from <paramref name="from"/> on <paramref name="poly"/> straight towards <paramref name="target"/>
     /// over the floor: the move passes into a neighbour only through an opening between the two, and where
@@ -889,7 +876,4 @@ public sealed class NavMesh
         float dx = a.X + ex * t - x, dz = a.Z + ez * t - z;
         return MathF.Sqrt(dx * dx + dz * dz);
     }
-
-    /// <summary>The floor height of a polygon at (x, z).</summary>
-    internal float FloorHeight(int poly, float x, float z) => HeightOn(poly, x, z);
 }
