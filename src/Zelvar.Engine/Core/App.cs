@@ -6,7 +6,7 @@ public static class App
     public static string Version => typeof(App).Assembly.GetName().Version?.ToString(3) ?? "0.0.0";
 
     /// <summary>The persistent data folder (save file, preferences, log).</summary>
-    public static string DataPath => Runtime.Current?.DataDir ?? FileUtil.DefaultDataDir();
+    public static string DataPath => Runtime.Current?.DataDir ?? System.IO.Path.GetTempPath();
 
     public static void Quit() => Runtime.Current?.RequestQuit();
 

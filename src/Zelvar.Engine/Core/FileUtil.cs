@@ -25,13 +25,13 @@ public static class FileUtil
         }
     }
 
-    /// <summary>The default persistent data folder: $XDG_DATA_HOME/Zelvar, else ~/.local/share/Zelvar.</summary>
-    public static string DefaultDataDir()
+    /// <summary>A persistent data folder named <paramref name="folderName"/>: under $XDG_DATA_HOME, else under ~/.local/share.</summary>
+    public static string DefaultDataDir(string folderName)
     {
         var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        if (!string.IsNullOrEmpty(xdg) && System.IO.Path.IsPathRooted(xdg)) return System.IO.Path.Combine(xdg, "Zelvar");
+        if (!string.IsNullOrEmpty(xdg) && System.IO.Path.IsPathRooted(xdg)) return System.IO.Path.Combine(xdg, folderName);
         var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         if (string.IsNullOrEmpty(home)) home = System.IO.Path.GetTempPath();
-        return System.IO.Path.Combine(home, ".local", "share", "Zelvar");
+        return System.IO.Path.Combine(home, ".local", "share", folderName);
     }
 }
