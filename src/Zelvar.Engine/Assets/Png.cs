@@ -94,7 +94,9 @@ public static class Png
             }
             if (read < raw.Length) { error = "the picture data is cut short"; return null; }
         }
-        catch (InvalidDataException e)
+        // The inflater reports a broken stream as InvalidDataException, and some (a preset dictionary,
+        // an internal error) as ZLibException, an IOException.
+        catch (Exception e) when (e is InvalidDataException or IOException)
         {
             error = "the picture data is damaged: " + e.Message;
             return null;
