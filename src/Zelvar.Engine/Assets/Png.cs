@@ -262,7 +262,8 @@ public static class Png
         s.Write(len);
     }
 
-    private static uint Crc(ReadOnlySpan<byte> data)
+    /// <summary>The CRC-32 a PNG chunk carries over its type and data.</summary>
+    public static uint Crc(ReadOnlySpan<byte> data)
     {
         uint c = 0xFFFFFFFFu;
         for (int i = 0; i < data.Length; i++) c = CrcTable[(c ^ data[i]) & 0xFF] ^ (c >> 8);

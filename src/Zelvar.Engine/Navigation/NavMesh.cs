@@ -722,6 +722,14 @@ public sealed class NavMesh
             var pl = _portalLeft[i];
             var pr = _portalRight[i];
 
+            // A side crossed the other: that other side's point is a corner, and the funnel starts again from it.
+            void RestartAt(Vector3 corner, int index)
+            {
+                AddCorner(path, corner);
+                apex = left = right = corner;
+                leftIndex = rightIndex = i = index;
+            }
+
             // Narrow the funnel from the right.
             if (Cross(apex, right, pr) >= 0f)
             {
@@ -732,15 +740,7 @@ public sealed class NavMesh
                 }
                 else
                 {
-                    // The right side crossed the left: the left point is a corner.
-                    AddCorner(path, left);
-                    apex = left;
-                    int apexIndex = leftIndex;
-                    left = apex;
-                    right = apex;
-                    leftIndex = apexIndex;
-                    rightIndex = apexIndex;
-                    i = apexIndex;
+                    RestartAt(left, leftIndex);
                     continue;
                 }
             }
@@ -755,14 +755,7 @@ public sealed class NavMesh
                 }
                 else
                 {
-                    AddCorner(path, right);
-                    apex = right;
-                    int apexIndex = rightIndex;
-                    left = apex;
-                    right = apex;
-                    leftIndex = apexIndex;
-                    rightIndex = apexIndex;
-                    i = apexIndex;
+                    RestartAt(right, rightIndex);
                     continue;
                 }
             }

@@ -14,13 +14,9 @@ namespace Zelvar.Game.Night;
 public static class CameraFeed
 {
     public const string ShaderName = "Zelvar/CameraFeed";
-    public const string NoiseIntensity = "_NoiseIntensity";
-    public const string Top1 = "_Top1";
-    public const string Down1 = "_Down1";
-    public const string Top2 = "_Top2";
-    public const string Down2 = "_Down2";
-    public const string Tint = "_Color";
-
+    public const string NoiseIntensity = "_NoiseIntensity", Tint = "_Color";
+    /// <summary>The two bands' edges.</summary>
+    public const string Top1 = "_Top1", Down1 = "_Down1", Top2 = "_Top2", Down2 = "_Down2";
     /// <summary>The grain of the normal feed, also what a material without the property shows.</summary>
     public const float NormalNoise = 0.17f;
 
