@@ -15,7 +15,8 @@ public sealed class DesktopOptions
 {
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
-    public string Title { get; init; } = "Zelvar";
+    /// <summary>The window's title; the host passes the product's name.</summary>
+    public string Title { get; init; } = string.Empty;
     public int? Frames { get; init; }
     public string? ScreenshotPath { get; init; }
     public ScriptPlayer? Script { get; init; }

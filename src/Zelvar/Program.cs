@@ -7,6 +7,10 @@ namespace Zelvar;
 
 public static class Program
 {
+    /// <summary>The product's name and file names, handed to the engine at start: the data folder
+    /// "Zelvar" under the user's data home and the log file "Zelvar.log" in it.</summary>
+    public static readonly AppIdentity Identity = new(GameScene.GameName, "Zelvar", "Zelvar.log");
+
     public static int Main(string[] args)
     {
         LaunchOptions options;
@@ -87,7 +91,8 @@ public static class Program
 
         using var runtime = new Runtime(new RuntimeOptions
         {
-            DataDir = options.DataDir ?? FileUtil.DefaultDataDir(),
+            DataDir = options.DataDir ?? Identity.DefaultDataDir(),
+            Identity = Identity,
             Seed = options.Seed,
         });
         runtime.Logger.Write(LogLevel.Info, $"{GameScene.GameName} {App.Version} starting ({(options.Headless ? "headless" : "window")}), data folder {runtime.DataDir}");
@@ -245,6 +250,7 @@ public static class Program
     {
         var host = new DesktopHost(new DesktopOptions
         {
+            Title = Identity.ProductName,
             Frames = options.Frames ?? (options.Bench ? 600 : null),
             ScreenshotPath = options.ScreenshotPath,
             Script = script,

@@ -4,6 +4,8 @@ public sealed class RuntimeOptions
 {
     /// <summary>The persistent data folder; none keeps the runtime off the disk (no prefs, no log file).</summary>
     public string? DataDir { get; init; }
+    /// <summary>The product's name and file names, from the host; without one the runtime keeps no log file.</summary>
+    public AppIdentity? Identity { get; init; }
     public int? Seed { get; init; }
     public bool LogToConsole { get; init; } = true;
     public bool LogToFile { get; init; } = true;
@@ -13,11 +15,11 @@ public sealed class RuntimeOptions
     {
         var nextToBuild = System.IO.Path.Combine(AppContext.BaseDirectory, "content");
         if (Directory.Exists(nextToBuild)) return nextToBuild;
-        // Running from a source tree (tests): walk up to the repository's content folder.
+        // Running from a source tree (tests): walk up to the content folder beside the solution file.
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
         {
             var c = System.IO.Path.Combine(d.FullName, "content");
-            if (Directory.Exists(c) && File.Exists(System.IO.Path.Combine(d.FullName, "Zelvar.slnx"))) return c;
+            if (Directory.Exists(c) && Directory.EnumerateFiles(d.FullName, "*.slnx").Any()) return c;
         }
         return nextToBuild;
     }
@@ -58,9 +60,11 @@ public sealed class Runtime : IDisposable
         Options = options ?? new RuntimeOptions();
         Generation = Interlocked.Increment(ref _generation);
         Current = this;
-        DataDir = Options.DataDir ?? FileUtil.DefaultDataDir();
+        // Off the disk (no data folder given) the runtime still answers a folder; nothing is written there.
+        DataDir = Options.DataDir ?? Options.Identity?.DefaultDataDir() ?? System.IO.Path.GetTempPath();
         Logger = new Logger { WriteToConsole = Options.LogToConsole };
-        if (Options.DataDir != null && Options.LogToFile) Logger.OpenFile(System.IO.Path.Combine(DataDir, "Zelvar.log"));
+        if (Options.DataDir != null && Options.LogToFile && Options.Identity != null)
+            Logger.OpenFile(System.IO.Path.Combine(DataDir, Options.Identity.LogFileName));
         Random = new RandomSource(Options.Seed);
         Prefs = new Preferences(Options.DataDir);
         Created?.Invoke(this);

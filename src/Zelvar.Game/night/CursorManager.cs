@@ -56,7 +56,6 @@ public partial class CursorManager : Singleton<CursorManager>
 
     public bool LeftDoorDown => doorState_l;
     public bool RightDoorDown => doorState_r;
-    public bool DoorButtonsLocked => disableControlDoor;
     public float LookYaw => rotationY;
     public int CheatProgress => cheatNum;
 

@@ -106,6 +106,7 @@ public sealed class ArchivesData_SO : ArchivesDataBase_SO
     }
 
     /// <summary>Writes this archive to its file; <paramref name="isEnd"/> has no effect.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE0051", Justification = "Part of the archive's save surface; nothing in the game calls it.")]
     private void PrivSave(bool isEnd) => SaveFile();
 
     /// <summary>Applies the display mode to the screen and the volumes to the mixer; saves when asked.</summary>
