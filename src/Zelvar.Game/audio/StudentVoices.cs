@@ -1,3 +1,5 @@
+using Zelvar.Engine;
+
 namespace Zelvar.Game.Audio;
 
 /// <summary>The students' voices: for each kind a hum, a mutter or giggle, a gasp, two attack cries, a kill shriek and the three special clips.</summary>
@@ -23,7 +25,7 @@ internal static class StudentVoices
 
     public static float[] Render(VoiceProfile p, string clip)
     {
-        var rng = new SynthRandom(p.Id + "/" + clip);
+        var rng = new SeededRandom(p.Id + "/" + clip);
         float[] b;
         switch (clip)
         {

@@ -39,9 +39,9 @@ public sealed class NightBanners : Behaviour
     // Registered on creation (the first showing of the night), so even a first-frame blackout is seen.
     protected override void Awake()
     {
-        EventManager.Add("Blackout", OnBlackout);
-        EventManager.Add("GameEnd", OnDawn);
-        EventManager.Add("ToTitle", Clear);
+        EventManager.Add(GameEvents.Blackout, OnBlackout);
+        EventManager.Add(GameEvents.GameEnd, OnDawn);
+        EventManager.Add(GameEvents.ToTitle, Clear);
     }
 
     private void OnBlackout()
