@@ -68,7 +68,9 @@ public static class Theme
         public const int Hint = 26;
         /// <summary>Small buttons and their notes.</summary>
         public const int Small = 28;
-        /// <summary>Labels and short prose on panels.</summary>
+        /// <summary>Running text that wraps on a panel (a notice, the pause's hint).</summary>
+        public const int Prose = 32;
+        /// <summary>Labels and short lines on panels (the HUD's labels, a tip).</summary>
         public const int Label = 34;
         /// <summary>Headline-like labels: the night, the tablet's bar, the speaker's name, a panel's buttons.</summary>
         public const int Emphasis = 40;

@@ -36,7 +36,7 @@ public static class BridgeBuilder
         var body = UiBuilder.Text(box.SceneObject, "T_Body",
             "本游戏为单机游戏，存档与设置只保存在本机的数据文件夹中，不收集、不上传任何个人信息。\n" +
             "游戏含有惊吓画面与突然的声响，请在光线充足的环境中适度游玩。",
-            new Vector2(0, 20), new Vector2(860, 240), FontSize.Label, Ink, TextAnchor.UpperLeft);
+            new Vector2(0, 20), new Vector2(860, 240), FontSize.Prose, Ink, TextAnchor.UpperLeft);
         body.Wrap = true;
         var ok = UiBuilder.Button(box.SceneObject, "B_Agree", "我知道了", new Vector2(0, -190), new Vector2(ButtonWidth, ButtonHeight), Well, fontSize: FontSize.Emphasis, labelColor: Ink);
         ok.OnClick.AddListener(() => policy.SetActive(false));
@@ -52,7 +52,7 @@ public static class BridgeBuilder
         var box = UiBuilder.Image(panel, "Box", Vector2.Zero, new Vector2(760, 420), Panel);
         UiBuilder.Image(box.SceneObject, "Edge", new Vector2(0, 186), new Vector2(760, 6), PhosphorDim);
         UiBuilder.Text(box.SceneObject, "T_Title", "暂停 · 护眼休息", new Vector2(0, 130), new Vector2(700, 70), FontSize.Heading, Ink);
-        UiBuilder.Text(box.SceneObject, "T_Hint", "时间已停止。闭上眼睛，放松一下。\n按 P 或点击下方按钮继续值班。", new Vector2(0, 10), new Vector2(680, 140), FontSize.Label, Ink).Wrap = true;
+        UiBuilder.Text(box.SceneObject, "T_Hint", "时间已停止。闭上眼睛，放松一下。\n按 P 或点击下方按钮继续值班。", new Vector2(0, 10), new Vector2(680, 140), FontSize.Prose, Ink).Wrap = true;
         var resume = UiBuilder.Button(box.SceneObject, "B_Resume", "继续游戏", new Vector2(0, -130), new Vector2(ButtonWidth, ButtonHeight), Well, fontSize: FontSize.Emphasis, labelColor: Ink);
         resume.OnClick.AddListener(pause.Resume);
         panel.SetActive(false);

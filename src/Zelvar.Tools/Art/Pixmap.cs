@@ -1,5 +1,4 @@
 using System.Numerics;
-using Zelvar.Engine;
 using Color = Zelvar.Tools.Art.ArtColor;
 
 namespace Zelvar.Tools.Art;
@@ -157,7 +156,7 @@ public sealed class Pixmap
     /// <summary>Adds film grain (the same on every run for the same seed).</summary>
     public void Grain(float amount, uint seed)
     {
-        var rng = new SeededRandom(seed);
+        var rng = new Zelvar.Engine.SeededRandom(seed);
         for (int i = 0; i < _px.Length; i += 4)
         {
             float n = (rng.Next() - 0.5f) * amount;

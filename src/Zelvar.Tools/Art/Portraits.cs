@@ -1,5 +1,4 @@
 using System.Numerics;
-using Zelvar.Engine;
 using Color = Zelvar.Tools.Art.ArtColor;
 using static Zelvar.Tools.Art.ArtGenerator;
 
@@ -388,7 +387,7 @@ public static class Portraits
             case HairStyle.Spiky:
             {
                 p.Fill(crown, box, sh);
-                var rng = new SeededRandom(c.Style == HairStyle.Spiky ? 11u : 12u);
+                var rng = new Zelvar.Engine.SeededRandom(c.Style == HairStyle.Spiky ? 11u : 12u);
                 int n = c.Style == HairStyle.Spiky ? 9 : 7;
                 for (int i = 0; i < n; i++)
                 {

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Zelvar.Engine;
 using Color = Zelvar.Tools.Art.ArtColor;
 using static Zelvar.Tools.Art.ArtGenerator;
 
@@ -78,7 +77,7 @@ public static class TitleArt
                 if (blotted)
                 {
                     // the eighth face scratched out
-                    var rng = new SeededRandom(303);
+                    var rng = new Zelvar.Engine.SeededRandom(303);
                     for (int k = 0; k < 40; k++)
                     {
                         float a = rng.Range(0f, MathF.PI);

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Zelvar.Engine;
 using Color = Zelvar.Tools.Art.ArtColor;
 using static Zelvar.Tools.Art.ArtGenerator;
 
@@ -56,7 +55,7 @@ public static class UiArt
 
     private static void Scratches(Pixmap p, int w, int h, uint seed)
     {
-        var rng = new SeededRandom(seed * 31 + 7);
+        var rng = new Zelvar.Engine.SeededRandom(seed * 31 + 7);
         for (int i = 0; i < 14; i++)
         {
             bool top = rng.Next() < 0.5f;
