@@ -273,6 +273,7 @@ public static class Backgrounds
                 for (float t = 0.02f; t < 0.95f; t += 0.025f)
                 {
                     float h = rng.Range(0.09f, 0.14f);
+                    // The book's colour from the raw bits, as the library has always been painted.
                     var c = (int)(rng.NextUInt() % 5u) switch { 0 => Rgb(90, 30, 28), 1 => Rgb(30, 50, 70), 2 => Rgb(70, 66, 40), 3 => Rgb(40, 60, 44), _ => Rgb(60, 44, 60) };
                     SideQuad(p, left, t, t + 0.02f, v0 - h, v0, bx0, by0, bx1, by1, (_, _) => c * rng.Range(0.6f, 1.0f));
                 }
