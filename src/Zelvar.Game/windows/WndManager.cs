@@ -130,7 +130,7 @@ public sealed class WndManager : Singleton<WndManager>
         if (light != null)
             light.Intensity = nowCameraIndex != 0 ? 1f : (basicRoot != null ? basicRoot.hour % 12 : 0) * 0.001f + 0.002f;
         if (urd != null && urd.rendererFeatures.Count > 0) urd.rendererFeatures[0].SetActive(nowCameraIndex != 0);
-        if (index > 0 && index < cameras.Count) EventManager.Trigger("ToCamera", cameras[nowCameraIndex]);
+        if (index > 0 && index < cameras.Count) EventManager.Trigger(GameEvents.ToCamera, cameras[nowCameraIndex]);
     }
 
     protected override void LateUpdate()

@@ -1,6 +1,7 @@
 using System.Text;
 using BaseLibrary;
 using Zelvar.Engine;
+using Zelvar.Game.Audio;
 using Zelvar.Game.Persistence;
 using Xunit;
 
@@ -215,9 +216,12 @@ public class ArchiveTests
         w.WriteFile("{\"showMode\":" + mode + ",\"vMusic\":-10.0,\"vSound\":-20.0}");
         var a = w.LoadAndPublish();
         w.Runtime.Screen.ReportSize(1280, 720);
-        var set = new Dictionary<string, float>();
-        ArchiveMixer.Setter.Value = (n, v) => { set[n] = v; return true; };
+        var mixer = GameMixer.Create();
+        a.VolumesChanged += archive => GameMixer.ApplyVolumes(mixer, archive);
         a.Apply(false);
+        var set = new Dictionary<string, float>();
+        foreach (var name in new[] { GameMixer.MusicVolume, GameMixer.SoundVolume, GameMixer.StudentVolume })
+            if (mixer.GetFloat(name, out var db)) set[name] = db;
         var req = w.Runtime.Screen.TakeRequestedSize();
         if (changes)
         {
