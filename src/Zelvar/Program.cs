@@ -124,7 +124,7 @@ public static class Program
             host.Open();
             if (!host.IsOpen)
             {
-                runtime.Logger.Write(LogLevel.Error, "the window could not be opened (is a display available?)");
+                runtime.Logger.Write(LogLevel.Error, "the window could not be opened (is a display available?)" + (host.OpenFailure != null ? ": " + host.OpenFailure : ""));
                 return 1;
             }
             var render3D = new Render3DLayer();
