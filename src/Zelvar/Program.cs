@@ -87,6 +87,8 @@ public static class Program
         {
             DataDir = options.DataDir ?? FileUtil.DefaultDataDir(),
             Seed = options.Seed,
+            // The log goes to its file; a session of hours would otherwise keep every line in memory.
+            CaptureLog = false,
         });
         runtime.Logger.Write(LogLevel.Info, $"{GameScene.GameName} {App.Version} starting ({(options.Headless ? "headless" : "window")}), data folder {runtime.DataDir}");
 

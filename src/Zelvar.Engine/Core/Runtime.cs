@@ -7,6 +7,8 @@ public sealed class RuntimeOptions
     public int? Seed { get; init; }
     public bool LogToConsole { get; init; } = true;
     public bool LogToFile { get; init; } = true;
+    /// <summary>Whether log entries are also kept in memory (bounded) for tests to read; the game runs without.</summary>
+    public bool CaptureLog { get; init; } = true;
     public string ContentRoot { get; init; } = DefaultContentRoot();
 
     public static string DefaultContentRoot()
@@ -59,8 +61,15 @@ public sealed class Runtime : IDisposable
         Generation = Interlocked.Increment(ref _generation);
         Current = this;
         DataDir = Options.DataDir ?? FileUtil.DefaultDataDir();
-        Logger = new Logger { WriteToConsole = Options.LogToConsole };
+        Logger = new Logger { WriteToConsole = Options.LogToConsole, Capture = Options.CaptureLog };
         if (Options.DataDir != null && Options.LogToFile) Logger.OpenFile(System.IO.Path.Combine(DataDir, "Zelvar.log"));
+        if (Options.DataDir != null)
+        {
+            // A run killed while saving leaves its temporary file behind; the saves themselves stay atomic.
+            var removed = FileUtil.RemoveStaleTemporaryFiles(DataDir);
+            if (removed.Count > 0)
+                Logger.Write(LogLevel.Info, $"removed {removed.Count} leftover temporary file(s) of ended runs from {DataDir}: {string.Join(", ", removed.Take(5))}{(removed.Count > 5 ? ", …" : "")}");
+        }
         Random = new RandomSource(Options.Seed);
         Prefs = new Preferences(Options.DataDir);
         Created?.Invoke(this);
