@@ -85,7 +85,7 @@ public sealed class Preferences
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Preferences file {_path} could not be written: {e.Message}");
+            Log.Error($"Preferences file {_path} could not be written: {FileUtil.DescribeWriteFailure(e, _path)} ({e.Message})");
         }
     }
 }
