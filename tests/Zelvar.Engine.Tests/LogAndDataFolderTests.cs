@@ -82,4 +82,27 @@ public class LogAndDataFolderTests
             dir.Delete(recursive: true);
         }
     }
+
+    [Fact]
+    public void APreferenceOfTheWrongKindIsLoggedAndTheOthersAreKept()
+    {
+        var dir = Directory.CreateTempSubdirectory("zelvar-prefs-");
+        try
+        {
+            var file = Path.Combine(dir.FullName, Preferences.FileName);
+            File.WriteAllText(file, "{\"Level\": 3, \"Cash\": \"500\", \"a\": null, \"b\": 1.5, \"c\": true, \"d\": [], \"e\": 1e300, \"Last\": 7}");
+            using var rt = new Runtime(new RuntimeOptions { DataDir = dir.FullName, LogToConsole = false, LogToFile = false });
+            Assert.Equal(3, rt.Prefs.GetInt("Level"));
+            Assert.Equal(7, rt.Prefs.GetInt("Last"));
+            foreach (var key in new[] { "Cash", "a", "b", "c", "d", "e" })
+            {
+                Assert.Equal(-1, rt.Prefs.GetInt(key, -1));
+                Assert.True(rt.Logger.Contains(LogLevel.Error, $"Preferences file {file}: field {key} is not a whole number"), key);
+            }
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
 }

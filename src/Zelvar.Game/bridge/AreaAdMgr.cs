@@ -212,7 +212,7 @@ public sealed class AreaAdMgr : Behaviour
             return;
         }
         var uri = new Uri(baseUri, "/getIp");
-        var timeout = TimeSpan.FromSeconds(BridgeSettings.Current.IpServiceTimeoutSeconds);
+        var timeout = TimeSpan.FromSeconds(BridgeSettings.UsableTimeout(BridgeSettings.Current.IpServiceTimeoutSeconds));
         var task = Fetch(uri, timeout);
         LookupRunning = true;
         StartRoutine(AwaitCity(task), "AwaitCity");
