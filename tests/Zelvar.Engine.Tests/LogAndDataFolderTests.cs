@@ -18,6 +18,16 @@ public class LogAndDataFolderTests
     }
 
     [Fact]
+    public void AFullDiskStopsTheLogFileNotTheGame()
+    {
+        if (!File.Exists("/dev/full")) return; // a Unix device that is always full
+        using var logger = new Logger { WriteToConsole = false };
+        logger.OpenFile("/dev/full");
+        for (int i = 0; i < 3; i++) logger.Write(LogLevel.Info, "line " + i);
+        Assert.Equal(3, logger.Entries.Count);
+    }
+
+    [Fact]
     public void ARuntimeWithoutCaptureKeepsNoEntriesButStillWritesItsFile()
     {
         var dir = Directory.CreateTempSubdirectory("zelvar-log-");

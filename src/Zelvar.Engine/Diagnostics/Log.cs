@@ -71,7 +71,20 @@ public sealed class Logger : IDisposable
                 if (level == LogLevel.Error) Console.Error.WriteLine(line);
                 else Console.Out.WriteLine(line);
             }
-            _file?.WriteLine(line);
+            if (_file != null)
+            {
+                try
+                {
+                    _file.WriteLine(line);
+                }
+                catch (Exception e) when (e is IOException or ObjectDisposedException)
+                {
+                    // A full disk or a lost drive stops the log file, never the game.
+                    Console.Error.WriteLine($"[WARN] log file {FilePath} can no longer be written ({e.Message}); the log goes on only to the console");
+                    try { _file.Dispose(); } catch (IOException) { }
+                    _file = null;
+                }
+            }
         }
         Written?.Invoke(entry);
     }
