@@ -62,6 +62,7 @@ public class InputScriptTests
     [Theory]
     [InlineData("1 jump \u001b[2J\u001b]0;owned\u0007", "\\u001B[2J\\u001B]0;owned\\u0007")]
     [InlineData("1 jump a\rb\u0085c\u202ed", "a\\u000Db\\u0085c\\u202Ed")]
+    [InlineData("1 \u001b[2Jjump", "\"\\u001B[2Jjump\"")]
     [InlineData("1 jump \"q\" \\ 中文", "\\\"q\\\" \\\\ 中文")]
     public void AnUnreadableLineIsQuotedWithoutRawControlCharacters(string line, string shown)
     {

@@ -45,7 +45,7 @@ public static class InputScript
                 "keyup" => new(lineNo, time, ScriptCommand.KeyUp, Key: ParseKey(args, lineNo, lines[i])),
                 "key" => new(lineNo, time, ScriptCommand.Key, Key: ParseKey(args, lineNo, lines[i])),
                 "quit" when args.Length == 0 => new(lineNo, time, ScriptCommand.Quit),
-                _ => throw Bad(lineNo, lines[i], $"unknown command or arguments '{parts[1]}'"),
+                _ => throw Bad(lineNo, lines[i], $"unknown command or arguments {Quote(parts[1])}"),
             };
             events.Add(ev);
         }
