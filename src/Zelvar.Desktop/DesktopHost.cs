@@ -36,14 +36,22 @@ public sealed class DesktopHost
 
     public DesktopHost(DesktopOptions options) => _options = options;
 
-    /// <summary>Creates the window. Layers that need a GL context are added after this.</summary>
+    /// <summary>Why <see cref="Open"/> made no window, when it made none because no display was found.</summary>
+    public string? OpenFailure { get; private set; }
+
+    /// <summary>Creates the window, unless no display is there (<see cref="OpenFailure"/>). Layers that need a GL context are added after this.</summary>
     public void Open()
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        // No multisampling: on software OpenGL a 4× multisampled window costs about a quarter of each
-        // frame's CPU time, and the camera feed's picture (drawn through a render target) would not use it.
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
+        using (var display = DisplayCheck.Run())
+        {
+            OpenFailure = display.Problem;
+            if (OpenFailure != null) return;
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            // No multisampling: on software OpenGL a 4× multisampled window costs about a quarter of each
+            // frame's CPU time, and the camera feed's picture (drawn through a render target) would not use it.
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+            Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
+        }
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(_options.FixedFrameTime.HasValue ? 0 : 60);
     }
@@ -56,6 +64,7 @@ public sealed class DesktopHost
     public int Run(Runtime runtime)
     {
         int frame = 0;
+        bool shot = false;
         if (_options.Replay == null) runtime.Screen.ReportSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         while (!Raylib.WindowShouldClose() && !runtime.QuitRequested)
         {
@@ -81,17 +90,30 @@ public sealed class DesktopHost
                 float dt = _options.FixedFrameTime ?? Raylib.GetFrameTime();
                 runtime.Tick(dt);
             }
-
-            Raylib.BeginDrawing();
-            var clear = Camera.Active?.ClearColor ?? Zelvar.Engine.Color.Black;
-            Raylib.ClearBackground(new Raylib_cs.Color(clear.R8, clear.G8, clear.B8, (byte)255));
-            foreach (var layer in _layers) layer.Draw(runtime, w, h);
-            if (last && _options.ScreenshotPath != null) SaveScreenshot(_options.ScreenshotPath, runtime);
-            Raylib.EndDrawing();
+            // A quit asked for in this frame (by the game or a script) makes it the last one.
+            last |= runtime.QuitRequested;
+            shot |= DrawFrame(runtime, w, h, last);
             frame++;
             if (last) break;
         }
+        // Closed from the window: the last frame's picture is gone with the buffer swap, so draw the
+        // unchanged scene once more for the screenshot.
+        if (!shot && frame > 0 && _options.ScreenshotPath != null && Raylib.IsWindowReady())
+            DrawFrame(runtime, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), screenshot: true);
         return frame;
+    }
+
+    /// <summary>Draws every layer; with <paramref name="screenshot"/> (and a screenshot path) saves the picture. True when it saved one.</summary>
+    private bool DrawFrame(Runtime runtime, int w, int h, bool screenshot)
+    {
+        Raylib.BeginDrawing();
+        var clear = Camera.Active?.ClearColor ?? Zelvar.Engine.Color.Black;
+        Raylib.ClearBackground(new Raylib_cs.Color(clear.R8, clear.G8, clear.B8, (byte)255));
+        foreach (var layer in _layers) layer.Draw(runtime, w, h);
+        bool save = screenshot && _options.ScreenshotPath != null;
+        if (save) SaveScreenshot(_options.ScreenshotPath!, runtime);
+        Raylib.EndDrawing();
+        return save;
     }
 
     private static void SaveScreenshot(string path, Runtime runtime)

@@ -94,6 +94,8 @@ public static class Program
             DataDir = options.DataDir ?? Identity.DefaultDataDir(),
             Identity = Identity,
             Seed = options.Seed,
+            // The log goes to its file; a session of hours would otherwise keep every line in memory.
+            CaptureLog = false,
         });
         runtime.Logger.Write(LogLevel.Info, $"{GameScene.GameName} {App.Version} starting ({(options.Headless ? "headless" : "window")}), data folder {runtime.DataDir}");
 
@@ -261,7 +263,7 @@ public static class Program
             host.Open();
             if (!host.IsOpen)
             {
-                runtime.Logger.Write(LogLevel.Error, "the window could not be opened (is a display available?)");
+                runtime.Logger.Write(LogLevel.Error, "the window could not be opened (is a display available?)" + (host.OpenFailure != null ? ": " + host.OpenFailure : ""));
                 return 1;
             }
             var render3D = new Render3DLayer();

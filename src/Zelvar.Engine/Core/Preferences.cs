@@ -17,8 +17,14 @@ public sealed class Preferences
         {
             if (File.Exists(_path))
             {
-                var read = JsonSerializer.Deserialize<Dictionary<string, int>>(File.ReadAllText(_path));
-                if (read != null) foreach (var kv in read) _values[kv.Key] = kv.Value;
+                // Field by field: a value that is not a whole number is logged and left out, the rest is kept.
+                using var doc = JsonDocument.Parse(File.ReadAllText(_path));
+                if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the top level is not an object");
+                foreach (var field in doc.RootElement.EnumerateObject())
+                {
+                    if (field.Value.ValueKind == JsonValueKind.Number && field.Value.TryGetInt32(out int v)) _values[field.Name] = v;
+                    else Log.Error($"Preferences file {_path}: field {field.Name} is not a whole number ({field.Value.ValueKind}), its default is used");
+                }
             }
         }
         catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException)
@@ -51,7 +57,7 @@ public sealed class Preferences
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Preferences file {_path} could not be written: {e.Message}");
+            Log.Error($"Preferences file {_path} could not be written: {FileUtil.DescribeWriteFailure(e, _path)} ({e.Message})");
         }
     }
 }

@@ -9,6 +9,8 @@ public sealed class RuntimeOptions
     public int? Seed { get; init; }
     public bool LogToConsole { get; init; } = true;
     public bool LogToFile { get; init; } = true;
+    /// <summary>Whether log entries are also kept in memory (bounded) for tests to read; the game runs without.</summary>
+    public bool CaptureLog { get; init; } = true;
     public string ContentRoot { get; init; } = DefaultContentRoot();
 
     public static string DefaultContentRoot()
@@ -62,9 +64,16 @@ public sealed class Runtime : IDisposable
         Current = this;
         // Off the disk (no data folder given) the runtime still answers a folder; nothing is written there.
         DataDir = Options.DataDir ?? Options.Identity?.DefaultDataDir() ?? System.IO.Path.GetTempPath();
-        Logger = new Logger { WriteToConsole = Options.LogToConsole };
+        Logger = new Logger { WriteToConsole = Options.LogToConsole, Capture = Options.CaptureLog };
         if (Options.DataDir != null && Options.LogToFile && Options.Identity != null)
             Logger.OpenFile(System.IO.Path.Combine(DataDir, Options.Identity.LogFileName));
+        if (Options.DataDir != null)
+        {
+            // A run killed while saving leaves its temporary file behind; the saves themselves stay atomic.
+            var removed = FileUtil.RemoveStaleTemporaryFiles(DataDir);
+            if (removed.Count > 0)
+                Logger.Write(LogLevel.Info, $"removed {removed.Count} leftover temporary file(s) of ended runs from {DataDir}: {string.Join(", ", removed.Take(5))}{(removed.Count > 5 ? ", …" : "")}");
+        }
         Random = new RandomSource(Options.Seed);
         Prefs = new Preferences(Options.DataDir);
         Created?.Invoke(this);

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Text;
 
 namespace Zelvar.Engine.Hosting;
 
@@ -49,7 +50,7 @@ public static class InputScript
                 "frame" => new(lineNo, time, ScriptCommand.Frame, new Vector2(Seconds(args, lineNo, lines[i]), 0)),
                 "screen" => new(lineNo, time, ScriptCommand.Screen, Size(args, lineNo, lines[i])),
                 "check" => Check(args, lineNo, lines[i], time),
-                _ => throw Bad(lineNo, lines[i], $"unknown command or arguments '{parts[1]}'"),
+                _ => throw Bad(lineNo, lines[i], $"unknown command or arguments {Quote(parts[1])}"),
             };
             events.Add(ev);
         }
@@ -115,7 +116,11 @@ public static class InputScript
     {
         key = Key.None;
         var n = name.Trim();
-        if (n.Length == 1 && char.IsDigit(n[0])) n = "Alpha" + n;
+        if (n.Length == 1 && char.IsAsciiDigit(n[0])) n = "Alpha" + n;
+        // Names only: the enum parser would also take a number ("12") or a list ("A,B") as a key.
+        if (n.Length == 0 || !char.IsAsciiLetter(n[0])) return false;
+        foreach (var c in n)
+            if (!char.IsAsciiLetterOrDigit(c)) return false;
         if (n.Equals("esc", StringComparison.OrdinalIgnoreCase)) n = "Escape";
         if (n.Equals("return", StringComparison.OrdinalIgnoreCase)) n = "Enter";
         return Enum.TryParse(n, ignoreCase: true, out key) && key > Key.None && key < Key.Count;
@@ -128,7 +133,40 @@ public static class InputScript
     }
 
     private static InputScriptException Bad(int line, string text, string why) =>
-        new($"input script line {line}: {why}: \"{text.Trim()}\"");
+        new($"input script line {line}: {why}: {Quote(text.Trim())}");
+
+    private const int QuotedLength = 80;
+
+    /// <summary>
+    /// The line in double quotes, safe to print on a terminal or in a log: quotes and backslashes are
+    /// escaped, control and other invisible characters written as \uXXXX, long lines cut with "…".
+    /// </summary>
+    public static string Quote(string text)
+    {
+        var sb = new StringBuilder(Math.Min(text.Length, QuotedLength) + 8);
+        sb.Append('"');
+        int shown = 0;
+        // By code point, so a character outside the basic plane stays one character (a lone surrogate
+        // half reads as U+FFFD).
+        foreach (var r in text.EnumerateRunes())
+        {
+            if (shown == QuotedLength)
+            {
+                sb.Append('…');
+                break;
+            }
+            shown++;
+            int v = r.Value;
+            if (v == '"' || v == '\\') sb.Append('\\').Append((char)v);
+            else if (v == '\t') sb.Append("\\t");
+            else if (Rune.GetUnicodeCategory(r) is UnicodeCategory.Control or UnicodeCategory.Format or UnicodeCategory.OtherNotAssigned
+                     or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator or UnicodeCategory.PrivateUse)
+                sb.Append(v <= 0xFFFF ? "\\u" + v.ToString("X4", CultureInfo.InvariantCulture) : "\\U" + v.ToString("X8", CultureInfo.InvariantCulture));
+            else sb.Append(r.ToString());
+        }
+        sb.Append('"');
+        return sb.ToString();
+    }
 }
 
 /// <summary>Feeds a parsed script into a runtime's input, frame by frame.</summary>
