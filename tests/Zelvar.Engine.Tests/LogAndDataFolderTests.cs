@@ -33,7 +33,7 @@ public class LogAndDataFolderTests
         var dir = Directory.CreateTempSubdirectory("zelvar-log-");
         try
         {
-            using (var rt = new Runtime(new RuntimeOptions { DataDir = dir.FullName, LogToConsole = false, CaptureLog = false }))
+            using (var rt = new Runtime(new RuntimeOptions { DataDir = dir.FullName, LogToConsole = false, CaptureLog = false, Identity = new AppIdentity("Zelvar", "Zelvar", "Zelvar.log") }))
             {
                 for (int i = 0; i < 1000; i++) rt.Logger.Write(LogLevel.Info, "line " + i);
                 Assert.Empty(rt.Logger.Entries);
