@@ -51,7 +51,13 @@ public sealed class Runtime : IDisposable
         public double Due;
         public float Repeat;
         public bool Cancelled;
+        // A call with no delay scheduled by a delayed call waits for the next frame, so a chain always moves on.
+        public long NotBeforeFrame;
     }
+
+    // Due time of the delayed call now running, or NaN outside one: a call it schedules counts its
+    // delay from there, so a chain keeps its rate whatever the frame time.
+    private double _runningDue = double.NaN;
 
     public Runtime(RuntimeOptions? options = null)
     {
@@ -329,6 +335,10 @@ public sealed class Runtime : IDisposable
     private void StepRoutine(Routine r)
     {
         r.LastStepFrame = Time.FrameCount;
+        // A routine woken by a timed wait counts its next wait from when the last one was due, not
+        // from this frame, so a routine that waits in a loop keeps its pace at any frame time.
+        var woken = r.Waiting.Type;
+        double wokenAt = r.ResumeAt;
         bool more;
         try
         {
@@ -348,8 +358,8 @@ public sealed class Runtime : IDisposable
         r.Waiting = r.Body.Current;
         r.ResumeAt = r.Waiting.Type switch
         {
-            Wait.Kind.Seconds => Time.TimeExact + r.Waiting.Amount,
-            Wait.Kind.RealSeconds => Time.UnscaledTimeExact + r.Waiting.Amount,
+            Wait.Kind.Seconds => (woken == Wait.Kind.Seconds && wokenAt > 0 ? Math.Min(wokenAt, Time.TimeExact) : Time.TimeExact) + r.Waiting.Amount,
+            Wait.Kind.RealSeconds => (woken == Wait.Kind.RealSeconds && wokenAt > 0 ? Math.Min(wokenAt, Time.UnscaledTimeExact) : Time.UnscaledTimeExact) + r.Waiting.Amount,
             _ => 0,
         };
     }
@@ -380,41 +390,63 @@ public sealed class Runtime : IDisposable
 
     internal void ScheduleInvoke(Behaviour owner, string name, Action action, float delay, float repeat)
     {
+        bool chained = !double.IsNaN(_runningDue);
+        double from = chained ? _runningDue : Time.TimeExact;
+        double due = from + Math.Max(0f, delay);
         _invokes.Add(new InvokeEntry
         {
             Owner = owner,
             Name = name,
             Action = action,
-            Due = Time.TimeExact + Math.Max(0f, delay),
+            Due = due,
             Repeat = repeat,
+            NotBeforeFrame = chained && due <= from ? Time.FrameCount + 1 : 0,
         });
     }
 
+    /// <summary>
+    /// Runs every delayed call that is due, in order of scheduling. A call scheduled by a delayed call
+    /// counts its delay from the due time of the call that scheduled it, and runs in this same frame
+    /// when that is already due; a repeating call runs as often as its rate says. So a chain of
+    /// delayed calls (a drain that reschedules itself) keeps the same rate at any frame time.
+    /// </summary>
     private void StepInvokes()
     {
-        int count = _invokes.Count;
-        for (int i = 0; i < count; i++)
+        long frame = Time.FrameCount;
+        double now = Time.TimeExact + TimeEpsilon;
+        for (int i = 0; i < _invokes.Count; i++)
         {
-            var e = _invokes[i];
-            if (e.Cancelled || e.Owner.IsDestroyed || Time.TimeExact + TimeEpsilon < e.Due) continue;
-            if (e.Repeat > 0)
+            while (true)
             {
-                e.Due += e.Repeat;
+                var e = _invokes[i];
+                if (e.Cancelled || e.Owner.IsDestroyed || now < e.Due || e.NotBeforeFrame > frame) break;
+                double due = e.Due;
+                bool again = false;
+                if (e.Repeat > 0)
+                {
+                    e.Due += e.Repeat;
+                    again = true;
+                }
+                else
+                {
+                    e.Cancelled = true;
+                    _needsCompaction = true;
+                }
                 _invokes[i] = e;
-            }
-            else
-            {
-                e.Cancelled = true;
-                _invokes[i] = e;
-                _needsCompaction = true;
-            }
-            try
-            {
-                e.Action();
-            }
-            catch (Exception ex)
-            {
-                Logger.Write(LogLevel.Error, $"Delayed call {e.Name} on {e.Owner.GetType().Name} failed: {ex}");
+                _runningDue = due;
+                try
+                {
+                    e.Action();
+                }
+                catch (Exception ex)
+                {
+                    Logger.Write(LogLevel.Error, $"Delayed call {e.Name} on {e.Owner.GetType().Name} failed: {ex}");
+                }
+                finally
+                {
+                    _runningDue = double.NaN;
+                }
+                if (!again) break;
             }
         }
     }
