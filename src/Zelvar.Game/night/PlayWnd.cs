@@ -86,6 +86,7 @@ public partial class PlayWnd : WindowRoot
         day = (plots != null ? plots.nowPlot : 0) + 1;
         RemainPower = startPower;
         inCut = false;
+        tabletFailing = false;
         radar = false;
         usageBaseSpeed = day * 0.05f + 0.8f;
         ShowText(RemainText, (int)RemainPower);

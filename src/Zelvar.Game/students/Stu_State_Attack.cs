@@ -217,8 +217,12 @@ public sealed class Stu_State_Deadline : StuStateBase
     public override void In()
     {
         waitTime -= Dt;
+        if (waitTime > 0 || (Night?.hour ?? 0) == 6) return;
         var wm = WndManager.Instance;
-        if (waitTime <= 0 && (wm == null || wm.nowCameraIndex == 0) && (Night?.hour ?? 0) != 6) Trans(StudentState.JUMP);
+        // Done waiting while the player watches a camera: the tablet fails and closes, and the
+        // strike comes on the first frame back in the office.
+        if (wm == null || wm.nowCameraIndex == 0) Trans(StudentState.JUMP);
+        else Night?.CameraFailure();
     }
 
     public override void Switch() { }
