@@ -61,13 +61,7 @@ public static class Program
             }
         }
 
-        if (options.SimulateNight is int night)
-        {
-            var policy = options.Policy == "careful" ? Zelvar.Tools.Simulator.SimPolicy.Careful : Zelvar.Tools.Simulator.SimPolicy.Idle;
-            var results = Zelvar.Tools.Simulator.Simulation.Run(night, policy, options.Count, options.Seed ?? 1);
-            Zelvar.Tools.Simulator.Simulation.Report(Console.Out, night, policy, results);
-            return 0;
-        }
+        if (options.SimulateNight is int night) return Simulate(options, night);
 
         ScriptPlayer? script = null;
         if (options.ScriptPath != null)
@@ -93,6 +87,9 @@ public static class Program
         if (options.Headless) return RunHeadless(runtime, options, script);
         return RunDesktop(runtime, options, script);
     }
+
+    private static int Simulate(LaunchOptions options, int night) =>
+        Zelvar.Tools.Simulator.SimulatorCommand.Run(Console.Out, Console.Error, night, options.Policy, options.Count, options.Seed ?? 1, options.FrameTime, options.Jobs);
 
     private static void BuildScene(Runtime runtime, LaunchOptions options)
     {
