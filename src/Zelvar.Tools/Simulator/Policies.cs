@@ -1,25 +1,34 @@
 namespace Zelvar.Tools.Simulator;
 
 /// <summary>
-/// A steady light rhythm: light the left doorway, then the right, each long enough to make out a
-/// figure and take it in; shut a door on a figure seen in its doorway; open it again once the lit
-/// doorway shows nobody and no blow has been heard on it for a while; then a pause, and again. The
+/// A steady light rhythm: a short flash of the left doorway, then of the right, each just long
+/// enough to make out a figure; a reaction time later, shut a door on a figure seen in its
+/// doorway, and open it again once its lit doorway shows nobody and no blow has been heard on it
+/// for a while; then a pause, and again. A shut door beaten on a moment ago needs no look. The
 /// pause stretches when the power shown runs short of what the rest of the night needs.
 /// </summary>
 public class SteadyPlayer : IPlayerPolicy
 {
-    /// <summary>How long a light stays on: a figure shows after a moment, and the eye takes it in a reaction time later.</summary>
-    public const float LightSeconds = Senses.SeeAfterSeconds + Senses.ReactionSeconds + 0.05f;
+    /// <summary>How long a light stays on: long enough for a figure in the doorway to show.</summary>
+    public const float LightSeconds = Senses.SeeAfterSeconds + 0.07f;
+    /// <summary>After the flashes, the time for what they showed to sink in.</summary>
+    public const float TakeInSeconds = Senses.ReactionSeconds + 0.05f;
     /// <summary>The pause between two rounds of looking.</summary>
     public const float PauseSeconds = 1.8f;
     /// <summary>A door stays shut this long after the last blow heard on it.</summary>
     public const float QuietSeconds = 2f;
+    /// <summary>A door beaten on this recently is known to have someone at it.</summary>
+    public const float BeatenSeconds = 5f;
 
     private int _phase;
     private float _timer;
     private float _lastBlowLeft = -99f, _lastBlowRight = -99f;
     private int _blowsLeft, _blowsRight;
-    private bool _wantLeft, _wantRight;
+    private bool _skipLeft, _skipRight;
+    private float _lookLeftAt = -1f, _lookRightAt = -1f;
+    // What the last lit glimpse of each doorway showed, and when it was.
+    private bool _glimpseLeft, _glimpseRight;
+    private float _glimpseLeftAt = -99f, _glimpseRightAt = -99f;
 
     /// <summary>The round of looking has just ended with both doorways seen empty and both doors open.</summary>
     protected bool ClearRound { get; private set; }
@@ -28,6 +37,8 @@ public class SteadyPlayer : IPlayerPolicy
     {
         if (view.Power <= 0 || view.Hour == 6 || view.LightRefused) return;
         HearBlows(view);
+        if (view.LitLeft) { _glimpseLeft = view.SeenLeft; _glimpseLeftAt = view.Seconds; }
+        if (view.LitRight) { _glimpseRight = view.SeenRight; _glimpseRightAt = view.Seconds; }
         if (Busy(view, hands, dt)) return;
         ClearRound = false;
         _timer -= dt;
@@ -35,24 +46,35 @@ public class SteadyPlayer : IPlayerPolicy
         switch (_phase)
         {
             case 0:
-                hands.Light(true, true);
-                _timer = LightSeconds;
+                _skipLeft = hands.LeftDoorClosed && view.Seconds - _lastBlowLeft < BeatenSeconds;
+                _lookLeftAt = view.Seconds;
+                if (!_skipLeft) hands.Light(true, true);
+                _timer = _skipLeft ? 0f : LightSeconds;
                 _phase = 1;
                 break;
             case 1:
-                _wantLeft = Keep(view.SeenLeft, view.LitLeft, hands.LeftDoorClosed, view.Seconds - _lastBlowLeft);
                 hands.Light(true, false);
-                hands.Light(false, true);
-                _timer = LightSeconds;
+                _skipRight = hands.RightDoorClosed && view.Seconds - _lastBlowRight < BeatenSeconds;
+                _lookRightAt = view.Seconds;
+                if (!_skipRight) hands.Light(false, true);
+                _timer = _skipRight ? 0f : LightSeconds;
                 _phase = 2;
-                // Act on the left door at once: the right look can wait for it.
-                hands.Door(true, _wantLeft);
                 break;
             case 2:
-                _wantRight = Keep(view.SeenRight, view.LitRight, hands.RightDoorClosed, view.Seconds - _lastBlowRight);
                 hands.Light(false, false);
-                hands.Door(false, _wantRight);
-                ClearRound = !_wantLeft && !_wantRight && !view.SeenLeft && !view.SeenRight;
+                _timer = TakeInSeconds;
+                _phase = 3;
+                break;
+            default:
+                // The view runs a reaction time behind (the look times are view times): a glimpse
+                // belongs to this round when the moment it shows came after its light went on.
+                bool lookedLeft = _glimpseLeftAt > _lookLeftAt + Senses.ReactionSeconds;
+                bool lookedRight = _glimpseRightAt > _lookRightAt + Senses.ReactionSeconds;
+                bool wantLeft = _skipLeft || Keep(lookedLeft && _glimpseLeft, lookedLeft, hands.LeftDoorClosed, view.Seconds - _lastBlowLeft);
+                bool wantRight = _skipRight || Keep(lookedRight && _glimpseRight, lookedRight, hands.RightDoorClosed, view.Seconds - _lastBlowRight);
+                hands.Door(true, wantLeft);
+                hands.Door(false, wantRight);
+                ClearRound = !wantLeft && !wantRight && lookedLeft && lookedRight && !_skipLeft && !_skipRight;
                 _timer = Pause(view);
                 _phase = 0;
                 break;

@@ -41,7 +41,8 @@ public enum NightOutcome
 /// <summary>One simulated night.</summary>
 /// <param name="AtDoorSeconds">Game time at which a student first stood at a door (attack, kill or deadline), or −1.</param>
 /// <param name="PlaySeconds">Real time of the night itself, without building the scene.</param>
-public sealed record NightResult(int Seed, NightOutcome Outcome, string Cause, string Killer, float PowerLeft, float GameSeconds, float AtDoorSeconds, double WallSeconds, double PlaySeconds);
+/// <param name="Blows">Blows heard on the doors (fair players only; 0 for the others).</param>
+public sealed record NightResult(int Seed, NightOutcome Outcome, string Cause, string Killer, float PowerLeft, float GameSeconds, float AtDoorSeconds, double WallSeconds, double PlaySeconds, int Blows = 0);
 
 /// <summary>
 /// Plays whole nights headless: the real game scene, the story's line-up, a scripted player and
@@ -135,7 +136,8 @@ public static class Simulation
         }
         var cause = outcome == NightOutcome.JumpScare ? watch.Cause : CauseNone;
         var killer = watch.Killer?.attribute?.name ?? "";
-        return new NightResult(seed, outcome, cause, killer, play.RemainPower, t, watch.AtDoor, clock.Elapsed.TotalSeconds, playClock.Elapsed.TotalSeconds);
+        int blows = senses != null ? senses.View.BlowsLeft + senses.View.BlowsRight : 0;
+        return new NightResult(seed, outcome, cause, killer, play.RemainPower, t, watch.AtDoor, clock.Elapsed.TotalSeconds, playClock.Elapsed.TotalSeconds, blows);
     }
 
     /// <summary>
@@ -321,6 +323,7 @@ public static class Simulation
             foreach (var kv in killers) w.Write($" {kv.Key} {kv.Value}");
             w.WriteLine();
         }
+        if (n > 0 && results.Any(r => r.Blows > 0)) w.WriteLine($"  blows on the doors: mean {results.Average(r => r.Blows):0.0} a night");
         if (survived > 0) w.WriteLine($"  power at dawn: mean {powerSum / survived:0}, min {powerMin:0}, max {powerMax:0} (of the start power)");
         else w.WriteLine("  power at dawn: (no night survived)");
         w.WriteLine($"  real time per night: mean {(n == 0 ? 0 : wall / n) * 1000:0} ms (max {wallMax * 1000:0} ms) with the scene's build, of which playing the night mean {(n == 0 ? 0 : playTime / n) * 1000:0} ms (max {playMax * 1000:0} ms), {(gameTime <= 0 ? 0 : playTime / gameTime * 540 * 1000):0} ms per 540 s of night");
@@ -363,8 +366,9 @@ internal sealed class NightWatch : Behaviour
                 Killer = s;
                 _last.TryGetValue(s, out var before);
                 float power = wm.basicRoot?.RemainPower ?? 0f;
-                if (Time.frameCount - _deadInMonitorFrame <= 1) Cause = Simulation.CauseTablet;
-                else if (Time.frameCount - _failureFrame <= 3) Cause = Simulation.CauseTabletFailure;
+                // A failed tablet comes first: whoever raises it again straight after has already lost.
+                if (Time.frameCount - _failureFrame <= 120) Cause = Simulation.CauseTabletFailure;
+                else if (Time.frameCount - _deadInMonitorFrame <= 1) Cause = Simulation.CauseTablet;
                 else if (power <= 0) Cause = Simulation.CauseBlackout;
                 else if (before == StudentState.KILL) Cause = Simulation.CauseDoorOpenedOnAttack;
                 else Cause = Simulation.CauseOpenDoor;
