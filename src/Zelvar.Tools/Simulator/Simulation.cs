@@ -42,7 +42,8 @@ public enum NightOutcome
 /// <param name="AtDoorSeconds">Game time at which a student first stood at a door (attack, kill or deadline), or −1.</param>
 /// <param name="PlaySeconds">Real time of the night itself, without building the scene.</param>
 /// <param name="Blows">Blows heard on the doors (fair players only; 0 for the others).</param>
-public sealed record NightResult(int Seed, NightOutcome Outcome, string Cause, string Killer, float PowerLeft, float GameSeconds, float AtDoorSeconds, double WallSeconds, double PlaySeconds, int Blows = 0);
+/// <param name="PlayCpuSeconds">CPU time of the thread that played the night, without building the scene (NaN where the system does not tell).</param>
+public sealed record NightResult(int Seed, NightOutcome Outcome, string Cause, string Killer, float PowerLeft, float GameSeconds, float AtDoorSeconds, double WallSeconds, double PlaySeconds, int Blows = 0, double PlayCpuSeconds = double.NaN);
 
 /// <summary>
 /// Plays whole nights headless: the real game scene, the story's line-up, a scripted player and
@@ -110,6 +111,7 @@ public static class Simulation
         var fair = CreatePolicy(policy, seed);
         var senses = fair != null ? new Senses(manager, play) : null;
         var playClock = Stopwatch.StartNew();
+        double cpuBefore = ThreadCpuSeconds();
 
         // The longest night (night 4 starts at 11) plus a minute of slack.
         float limit = (night == 4 ? 630f : 540f) + 60f;
@@ -136,8 +138,26 @@ public static class Simulation
         }
         var cause = outcome == NightOutcome.JumpScare ? watch.Cause : CauseNone;
         var killer = watch.Killer?.attribute?.name ?? "";
+        double playCpu = ThreadCpuSeconds() - cpuBefore;
         int blows = senses != null ? senses.View.BlowsLeft + senses.View.BlowsRight : 0;
-        return new NightResult(seed, outcome, cause, killer, play.RemainPower, t, watch.AtDoor, clock.Elapsed.TotalSeconds, playClock.Elapsed.TotalSeconds, blows);
+        return new NightResult(seed, outcome, cause, killer, play.RemainPower, t, watch.AtDoor, clock.Elapsed.TotalSeconds, playClock.Elapsed.TotalSeconds, blows, playCpu);
+    }
+
+    /// <summary>CPU seconds this thread has used (user and system), from /proc on Linux; NaN elsewhere.</summary>
+    private static double ThreadCpuSeconds()
+    {
+        try
+        {
+            var stat = File.ReadAllText("/proc/thread-self/stat");
+            // Fields after the command name (which is in parentheses and may hold spaces).
+            var f = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            // utime and stime are fields 14 and 15 of the line, 12 and 13 after the name; in clock ticks of 1/100 s.
+            return (long.Parse(f[11], System.Globalization.CultureInfo.InvariantCulture) + long.Parse(f[12], System.Globalization.CultureInfo.InvariantCulture)) / 100.0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or IndexOutOfRangeException or ArgumentOutOfRangeException)
+        {
+            return double.NaN;
+        }
     }
 
     /// <summary>
@@ -326,6 +346,12 @@ public static class Simulation
         if (n > 0 && results.Any(r => r.Blows > 0)) w.WriteLine($"  blows on the doors: mean {results.Average(r => r.Blows):0.0} a night");
         if (survived > 0) w.WriteLine($"  power at dawn: mean {powerSum / survived:0}, min {powerMin:0}, max {powerMax:0} (of the start power)");
         else w.WriteLine("  power at dawn: (no night survived)");
+        var cpu = results.Where(r => !double.IsNaN(r.PlayCpuSeconds)).Select(r => r.PlayCpuSeconds * 540 / Math.Max(1, r.GameSeconds)).ToList();
+        if (cpu.Count > 0)
+        {
+            cpu.Sort();
+            w.WriteLine(System.FormattableString.Invariant($"  CPU to play 540 s of night: median {cpu[cpu.Count / 2] * 1000:0} ms (from {cpu[0] * 1000:0} to {cpu[^1] * 1000:0} ms)"));
+        }
         w.WriteLine($"  real time per night: mean {(n == 0 ? 0 : wall / n) * 1000:0} ms (max {wallMax * 1000:0} ms) with the scene's build, of which playing the night mean {(n == 0 ? 0 : playTime / n) * 1000:0} ms (max {playMax * 1000:0} ms), {(gameTime <= 0 ? 0 : playTime / gameTime * 540 * 1000):0} ms per 540 s of night");
     }
 }
