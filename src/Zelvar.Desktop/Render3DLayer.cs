@@ -123,28 +123,85 @@ public sealed unsafe class Render3DLayer : IRenderLayer
         LastDrawAllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - before;
     }
 
+    /// <summary>
+    /// Asked each frame before the view is drawn: true when something opaque covers the whole window
+    /// (the UI's title or story picture), and the view is then not drawn at all.
+    /// </summary>
+    public Func<Runtime, int, int, bool>? IsCovered { get; set; }
+
+    /// <summary>Whether the last frame skipped the view because it was covered.</summary>
+    public bool LastFrameCovered { get; private set; }
+
+    /// <summary>The scale of the window the last frame's view was drawn at (1 full size).</summary>
+    public float LastScale { get; private set; } = 1f;
+
+    /// <summary>The size in pixels the last frame's view was drawn at.</summary>
+    public (int Width, int Height) LastViewSize { get; private set; }
+
+    /// <summary>The automatic scale's state (it follows the frame rate whether or not it is chosen).</summary>
+    public AutoRenderScale Auto { get; } = new();
+
+    private readonly System.Diagnostics.Stopwatch _wall = System.Diagnostics.Stopwatch.StartNew();
+    private RenderTexture2D _presentTarget;
+
     private void DrawFrame(Runtime runtime, int width, int height)
     {
         var camera = Camera.Active;
         DrawnObjects = 0;
         DrawCalls = 0;
         LastFrameHadPasses = false;
+        LastFrameCovered = false;
+        float autoScale = Auto.Frame(_wall.Elapsed.TotalSeconds);
         if (camera == null || width <= 0 || height <= 0) return;
+        if (IsCovered != null && IsCovered(runtime, width, height))
+        {
+            LastFrameCovered = true;
+            return;
+        }
 
-        RenderPipeline.RecordCamera(camera, width, height, _context);
+        float scale = RenderScale.FixedFactor(RenderScale.Mode) ?? autoScale;
+        int vw = Math.Max(1, (int)MathF.Round(width * scale)), vh = Math.Max(1, (int)MathF.Round(height * scale));
+        bool scaled = vw != width || vh != height;
+        LastScale = scaled ? scale : 1f;
+        LastViewSize = (vw, vh);
+
+        RenderPipeline.RecordCamera(camera, vw, vh, _context);
         bool passes = _context.Commands.Count > 0;
         LastFrameHadPasses = passes;
-        if (passes)
+        if (passes || scaled)
         {
-            EnsureTarget(ref _cameraTarget, width, height);
+            EnsureTarget(ref _cameraTarget, vw, vh);
             Raylib.BeginTextureMode(_cameraTarget);
             Raylib.ClearBackground(ToRl(camera.ClearColor, 1f));
         }
-        DrawView(camera, width, height);
-        if (!passes) return;
+        DrawView(camera, vw, vh);
+        if (!passes && !scaled) return;
 
         Raylib.EndTextureMode();
-        RunCommandsAndPresent(runtime, width, height);
+        if (!passes)
+        {
+            Stretch(_cameraTarget, TextureFilter.Bilinear, width, height);
+            return;
+        }
+        if (!scaled)
+        {
+            RunCommandsAndPresent(runtime, _cameraTarget, width, height);
+            return;
+        }
+        // The passes (the feed's grain, bands, scan lines and vignette) run at the view's size too;
+        // the finished picture is stretched with nearest sampling, which keeps the grain sharp.
+        EnsureTarget(ref _presentTarget, vw, vh);
+        Raylib.BeginTextureMode(_presentTarget);
+        RunCommandsAndPresent(runtime, _cameraTarget, vw, vh);
+        Raylib.EndTextureMode();
+        Stretch(_presentTarget, TextureFilter.Point, width, height);
+    }
+
+    private static void Stretch(in RenderTexture2D src, TextureFilter filter, int width, int height)
+    {
+        Raylib.SetTextureFilter(src.Texture, filter);
+        Raylib.DrawTexturePro(src.Texture, new Rectangle(0, 0, src.Texture.Width, -src.Texture.Height),
+            new Rectangle(0, 0, width, height), Vector2.Zero, 0f, RlColor.White);
     }
 
     private void DrawView(Camera camera, int width, int height)
@@ -347,12 +404,11 @@ public sealed unsafe class Render3DLayer : IRenderLayer
     /// the screen (each full-screen pass costs dearly on software OpenGL). Likewise a last plain copy
     /// back is skipped and its source shown.
     /// </summary>
-    private void RunCommandsAndPresent(Runtime runtime, int width, int height)
+    private void RunCommandsAndPresent(Runtime runtime, RenderTexture2D shown, int width, int height)
     {
         var commands = _context.Commands;
         int end = commands.Count;
         RenderCommand? throughMaterial = null;
-        RenderTexture2D shown = _cameraTarget;
         if (end >= 1 && IsPlainCopyBack(commands[end - 1]) && _temporaries.TryGetValue(commands[end - 1].Source.Id, out var lastSource))
         {
             var back = commands[end - 1];
@@ -501,6 +557,8 @@ public sealed unsafe class Render3DLayer : IRenderLayer
         _temporaries.Clear();
         if (_cameraTarget.Id != 0) Raylib.UnloadRenderTexture(_cameraTarget);
         _cameraTarget = default;
+        if (_presentTarget.Id != 0) Raylib.UnloadRenderTexture(_presentTarget);
+        _presentTarget = default;
         foreach (var g in _groups.Values) g.Dispose();
         _groups.Clear();
         if (_litValid) Raylib.UnloadShader(_lit);

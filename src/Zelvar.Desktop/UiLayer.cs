@@ -44,23 +44,97 @@ public sealed unsafe class UiLayer : IRenderLayer
     /// <summary>How many distinct characters the font atlas holds.</summary>
     public int FontGlyphs => _atlas?.GlyphCount ?? 0;
 
+    /// <summary>
+    /// True when this frame's UI has an opaque picture over the whole window (the title, a story's
+    /// background): nothing under it can be seen, so the 3D view need not be drawn. The UI's draw
+    /// list is gathered here once and reused by <see cref="Draw"/> in the same frame.
+    /// </summary>
+    public bool CoversScreen(Runtime runtime, int width, int height)
+    {
+        Collect(runtime, width, height);
+        return _covered;
+    }
+
+    /// <summary>UI items of the last frame left out because an opaque full-window picture lay over them.</summary>
+    public int HiddenItems { get; private set; }
+
+    private long _collectedFrame = -1;
+    private int _collectedWidth, _collectedHeight;
+    private int _firstShown;
+    private bool _covered;
+    private readonly Dictionary<EngineTexture, (int Version, bool Opaque)> _opaque = new(ReferenceEqualityComparer.Instance);
+
+    private void Collect(Runtime runtime, int width, int height)
+    {
+        long frame = runtime.Time.FrameCount;
+        if (frame == _collectedFrame && width == _collectedWidth && height == _collectedHeight) return;
+        _collectedFrame = frame;
+        _collectedWidth = width;
+        _collectedHeight = height;
+        _items.Clear();
+        _firstShown = 0;
+        _covered = false;
+        var ui = UiSystem.Of(runtime);
+        if (ui == null) return;
+        ui.CollectGraphics(_items);
+        // Items are in drawing order: everything before the last opaque full-window picture is hidden.
+        for (int i = _items.Count - 1; i >= 0; i--)
+        {
+            if (_items[i].Graphic is UiImage img && IsOpaqueCover(img, _items[i].ScreenRect, width, height))
+            {
+                _firstShown = i;
+                _covered = true;
+                break;
+            }
+        }
+    }
+
+    private bool IsOpaqueCover(UiImage img, UiRect screenRect, int width, int height)
+    {
+        if (img.DrawColor.A8 < 255) return false;
+        if (img.FillMethod != FillMethod.None && img.FillAmount < 1f) return false;
+        var r = img.DrawRect(screenRect);
+        if (r.X > 0.5f || r.Y > 0.5f || r.X + r.Width < width - 0.5f || r.Y + r.Height < height - 0.5f) return false;
+        var sprite = img.Sprite;
+        return sprite == null || IsOpaque(sprite);
+    }
+
+    /// <summary>Whether every pixel of the sprite's part of its texture is fully opaque (worked out once per texture version).</summary>
+    private bool IsOpaque(Sprite sprite)
+    {
+        var t = sprite.Texture;
+        if (_opaque.TryGetValue(t, out var known) && known.Version == t.Version) return known.Opaque;
+        bool opaque = true;
+        var px = t.Pixels;
+        int x0 = Math.Max(0, sprite.X), y0 = Math.Max(0, sprite.Y);
+        int x1 = Math.Min(t.Width, sprite.X + sprite.Width), y1 = Math.Min(t.Height, sprite.Y + sprite.Height);
+        for (int y = y0; y < y1 && opaque; y++)
+            for (int x = x0; x < x1; x++)
+                if (px[(y * t.Width + x) * 4 + 3] != 255) { opaque = false; break; }
+        _opaque[t] = (t.Version, opaque);
+        return opaque;
+    }
+
     public void Draw(Runtime runtime, int width, int height)
     {
         _frame++;
         var ui = UiSystem.Of(runtime);
         if (ui == null) return;
         _atlas ??= new UiFontAtlas(runtime.Options.ContentRoot);
-        ui.CollectGraphics(_items);
+        Collect(runtime, width, height);
+        // Gathered afresh next frame, even when the frame counter stands still (tests that draw without ticking).
+        _collectedFrame = -1;
+        HiddenItems = _firstShown;
         if (_items.Count == 0) return;
 
-        for (int i = 0; i < _items.Count; i++)
+        for (int i = _firstShown; i < _items.Count; i++)
             if (_items[i].Graphic is UiText t) _atlas.Note(t.Text);
         _atlas.Refresh();
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
-        for (int i = 0; i < _items.Count; i++)
+        for (int i = _firstShown; i < _items.Count; i++)
         {
             var item = _items[i];
             switch (item.Graphic)

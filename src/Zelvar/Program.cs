@@ -132,8 +132,12 @@ public static class Program
             // Debug lines (paths, distances) over the 3D view and under the UI, with --debug-lines.
             DebugDraw.Enabled = options.DebugLines;
             host.AddLayer(new DebugLineLayer());
-            // The UI draws over the 3D view: add it after the 3D layer.
-            host.AddLayer(new UiLayer());
+            // The UI draws over the 3D view: add it after the 3D layer. Under an opaque full-window
+            // picture (the title, a story) the view is not drawn at all.
+            var ui = new UiLayer();
+            render3D.IsCovered = ui.CoversScreen;
+            host.AddLayer(ui);
+            Zelvar.Engine.Rendering.RenderScale.Mode = options.RenderScale ?? Zelvar.Engine.Rendering.RenderScale.FromPreferences(runtime.Prefs);
             if (options.Bench) host.AddLayer(new Render3DBenchProbe(render3D));
             using var sound = AudioOutput.Start(runtime);
             BuildScene(runtime, options);
