@@ -43,6 +43,10 @@ public sealed class DesktopHost
         Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(_options.FixedFrameTime.HasValue ? 0 : 60);
+        // Until the game asks for its window, the default shrinks to fit a small monitor as well.
+        int mon = Raylib.GetCurrentMonitor();
+        var (w, h) = ComfortableSize(_options.Width, _options.Height, Raylib.GetMonitorWidth(mon), Raylib.GetMonitorHeight(mon));
+        if (w != _options.Width || h != _options.Height) Raylib.SetWindowSize(w, h);
     }
 
     public void AddLayer(IRenderLayer layer) => _layers.Add(layer);
@@ -53,6 +57,7 @@ public sealed class DesktopHost
     public int Run(Runtime runtime)
     {
         int frame = 0;
+        _prefs = runtime.Prefs;
         runtime.Screen.ReportSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         while (!Raylib.WindowShouldClose() && !runtime.QuitRequested)
         {
@@ -94,6 +99,35 @@ public sealed class DesktopHost
         }
     }
 
+    public const string WindowWidthKey = "windowWidth", WindowHeightKey = "windowHeight";
+
+    private bool _sizeRequested;
+    private (int Width, int Height)? _windowed;
+    private Preferences? _prefs;
+
+    /// <summary>
+    /// A window size that sits comfortably on a monitor: a size that fits in nine tenths of it is kept;
+    /// a larger one is shrunk, keeping its shape, to two thirds of the monitor (1920 × 1080 becomes
+    /// 1280 × 720 on a 1920 × 1080 desktop), room left for the task bar and the window's frame.
+    /// An unknown monitor (0 × 0) keeps the size.
+    /// </summary>
+    public static (int Width, int Height) ComfortableSize(int width, int height, int monitorWidth, int monitorHeight)
+    {
+        width = Math.Max(1, width);
+        height = Math.Max(1, height);
+        if (monitorWidth <= 0 || monitorHeight <= 0) return (width, height);
+        if (width <= monitorWidth * 0.9f && height <= monitorHeight * 0.9f) return (width, height);
+        float k = MathF.Min(monitorWidth * 2f / 3f / width, monitorHeight * 2f / 3f / height);
+        return (Math.Max(320, (int)MathF.Round(width * k)), Math.Max(180, (int)MathF.Round(height * k)));
+    }
+
+    /// <summary>The windowed size remembered from the last run, or none.</summary>
+    public static (int Width, int Height)? RememberedSize(Preferences prefs)
+    {
+        int w = prefs.GetInt(WindowWidthKey), h = prefs.GetInt(WindowHeightKey);
+        return w >= 320 && h >= 180 && w <= 16384 && h <= 16384 ? (w, h) : null;
+    }
+
     private void ApplyScreenRequests(Runtime runtime)
     {
         var req = runtime.Screen.TakeRequestedSize();
@@ -101,15 +135,20 @@ public sealed class DesktopHost
         {
             int mon = Raylib.GetCurrentMonitor();
             int mw = Raylib.GetMonitorWidth(mon), mh = Raylib.GetMonitorHeight(mon);
-            int w = req.Value.Width, h = req.Value.Height;
-            // Shrink to fit a smaller monitor, keeping the aspect ratio.
-            if (mw > 0 && mh > 0 && (w > mw || h > mh))
+            var size = req.Value;
+            // The game's first request (its standard window) opens at the size the player left it at last time.
+            if (!_sizeRequested && RememberedSize(runtime.Prefs) is { } remembered) size = remembered;
+            _sizeRequested = true;
+            var (w, h) = ComfortableSize(size.Width, size.Height, mw, mh);
+            if (w != Raylib.GetScreenWidth() || h != Raylib.GetScreenHeight())
             {
-                float k = MathF.Min(mw / (float)w, mh / (float)h) * 0.95f;
-                w = (int)(w * k);
-                h = (int)(h * k);
+                Raylib.SetWindowSize(w, h);
+                if (mw > 0 && mh > 0)
+                {
+                    var monitorAt = Raylib.GetMonitorPosition(mon);
+                    Raylib.SetWindowPosition((int)monitorAt.X + (mw - w) / 2, (int)monitorAt.Y + (mh - h) / 2);
+                }
             }
-            Raylib.SetWindowSize(w, h);
         }
         bool fs = runtime.Screen.FullScreen;
         if (fs != _wasFullScreen)
@@ -117,6 +156,16 @@ public sealed class DesktopHost
             Raylib.ToggleBorderlessWindowed();
             _wasFullScreen = fs;
         }
+        if (!fs && !Raylib.IsWindowMaximized()) _windowed = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    /// <summary>Stores the last windowed size for the next run (only when it changed).</summary>
+    private void RememberWindowSize()
+    {
+        if (_prefs == null || _windowed is not { } size || !_sizeRequested) return;
+        if (RememberedSize(_prefs) == size) return;
+        _prefs.SetInt(WindowWidthKey, size.Width);
+        _prefs.SetInt(WindowHeightKey, size.Height);
     }
 
     // The real pointer is fed only when it moves, so a scripted pointer stays where the script put it.
@@ -142,6 +191,7 @@ public sealed class DesktopHost
 
     public void Close()
     {
+        RememberWindowSize();
         foreach (var l in _layers) l.Dispose();
         _layers.Clear();
         if (Raylib.IsWindowReady()) Raylib.CloseWindow();

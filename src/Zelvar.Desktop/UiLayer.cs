@@ -134,6 +134,34 @@ public sealed unsafe class UiLayer : IRenderLayer
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
+        // Under an opaque full-window picture the UI is the whole frame: it is drawn once into a
+        // picture of its own and copied while nothing in it changes (the title between two flickers
+        // of its figure), one opaque copy instead of several full-window layers blended.
+        bool cached = false;
+        if (_covered)
+        {
+            long signature = Signature(width, height);
+            if (signature != 0 && signature == _cacheSignature && _cache.Id != 0 && _cache.Texture.Width == width && _cache.Texture.Height == height)
+            {
+                PresentCache(width, height);
+                CacheHits++;
+                Rlgl.EnableBackfaceCulling();
+                return;
+            }
+            if (signature != 0)
+            {
+                if (_cache.Id == 0 || _cache.Texture.Width != width || _cache.Texture.Height != height)
+                {
+                    if (_cache.Id != 0) Raylib.UnloadRenderTexture(_cache);
+                    _cache = Raylib.LoadRenderTexture(width, height);
+                }
+                _cacheSignature = signature;
+                Raylib.BeginTextureMode(_cache);
+                Raylib.ClearBackground(RlColor.Black);
+                cached = true;
+            }
+        }
+        else _cacheSignature = 0;
         for (int i = _firstShown; i < _items.Count; i++)
         {
             var item = _items[i];
@@ -144,8 +172,79 @@ public sealed unsafe class UiLayer : IRenderLayer
             }
         }
         Rlgl.DrawRenderBatchActive();
+        if (cached)
+        {
+            Raylib.EndTextureMode();
+            Rlgl.DisableBackfaceCulling();
+            Rlgl.DisableDepthTest();
+            PresentCache(width, height);
+        }
         Rlgl.EnableBackfaceCulling();
         if ((_frame & 511) == 0) EvictUnused();
+    }
+
+    private RenderTexture2D _cache;
+    private long _cacheSignature;
+
+    /// <summary>Frames whose UI was copied from the picture of an earlier frame.</summary>
+    public int CacheHits { get; private set; }
+
+    private void PresentCache(int width, int height)
+    {
+        Rlgl.DisableColorBlend();
+        Raylib.DrawTexturePro(_cache.Texture, new Rectangle(0, 0, width, -height), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, RlColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
+    /// <summary>
+    /// What the shown items look like, folded into one number: which graphics, where, in what colour,
+    /// with what picture (and its version), fill and text. 0 when the frame cannot be cached (a text
+    /// being edited blinks its caret).
+    /// </summary>
+    private long Signature(int width, int height)
+    {
+        var h = new HashCode();
+        h.Add(width);
+        h.Add(height);
+        for (int i = _firstShown; i < _items.Count; i++)
+        {
+            var item = _items[i];
+            var g = item.Graphic;
+            h.Add(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(g));
+            h.Add(item.ScreenRect.X);
+            h.Add(item.ScreenRect.Y);
+            h.Add(item.ScreenRect.Width);
+            h.Add(item.ScreenRect.Height);
+            var c = g.DrawColor;
+            h.Add(c.R); h.Add(c.G); h.Add(c.B); h.Add(c.A);
+            switch (g)
+            {
+                case UiImage img:
+                    if (img.Sprite is { } sp)
+                    {
+                        h.Add(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(sp));
+                        h.Add(sp.Texture.Version);
+                    }
+                    h.Add(img.FillAmount);
+                    h.Add((int)img.FillMethod);
+                    h.Add(img.FillOrigin);
+                    h.Add(img.FillClockwise);
+                    h.Add(img.PreserveAspect);
+                    break;
+                case UiText t:
+                    if (IsEditing(t)) return 0;
+                    h.Add(t.Text);
+                    h.Add(t.FontSize);
+                    h.Add(item.Frame.Scale.Y);
+                    h.Add((int)t.Alignment);
+                    h.Add(t.Wrap);
+                    h.Add(t.LineSpacing);
+                    break;
+            }
+        }
+        long v = (uint)h.ToHashCode() | ((long)(_items.Count - _firstShown) << 32);
+        return v == 0 ? 1 : v;
     }
 
     // ---- images ----
@@ -428,5 +527,7 @@ public sealed unsafe class UiLayer : IRenderLayer
         _textures.Clear();
         _atlas?.Dispose();
         _atlas = null;
+        if (_cache.Id != 0) Raylib.UnloadRenderTexture(_cache);
+        _cache = default;
     }
 }

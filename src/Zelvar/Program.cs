@@ -96,7 +96,7 @@ public static class Program
 
     private static void BuildScene(Runtime runtime, LaunchOptions options)
     {
-        if (options.Bench) Zelvar.Tools.Showcase.ShowcaseScene.BuildBench(runtime);
+        if (options.Bench && options.Scene == Zelvar.Tools.Showcase.ShowcaseScene.Name) Zelvar.Tools.Showcase.ShowcaseScene.BuildBench(runtime);
         else if (options.Scene == Zelvar.Tools.Showcase.ShowcaseScene.Name) Zelvar.Tools.Showcase.ShowcaseScene.Build(runtime);
         else GameScene.Build(runtime);
     }
@@ -110,11 +110,26 @@ public static class Program
         return 0;
     }
 
+    /// <summary>The bench's jump-scare: the first student of the night walks in.</summary>
+    private static void StartJumpScare(Runtime runtime)
+    {
+        var unit = Zelvar.Game.Windows.WndManager.Instance?.basicRoot?.students?.GetComponentInChildren<Zelvar.Game.Students.UnitController>();
+        if (unit?.System == null)
+        {
+            runtime.Logger.Write(LogLevel.Warning, "bench: no student to play the jump-scare");
+            return;
+        }
+        unit.System.Trans(Zelvar.Game.Students.StudentState.JUMP, false);
+    }
+
     private static int RunDesktop(Runtime runtime, LaunchOptions options, ScriptPlayer? script)
     {
+        // --bench in the game measures its screens; with --scene showcase, the renderer's test scene.
+        bool screenBench = options.Bench && options.Scene == "game";
+        if (screenBench) script = ScreenBench.ScriptPlayer();
         var host = new DesktopHost(new DesktopOptions
         {
-            Frames = options.Frames ?? (options.Bench ? 600 : null),
+            Frames = screenBench ? ScreenBench.TotalFrames : options.Frames ?? (options.Bench ? 600 : null),
             ScreenshotPath = options.ScreenshotPath,
             Script = script,
             FixedFrameTime = options.Frames.HasValue || options.Bench ? 1f / 60f : null,
@@ -138,11 +153,28 @@ public static class Program
             render3D.IsCovered = ui.CoversScreen;
             host.AddLayer(ui);
             Zelvar.Engine.Rendering.RenderScale.Mode = options.RenderScale ?? Zelvar.Engine.Rendering.RenderScale.FromPreferences(runtime.Prefs);
-            if (options.Bench) host.AddLayer(new Render3DBenchProbe(render3D));
+            ScreenBench? bench = null;
+            if (screenBench)
+            {
+                bench = new ScreenBench(StartJumpScare,
+                    (w, h) => render3D.LastFrameCovered || Camera.Active == null ? null : render3D.LastViewSize,
+                    () => render3D.DrawnObjects,
+                    () => $"draws={render3D.DrawCalls} lights={render3D.LightsUsed} feed={(render3D.LastFrameHadPasses ? "on" : "off")} scale={render3D.LastScale:0.00} ui-hidden={ui.HiddenItems} ui-cached={ui.CacheHits}")
+                {
+                    Setting = Zelvar.Engine.Rendering.RenderScale.Mode.ToString(),
+                };
+                host.AddLayer(bench);
+            }
+            else if (options.Bench) host.AddLayer(new Render3DBenchProbe(render3D));
             using var sound = AudioOutput.Start(runtime);
             BuildScene(runtime, options);
             int frames = host.Run(runtime);
             runtime.Logger.Write(LogLevel.Info, $"window closed after {frames} frames");
+            if (bench != null)
+            {
+                bench.RunBare();
+                bench.Report(Console.Out, runtime);
+            }
             return 0;
         }
         finally
