@@ -1,8 +1,17 @@
 #version 330
 
-// Flat, low-poly lighting: base colour x vertex colour x texture, lit by every light that is on.
+// Flat, low-poly lighting: base colour x vertex colour x texture, lit by the lights that reach the
+// object (the nearest few; the renderer picks them). LIGHT_COUNT is set when the shader is compiled,
+// one variant per count, so the loop has a fixed length and unrolls; 0 is ambient and emission only.
 // Light types: 0 point, 1 spot, 2 directional. Colours arrive multiplied by their intensity.
-#define MAX_LIGHTS 16
+#ifndef LIGHT_COUNT
+#define LIGHT_COUNT 4
+#endif
+#if LIGHT_COUNT > 0
+#define MAX_LIGHTS LIGHT_COUNT
+#else
+#define MAX_LIGHTS 1
+#endif
 
 in vec3 fragPosition;
 in vec2 fragTexCoord;
@@ -17,7 +26,6 @@ uniform vec3 emission;
 uniform int unlit;
 uniform vec3 ambient;
 
-uniform int lightCount;
 uniform int lightType[MAX_LIGHTS];
 uniform vec3 lightPos[MAX_LIGHTS];
 uniform vec3 lightDir[MAX_LIGHTS];
@@ -43,10 +51,11 @@ void main()
         finalColor = vec4(albedo.rgb + emission, albedo.a);
         return;
     }
+    vec3 light = ambient;
+#if LIGHT_COUNT > 0
     vec3 n = normalize(fragNormal);
     if (!gl_FrontFacing) n = -n;
-    vec3 light = ambient;
-    for (int i = 0; i < lightCount; i++)
+    for (int i = 0; i < LIGHT_COUNT; i++)
     {
         vec3 l;
         float att = 1.0;
@@ -68,5 +77,6 @@ void main()
         }
         light += lightColor[i] * (att * max(dot(n, l), 0.0));
     }
+#endif
     finalColor = vec4(albedo.rgb * light + emission, albedo.a);
 }
