@@ -33,6 +33,9 @@ public sealed class DesktopHost
 
     public DesktopHost(DesktopOptions options) => _options = options;
 
+    /// <summary>Raised once, right after the first frame is on the screen (work held back for the start can begin).</summary>
+    public event Action? FirstFrameShown;
+
     /// <summary>Creates the window. Layers that need a GL context are added after this.</summary>
     public void Open()
     {
@@ -76,10 +79,34 @@ public sealed class DesktopHost
             foreach (var layer in _layers) layer.Draw(runtime, w, h);
             if (last && _options.ScreenshotPath != null) SaveScreenshot(_options.ScreenshotPath, runtime);
             Raylib.EndDrawing();
+            if (frame == 0)
+            {
+                ReportFirstFrame(runtime);
+                FirstFrameShown?.Invoke();
+            }
             frame++;
             if (last) break;
         }
         return frame;
+    }
+
+    /// <summary>Start-up time: how long after the process started the first frame was shown, and the CPU spent on the way.</summary>
+    public static TimeSpan? FirstFrameAfter { get; private set; }
+
+    private static void ReportFirstFrame(Runtime runtime)
+    {
+        try
+        {
+            using var self = System.Diagnostics.Process.GetCurrentProcess();
+            var wall = DateTime.Now - self.StartTime;
+            FirstFrameAfter = wall;
+            runtime.Logger.Write(LogLevel.Info, string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"first frame shown {wall.TotalMilliseconds:0} ms after the process started, {self.TotalProcessorTime.TotalMilliseconds:0} ms of CPU (all threads) spent"));
+        }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception)
+        {
+            runtime.Logger.Write(LogLevel.Info, "first frame shown (the process's start time is not available)");
+        }
     }
 
     private static void SaveScreenshot(string path, Runtime runtime)

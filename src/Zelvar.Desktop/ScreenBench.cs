@@ -52,6 +52,8 @@ public sealed partial class ScreenBench : IRenderLayer
         public int ViewWidth, ViewHeight; // 0 when no view was drawn
         public int Objects;
         public readonly List<Rectangle> UiRects = new();
+        /// <summary>UI items over most of the window (each one more full-window layer to blend), by name.</summary>
+        public readonly List<string> FullWindowItems = new();
         public string Renderer = "";
         public double BareProcessCpuMs, BareMainCpuMs, BareWallMs;
         public double Fps => Frames / (WallMs / 1000.0);
@@ -120,6 +122,7 @@ public sealed partial class ScreenBench : IRenderLayer
                 {
                     var s = item.ScreenRect;
                     if (s.Width > 0 && s.Height > 0) r.UiRects.Add(new Rectangle(s.X, height - (s.Y + s.Height), s.Width, s.Height));
+                    if (s.Width * s.Height >= 0.8f * width * height) r.FullWindowItems.Add(item.Graphic.SceneObject.Name);
                 }
                 Results.Add(r);
             }
@@ -223,7 +226,7 @@ public sealed partial class ScreenBench : IRenderLayer
             output.WriteLine(string.Create(ci,
                 $"| {r.Name} | {cpu:0.0} | {main:0.0} | {r.Fps:0.0} | {bcpu:0.0} | {bmain:0.0} | {r.BareFps:0.0} | {cpu / Math.Max(0.01, bcpu):0.00} | {view} | {r.UiRects.Count} |"));
             runtime.Logger.Write(LogLevel.Info, string.Create(ci,
-                $"bench-screen {r.Name} cpu={cpu:0.00} main={main:0.00} fps={r.Fps:0.0} bare-cpu={bcpu:0.00} bare-main={bmain:0.00} bare-fps={r.BareFps:0.0} view={view} ui={r.UiRects.Count} {r.Renderer}"));
+                $"bench-screen {r.Name} cpu={cpu:0.00} main={main:0.00} fps={r.Fps:0.0} bare-cpu={bcpu:0.00} bare-main={bmain:0.00} bare-fps={r.BareFps:0.0} view={view} ui={r.UiRects.Count} full-window-ui=[{string.Join(",", r.FullWindowItems)}] {r.Renderer}"));
         }
     }
 

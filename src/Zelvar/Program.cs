@@ -122,6 +122,11 @@ public static class Program
         unit.System.Trans(Zelvar.Game.Students.StudentState.JUMP, false);
     }
 
+    private static readonly System.Diagnostics.Stopwatch StartClock = System.Diagnostics.Stopwatch.StartNew();
+
+    private static void Mark(Runtime runtime, string what) =>
+        runtime.Logger.Write(LogLevel.Info, string.Create(System.Globalization.CultureInfo.InvariantCulture, $"start-up: {what} at {StartClock.Elapsed.TotalMilliseconds:0} ms"));
+
     private static int RunDesktop(Runtime runtime, LaunchOptions options, ScriptPlayer? script)
     {
         // --bench in the game measures its screens; with --scene showcase, the renderer's test scene.
@@ -136,7 +141,10 @@ public static class Program
         });
         try
         {
+            host.FirstFrameShown += Zelvar.Game.Audio.SoundBank.ReleaseWarmUp;
+            Mark(runtime, "opening the window");
             host.Open();
+            Mark(runtime, "window open");
             if (!host.IsOpen)
             {
                 runtime.Logger.Write(LogLevel.Error, "the window could not be opened (is a display available?)");
@@ -166,8 +174,11 @@ public static class Program
                 host.AddLayer(bench);
             }
             else if (options.Bench) host.AddLayer(new Render3DBenchProbe(render3D));
+            Mark(runtime, "layers ready");
             using var sound = AudioOutput.Start(runtime);
+            Mark(runtime, "sound device opened");
             BuildScene(runtime, options);
+            Mark(runtime, "scene built");
             int frames = host.Run(runtime);
             runtime.Logger.Write(LogLevel.Info, $"window closed after {frames} frames");
             if (bench != null)

@@ -209,10 +209,26 @@ public static class AssetStore
         return null;
     }
 
-    private static Texture? LoadTexture(string path)
+    // Decoded pictures by file (and its size and time), shared by every runtime of the process: a
+    // picture asked for again (a sheet of faces by every student card) is copied, not decoded again,
+    // and one being decoded on another thread is waited for rather than decoded twice.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(string File, long Length, DateTime Written), Lazy<(int Width, int Height, byte[] Pixels)?>> Decoded = new();
+
+    private static (string, long, DateTime)? DecodeKey(string file)
     {
-        var file = FindFile(path, ".png");
-        if (file == null) return null;
+        try
+        {
+            var info = new FileInfo(file);
+            return info.Exists ? (info.FullName, info.Length, info.LastWriteTimeUtc) : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    private static (int, int, byte[])? DecodeFile(string file, string name)
+    {
         byte[] bytes;
         try
         {
@@ -223,9 +239,26 @@ public static class AssetStore
             Log.Error($"picture {file} could not be read: {e.Message}");
             return null;
         }
-        var tex = Png.Decode(bytes, out var error, LastSegment(path));
-        if (tex == null) Log.Error($"picture {file} could not be decoded: {error}");
-        return tex;
+        var tex = Png.Decode(bytes, out var error, name);
+        if (tex == null)
+        {
+            Log.Error($"picture {file} could not be decoded: {error}");
+            return null;
+        }
+        return (tex.Width, tex.Height, tex.Pixels);
+    }
+
+    private static Texture? LoadTexture(string path)
+    {
+        var file = FindFile(path, ".png");
+        if (file == null) return null;
+        var name = LastSegment(path);
+        if (DecodeKey(file) is not { } key)
+            return DecodeFile(file, name) is var (w0, h0, p0) ? new Texture(w0, h0, p0, name) : null;
+        var lazy = Decoded.GetOrAdd(key, _ => new Lazy<(int, int, byte[])?>(() => DecodeFile(file, name)));
+        if (lazy.Value is not var (w, h, pixels)) return null;
+        // Each caller gets its own pixels: textures can be painted on.
+        return new Texture(w, h, (byte[])pixels.Clone(), name);
     }
 
     private static T? LoadJsonFile<T>(string path, JsonSerializerOptions options) where T : class
