@@ -45,11 +45,28 @@ public sealed class DesktopHost
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
         Raylib.SetExitKey(KeyboardKey.Null);
+        SetIcon();
         Raylib.SetTargetFPS(_options.FixedFrameTime.HasValue ? 0 : 60);
         // Until the game asks for its window, the default shrinks to fit a small monitor as well.
         int mon = Raylib.GetCurrentMonitor();
         var (w, h) = ComfortableSize(_options.Width, _options.Height, Raylib.GetMonitorWidth(mon), Raylib.GetMonitorHeight(mon));
         if (w != _options.Width || h != _options.Height) Raylib.SetWindowSize(w, h);
+    }
+
+    /// <summary>The window's icon, painted here: a night-green screen with a phosphor frame and a Z.</summary>
+    private static void SetIcon()
+    {
+        const int n = 64;
+        var image = Raylib.GenImageColor(n, n, new Raylib_cs.Color(8, 16, 12, 255));
+        var phosphor = new Raylib_cs.Color(120, 230, 150, 255);
+        Raylib.ImageDrawRectangleLines(ref image, new Rectangle(3, 3, n - 6, n - 6), 4, phosphor);
+        Raylib.ImageDrawRectangle(ref image, 16, 15, 32, 6, phosphor);
+        Raylib.ImageDrawRectangle(ref image, 16, 43, 32, 6, phosphor);
+        for (int i = 0; i < 24; i++) Raylib.ImageDrawRectangle(ref image, 42 - i, 21 + i, 6, 2, phosphor);
+        Raylib.ImageDrawPixel(ref image, 52, 11, new Raylib_cs.Color(230, 70, 60, 255));
+        Raylib.ImageDrawRectangle(ref image, 50, 9, 4, 4, new Raylib_cs.Color(230, 70, 60, 255));
+        Raylib.SetWindowIcon(image);
+        Raylib.UnloadImage(image);
     }
 
     public void AddLayer(IRenderLayer layer) => _layers.Add(layer);
