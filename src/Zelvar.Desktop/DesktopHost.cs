@@ -143,6 +143,8 @@ public sealed class DesktopHost
         }
     }
 
+    private const float MinComfortableWidth = 1280, MinComfortableHeight = 720;
+
     public const string WindowWidthKey = "windowWidth", WindowHeightKey = "windowHeight";
 
     private bool _sizeRequested;
@@ -152,7 +154,8 @@ public sealed class DesktopHost
     /// <summary>
     /// A window size that sits comfortably on a monitor: a size that fits in nine tenths of it is kept;
     /// a larger one is shrunk, keeping its shape, to two thirds of the monitor (1920 × 1080 becomes
-    /// 1280 × 720 on a 1920 × 1080 desktop), room left for the task bar and the window's frame.
+    /// 1280 × 720 on a 1920 × 1080 desktop), room left for the task bar and the window's frame, but
+    /// not below 1280 × 720 where the monitor holds that.
     /// An unknown monitor (0 × 0) keeps the size.
     /// </summary>
     public static (int Width, int Height) ComfortableSize(int width, int height, int monitorWidth, int monitorHeight)
@@ -162,7 +165,15 @@ public sealed class DesktopHost
         if (monitorWidth <= 0 || monitorHeight <= 0) return (width, height);
         if (width <= monitorWidth * 0.9f && height <= monitorHeight * 0.9f) return (width, height);
         float k = MathF.Min(monitorWidth * 2f / 3f / width, monitorHeight * 2f / 3f / height);
-        return (Math.Max(320, (int)MathF.Round(width * k)), Math.Max(180, (int)MathF.Round(height * k)));
+        float w = width * k, h = height * k;
+        // Never smaller than 1280 × 720 on a monitor that holds it (a small laptop screen, a test display).
+        if (w < MinComfortableWidth && h < MinComfortableHeight && monitorWidth >= MinComfortableWidth && monitorHeight >= MinComfortableHeight)
+        {
+            float up = MathF.Min(MinComfortableWidth / w, MinComfortableHeight / h);
+            w *= up;
+            h *= up;
+        }
+        return (Math.Max(320, (int)MathF.Round(w)), Math.Max(180, (int)MathF.Round(h)));
     }
 
     /// <summary>The windowed size remembered from the last run, or none.</summary>

@@ -88,7 +88,9 @@ public class RenderScaleTests
     [InlineData(1920, 1080, 1920, 1080, 1280, 720)]  // the standard window on a monitor of its size
     [InlineData(1920, 1080, 2560, 1440, 1920, 1080)] // fits: kept
     [InlineData(1280, 720, 1440, 900, 1280, 720)]    // fits in nine tenths
-    [InlineData(1920, 1080, 1366, 768, 910, 512)]
+    [InlineData(1920, 1080, 1366, 768, 1280, 720)]   // not below 1280 x 720 where it fits
+    [InlineData(1920, 1080, 1280, 720, 1280, 720)]
+    [InlineData(1920, 1080, 1024, 600, 683, 384)]    // a small screen: two thirds of it
     [InlineData(1920, 1080, 0, 0, 1920, 1080)]       // unknown monitor
     [InlineData(4000, 1000, 1920, 1080, 1280, 320)]  // shape kept
     public void TheWindowFitsTheMonitorComfortably(int w, int h, int mw, int mh, int ew, int eh)
