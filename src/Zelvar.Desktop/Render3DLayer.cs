@@ -187,11 +187,16 @@ public sealed unsafe class Render3DLayer : IRenderLayer
         Stretch(_presentTarget, TextureFilter.Point, width, height);
     }
 
+    /// <summary>The scaled view over the whole window: opaque, so drawn without blending (cheaper on a software rasteriser).</summary>
     private static void Stretch(in RenderTexture2D src, TextureFilter filter, int width, int height)
     {
         Raylib.SetTextureFilter(src.Texture, filter);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         Raylib.DrawTexturePro(src.Texture, new Rectangle(0, 0, src.Texture.Width, -src.Texture.Height),
             new Rectangle(0, 0, width, height), Vector2.Zero, 0f, RlColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     private void DrawView(Camera camera, int width, int height)
@@ -610,9 +615,14 @@ public sealed unsafe class Render3DLayer : IRenderLayer
         if (material != null && !feed && material.Shader != Shaders.Lit) ReportOnce("shader " + material.Shader, $"shader {material.Shader} of material {material.Name} is unknown here; the picture is copied plainly");
         if (feed) BeginFeed(runtime, material!, width, height);
         var tint = material != null && !feed && material.Shader == Shaders.Lit ? ToRl(material.Color, 1f) : RlColor.White;
+        // Every picture here is opaque and covers its destination: no blending.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         Raylib.DrawTexturePro(src.Texture, new Rectangle(0, 0, src.Texture.Width, -src.Texture.Height),
             new Rectangle(0, 0, width, height), Vector2.Zero, 0f, tint);
         if (feed) Raylib.EndShaderMode();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     private void BeginFeed(Runtime runtime, EngineMaterial m, int width, int height)
