@@ -28,8 +28,12 @@ public sealed unsafe class Render3DLayer : IRenderLayer
     private readonly EngineMaterial _fallbackMaterial = new(Shaders.Lit, "Default");
     private RenderTexture2D _cameraTarget;
 
-    /// <summary>The light counts the lit shader is compiled for; an object takes the smallest that holds the lights reaching it.</summary>
-    public static readonly int[] VariantLightCounts = [0, 1, 2, 3, 4, 8, MaxLights];
+    /// <summary>
+    /// The light counts the lit shader is compiled for; an object takes the smallest that holds the
+    /// lights reaching it. The last runs a loop over as many lights as it is given (a long unrolled loop
+    /// costs about three times as much on software OpenGL as a short dynamic one).
+    /// </summary>
+    public static readonly int[] VariantLightCounts = [0, 1, 2, 3, 4, MaxLights];
 
     private readonly LitVariant[] _variants;
     private readonly bool _litValid;
@@ -294,7 +298,8 @@ public sealed unsafe class Render3DLayer : IRenderLayer
         public readonly Shader Shader;
         public readonly bool Valid;
         public readonly int ViewProj, Color, HasTexture, UvTransform, Emission, Unlit, Ambient;
-        private readonly int _type, _pos, _dir, _color, _range, _cos;
+        private readonly int _type, _pos, _dir, _color, _range, _cos, _count;
+        private readonly bool _dynamic;
         private readonly int[] _t;
         private readonly float[] _p, _d, _c, _r, _k;
         public bool FrameSet;
@@ -302,7 +307,9 @@ public sealed unsafe class Render3DLayer : IRenderLayer
         public LitVariant(int lights, out bool valid)
         {
             Lights = lights;
-            Shader = LoadShader("lit.vs", "lit.fs", out valid, $"#define LIGHT_COUNT {lights}");
+            _dynamic = lights > 4;
+            Shader = LoadShader("lit.vs", "lit.fs", out valid, $"#define LIGHT_COUNT {lights}" + (_dynamic ? "\n#define DYNAMIC_LIGHTS" : ""));
+            _count = _dynamic ? Raylib.GetShaderLocation(Shader, "lightCount") : -1;
             Valid = valid;
             ViewProj = Raylib.GetShaderLocation(Shader, "matViewProj");
             Color = Raylib.GetShaderLocation(Shader, "colDiffuse");
@@ -334,7 +341,14 @@ public sealed unsafe class Render3DLayer : IRenderLayer
         public void SetLights(ReadOnlySpan<int> picked, int[] type, float[] pos, float[] dir, float[] color, float[] range, float[] cos)
         {
             if (Lights == 0) return;
-            for (int s = 0; s < Lights; s++)
+            int slots = Lights;
+            if (_dynamic)
+            {
+                slots = Math.Max(1, picked.Length);
+                int count = picked.Length;
+                Rlgl.SetUniform(_count, &count, (int)ShaderUniformDataType.Int, 1);
+            }
+            for (int s = 0; s < slots; s++)
             {
                 if (s < picked.Length)
                 {
@@ -358,17 +372,17 @@ public sealed unsafe class Render3DLayer : IRenderLayer
                 }
             }
             fixed (int* t = _t)
-                Rlgl.SetUniform(_type, t, (int)ShaderUniformDataType.Int, Lights);
+                Rlgl.SetUniform(_type, t, (int)ShaderUniformDataType.Int, slots);
             fixed (float* p = _p)
-                Rlgl.SetUniform(_pos, p, (int)ShaderUniformDataType.Vec3, Lights);
+                Rlgl.SetUniform(_pos, p, (int)ShaderUniformDataType.Vec3, slots);
             fixed (float* d = _d)
-                Rlgl.SetUniform(_dir, d, (int)ShaderUniformDataType.Vec3, Lights);
+                Rlgl.SetUniform(_dir, d, (int)ShaderUniformDataType.Vec3, slots);
             fixed (float* c = _c)
-                Rlgl.SetUniform(_color, c, (int)ShaderUniformDataType.Vec3, Lights);
+                Rlgl.SetUniform(_color, c, (int)ShaderUniformDataType.Vec3, slots);
             fixed (float* r = _r)
-                Rlgl.SetUniform(_range, r, (int)ShaderUniformDataType.Float, Lights);
+                Rlgl.SetUniform(_range, r, (int)ShaderUniformDataType.Float, slots);
             fixed (float* k = _k)
-                Rlgl.SetUniform(_cos, k, (int)ShaderUniformDataType.Float, Lights);
+                Rlgl.SetUniform(_cos, k, (int)ShaderUniformDataType.Float, slots);
         }
     }
 

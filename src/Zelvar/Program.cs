@@ -160,7 +160,10 @@ public static class Program
             var ui = new UiLayer();
             render3D.IsCovered = ui.CoversScreen;
             host.AddLayer(ui);
-            Zelvar.Engine.Rendering.RenderScale.Mode = options.RenderScale ?? Zelvar.Engine.Rendering.RenderScale.FromPreferences(runtime.Prefs);
+            // Runs of a fixed number of frames (screenshots, tests) draw at full scale unless told otherwise,
+            // so their pictures do not depend on how busy the machine is.
+            Zelvar.Engine.Rendering.RenderScale.Mode = options.RenderScale
+                ?? (options.Frames.HasValue ? Zelvar.Engine.Rendering.RenderScaleMode.Percent100 : Zelvar.Engine.Rendering.RenderScale.FromPreferences(runtime.Prefs));
             ScreenBench? bench = null;
             if (screenBench)
             {
