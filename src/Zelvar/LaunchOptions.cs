@@ -36,6 +36,8 @@ public sealed class LaunchOptions
 
     /// <summary>The scripted players --policy accepts.</summary>
     public static readonly string[] PolicyNames = ["idle", "careful", "steady", "glances", "camping"];
+    /// <summary>The 3D view's render scale from the command line, or none to use the stored preference.</summary>
+    public Zelvar.Engine.Rendering.RenderScaleMode? RenderScale { get; private set; }
 
     public const string HelpText = """
         Usage: dotnet run --project src/Zelvar -- [options]
@@ -50,6 +52,8 @@ public sealed class LaunchOptions
           --scene NAME        build scene NAME: game (default) or showcase (what the renderer can do)
           --bench             measure frames per second at 1280 x 720 in a scene of 500 lit primitives,
                               4 lights and the camera feed (600 frames unless --frames is given)
+          --render-scale S    draw the 3D view at 50, 75 or 100 % of the window, or auto (the default:
+                              steps down and up to hold 60 frames per second); the UI stays sharp
           --debug-lines       draw the debug overlay's lines (students' paths and walking distances) over the view
           --generate-art DIR  paint every picture of the game into DIR/Image (DIR: the content folder) and exit
           --export-audio DIR  render every sound and music clip of the game to WAV files under DIR and exit
@@ -131,6 +135,14 @@ public sealed class LaunchOptions
                 }
                 case "--jobs": o.Jobs = NextInt(1); break;
                 case "--count": o.Count = NextInt(1); break;
+                case "--render-scale":
+                {
+                    var v = Next();
+                    if (!Zelvar.Engine.Rendering.RenderScale.TryParse(v, out var mode))
+                        throw new ArgumentException($"option {a} needs 50, 75, 100 or auto, not '{v}'");
+                    o.RenderScale = mode;
+                    break;
+                }
                 default: throw new ArgumentException($"unknown option '{a}'");
             }
         }

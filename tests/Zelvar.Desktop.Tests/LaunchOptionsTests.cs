@@ -37,10 +37,23 @@ public class LaunchOptionsTests
     [InlineData("--frame-time", "fast")]
     [InlineData("--jobs", "0")]
     [InlineData("--scene", "lobby")]
+    [InlineData("--render-scale", "60")]  // 50, 75, 100 or auto
+    [InlineData("--render-scale")]
     [InlineData("--fullscreen")]          // unknown option
     public void RefusesBadCommandLinesWithAMessage(params string[] args)
     {
         var e = Assert.Throws<ArgumentException>(() => LaunchOptions.Parse(args));
         Assert.False(string.IsNullOrWhiteSpace(e.Message));
+    }
+
+    [Theory]
+    [InlineData("50", Zelvar.Engine.Rendering.RenderScaleMode.Percent50)]
+    [InlineData("75%", Zelvar.Engine.Rendering.RenderScaleMode.Percent75)]
+    [InlineData("100", Zelvar.Engine.Rendering.RenderScaleMode.Percent100)]
+    [InlineData("AUTO", Zelvar.Engine.Rendering.RenderScaleMode.Auto)]
+    public void ReadsTheRenderScale(string value, Zelvar.Engine.Rendering.RenderScaleMode expected)
+    {
+        Assert.Equal(expected, LaunchOptions.Parse(new[] { "--render-scale", value }).RenderScale);
+        Assert.Null(LaunchOptions.Parse(Array.Empty<string>()).RenderScale); // the stored preference decides
     }
 }
