@@ -135,7 +135,7 @@ public sealed partial class WndManager : Singleton<WndManager>
 
     protected override void LateUpdate()
     {
-        if (GameInput.GetKeyDown(Key.Escape)) GameRoot.OnExitGame();
+        if (GameInput.GetKeyDown(Key.Escape) && !EscapeClosesWindow()) GameRoot.OnExitGame();
         float dt = Time.deltaTime;
         timer += dt;
         if (forcedFlash > 0) forcedFlash -= dt;
