@@ -22,6 +22,7 @@ public static class BondArchiveBuilder
     private static Color PhosphorDim => WindowsBuilder.PhosphorDim;
     private static Color Amber => WindowsBuilder.Amber;
     private static readonly Color Ink = new(0.02f, 0.02f, 0.03f, 1f);
+    private static readonly Color Paper = new(0.66f, 0.64f, 0.55f, 0.80f);
 
     /// <summary>The title's entry, below its menu column; hidden until a bond story is unlocked.</summary>
     public static void TitleEntry(SceneObject front, FrontWnd wnd, RectTransform marker, float x, float y)
@@ -117,6 +118,10 @@ public static class BondArchiveBuilder
 
         var locked = UiBuilder.Panel(slot, "Locked");
         locked.GetComponent<RectTransform>()!.PlaceTopLeft(0, 0, CardWidth, CardHeight);
+        // A slip of the roll book's faded paper, its name scribbled out.
+        var paper = UiBuilder.Image(locked, "Paper", Vector2.Zero, Vector2.Zero, Paper);
+        UiBuilder.PlaceTopLeft(paper, 30, 120, CardWidth - 60, 110);
+        paper.RaycastTarget = false;
         var blot = UiBuilder.Image(locked, "Blot", Vector2.Zero, Vector2.Zero, Color.White, BlotSprite());
         UiBuilder.PlaceTopLeft(blot, 24, 90, CardWidth - 48, 170);
         blot.RaycastTarget = false;
