@@ -5,6 +5,7 @@ using Zelvar.Engine.UI;
 using Zelvar.Game.Story;
 using Zelvar.Game.Students;
 using Zelvar.Game.Windows;
+using static BaseLibrary.Theme;
 
 namespace Zelvar.Game.Scene;
 
@@ -18,20 +19,18 @@ public static class BondArchiveBuilder
     public const float CardWidth = 280f, CardHeight = 360f, CardGap = 30f;
     public const string BlotPath = "UI/InkBlot";
 
-    private static Color Phosphor => WindowsBuilder.Phosphor;
-    private static Color PhosphorDim => WindowsBuilder.PhosphorDim;
-    private static Color Amber => WindowsBuilder.Amber;
-    private static readonly Color Ink = new(0.02f, 0.02f, 0.03f, 1f);
+    // The black of the roll book's ink, and its faded paper.
+    private static readonly Color InkBlack = new(0.02f, 0.02f, 0.03f, 1f);
     private static readonly Color Paper = new(0.66f, 0.64f, 0.55f, 0.80f);
 
     /// <summary>The title's entry, below its menu column; hidden until a bond story is unlocked.</summary>
     public static void TitleEntry(SceneObject front, FrontWnd wnd, RectTransform marker, float x, float y)
     {
-        var b = UiBuilder.Button(front, "B_Bond", "档案", Vector2.Zero, Vector2.Zero, Color.White, Pic("UI/Button"), 48, Phosphor);
+        var b = UiBuilder.Button(front, "B_Bond", "档案", Vector2.Zero, Vector2.Zero, Color.White, Pic("UI/Button"), FontSize.Heading, Phosphor);
         var rt = b.SceneObject.GetComponent<RectTransform>()!;
         // Pivot on the left edge's middle, like the other entries, so the marker sits beside it.
         rt.Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0f, 0.5f), new Vector2(x, -y), new Vector2(460, 100));
-        Tints(b);
+        Tint(b);
         b.SceneObject.AddComponent<FrontOption>().option = marker;
         wnd.bondEntry = b;
         wnd.bondNew = NewTag(b.SceneObject, 360, 26);
@@ -41,22 +40,22 @@ public static class BondArchiveBuilder
     /// <summary>The window of cards over the title (hidden); its cards are filled once the scene's templates exist.</summary>
     public static BondArchiveWnd Build(SceneObject canvas)
     {
-        var root = UiBuilder.Panel(canvas, "BondArchiveWnd", new Color(0f, 0f, 0f, 0.86f));
+        var root = UiBuilder.Panel(canvas, "BondArchiveWnd", Scrim);
         var wnd = root.AddComponent<BondArchiveWnd>();
         var panel = UiBuilder.Image(root, "Panel", Vector2.Zero, Vector2.Zero, Color.White, Pic("UI/Frame_Panel"));
         UiBuilder.PlaceTopLeft(panel, 110, 40, 1700, 1000);
-        Label(panel.SceneObject, "Title", "档案 · 夜班记录", 70, 34, 900, 80, 60, Amber, TextAnchor.MiddleLeft);
-        wnd.T_count = Label(panel.SceneObject, "T_count", "", 980, 34, 480, 80, 34, PhosphorDim, TextAnchor.MiddleRight);
-        Label(panel.SceneObject, "Hint", "被墨迹涂掉的名字，要在夜里见过才会显现", 70, 112, 1200, 40, 28, PhosphorDim, TextAnchor.MiddleLeft);
-        Label(panel.SceneObject, "Keys", "方向键选择 · 回车阅读 · ESC 返回", 70, 944, 1000, 40, 26, PhosphorDim, TextAnchor.MiddleLeft);
+        Label(panel.SceneObject, "Title", "档案 · 夜班记录", 70, 34, 900, 80, FontSize.Title, Amber, TextAnchor.MiddleLeft);
+        wnd.T_count = Label(panel.SceneObject, "T_count", "", 980, 34, 480, 80, FontSize.Label, PhosphorDim, TextAnchor.MiddleRight);
+        Label(panel.SceneObject, "Hint", "被墨迹涂掉的名字，要在夜里见过才会显现", 70, 112, 1200, 40, FontSize.Small, PhosphorDim, TextAnchor.MiddleLeft);
+        Label(panel.SceneObject, "Keys", "方向键选择 · 回车阅读 · ESC 返回", 70, 944, 1000, 40, FontSize.Hint, PhosphorDim, TextAnchor.MiddleLeft);
 
         var close = UiBuilder.Button(panel.SceneObject, "B_close", null, Vector2.Zero, Vector2.Zero, Color.White, Pic("UI/Button_Round"));
-        UiBuilder.PlaceTopLeft(close, 1530, 24, 120, 120);
-        Tints(close);
+        UiBuilder.PlaceTopLeft(close, 1530, 24, RoundButtonSize, RoundButtonSize);
+        Tint(close);
         var icon = UiBuilder.Image(close.SceneObject, "Icon", Vector2.Zero, Vector2.Zero, Phosphor, Pic("UI/Icon_Back"));
-        UiBuilder.PlaceTopLeft(icon, 24, 14, 72, 72);
+        UiBuilder.PlaceTopLeft(icon, (RoundButtonSize - IconSize) / 2, 14, IconSize, IconSize);
         icon.RaycastTarget = false;
-        Label(close.SceneObject, "Label", "返回", 0, 84, 120, 30, 24, Phosphor, TextAnchor.MiddleCenter);
+        Label(close.SceneObject, "Label", "返回", 0, 84, RoundButtonSize, 30, FontSize.Caption, Phosphor, TextAnchor.MiddleCenter);
         wnd.close = close;
 
         var layout = UiBuilder.Panel(panel.SceneObject, "Cards");
@@ -99,13 +98,13 @@ public static class BondArchiveBuilder
         UiBuilder.PlaceTopLeft(card, 8, 8, CardWidth - 16, CardHeight - 16);
         var button = slot.AddComponent<UiButton>();
         button.TargetGraphic = card;
-        Tints(button);
+        Tint(button);
         var pointer = slot.AddComponent<BondCardPointer>();
         pointer.window = wnd;
         pointer.index = index;
 
         // The roll-book number in the corner, on every card.
-        Label(slot, "Number", (index + 1).ToString("00"), 22, 16, 80, 36, 26, PhosphorDim, TextAnchor.MiddleLeft);
+        Label(slot, "Number", (index + 1).ToString("00"), 22, 16, 80, 36, FontSize.Hint, PhosphorDim, TextAnchor.MiddleLeft);
 
         var open = UiBuilder.Panel(slot, "Open");
         open.GetComponent<RectTransform>()!.PlaceTopLeft(0, 0, CardWidth, CardHeight);
@@ -113,8 +112,8 @@ public static class BondArchiveBuilder
         UiBuilder.PlaceTopLeft(badge, (CardWidth - 160) / 2, 44, 160, 160);
         badge.PreserveAspect = true;
         badge.RaycastTarget = false;
-        Label(open, "Name", shownName, 16, 214, CardWidth - 32, 48, 36, Amber, TextAnchor.MiddleCenter);
-        Label(open, "Story", Subtitle(story.title), 16, 268, CardWidth - 32, 64, 26, Phosphor, TextAnchor.UpperCenter);
+        Label(open, "Name", shownName, 16, 214, CardWidth - 32, 48, FontSize.Emphasis, Amber, TextAnchor.MiddleCenter);
+        Label(open, "Story", Subtitle(story.title), 16, 268, CardWidth - 32, 64, FontSize.Hint, Phosphor, TextAnchor.UpperCenter);
 
         var locked = UiBuilder.Panel(slot, "Locked");
         locked.GetComponent<RectTransform>()!.PlaceTopLeft(0, 0, CardWidth, CardHeight);
@@ -125,7 +124,7 @@ public static class BondArchiveBuilder
         var blot = UiBuilder.Image(locked, "Blot", Vector2.Zero, Vector2.Zero, Color.White, BlotSprite());
         UiBuilder.PlaceTopLeft(blot, 24, 90, CardWidth - 48, 170);
         blot.RaycastTarget = false;
-        Label(locked, "Note", "尚未记录", 16, 280, CardWidth - 32, 40, 26, PhosphorDim, TextAnchor.MiddleCenter);
+        Label(locked, "Note", "尚未记录", 16, 280, CardWidth - 32, 40, FontSize.Hint, PhosphorDim, TextAnchor.MiddleCenter);
 
         var mark = NewTag(slot, CardWidth - 84, 14);
         return new BondArchiveWnd.Card
@@ -155,7 +154,7 @@ public static class BondArchiveBuilder
         var tag = UiBuilder.Image(parent, "New", Vector2.Zero, Vector2.Zero, Amber);
         UiBuilder.PlaceTopLeft(tag, x, y, 64, 44);
         tag.RaycastTarget = false;
-        Label(tag.SceneObject, "Text", "新", 0, 0, 64, 44, 30, Ink, TextAnchor.MiddleCenter);
+        Label(tag.SceneObject, "Text", "新", 0, 0, 64, 44, FontSize.Small, InkBlack, TextAnchor.MiddleCenter);
         tag.SceneObject.SetActive(false);
         return tag.SceneObject;
     }
@@ -174,12 +173,8 @@ public static class BondArchiveBuilder
     {
         const int w = 232, h = 170;
         var tex = new Texture(w, h, "InkBlot");
-        uint seed = 0x9E3779B9u;
-        float Next()
-        {
-            seed ^= seed << 13; seed ^= seed >> 17; seed ^= seed << 5;
-            return (seed & 0xFFFFFF) / (float)0x1000000;
-        }
+        var rng = new SeededRandom("UI/InkBlot");
+        float Next() => rng.Next();
         var blobs = new List<(float x, float y, float r)>();
         for (int i = 0; i < 26; i++)
             blobs.Add((w * (0.18f + 0.64f * Next()), h * (0.3f + 0.4f * Next()), 16f + 22f * Next()));
@@ -203,14 +198,6 @@ public static class BondArchiveBuilder
             }
         tex.Apply();
         return tex;
-    }
-
-    private static void Tints(UiButton b)
-    {
-        b.NormalColor = new Color(0.78f, 0.84f, 0.80f, 1f);
-        b.HighlightedColor = new Color(1f, 1f, 1f, 1f);
-        b.PressedColor = new Color(0.55f, 0.65f, 0.58f, 1f);
-        b.DisabledColor = new Color(0.4f, 0.4f, 0.4f, 0.6f);
     }
 
     private static UiText Label(SceneObject parent, string name, string text, float x, float y, float w, float h, int size, Color color, TextAnchor anchor)
