@@ -50,6 +50,19 @@ public sealed class FrontWnd : WindowRoot
         var progress = Zelvar.Game.Persistence.BondProgress.Current;
         Parts.Show(bondEntry, progress.AnyUnlocked);
         Parts.Show(bondNew, progress.AnyNew);
+        if (bondEntry == null || !progress.AnyUnlocked) return;
+        // The archive's entry closes up under the lowest entry shown, one step of the column below it.
+        var children = SceneObject.Children;
+        var own = bondEntry.SceneObject.GetComponent<RectTransform>();
+        if (children.Count <= ContinueChild || own == null) return;
+        var first = children[NewGameChild].GetComponent<RectTransform>();
+        var second = children[ContinueChild].GetComponent<RectTransform>();
+        if (first == null || second == null) return;
+        var step = second.LocalPosition - first.LocalPosition;
+        var below = first.LocalPosition;
+        for (int i = NewGameChild; i <= CustomChild && i < children.Count; i++)
+            if (children[i].ActiveSelf && children[i].GetComponent<RectTransform>() is { } rt) below = rt.LocalPosition;
+        own.LocalPosition = below + step;
     }
 
     private void OpenBond() => wndManager!.bondRoot?.SetWndState(true);

@@ -121,6 +121,9 @@ public class BondArchiveTests
         {
             Assert.True(w.Shown(Front + "/B_Bond"));
             Assert.False(w.Shown(Front + "/B_Bond/New")); // read already: no mark
+            // Continue is hidden: the archive's entry closes up under the new game's.
+            var rects = new[] { "B_NewGame", "B_Continue", "B_Bond" }.Select(n => w.Runtime.Find(Front + "/" + n)!.GetComponent<Zelvar.Engine.UI.RectTransform>()!.LocalPosition).ToArray();
+            Assert.Equal(rects[1], rects[2]);
             // The entries the title's code finds by position are where they were.
             Assert.Equal("B_NewGame", w.Runtime.Find(Front)!.GetChild(FrontWnd.NewGameChild).Name);
             Assert.Equal("B_Custom", w.Runtime.Find(Front)!.GetChild(FrontWnd.CustomChild).Name);
@@ -149,6 +152,11 @@ public class BondArchiveTests
         Assert.Equal("已记录 2 / " + cards.Count, Archive(w).T_count!.Text);
         // The keys start on the unread card.
         Assert.Equal(cards.FindIndex(c => c.id == "Echo"), Archive(w).Selected);
+
+        // The pointer entering a card chooses it, as the keys do.
+        w.Runtime.Input.QueuePointerMove(w.Runtime.ResolveUiPoint!(Window + "/Panel/Cards/Card_Leiming")!.Value);
+        w.Frames(2);
+        Assert.Equal(cards.FindIndex(c => c.id == "Leiming"), Archive(w).Selected);
 
         // A blotted card opens nothing.
         w.Click(Window + "/Panel/Cards/Card_Xiaomian");
@@ -199,6 +207,8 @@ public class BondArchiveTests
     {
         using var w = new ScreensWorld(progress: "{\"unlocked\":[\"Xiaomian\",\"Xiaoyu\"],\"read\":[\"Xiaomian\",\"Xiaoyu\"]}");
         w.Click(Front + "/B_Bond");
+        // The pointer leaves for the window's title, where no card is under it to choose.
+        w.Runtime.Input.QueuePointerMove(w.Runtime.ResolveUiPoint!(Window + "/Panel/Title")!.Value);
         var wnd = Archive(w);
         Assert.Equal(0, wnd.Selected);
         Press(w, Key.Right);
