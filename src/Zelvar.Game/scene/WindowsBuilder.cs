@@ -134,7 +134,7 @@ public static class WindowsBuilder
         var first = root.GetChild(FrontWnd.NewGameChild).GetComponent<RectTransform>()!;
         marker.RectTransform.Set(first.AnchorMin, first.AnchorMax, new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(80, 80));
         marker.RectTransform.LocalPosition = first.LocalPosition + FrontOption.MarkerOffset;
-        // The archive of bond stories, below the column, shown once one is unlocked.
+        // The archive of bond stories, shown once one is unlocked; it closes up under the lowest entry shown.
         BondArchiveBuilder.TitleEntry(root, wnd, marker.RectTransform, 230, 960);
 
         Label(root, "Hint", "ESC 退出", 60, 1010, 400, 40, FontSize.Hint, PhosphorDim, TextAnchor.MiddleLeft);
