@@ -65,13 +65,7 @@ public static class Program
             }
         }
 
-        if (options.SimulateNight is int night)
-        {
-            var policy = options.Policy == "careful" ? Zelvar.Tools.Simulator.SimPolicy.Careful : Zelvar.Tools.Simulator.SimPolicy.Idle;
-            var results = Zelvar.Tools.Simulator.Simulation.Run(night, policy, options.Count, options.Seed ?? 1);
-            Zelvar.Tools.Simulator.Simulation.Report(Console.Out, night, policy, results);
-            return 0;
-        }
+        if (options.SimulateNight is int night) return Simulate(options, night);
 
         if (options.ReplayPath != null) return RunReplay(options);
 
@@ -227,6 +221,9 @@ public static class Program
         if (Environment.GetEnvironmentVariable("ZELVAR_DEBUG_CRASH") != "1") return;
         new SceneObject("DebugCrashKey").AddComponent<DebugCrashKey>();
     }
+
+    private static int Simulate(LaunchOptions options, int night) =>
+        Zelvar.Tools.Simulator.SimulatorCommand.Run(Console.Out, Console.Error, night, options.Policy, options.Count, options.Seed ?? 1, options.FrameTime, options.Jobs);
 
     private static void BuildScene(Runtime runtime, LaunchOptions options)
     {

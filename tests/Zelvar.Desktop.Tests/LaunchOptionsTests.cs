@@ -13,6 +13,18 @@ public class LaunchOptionsTests
         Assert.Equal("idle", LaunchOptions.Parse(Array.Empty<string>()).Policy);
     }
 
+    [Fact]
+    public void ReadsTheSimulatorsTableFrameTimeAndJobs()
+    {
+        var o = LaunchOptions.Parse(new[] { "--simulate", "all", "--policy", "glances", "--frame-time", "0.1", "--jobs", "3" });
+        Assert.Equal((0, "glances", 0.1f, 3), (o.SimulateNight, o.Policy, o.FrameTime, o.Jobs));
+        var d = LaunchOptions.Parse(new[] { "--simulate", "2" });
+        Assert.Equal(1f / 60f, d.FrameTime);
+        Assert.Equal(Environment.ProcessorCount, d.Jobs);
+        foreach (var name in new[] { "idle", "careful", "steady", "glances", "camping" })
+            Assert.Equal(name, LaunchOptions.Parse(new[] { "--policy", name }).Policy);
+    }
+
     [Theory]
     [InlineData("--frames")]              // a value is missing
     [InlineData("--frames", "0")]         // at least one frame
@@ -20,6 +32,10 @@ public class LaunchOptionsTests
     [InlineData("--simulate", "7")]       // nights 1 to 6
     [InlineData("--simulate", "0")]
     [InlineData("--policy", "reckless")]
+    [InlineData("--frame-time", "0")]     // frames from a millisecond to a quarter second
+    [InlineData("--frame-time", "1")]
+    [InlineData("--frame-time", "fast")]
+    [InlineData("--jobs", "0")]
     [InlineData("--scene", "lobby")]
     [InlineData("--fullscreen")]          // unknown option
     public void RefusesBadCommandLinesWithAMessage(params string[] args)
