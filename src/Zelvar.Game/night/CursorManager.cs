@@ -103,7 +103,8 @@ public partial class CursorManager : Singleton<CursorManager>
 
     protected override void Update()
     {
-        if (GameInput.GetKeyUp(Key.Escape))
+        // An Escape that closed the archive or left a bond story is no quit.
+        if (GameInput.GetKeyUp(Key.Escape) && WndManager.Instance?.TakeEscapeRelease() != true)
         {
             App.Quit();
             return;

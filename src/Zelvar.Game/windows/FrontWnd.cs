@@ -17,6 +17,9 @@ public sealed class FrontWnd : WindowRoot
     public UiImage? froneRole;
     public Sprite? normalImage;
     public Sprite? specialImage;
+    /// <summary>The archive's entry ("档案"), shown once a bond story is unlocked, and its "新" tag while one is unread.</summary>
+    public UiButton? bondEntry;
+    public SceneObject? bondNew;
     private float timer;
     private bool bound;
 
@@ -31,6 +34,7 @@ public sealed class FrontWnd : WindowRoot
         children[ContinueChild].SetActive(archives.hasArchive);
         // The custom night is offered only once a survived fourth night has unlocked it.
         if (children.Count > CustomChild) children[CustomChild].SetActive(archives.allowCustom);
+        ShowBondEntry();
         // The title's theme, faded in each time the title is shown.
         AudioManaqer.PlayMusic("Title", 0.5f);
         if (bound) return;
@@ -38,7 +42,30 @@ public sealed class FrontWnd : WindowRoot
         children[NewGameChild].GetComponent<UiButton>()?.OnClick.AddListener(NewGame);
         children[ContinueChild].GetComponent<UiButton>()?.OnClick.AddListener(Continue);
         if (children.Count > CustomChild) children[CustomChild].GetComponent<UiButton>()?.OnClick.AddListener(OpenCustom);
+        bondEntry?.OnClick.AddListener(OpenBond);
     }
+
+    private void ShowBondEntry()
+    {
+        var progress = Zelvar.Game.Persistence.BondProgress.Current;
+        Parts.Show(bondEntry, progress.AnyUnlocked);
+        Parts.Show(bondNew, progress.AnyNew);
+        if (bondEntry == null || !progress.AnyUnlocked) return;
+        // The archive's entry closes up under the lowest entry shown, one step of the column below it.
+        var children = SceneObject.Children;
+        var own = bondEntry.SceneObject.GetComponent<RectTransform>();
+        if (children.Count <= ContinueChild || own == null) return;
+        var first = children[NewGameChild].GetComponent<RectTransform>();
+        var second = children[ContinueChild].GetComponent<RectTransform>();
+        if (first == null || second == null) return;
+        var step = second.LocalPosition - first.LocalPosition;
+        var below = first.LocalPosition;
+        for (int i = NewGameChild; i <= CustomChild && i < children.Count; i++)
+            if (children[i].ActiveSelf && children[i].GetComponent<RectTransform>() is { } rt) below = rt.LocalPosition;
+        own.LocalPosition = below + step;
+    }
+
+    private void OpenBond() => wndManager!.bondRoot?.SetWndState(true);
 
     private void NewGame()
     {

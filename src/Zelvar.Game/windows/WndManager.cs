@@ -15,7 +15,7 @@ namespace Zelvar.Game.Windows;
 /// Switches the game between title, story and night, and during a night between the office view and
 /// the security cameras; owns the camera feed's rolling bands and noise, and sweeps the shown camera.
 /// </summary>
-public sealed class WndManager : Singleton<WndManager>
+public sealed partial class WndManager : Singleton<WndManager>
 {
     public const float BaseNoise = 0.17f;
     public const float BandInterval = 0.3f;
@@ -135,7 +135,7 @@ public sealed class WndManager : Singleton<WndManager>
 
     protected override void LateUpdate()
     {
-        if (GameInput.GetKeyDown(Key.Escape)) GameRoot.OnExitGame();
+        if (GameInput.GetKeyDown(Key.Escape) && !EscapeClosesWindow()) GameRoot.OnExitGame();
         float dt = Time.deltaTime;
         timer += dt;
         if (forcedFlash > 0) forcedFlash -= dt;

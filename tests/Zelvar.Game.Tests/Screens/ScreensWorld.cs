@@ -17,10 +17,11 @@ namespace Zelvar.Game.Tests.Screens;
 /// </summary>
 internal sealed class ScreensWorld : IDisposable
 {
-    public ScreensWorld(float frameTime = 0.1f, string? archive = null, Action? beforeBuild = null)
+    public ScreensWorld(float frameTime = 0.1f, string? archive = null, Action? beforeBuild = null, string? progress = null)
     {
         DataDir = Directory.CreateTempSubdirectory("zelvar-screens-").FullName;
         if (archive != null) File.WriteAllText(Path.Combine(DataDir, ArchivesData_SO.FileName), archive);
+        if (progress != null) File.WriteAllText(Path.Combine(DataDir, BondProgress.FileName), progress);
         Runtime = new Runtime(new RuntimeOptions { DataDir = DataDir, LogToConsole = false, LogToFile = false, Seed = 11 });
         Host = new HeadlessHost(Runtime, frameTime);
         // The publisher's once-a-run policy notice would cover the screens three seconds in.
@@ -56,6 +57,7 @@ internal sealed class ScreensWorld : IDisposable
     public PlotRoot Plot { get; }
     public ArchivesData_SO Archive => Manager.archives!;
     public string ArchivePath => Path.Combine(DataDir, ArchivesData_SO.FileName);
+    public string ProgressPath => Path.Combine(DataDir, BondProgress.FileName);
 
     public static PlotData_SO MakeStory(string title, params PlotNode[] lines)
     {
