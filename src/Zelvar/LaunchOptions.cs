@@ -23,6 +23,8 @@ public sealed class LaunchOptions
     public int? SimulateNight { get; private set; }
     public string Policy { get; private set; } = "idle";
     public int Count { get; private set; } = 1;
+    /// <summary>The moment of the game to build straight away (see <c>Zelvar.Tools.Stages.StageCatalog</c>), or none.</summary>
+    public string? Stage { get; private set; }
 
     public const string HelpText = """
         Usage: dotnet run --project src/Zelvar -- [options]
@@ -37,6 +39,9 @@ public sealed class LaunchOptions
           --scene NAME        build scene NAME: game (default) or showcase (what the renderer can do)
           --bench             measure frames per second at 1280 x 720 in a scene of 500 lit primitives,
                               4 lights and the camera feed (600 frames unless --frames is given)
+          --stage NAME        build the game straight into the moment NAME and hold it there (office,
+                              door-left-lit-student, camera-3, jump-scare-1.0, ...; list in the README);
+                              with --screenshot and --frames 120 it saves that moment
           --debug-lines       draw the debug overlay's lines (students' paths and walking distances) over the view
           --generate-art DIR  paint every picture of the game into DIR/Image (DIR: the content folder) and exit
           --export-audio DIR  render every sound and music clip of the game to WAV files under DIR and exit
@@ -78,6 +83,11 @@ public sealed class LaunchOptions
                 case "--scene":
                     o.Scene = Next();
                     if (o.Scene is not ("game" or "showcase")) throw new ArgumentException($"unknown scene '{o.Scene}' (game or showcase)");
+                    break;
+                case "--stage":
+                    o.Stage = Next();
+                    if (!Zelvar.Tools.Stages.StageCatalog.IsKnown(o.Stage))
+                        throw new ArgumentException($"unknown stage '{o.Stage}' (one of: {string.Join(", ", Zelvar.Tools.Stages.StageCatalog.Names)})");
                     break;
                 case "--bench": o.Bench = true; break;
                 case "--debug-lines": o.DebugLines = true; break;
