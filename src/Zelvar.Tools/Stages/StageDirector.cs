@@ -69,8 +69,14 @@ public sealed class StageDirector : Behaviour
     private static PlayWnd Night => WndManager.Instance!.basicRoot!;
     private static CursorManager Office => CursorManager.Instance!;
 
+    /// <summary>Frames after which the held stage's cost is measured, and over how many (a long run logs the process CPU per frame).</summary>
+    public const int MeasureFrom = 400, MeasureFrames = 300;
+    private TimeSpan _cpuAtStart;
+    private long _wallAtStart;
+
     protected override void Update()
     {
+        MeasureCost();
         if (Held) return;
         if (!_started)
         {
@@ -82,6 +88,24 @@ public sealed class StageDirector : Behaviour
         while (_next < _steps.Count && _steps[_next].At <= _t) _steps[_next++].Do();
         _everyFrame?.Invoke();
         if (_t >= HoldAt && _next >= _steps.Count) Hold();
+    }
+
+    // Process CPU time of all threads over a stretch of held frames: what the moment costs to draw.
+    private void MeasureCost()
+    {
+        long f = Time.frameCount;
+        if (f == MeasureFrom)
+        {
+            _cpuAtStart = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime;
+            _wallAtStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        }
+        else if (f == MeasureFrom + MeasureFrames)
+        {
+            var cpu = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime - _cpuAtStart;
+            var wall = System.Diagnostics.Stopwatch.GetElapsedTime(_wallAtStart);
+            Log.Info(string.Create(CultureInfo.InvariantCulture,
+                $"舞台 {Stage}: CPU {cpu.TotalMilliseconds / MeasureFrames:0.00} ms/帧, 墙钟 {wall.TotalMilliseconds / MeasureFrames:0.00} ms/帧 ({MeasureFrames} 帧)"));
+        }
     }
 
     private void Hold()
