@@ -78,6 +78,7 @@ public sealed class StageDirector : Behaviour
     {
         MeasureCost();
         if (Held) return;
+        DismissNotice();
         if (!_started)
         {
             _started = true;
@@ -106,6 +107,14 @@ public sealed class StageDirector : Behaviour
             Log.Info(string.Create(CultureInfo.InvariantCulture,
                 $"舞台 {Stage}: CPU {cpu.TotalMilliseconds / MeasureFrames:0.00} ms/帧, 墙钟 {wall.TotalMilliseconds / MeasureFrames:0.00} ms/帧 ({MeasureFrames} 帧)"));
         }
+    }
+
+    // The publisher's notice pops up a few seconds into a run; a player clicks it away.
+    private SceneObject? _notice;
+    private void DismissNotice()
+    {
+        _notice ??= Runtime.Current?.Find("PublisherCanvas/Splash/policy");
+        if (_notice != null && _notice.ActiveSelf) _notice.Find("Box/B_Agree")?.GetComponent<Zelvar.Engine.UI.UiButton>()?.Click();
     }
 
     private void Hold()
@@ -168,7 +177,7 @@ public sealed class StageDirector : Behaviour
                 KeepOnly(null);
                 Look(left);
                 At(0.3f, () => Office.SetDoor(left, true, false));
-                HoldAt = 1.6f;
+                HoldAt = 2.4f;
                 break;
             }
             case "tablet-radar":
