@@ -84,7 +84,8 @@ public static partial class OfficeBuilder
         baseObj.Transform.LocalRotation = MathUtil.FromEuler(55f, 200f, 0f);
         var lightBase = baseObj.AddComponent<Light>();
         lightBase.Type = LightType.Directional;
-        lightBase.Color = new Color(0.62f, 0.7f, 0.85f);
+        // Moonlight on the feeds (intensity 1 there), the grey of the morning at dawn.
+        lightBase.Color = new Color(0.22f, 0.26f, 0.34f);
         lightBase.Intensity = 0.002f;
 
         // The office camera on its rig; the controls sit on it and turn it.
@@ -101,6 +102,13 @@ public static partial class OfficeBuilder
         gg.AddState("GG", ScareClip());
         gg.Enabled = false;
         var controls = camObj.AddComponent<CursorManager>();
+        var framing = camObj.AddComponent<ScareFraming>();
+        var scareLightObj = Blocks.Group(camObj, "ScareLight", new Vector3(0f, 0.35f, -0.3f));
+        framing.scareLight = scareLightObj.AddComponent<Light>();
+        framing.scareLight.Type = LightType.Point;
+        framing.scareLight.Color = new Color(0.95f, 0.95f, 1f);
+        framing.scareLight.Range = 3.5f;
+        framing.scareLight.Enabled = false;
         controls.Btn_doorLeft = left.DoorButton;
         controls.Btn_lightLeft = left.LightButton;
         controls.doorLift = left.Door;
@@ -187,18 +195,37 @@ public static partial class OfficeBuilder
             .LocalPosition("Shutter", (0f, from), (DoorMoveSeconds * 0.55f, mid), (DoorMoveSeconds, to));
     }
 
-    /// <summary>The office view's part of the scare: a lurch towards the student and a hard shake, over and over.</summary>
+    /// <summary>
+    /// The office view's part of the scare: a lurch towards the student with a hard shake for half a
+    /// second, then a tremble until the scare ends. The view's aim at the face is added on top
+    /// (<see cref="ScareFraming"/>).
+    /// </summary>
     public static AnimationClip ScareClip()
     {
         var p = CameraLocal;
-        var clip = new AnimationClip("GG", 0.48f, loop: true);
-        clip.LocalPosition("",
-            (0f, p), (0.06f, p + new Vector3(0.04f, -0.05f, -0.08f)), (0.12f, p + new Vector3(-0.05f, 0.03f, -0.04f)),
-            (0.2f, p + new Vector3(0.03f, 0.05f, -0.1f)), (0.3f, p + new Vector3(-0.04f, -0.04f, -0.06f)),
-            (0.4f, p + new Vector3(0.05f, 0.02f, -0.09f)), (0.48f, p));
-        clip.LocalEuler("",
-            (0f, new Vector3(10f, 180f, 0f)), (0.08f, new Vector3(6f, 183f, 3f)), (0.16f, new Vector3(12f, 177f, -4f)),
-            (0.26f, new Vector3(7f, 182f, 2f)), (0.36f, new Vector3(11f, 178f, -3f)), (0.48f, new Vector3(10f, 180f, 0f)));
+        var rest = ScareFraming.RestEuler;
+        var clip = new AnimationClip("GG", CursorManager.ScareSeconds, loop: false);
+        var pos = new List<(float, Vector3)> { (0f, p) };
+        var rot = new List<(float, Vector3)> { (0f, rest) };
+        // Hard shake: big, fast, alternating; the lurch carries the view 15 cm towards the face.
+        float[] t = { 0.04f, 0.09f, 0.14f, 0.2f, 0.27f, 0.35f, 0.45f, 0.6f };
+        for (int i = 0; i < t.Length; i++)
+        {
+            float k = 1f - i / (float)t.Length;
+            float s = i % 2 == 0 ? 1f : -1f;
+            float lurch = -0.15f * MathF.Min(1f, (i + 1) / 3f);
+            pos.Add((t[i], p + new Vector3(0.055f * s * k, -0.05f * s * k, lurch)));
+            rot.Add((t[i], rest + new Vector3(-4f * s * k, 3.5f * s * k, 5f * s * k)));
+        }
+        // Then a tremble.
+        for (float time = 0.8f; time <= CursorManager.ScareSeconds; time += 0.2f)
+        {
+            float s = ((int)(time * 5f)) % 2 == 0 ? 1f : -1f;
+            pos.Add((time, p + new Vector3(0.006f * s, 0.004f * s, -0.15f)));
+            rot.Add((time, rest + new Vector3(0.7f * s, -0.6f * s, 0.8f * s)));
+        }
+        clip.LocalPosition("", pos.ToArray());
+        clip.LocalEuler("", rot.ToArray());
         return clip;
     }
 
