@@ -49,17 +49,22 @@ public sealed class ScareFraming : Behaviour
         if (playing && !_playing) Begin();
         if (!playing && _playing) End();
         _playing = playing;
-        if (!playing) return;
+        // After the scare the view stays on the face while the bond-story button is up.
+        if (_face == null || _attacker == null || _attacker.IsDestroyed || _attacker.state != StudentState.JUMP)
+        {
+            _face = null;
+            if (!playing) return;
+        }
         _t += Time.deltaTime;
         if (scareLight != null)
         {
             float flash = ReducedFlashing ? 1f : 1f + (FlashGain - 1f) * MathF.Max(0f, 1f - _t / FlashSeconds);
             scareLight.Intensity = scareLightLevel * flash;
         }
-        if (_face == null || _attacker == null || _attacker.IsDestroyed) return;
+        if (_face == null) return;
         // The scare's own pose is a shake around the rest pose; keep the shake, aim the rest at the face.
         var e = Transform.LocalEulerAngles;
-        var shake = new Vector3(Wrap(e.X - RestEuler.X), Wrap(e.Y - RestEuler.Y), Wrap(e.Z - RestEuler.Z));
+        var shake = playing ? new Vector3(Wrap(e.X - RestEuler.X), Wrap(e.Y - RestEuler.Y), Wrap(e.Z - RestEuler.Z)) : Vector3.Zero;
         if (ReducedFlashing) shake *= 0.4f;
         var to = _face.Position - Transform.Position;
         float flat = MathF.Sqrt(to.X * to.X + to.Z * to.Z);
@@ -97,8 +102,6 @@ public sealed class ScareFraming : Behaviour
     private void End()
     {
         if (scareLight != null) scareLight.Enabled = false;
-        _attacker = null;
-        _face = null;
     }
 
     private static float Wrap(float degrees)

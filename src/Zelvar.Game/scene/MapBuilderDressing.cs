@@ -37,9 +37,9 @@ public static partial class MapBuilder
             float reach = Vector2.Distance(new Vector2(at.X, at.Z), hit);
             var dressing = Blocks.Group(root, "Dressing_CAM" + c.Number);
             // Two lamps along the camera's look, one near, one far: the room's depth reads in their falloff.
-            foreach (float k in new[] { 0.42f, 0.8f })
+            foreach (var (k, most) in new[] { (0.4f, 5.5f), (0.78f, 14f) })
             {
-                var p = new Vector2(at.X, at.Z) + dir * MathF.Min(reach * k, 24f);
+                var p = new Vector2(at.X, at.Z) + dir * MathF.Min(reach * k, most);
                 var lampObj = Blocks.Group(group, "Lamp", new Vector3(p.X, map.WallHeight - 0.35f, p.Y));
                 var l = lampObj.AddComponent<Light>();
                 l.Type = LightType.Point;

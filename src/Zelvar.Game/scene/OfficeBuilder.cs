@@ -60,7 +60,7 @@ public static partial class OfficeBuilder
             {
                 float x = 98.3f + col * 1.15f, y = 1.15f + row * 0.85f;
                 blocks.Box(wall, "Monitor", new Vector3(x, y, 69.55f), new Vector3(1.0f, 0.75f, 0.7f), new Color(0.16f, 0.16f, 0.15f));
-                blocks.Box(wall, "Glass", new Vector3(x, y, 69.91f), new Vector3(0.8f, 0.58f, 0.02f), new Color(0.07f, 0.2f + 0.05f * ((col + row) % 3), 0.14f), 0f, unlit: true);
+                blocks.Box(wall, "Glass", new Vector3(x, y, 69.91f), new Vector3(0.8f, 0.58f, 0.02f), new Color(0.05f, 0.13f + 0.04f * ((col + row) % 3), 0.1f), 0f, unlit: true);
             }
         blocks.Box(wall, "Shelf", new Vector3(100f, 0.7f, 69.55f), new Vector3(4.8f, 0.08f, 0.8f), steel);
         blocks.Box(wall, "Clock", new Vector3(103f, 2.7f, 69.2f), new Vector3(0.4f, 0.4f, 0.04f), new Color(0.75f, 0.72f, 0.62f));
@@ -164,12 +164,13 @@ public static partial class OfficeBuilder
 
         // The door light outside, aimed at the attack spot.
         var lampObj = Blocks.Group(lights, "DoorLight" + side, new Vector3(x + sign * 1.3f, 3.0f, DoorZ));
-        lampObj.Transform.LocalRotation = MathUtil.FromEuler(70f, left ? 90f : 270f, 0f);
+        // Aimed past the attack spot, so the corridor wall behind a student is lit and the figure stands out against it.
+        lampObj.Transform.LocalRotation = MathUtil.FromEuler(58f, left ? 90f : 270f, 0f);
         var light = lampObj.AddComponent<Light>();
         light.Type = LightType.Spot;
         light.Color = new Color(1f, 0.93f, 0.78f);
-        light.SpotAngle = 75f;
-        light.Range = 6.5f;
+        light.SpotAngle = 92f;
+        light.Range = 8f;
         light.Intensity = 1f;
         var hum = lampObj.AddComponent<AudioSource>();
         hum.Loop = true;
@@ -207,13 +208,13 @@ public static partial class OfficeBuilder
         var clip = new AnimationClip("GG", CursorManager.ScareSeconds, loop: false);
         var pos = new List<(float, Vector3)> { (0f, p) };
         var rot = new List<(float, Vector3)> { (0f, rest) };
-        // Hard shake: big, fast, alternating; the lurch carries the view 15 cm towards the face.
+        // Hard shake: big, fast, alternating; the lurch carries the view 30 cm towards the face.
         float[] t = { 0.04f, 0.09f, 0.14f, 0.2f, 0.27f, 0.35f, 0.45f, 0.6f };
         for (int i = 0; i < t.Length; i++)
         {
             float k = 1f - i / (float)t.Length;
             float s = i % 2 == 0 ? 1f : -1f;
-            float lurch = -0.15f * MathF.Min(1f, (i + 1) / 3f);
+            float lurch = -0.3f * MathF.Min(1f, (i + 1) / 3f);
             pos.Add((t[i], p + new Vector3(0.055f * s * k, -0.05f * s * k, lurch)));
             rot.Add((t[i], rest + new Vector3(-4f * s * k, 3.5f * s * k, 5f * s * k)));
         }
@@ -221,7 +222,7 @@ public static partial class OfficeBuilder
         for (float time = 0.8f; time <= CursorManager.ScareSeconds; time += 0.2f)
         {
             float s = ((int)(time * 5f)) % 2 == 0 ? 1f : -1f;
-            pos.Add((time, p + new Vector3(0.006f * s, 0.004f * s, -0.15f)));
+            pos.Add((time, p + new Vector3(0.006f * s, 0.004f * s, -0.3f)));
             rot.Add((time, rest + new Vector3(0.7f * s, -0.6f * s, 0.8f * s)));
         }
         clip.LocalPosition("", pos.ToArray());
