@@ -49,7 +49,11 @@ public static partial class MapBuilder
                 blocks.Box(dressing, "LampPanel", new Vector3(p.X, map.WallHeight - 0.03f, p.Y), new Vector3(1.2f, 0.04f, 0.3f), new Color(0.55f, 0.6f, 0.55f), 0f, unlit: true);
             }
             var far = WallFrame(dressing, room, signHit, signWall, map.WallThickness);
+            // Left of the look: the tablet's map covers the right of the picture.
+            var left = new Vector2(-dir.Y, dir.X);
+            var near = new Vector2(at.X, at.Z) + dir * MathF.Min(reach * 0.35f, 7f) + left * 1.8f;
             DressRoom(c.Number, room, dressing, far, blocks);
+            DressFloor(room, dressing, new Vector3(near.X, 0f, near.Y), c.Yaw, blocks);
         }
         switcher.groups.ForEach(g => g.SetActive(false));
     }
@@ -161,6 +165,37 @@ public static partial class MapBuilder
                     blocks.Box(dressing, "TrophyCase", new Vector3(room.Rect[1] - 14f, 1.1f, room.Rect[2] + 0.4f), new Vector3(2.2f, 1.6f, 0.5f), new Color(0.5f, 0.46f, 0.3f), 0f, unlit: true);
                 }
                 Windows(blocks, dressing, room, 3);
+                break;
+        }
+    }
+
+    /// <summary>What lies on the floor in front of a classroom's camera: each class has its own mess, so two alike rooms never look alike.</summary>
+    private static void DressFloor(MapRoom room, SceneObject dressing, Vector3 at, float yaw, Blocks blocks)
+    {
+        if (room.Kind != "classroom") return;
+        var spot = Blocks.Group(dressing, "FloorSpot", at);
+        spot.Transform.LocalRotation = MathUtil.FromEuler(0f, yaw, 0f);
+        switch (room.Name)
+        {
+            case "ClassroomA":
+                // The little ones' play mat: four bright tiles.
+                var tiles = new[] { new Color(0.8f, 0.3f, 0.25f), new Color(0.25f, 0.5f, 0.8f), new Color(0.85f, 0.75f, 0.25f), new Color(0.3f, 0.7f, 0.35f) };
+                for (int i = 0; i < 4; i++)
+                    blocks.Box(spot, "PlayMat", new Vector3((i % 2 - 0.5f) * 1.4f, 0.012f, (i / 2 - 0.5f) * 1.4f), new Vector3(1.36f, 0.02f, 1.36f), tiles[i]);
+                break;
+            case "ClassroomB":
+                // A long blue reading rug with school bags dropped on it.
+                blocks.Box(spot, "Rug", new Vector3(0, 0.01f, 0), new Vector3(3.2f, 0.02f, 5f), new Color(0.2f, 0.3f, 0.6f));
+                for (int i = 0; i < 3; i++)
+                    blocks.Box(spot, "Bag", new Vector3(-0.6f + i * 0.6f, 0.18f, -1.2f + i * 1.1f), new Vector3(0.4f, 0.36f, 0.22f), new Color(0.7f, 0.15f, 0.12f), 20f * i);
+                break;
+            default:
+                // Moonlight lying across the floor from the windows, a fallen bookcase and its spilled papers.
+                for (int i = 0; i < 2; i++)
+                    blocks.Box(spot, "MoonOnFloor", new Vector3(-1.6f + i * 2.2f, 0.008f, 0.6f), new Vector3(1.3f, 0.01f, 4.5f), new Color(0.3f, 0.36f, 0.46f), 0f, unlit: true);
+                blocks.Box(spot, "FallenCase", new Vector3(0.3f, 0.2f, 0.4f), new Vector3(2.2f, 0.4f, 0.8f), new Color(0.42f, 0.28f, 0.16f), 35f);
+                for (int i = 0; i < 7; i++)
+                    blocks.Box(spot, "Paper", new Vector3(-1.4f + (i * 37 % 23) * 0.12f, 0.012f, -1.6f + i * 0.45f), new Vector3(0.3f, 0.01f, 0.4f), new Color(0.8f, 0.78f, 0.7f), i * 29f);
                 break;
         }
     }
