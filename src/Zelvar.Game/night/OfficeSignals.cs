@@ -16,7 +16,7 @@ public sealed class OfficeSignals : Behaviour
     public SceneObject? openLeft, closedLeft, openRight, closedRight;
     public SceneObject? doorButtonLeft, lightButtonLeft, doorButtonRight, lightButtonRight;
     public Light? deskLight, hourLight, dyingLamp;
-    public SceneObject? deskBulb, shadeLit, shadeDark;
+    public SceneObject? deskBulb, shadeLit, shadeDark, screensLit, screensDark, tabletScreen;
 
     /// <summary>How long the lamps take to die when the power goes.</summary>
     public const float DyingSeconds = 2.6f;
@@ -51,6 +51,11 @@ public sealed class OfficeSignals : Behaviour
         Show(lightButtonRight, c.lightRight != null && c.lightRight.Enabled);
 
         var wm = WndManager.Instance;
+        // The monitors and the tablet live on the mains: dead while the power is out.
+        bool power = wm == null || wm.basicRoot == null || WndManager.RemainPower > 0;
+        Show(screensLit, power);
+        Show(screensDark, !power);
+        Show(tabletScreen, power);
         bool office = wm == null || wm.nowCameraIndex == 0;
         if (hourLight != null && c.lightBase != null)
         {

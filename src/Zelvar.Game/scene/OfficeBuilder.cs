@@ -48,7 +48,9 @@ public static partial class OfficeBuilder
         var tablet = Blocks.Group(desk, "Tablet", new Vector3(99.55f, 0.78f, 73.62f));
         tablet.Transform.LocalRotation = MathUtil.FromEuler(0f, 12f, 0f);
         blocks.Box(tablet, "Body", Vector3.Zero, new Vector3(0.46f, 0.025f, 0.32f), new Color(0.08f, 0.08f, 0.09f));
-        blocks.Box(tablet, "Screen", new Vector3(0, 0.014f, 0), new Vector3(0.4f, 0.004f, 0.26f), new Color(0.14f, 0.36f, 0.24f), 0f, unlit: true);
+        var screensLit = Blocks.Group(root, "ScreensLit");
+        var screensDark = Blocks.Group(root, "ScreensDark");
+        var tabletScreen = blocks.Box(tablet, "Screen", new Vector3(0, 0.014f, 0), new Vector3(0.4f, 0.004f, 0.26f), new Color(0.14f, 0.36f, 0.24f), 0f, unlit: true);
         blocks.Box(desk, "Papers", new Vector3(100.55f, 0.77f, 73.45f), new Vector3(0.3f, 0.01f, 0.4f), new Color(0.7f, 0.68f, 0.6f), 8f);
         blocks.Cylinder(desk, "Mug", new Vector3(100.95f, 0.82f, 73.7f), 0.09f, 0.11f, new Color(0.5f, 0.15f, 0.12f));
         blocks.Box(desk, "Fan", new Vector3(98.95f, 0.92f, 73.7f), new Vector3(0.28f, 0.32f, 0.12f), steel);
@@ -60,7 +62,9 @@ public static partial class OfficeBuilder
             {
                 float x = 98.3f + col * 1.15f, y = 1.15f + row * 0.85f;
                 blocks.Box(wall, "Monitor", new Vector3(x, y, 69.55f), new Vector3(1.0f, 0.75f, 0.7f), new Color(0.16f, 0.16f, 0.15f));
-                blocks.Box(wall, "Glass", new Vector3(x, y, 69.91f), new Vector3(0.8f, 0.58f, 0.02f), new Color(0.05f, 0.13f + 0.04f * ((col + row) % 3), 0.1f), 0f, unlit: true);
+                // The screens glow while there is power; a blackout leaves dead glass.
+                blocks.Box(screensLit, "Glass", new Vector3(x, y, 69.91f), new Vector3(0.8f, 0.58f, 0.02f), new Color(0.05f, 0.13f + 0.04f * ((col + row) % 3), 0.1f), 0f, unlit: true);
+                blocks.Box(screensDark, "Glass", new Vector3(x, y, 69.91f), new Vector3(0.8f, 0.58f, 0.02f), new Color(0.03f, 0.04f, 0.04f));
             }
         blocks.Box(wall, "Shelf", new Vector3(100f, 0.7f, 69.55f), new Vector3(4.8f, 0.08f, 0.8f), steel);
         blocks.Box(wall, "Clock", new Vector3(103f, 2.7f, 69.2f), new Vector3(0.4f, 0.4f, 0.04f), new Color(0.75f, 0.72f, 0.62f));
@@ -123,7 +127,11 @@ public static partial class OfficeBuilder
         controls.A_doorDown = AssetStore.Load<AudioClip>("Audio/Effect/DoorDown");
         controls.A_doorUp = AssetStore.Load<AudioClip>("Audio/Effect/DoorUp");
         controls.A_doorAttack = AssetStore.Load<AudioClip>("Audio/Effect/DoorHit");
-        BuildSignals(blocks, root, lights, controls, left, right, lamp, shadeLit, shadeDark);
+        screensDark.SetActive(false);
+        var signals = BuildSignals(blocks, root, lights, controls, left, right, lamp, shadeLit, shadeDark);
+        signals.screensLit = screensLit;
+        signals.screensDark = screensDark;
+        signals.tabletScreen = tabletScreen;
         return new OfficeScene { Root = root, Rig = rig, Camera = camera, Controls = controls };
     }
 

@@ -15,7 +15,7 @@ public static partial class OfficeBuilder
     public static readonly Color OpenColor = new(0.18f, 0.9f, 0.35f);
     public static readonly Color ClosedColor = new(1f, 0.14f, 0.08f);
 
-    private static void BuildSignals(Blocks blocks, SceneObject root, SceneObject lights, CursorManager controls,
+    private static OfficeSignals BuildSignals(Blocks blocks, SceneObject root, SceneObject lights, CursorManager controls,
         DoorSide left, DoorSide right, SceneObject roomLamp, SceneObject shadeLit, SceneObject shadeDark)
     {
         var signals = root.AddComponent<OfficeSignals>();
@@ -85,5 +85,6 @@ public static partial class OfficeBuilder
         signals.shadeLit = shadeLit;
         signals.shadeDark = shadeDark;
         shadeDark.SetActive(false);
+        return signals;
     }
 }
