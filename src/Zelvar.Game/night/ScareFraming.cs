@@ -58,8 +58,11 @@ public sealed class ScareFraming : Behaviour
         _t += Time.deltaTime;
         if (scareLight != null)
         {
-            float flash = ReducedFlashing ? 1f : 1f + (FlashGain - 1f) * MathF.Max(0f, 1f - _t / FlashSeconds);
-            scareLight.Intensity = scareLightLevel * flash;
+            // Only the flash: a light of its own costs every pixel of the scare, and the face glows by itself.
+            float left = MathF.Max(0f, 1f - _t / FlashSeconds);
+            bool on = !ReducedFlashing && left > 0f;
+            if (scareLight.Enabled != on) scareLight.Enabled = on;
+            scareLight.Intensity = scareLightLevel * (1f + (FlashGain - 1f) * left);
         }
         if (_face == null) return;
         // The scare's own pose is a shake around the rest pose; keep the shake, aim the rest at the face.
@@ -95,7 +98,7 @@ public sealed class ScareFraming : Behaviour
                 _face = u.SceneObject.Find(FacePath)?.Transform;
                 break;
             }
-        if (scareLight != null) scareLight.Enabled = true;
+        if (scareLight != null) scareLight.Enabled = !ReducedFlashing;
         AudioManaqer.Play("Scream", -1, false, 1f, 0f);
     }
 

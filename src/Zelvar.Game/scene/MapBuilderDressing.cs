@@ -7,8 +7,8 @@ namespace Zelvar.Game.Scene;
 /// <summary>
 /// What lets a player tell the rooms apart on a grainy feed: each watched room's own props and
 /// signs (the class number on the wall the camera faces, a vending machine, a fire cabinet, reading
-/// lamps, a scoreboard), moonlit windows, and a few dim ceiling lamps that are lit only while that
-/// room's camera is on screen (so the office view pays nothing for them).
+/// lamps, a scoreboard), moonlit windows, glowing lamp panels, and a dim ceiling lamp that is lit
+/// only while that room's camera is on screen (so the office view pays nothing for it).
 /// </summary>
 public static partial class MapBuilder
 {
@@ -36,15 +36,16 @@ public static partial class MapBuilder
             var (signHit, signWall) = FarWall(room, new Vector2(at.X, at.Z), aside);
             float reach = Vector2.Distance(new Vector2(at.X, at.Z), hit);
             var dressing = Blocks.Group(root, "Dressing_CAM" + c.Number);
-            // Two lamps along the camera's look, one near, one far: the room's depth reads in their falloff.
-            foreach (var (k, most) in new[] { (0.4f, 5.5f), (0.78f, 14f) })
+            // One lamp along the camera's look, a few steps in: the room's depth reads in its falloff, and
+            // a student near the camera catches its light. (Each lamp costs every pixel of the feed.)
+            foreach (var (k, most) in new[] { (0.45f, 7f) })
             {
                 var p = new Vector2(at.X, at.Z) + dir * MathF.Min(reach * k, most);
                 var lampObj = Blocks.Group(group, "Lamp", new Vector3(p.X, map.WallHeight - 0.35f, p.Y));
                 var l = lampObj.AddComponent<Light>();
                 l.Type = LightType.Point;
                 l.Color = LampColor;
-                l.Range = Math.Clamp(reach * 0.55f, 7f, 14f);
+                l.Range = Math.Clamp(reach * 0.75f, 9f, 16f);
                 l.Intensity = 1f;
                 blocks.Box(dressing, "LampPanel", new Vector3(p.X, map.WallHeight - 0.03f, p.Y), new Vector3(1.2f, 0.04f, 0.3f), new Color(0.55f, 0.6f, 0.55f), 0f, unlit: true);
             }
