@@ -53,7 +53,7 @@ public static partial class MapBuilder
             // Left of the look: the tablet's map covers the right of the picture.
             var left = new Vector2(-dir.Y, dir.X);
             var near = new Vector2(at.X, at.Z) + dir * MathF.Min(reach * 0.35f, 7f) + left * 1.8f;
-            DressRoom(c.Number, room, dressing, far, blocks);
+            DressRoom(room, dressing, far, map.WallThickness, blocks);
             DressFloor(room, dressing, new Vector3(near.X, 0f, near.Y), c.Yaw, blocks);
         }
         switcher.groups.ForEach(g => g.SetActive(false));
@@ -86,7 +86,7 @@ public static partial class MapBuilder
         return o;
     }
 
-    private static void DressRoom(int camera, MapRoom room, SceneObject dressing, SceneObject far, Blocks blocks)
+    private static void DressRoom(MapRoom room, SceneObject dressing, SceneObject far, float wallThickness, Blocks blocks)
     {
         var wood = new Color(0.36f, 0.26f, 0.16f);
         switch (room.Kind)
@@ -146,6 +146,8 @@ public static partial class MapBuilder
             case "corridor":
                 if (room.Name == "EastWing")
                 {
+                    // On the office's wall, well south of its door: nothing may stand in a doorway.
+                    far = WallFrame(dressing, room, new Vector2(room.Rect[0], DoorwayClearZ), 0, wallThickness);
                     // The fire point: a red cabinet with a glowing alarm over it.
                     blocks.Box(far, "FireCabinet", new Vector3(1.2f, 1.1f, 0.15f), new Vector3(0.8f, 1.2f, 0.3f), new Color(0.55f, 0.06f, 0.05f));
                     blocks.Box(far, "FireGlass", new Vector3(1.2f, 1.2f, 0.31f), new Vector3(0.5f, 0.6f, 0.01f), new Color(0.85f, 0.8f, 0.7f), 0f, unlit: true);
@@ -153,6 +155,7 @@ public static partial class MapBuilder
                 }
                 else if (room.Name == "WestWing")
                 {
+                    far = WallFrame(dressing, room, new Vector2(room.Rect[1], DoorwayClearZ), 1, wallThickness);
                     // The vending machine's lit front and the water fountain.
                     blocks.Box(far, "Vending", new Vector3(-1.2f, 0.95f, 0.45f), new Vector3(1.0f, 1.9f, 0.8f), new Color(0.2f, 0.22f, 0.3f));
                     blocks.Box(far, "VendingFront", new Vector3(-1.2f, 1.15f, 0.86f), new Vector3(0.8f, 1.2f, 0.01f), new Color(0.85f, 0.6f, 0.3f), 0f, unlit: true);
@@ -200,6 +203,9 @@ public static partial class MapBuilder
                 break;
         }
     }
+
+    // Where the wings' props stand on the office's walls: south of the doorways (z 70.8 to 72.8).
+    private const float DoorwayClearZ = 67.2f;
 
     // Tall moonlit windows along the room's longest outer wall.
     private static void Windows(Blocks blocks, SceneObject dressing, MapRoom room, int count)

@@ -53,7 +53,8 @@ public static partial class OfficeBuilder
         var tabletScreen = blocks.Box(tablet, "Screen", new Vector3(0, 0.014f, 0), new Vector3(0.4f, 0.004f, 0.26f), new Color(0.14f, 0.36f, 0.24f), 0f, unlit: true);
         blocks.Box(desk, "Papers", new Vector3(100.55f, 0.77f, 73.45f), new Vector3(0.3f, 0.01f, 0.4f), new Color(0.7f, 0.68f, 0.6f), 8f);
         blocks.Cylinder(desk, "Mug", new Vector3(100.95f, 0.82f, 73.7f), 0.09f, 0.11f, new Color(0.5f, 0.15f, 0.12f));
-        blocks.Box(desk, "Fan", new Vector3(98.95f, 0.92f, 73.7f), new Vector3(0.28f, 0.32f, 0.12f), steel);
+        // The fan stands on the shelf under the monitors: on the desk it hid the right doorway.
+        blocks.Box(desk, "Fan", new Vector3(102.35f, 0.9f, 69.9f), new Vector3(0.28f, 0.32f, 0.12f), steel);
 
         // The far wall: a bank of old monitors and a clock.
         var wall = Blocks.Group(root, "MonitorBank");

@@ -48,14 +48,14 @@ public static partial class OfficeBuilder
             }
         }
 
-        // The desk lamp at the left of the desk, its warm cone on the papers.
+        // A low desk lamp at the right of the desk (low, so it hides neither door's buttons), its warm light on the desk.
         var desk = Blocks.Group(root, "DeskLamp", new Vector3(98.95f, 0.77f, 73.3f));
         var brass = new Color(0.32f, 0.26f, 0.14f);
         blocks.Cylinder(desk, "Foot", new Vector3(0, 0.01f, 0), 0.18f, 0.02f, brass);
-        blocks.Box(desk, "Arm", new Vector3(0.02f, 0.2f, -0.02f), new Vector3(0.025f, 0.4f, 0.025f), brass);
-        blocks.Box(desk, "Hood", new Vector3(0.06f, 0.41f, -0.06f), new Vector3(0.2f, 0.08f, 0.16f), new Color(0.12f, 0.22f, 0.14f));
-        var bulb = blocks.Box(desk, "Bulb", new Vector3(0.06f, 0.365f, -0.06f), new Vector3(0.12f, 0.015f, 0.1f), new Color(1f, 0.85f, 0.55f), 0f, unlit: true);
-        var deskLightObj = Blocks.Group(lights, "DeskLampLight", new Vector3(99.02f, 1.05f, 73.17f));
+        blocks.Box(desk, "Arm", new Vector3(0.02f, 0.11f, -0.02f), new Vector3(0.025f, 0.22f, 0.025f), brass);
+        blocks.Box(desk, "Hood", new Vector3(0.06f, 0.23f, -0.06f), new Vector3(0.2f, 0.08f, 0.16f), new Color(0.12f, 0.22f, 0.14f));
+        var bulb = blocks.Box(desk, "Bulb", new Vector3(0.06f, 0.185f, -0.06f), new Vector3(0.12f, 0.015f, 0.1f), new Color(1f, 0.85f, 0.55f), 0f, unlit: true);
+        var deskLightObj = Blocks.Group(lights, "DeskLampLight", new Vector3(99.02f, 0.92f, 73.17f));
         var deskLight = deskLightObj.AddComponent<Light>();
         deskLight.Type = LightType.Point;
         deskLight.Color = new Color(1f, 0.7f, 0.38f);
