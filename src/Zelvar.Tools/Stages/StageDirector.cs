@@ -53,6 +53,9 @@ public sealed class StageDirector : Behaviour
 {
     public string Stage = "office";
 
+    /// <summary>When a jump-scare stage's student strikes, after the night's start.</summary>
+    public const float ScareStart = 1.5f;
+
     /// <summary>Seconds of game time after the night's start (or the stage's own start) at which the clock is held.</summary>
     public float HoldAt { get; private set; } = 1.5f;
     public bool Held { get; private set; }
@@ -212,8 +215,9 @@ public sealed class StageDirector : Behaviour
                 {
                     float after = float.Parse(s.AsSpan("jump-scare-".Length), CultureInfo.InvariantCulture);
                     At(0.05f, () => PickActor());
-                    At(0.3f, () => _actor!.System?.Trans(StudentState.JUMP, false));
-                    HoldAt = 0.3f + after;
+                    // After the night's opening burst of static has cleared, as a real scare always is.
+                    At(ScareStart, () => _actor!.System?.Trans(StudentState.JUMP, false));
+                    HoldAt = ScareStart + after;
                 }
                 else if (s.StartsWith("camera-", StringComparison.Ordinal))
                 {
