@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Xunit;
 
 namespace Zelvar.Desktop.Tests;
@@ -146,21 +145,8 @@ public class StageScreenshotTests
     {
         // Enough frames for every stage used here to reach the moment it holds.
         private const int Frames = 200;
+        private readonly WindowRunner _window = GameProcess.RequireWindow();
         private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("zelvar-stage-");
-        private readonly string? _xvfbRun;
-        private readonly bool _hasDisplay;
-
-        public StageRuns()
-        {
-            _hasDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-            _xvfbRun = GameProcess.FindOnPath("xvfb-run");
-            bool inCi = string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
-            if (!_hasDisplay && _xvfbRun == null)
-            {
-                Assert.False(inCi, "no display and no xvfb-run in CI");
-                Skip.If(true, "no display and no xvfb-run");
-            }
-        }
 
         public PngImage[] Shoot(params string[] stages)
         {
@@ -181,49 +167,17 @@ public class StageScreenshotTests
             var shot = Path.Combine(_dir.FullName, stage + ".png");
             var args = new List<string>
             {
-                GameProcess.DotnetHost(), GameProcess.GameAssembly(), "--stage", stage, "--frames", Frames.ToString(), "--seed", "7",
+                "--stage", stage, "--frames", Frames.ToString(), "--seed", "7",
                 "--screenshot", shot, "--data-dir", Path.Combine(_dir.FullName, stage + "-data"),
             };
-            var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            if (_hasDisplay)
-            {
-                psi.FileName = args[0];
-                foreach (var a in args.Skip(1)) psi.ArgumentList.Add(a);
-            }
-            else
-            {
-                // Runs side by side each get a display of their own: "-a" alone can hand two runs started
-                // at once the same display, and one window's screenshot then shows the other's picture.
-                psi.FileName = _xvfbRun!;
-                foreach (var a in new[] { "-n", FreeDisplay().ToString(), "-s", "-screen 0 1280x720x24" }.Concat(args)) psi.ArgumentList.Add(a);
-            }
-            using var process = Process.Start(psi)!;
-            var stdout = process.StandardOutput.ReadToEndAsync();
-            var stderr = process.StandardError.ReadToEndAsync();
-            if (!process.WaitForExit(TimeSpan.FromMinutes(4)))
-            {
-                process.Kill(entireProcessTree: true);
-                throw new TimeoutException("did not quit within 4 minutes");
-            }
-            string output = stdout.Result + stderr.Result;
-            if (process.ExitCode != 0) throw new InvalidOperationException($"exit code {process.ExitCode}\n{output}");
+            var (exitCode, output) = _window.Run(args, TimeSpan.FromMinutes(4));
+            if (exitCode != 0) throw new InvalidOperationException($"exit code {exitCode}\n{output}");
             if (!File.Exists(shot)) throw new InvalidOperationException($"no screenshot\n{output}");
             if (output.Contains("[ERROR]", StringComparison.Ordinal)) throw new InvalidOperationException($"errors logged\n{output}");
             // The stage must have reached its moment before the screenshot.
             if (!output.Contains("定格", StringComparison.Ordinal) || !output.Contains("帧定格", StringComparison.Ordinal))
                 throw new InvalidOperationException($"the stage did not reach its moment within {Frames} frames\n{output}");
             return PngImage.Load(shot);
-        }
-
-        private static int _nextDisplay = 500 + Environment.ProcessId % 200 * 10;
-
-        private static int FreeDisplay()
-        {
-            while (true)
-            {
-                int n = Interlocked.Increment(ref _nextDisplay);
-                if (!File.Exists($"/tmp/.X{n}-lock") && !File.Exists($"/tmp/.X11-unix/X{n}")) return n;
-            }
         }
 
         public void Dispose() => _dir.Delete(recursive: true);
