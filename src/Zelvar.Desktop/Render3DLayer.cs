@@ -518,6 +518,8 @@ public sealed unsafe class Render3DLayer : IRenderLayer
         {
             var l = lights[i];
             if (!l.IsActiveAndEnabled || l.Intensity <= 0f) continue;
+            // A light too faint to move any pixel by one level (the office's base light at night) costs every pixel for nothing.
+            if (MathF.Max(l.Color.R, MathF.Max(l.Color.G, l.Color.B)) * l.Intensity < 1f / 512f) continue;
             var p = Render3DSpace.Point(l.Transform.Position);
             var d = Render3DSpace.Direction(l.Direction);
             _lightEnginePos[n] = l.Transform.Position;

@@ -38,6 +38,8 @@ public sealed class LaunchOptions
     public static readonly string[] PolicyNames = ["idle", "careful", "steady", "glances", "camping"];
     /// <summary>The 3D view's render scale from the command line, or none to use the stored preference.</summary>
     public Zelvar.Engine.Rendering.RenderScaleMode? RenderScale { get; private set; }
+    /// <summary>The moment of the game to build straight away (see <c>Zelvar.Tools.Stages.StageCatalog</c>), or none.</summary>
+    public string? Stage { get; private set; }
 
     public const string HelpText = """
         Usage: dotnet run --project src/Zelvar -- [options]
@@ -54,6 +56,9 @@ public sealed class LaunchOptions
                               4 lights and the camera feed (600 frames unless --frames is given)
           --render-scale S    draw the 3D view at 50, 75 or 100 % of the window, or auto (the default:
                               steps down and up to hold 60 frames per second); the UI stays sharp
+          --stage NAME        build the game straight into the moment NAME and hold it there (office,
+                              door-left-lit-student, camera-3, jump-scare-1.0, ...; list in the README);
+                              with --screenshot and --frames 120 it saves that moment
           --debug-lines       draw the debug overlay's lines (students' paths and walking distances) over the view
           --generate-art DIR  paint every picture of the game into DIR/Image (DIR: the content folder) and exit
           --export-audio DIR  render every sound and music clip of the game to WAV files under DIR and exit
@@ -106,6 +111,11 @@ public sealed class LaunchOptions
                 case "--scene":
                     o.Scene = Next();
                     if (o.Scene is not ("game" or "showcase")) throw new ArgumentException($"unknown scene '{o.Scene}' (game or showcase)");
+                    break;
+                case "--stage":
+                    o.Stage = Next();
+                    if (!Zelvar.Tools.Stages.StageCatalog.IsKnown(o.Stage))
+                        throw new ArgumentException($"unknown stage '{o.Stage}' (one of: {string.Join(", ", Zelvar.Tools.Stages.StageCatalog.Names)})");
                     break;
                 case "--bench": o.Bench = true; break;
                 case "--debug-lines": o.DebugLines = true; break;

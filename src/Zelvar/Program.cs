@@ -228,6 +228,7 @@ public static class Program
     private static void BuildScene(Runtime runtime, LaunchOptions options)
     {
         if (options.Bench && options.Scene == Zelvar.Tools.Showcase.ShowcaseScene.Name) Zelvar.Tools.Showcase.ShowcaseScene.BuildBench(runtime);
+        else if (options.Stage != null) Zelvar.Tools.Stages.StageCatalog.Build(runtime, options.Stage);
         else if (options.Scene == Zelvar.Tools.Showcase.ShowcaseScene.Name) Zelvar.Tools.Showcase.ShowcaseScene.Build(runtime);
         else
         {

@@ -11,6 +11,8 @@ public class LaunchOptionsTests
         Assert.True(o.Headless);
         Assert.Equal((600, -3, 4, "careful", 20, "showcase"), (o.Frames, o.Seed, o.SimulateNight, o.Policy, o.Count, o.Scene));
         Assert.Equal("idle", LaunchOptions.Parse(Array.Empty<string>()).Policy);
+        Assert.Equal("camera-3-student", LaunchOptions.Parse(new[] { "--stage", "camera-3-student" }).Stage);
+        Assert.Null(LaunchOptions.Parse(Array.Empty<string>()).Stage);
     }
 
     [Fact]
@@ -39,6 +41,8 @@ public class LaunchOptionsTests
     [InlineData("--scene", "lobby")]
     [InlineData("--render-scale", "60")]  // 50, 75, 100 or auto
     [InlineData("--render-scale")]
+    [InlineData("--stage", "camera-9")]   // cameras 1 to 8
+    [InlineData("--stage")]
     [InlineData("--fullscreen")]          // unknown option
     public void RefusesBadCommandLinesWithAMessage(params string[] args)
     {

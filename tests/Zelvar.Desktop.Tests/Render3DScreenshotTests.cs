@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Xunit;
 
 namespace Zelvar.Desktop.Tests;
@@ -110,21 +109,9 @@ public class Render3DScreenshotTests
     /// <summary>Runs the built game and collects its screenshots in a temporary folder.</summary>
     private sealed class GameRuns : IDisposable
     {
+        // The window first: a test skipped for want of one leaves no folder behind.
+        private readonly WindowRunner _window = GameProcess.RequireWindow();
         private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("zelvar-render-");
-        private readonly string? _xvfbRun;
-        private readonly bool _hasDisplay;
-
-        public GameRuns()
-        {
-            _hasDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-            _xvfbRun = GameProcess.FindOnPath("xvfb-run");
-            bool inCi = string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
-            if (!_hasDisplay && _xvfbRun == null)
-            {
-                Assert.False(inCi, "no display and no xvfb-run in CI");
-                Skip.If(true, "no display and no xvfb-run");
-            }
-        }
 
         public PngImage Showcase(string name, string script)
         {
@@ -133,30 +120,11 @@ public class Render3DScreenshotTests
             File.WriteAllText(scriptFile, script + "\n");
             var args = new List<string>
             {
-                GameProcess.DotnetHost(), GameProcess.GameAssembly(), "--scene", "showcase", "--frames", "40", "--seed", "7",
+                "--scene", "showcase", "--frames", "40", "--seed", "7",
                 "--script", scriptFile, "--screenshot", shot, "--data-dir", Path.Combine(_dir.FullName, name + "-data"),
             };
-            var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            if (_hasDisplay)
-            {
-                psi.FileName = args[0];
-                foreach (var a in args.Skip(1)) psi.ArgumentList.Add(a);
-            }
-            else
-            {
-                psi.FileName = _xvfbRun!;
-                foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24" }.Concat(args)) psi.ArgumentList.Add(a);
-            }
-            using var process = Process.Start(psi)!;
-            var stdout = process.StandardOutput.ReadToEndAsync();
-            var stderr = process.StandardError.ReadToEndAsync();
-            if (!process.WaitForExit(TimeSpan.FromMinutes(3)))
-            {
-                process.Kill(entireProcessTree: true);
-                Assert.Fail($"the showcase ({name}) did not quit within 3 minutes");
-            }
-            string output = stdout.Result + stderr.Result;
-            Assert.True(process.ExitCode == 0, $"exit code {process.ExitCode}\n{output}");
+            var (exitCode, output) = _window.Run(args, TimeSpan.FromMinutes(3));
+            Assert.True(exitCode == 0, $"exit code {exitCode}\n{output}");
             Assert.True(File.Exists(shot), $"no screenshot for {name}\n{output}");
             Assert.DoesNotContain("[ERROR]", output);
             var png = PngImage.Load(shot);

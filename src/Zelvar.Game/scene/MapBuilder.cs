@@ -22,7 +22,7 @@ public sealed class SchoolScene
 /// Builds the school of the map file into the scene: floors, walls with their doorways, furniture by
 /// room kind, the security cameras, the named points and the walkable navigation mesh.
 /// </summary>
-public static class MapBuilder
+public static partial class MapBuilder
 {
     public const int OfficeArea = 1;
 
@@ -65,6 +65,7 @@ public static class MapBuilder
             o.SetActive(false);
             scene.Cameras.Add(cam);
         }
+        DressWatchedRooms(map, root, blocks);
         foreach (var p in map.Points) Blocks.Group(areaRoot, p.Name, SchoolMap.V3(p.Position));
         foreach (var p in map.AttackPoints) scene.AttackPoints.Add(Blocks.Group(attackRoot, p.Name, SchoolMap.V3(p.Position)));
         return scene;

@@ -23,7 +23,7 @@ public sealed class OfficeScene
 /// on its rig. The camera sits at (100, 1.4, 74.2) facing −z, so that the map's jump-scare spot
 /// (the end of its walk, (100, 0, 72.9) in the shipped map) stands 1.3 in front of it.
 /// </summary>
-public static class OfficeBuilder
+public static partial class OfficeBuilder
 {
     /// <summary>The camera rig's world position; the camera's pose under it is <see cref="OfficeCameraPose"/>.</summary>
     public static readonly Vector3 RigPosition = new(105.8f, 3.4f, 61.0f);
@@ -47,10 +47,13 @@ public static class OfficeBuilder
         var tablet = Blocks.Group(desk, "Tablet", new Vector3(99.55f, 0.78f, 73.62f));
         tablet.Transform.LocalRotation = MathUtil.FromEuler(0f, 12f, 0f);
         blocks.Box(tablet, "Body", Vector3.Zero, new Vector3(0.46f, 0.025f, 0.32f), new Color(0.08f, 0.08f, 0.09f));
-        blocks.Box(tablet, "Screen", new Vector3(0, 0.014f, 0), new Vector3(0.4f, 0.004f, 0.26f), new Color(0.06f, 0.16f, 0.1f), 0f, unlit: true);
+        var screensLit = Blocks.Group(root, "ScreensLit");
+        var screensDark = Blocks.Group(root, "ScreensDark");
+        var tabletScreen = blocks.Box(tablet, "Screen", new Vector3(0, 0.014f, 0), new Vector3(0.4f, 0.004f, 0.26f), new Color(0.14f, 0.36f, 0.24f), 0f, unlit: true);
         blocks.Box(desk, "Papers", new Vector3(100.55f, 0.77f, 73.45f), new Vector3(0.3f, 0.01f, 0.4f), new Color(0.7f, 0.68f, 0.6f), 8f);
         blocks.Cylinder(desk, "Mug", new Vector3(100.95f, 0.82f, 73.7f), 0.09f, 0.11f, new Color(0.5f, 0.15f, 0.12f));
-        blocks.Box(desk, "Fan", new Vector3(98.95f, 0.92f, 73.7f), new Vector3(0.28f, 0.32f, 0.12f), steel);
+        // The fan stands on the shelf under the monitors: on the desk it hid the right doorway.
+        blocks.Box(desk, "Fan", new Vector3(102.35f, 0.9f, 69.9f), new Vector3(0.28f, 0.32f, 0.12f), steel);
 
         // The far wall: a bank of old monitors and a clock.
         var wall = Blocks.Group(root, "MonitorBank");
@@ -59,7 +62,9 @@ public static class OfficeBuilder
             {
                 float x = 98.3f + col * 1.15f, y = 1.15f + row * 0.85f;
                 blocks.Box(wall, "Monitor", new Vector3(x, y, 69.55f), new Vector3(1.0f, 0.75f, 0.7f), new Color(0.16f, 0.16f, 0.15f));
-                blocks.Box(wall, "Glass", new Vector3(x, y, 69.19f), new Vector3(0.8f, 0.58f, 0.02f), new Color(0.05f, 0.16f + 0.03f * ((col + row) % 3), 0.1f), 0f, unlit: true);
+                // The screens glow while there is power; a blackout leaves dead glass.
+                blocks.Box(screensLit, "Glass", new Vector3(x, y, 69.91f), new Vector3(0.8f, 0.58f, 0.02f), new Color(0.05f, 0.13f + 0.04f * ((col + row) % 3), 0.1f), 0f, unlit: true);
+                blocks.Box(screensDark, "Glass", new Vector3(x, y, 69.91f), new Vector3(0.8f, 0.58f, 0.02f), new Color(0.03f, 0.04f, 0.04f));
             }
         blocks.Box(wall, "Shelf", new Vector3(100f, 0.7f, 69.55f), new Vector3(4.8f, 0.08f, 0.8f), steel);
         blocks.Box(wall, "Clock", new Vector3(103f, 2.7f, 69.2f), new Vector3(0.4f, 0.4f, 0.04f), new Color(0.75f, 0.72f, 0.62f));
@@ -73,16 +78,18 @@ public static class OfficeBuilder
         var lamp = Blocks.Group(lights, "RoomLamp", new Vector3(100f, 3.05f, 72.2f));
         var lightRoom = lamp.AddComponent<Light>();
         lightRoom.Type = LightType.Point;
-        lightRoom.Color = new Color(0.62f, 0.5f, 0.34f);
-        lightRoom.Range = 7.5f;
+        lightRoom.Color = new Color(0.95f, 0.76f, 0.5f);
+        lightRoom.Range = 8.5f;
         lightRoom.Intensity = 1f;
-        blocks.Box(lamp, "Shade", new Vector3(0, 0.12f, 0), new Vector3(0.5f, 0.12f, 0.5f), new Color(0.9f, 0.8f, 0.55f), 0f, unlit: true);
+        var shadeLit = blocks.Box(lamp, "Shade", new Vector3(0, 0.12f, 0), new Vector3(0.5f, 0.12f, 0.5f), new Color(0.9f, 0.8f, 0.55f), 0f, unlit: true);
+        var shadeDark = blocks.Box(lamp, "ShadeDark", new Vector3(0, 0.12f, 0), new Vector3(0.5f, 0.12f, 0.5f), new Color(0.12f, 0.11f, 0.09f));
 
         var baseObj = Blocks.Group(lights, "BaseLight");
         baseObj.Transform.LocalRotation = MathUtil.FromEuler(55f, 200f, 0f);
         var lightBase = baseObj.AddComponent<Light>();
         lightBase.Type = LightType.Directional;
-        lightBase.Color = new Color(0.62f, 0.7f, 0.85f);
+        // Moonlight on the feeds (intensity 1 there), the grey of the morning at dawn.
+        lightBase.Color = new Color(0.22f, 0.26f, 0.34f);
         lightBase.Intensity = 0.002f;
 
         // The office camera on its rig; the controls sit on it and turn it.
@@ -90,7 +97,8 @@ public static class OfficeBuilder
         var camObj = Blocks.Group(rig, "OfficeCamera", OfficeCameraPose.LocalPosition);
         camObj.Transform.LocalRotation = OfficeCameraPose.Rotation;
         var camera = camObj.AddComponent<Camera>();
-        camera.FieldOfView = 60f;
+        // Wide enough that a look to either side takes in the whole doorway with its buttons.
+        camera.FieldOfView = 66f;
         camera.NearPlane = 0.05f;
         camera.FarPlane = 150f;
         camera.ClearColor = Color.FromBytes(3, 3, 4);
@@ -98,6 +106,13 @@ public static class OfficeBuilder
         gg.AddState("GG", ScareClip());
         gg.Enabled = false;
         var controls = camObj.AddComponent<CursorManager>();
+        var framing = camObj.AddComponent<ScareFraming>();
+        var scareLightObj = Blocks.Group(camObj, "ScareLight", new Vector3(0f, 0.35f, -0.3f));
+        framing.scareLight = scareLightObj.AddComponent<Light>();
+        framing.scareLight.Type = LightType.Point;
+        framing.scareLight.Color = new Color(0.95f, 0.95f, 1f);
+        framing.scareLight.Range = 3.5f;
+        framing.scareLight.Enabled = false;
         controls.Btn_doorLeft = left.DoorButton;
         controls.Btn_lightLeft = left.LightButton;
         controls.doorLift = left.Door;
@@ -112,10 +127,15 @@ public static class OfficeBuilder
         controls.A_doorDown = AssetStore.Load<AudioClip>("Audio/Effect/DoorDown");
         controls.A_doorUp = AssetStore.Load<AudioClip>("Audio/Effect/DoorUp");
         controls.A_doorAttack = AssetStore.Load<AudioClip>("Audio/Effect/DoorHit");
+        screensDark.SetActive(false);
+        var signals = BuildSignals(blocks, root, lights, controls, left, right, lamp, shadeLit, shadeDark);
+        signals.screensLit = screensLit;
+        signals.screensDark = screensDark;
+        signals.tabletScreen = tabletScreen;
         return new OfficeScene { Root = root, Rig = rig, Camera = camera, Controls = controls };
     }
 
-    private sealed record DoorSide(SceneObject Door, SceneObject DoorButton, SceneObject LightButton, Light Light);
+    private sealed record DoorSide(SceneObject Door, SceneObject DoorButton, SceneObject LightButton, Light Light, float X, float Sign);
 
     private static DoorSide BuildDoorSide(Blocks blocks, SceneObject root, SceneObject lights, bool left)
     {
@@ -126,9 +146,13 @@ public static class OfficeBuilder
         // The shutter rides in the wall; "Up" hides it above the opening, "Down" closes it.
         var door = Blocks.Group(root, "Door" + side, new Vector3(x, 0f, DoorZ));
         var shutter = Blocks.Group(door, "Shutter", UpPose);
-        blocks.Box(shutter, "Panel", Vector3.Zero, new Vector3(0.12f, 2.5f, 2.1f), new Color(0.36f, 0.37f, 0.36f));
+        blocks.Box(shutter, "Panel", Vector3.Zero, new Vector3(0.12f, 2.5f, 2.1f), new Color(0.62f, 0.63f, 0.6f));
         for (int i = 0; i < 6; i++)
-            blocks.Box(shutter, "Rib", new Vector3(-sign * 0.07f, -1.1f + i * 0.44f, 0f), new Vector3(0.03f, 0.06f, 2.0f), new Color(0.25f, 0.26f, 0.25f));
+            blocks.Box(shutter, "Rib", new Vector3(-sign * 0.07f, -1.1f + i * 0.44f, 0f), new Vector3(0.03f, 0.06f, 2.0f), new Color(0.3f, 0.31f, 0.3f));
+        // A glowing hazard strip along the shutter's foot: a closed door shows it at knee height.
+        blocks.Box(shutter, "Hazard", new Vector3(-sign * 0.075f, -1.12f, 0f), new Vector3(0.02f, 0.16f, 2.04f), new Color(0.95f, 0.62f, 0.1f), 0f, unlit: true);
+        for (int i = 0; i < 7; i++)
+            blocks.Box(shutter, "HazardBar", new Vector3(-sign * 0.088f, -1.12f, -0.9f + i * 0.3f), new Vector3(0.01f, 0.16f, 0.1f), new Color(0.08f, 0.06f, 0.03f), 0f, unlit: true);
         blocks.Box(door, "Stripe", new Vector3(-sign * 0.16f, DoorOpenHeight + 0.08f, 0f), new Vector3(0.02f, 0.14f, 2.0f), new Color(0.7f, 0.55f, 0.08f));
         var anim = door.AddComponent<Animator>();
         anim.AddState("Up", DoorClip("Up", DownPose, UpPose));
@@ -141,18 +165,20 @@ public static class OfficeBuilder
 
         // The two buttons on the wall between the monitors and the door.
         float bx = x - sign * 0.17f;
-        blocks.Box(root, "ButtonPanel" + side, new Vector3(x - sign * 0.155f, 1.15f, 70.3f), new Vector3(0.02f, 0.9f, 0.45f), new Color(0.2f, 0.2f, 0.21f));
-        var doorButton = Button(blocks, root, "Btn_door" + side, new Vector3(bx, 1.38f, 70.3f), new Color(0.7f, 0.1f, 0.08f));
-        var lightButton = Button(blocks, root, "Btn_light" + side, new Vector3(bx, 0.92f, 70.3f), new Color(0.85f, 0.78f, 0.45f));
+        blocks.Box(root, "ButtonPanel" + side, new Vector3(x - sign * 0.155f, 1.2f, 70.25f), new Vector3(0.02f, 1.2f, 0.62f), new Color(0.16f, 0.16f, 0.17f));
+        blocks.Box(root, "ButtonPanelRim" + side, new Vector3(x - sign * 0.15f, 1.2f, 70.25f), new Vector3(0.01f, 1.26f, 0.68f), new Color(0.2f, 0.26f, 0.24f), 0f, unlit: true);
+        var doorButton = Button(blocks, root, "Btn_door" + side, new Vector3(bx, 1.47f, 70.25f), new Color(0.85f, 0.12f, 0.08f), sign);
+        var lightButton = Button(blocks, root, "Btn_light" + side, new Vector3(bx, 0.93f, 70.25f), new Color(0.95f, 0.86f, 0.5f), sign);
 
         // The door light outside, aimed at the attack spot.
         var lampObj = Blocks.Group(lights, "DoorLight" + side, new Vector3(x + sign * 1.3f, 3.0f, DoorZ));
-        lampObj.Transform.LocalRotation = MathUtil.FromEuler(70f, left ? 90f : 270f, 0f);
+        // Aimed past the attack spot, so the corridor wall behind a student is lit and the figure stands out against it.
+        lampObj.Transform.LocalRotation = MathUtil.FromEuler(58f, left ? 90f : 270f, 0f);
         var light = lampObj.AddComponent<Light>();
         light.Type = LightType.Spot;
         light.Color = new Color(1f, 0.93f, 0.78f);
-        light.SpotAngle = 75f;
-        light.Range = 6.5f;
+        light.SpotAngle = 92f;
+        light.Range = 8f;
         light.Intensity = 1f;
         var hum = lampObj.AddComponent<AudioSource>();
         hum.Loop = true;
@@ -164,7 +190,7 @@ public static class OfficeBuilder
         light.Enabled = false;
         hum.Enabled = false;
         blocks.Box(lampObj, "Housing", new Vector3(0, 0, -0.15f), new Vector3(0.3f, 0.2f, 0.35f), new Color(0.15f, 0.15f, 0.15f));
-        return new DoorSide(door, doorButton, lightButton, light);
+        return new DoorSide(door, doorButton, lightButton, light, x, sign);
     }
 
     private static readonly Vector3 UpPose = new(0f, DoorOpenHeight + 1.25f, 0f);
@@ -178,29 +204,53 @@ public static class OfficeBuilder
             .LocalPosition("Shutter", (0f, from), (DoorMoveSeconds * 0.55f, mid), (DoorMoveSeconds, to));
     }
 
-    /// <summary>The office view's part of the scare: a lurch towards the student and a hard shake, over and over.</summary>
+    /// <summary>
+    /// The office view's part of the scare: a lurch towards the student with a hard shake for half a
+    /// second, then a tremble until the scare ends. The view's aim at the face is added on top
+    /// (<see cref="ScareFraming"/>).
+    /// </summary>
     public static AnimationClip ScareClip()
     {
         var p = OfficeCameraPose.LocalPosition;
-        var clip = new AnimationClip("GG", 0.48f, loop: true);
-        clip.LocalPosition("",
-            (0f, p), (0.06f, p + new Vector3(0.04f, -0.05f, -0.08f)), (0.12f, p + new Vector3(-0.05f, 0.03f, -0.04f)),
-            (0.2f, p + new Vector3(0.03f, 0.05f, -0.1f)), (0.3f, p + new Vector3(-0.04f, -0.04f, -0.06f)),
-            (0.4f, p + new Vector3(0.05f, 0.02f, -0.09f)), (0.48f, p));
-        var e = OfficeCameraPose.Euler;
-        clip.LocalEuler("",
-            (0f, e), (0.08f, e + new Vector3(-4f, 3f, 3f)), (0.16f, e + new Vector3(2f, -3f, -4f)),
-            (0.26f, e + new Vector3(-3f, 2f, 2f)), (0.36f, e + new Vector3(1f, -2f, -3f)), (0.48f, e));
+        var rest = ScareFraming.RestEuler;
+        var clip = new AnimationClip("GG", CursorManager.ScareSeconds, loop: false);
+        var pos = new List<(float, Vector3)> { (0f, p) };
+        var rot = new List<(float, Vector3)> { (0f, rest) };
+        // Hard shake: big, fast, alternating; the lurch carries the view 30 cm towards the face.
+        float[] t = { 0.04f, 0.09f, 0.14f, 0.2f, 0.27f, 0.35f, 0.45f, 0.6f };
+        for (int i = 0; i < t.Length; i++)
+        {
+            float k = 1f - i / (float)t.Length;
+            float s = i % 2 == 0 ? 1f : -1f;
+            float lurch = -0.3f * MathF.Min(1f, (i + 1) / 3f);
+            pos.Add((t[i], p + new Vector3(0.055f * s * k, -0.05f * s * k, lurch)));
+            rot.Add((t[i], rest + new Vector3(-4f * s * k, 3.5f * s * k, 5f * s * k)));
+        }
+        // Then a tremble.
+        for (float time = 0.8f; time <= CursorManager.ScareSeconds; time += 0.2f)
+        {
+            float s = ((int)(time * 5f)) % 2 == 0 ? 1f : -1f;
+            pos.Add((time, p + new Vector3(0.006f * s, 0.004f * s, -0.3f)));
+            rot.Add((time, rest + new Vector3(0.7f * s, -0.6f * s, 0.8f * s)));
+        }
+        clip.LocalPosition("", pos.ToArray());
+        clip.LocalEuler("", rot.ToArray());
         return clip;
     }
 
-    private static SceneObject Button(Blocks blocks, SceneObject root, string name, Vector3 at, Color color)
+    /// <summary>
+    /// A big square push button: a dark cap in its colour with a thin glowing rim, and a lit cap
+    /// ("On", hidden until the button's door is down or its light is on) over it.
+    /// </summary>
+    private static SceneObject Button(Blocks blocks, SceneObject root, string name, Vector3 at, Color color, float sign)
     {
         var o = Blocks.Group(root, name, at);
-        blocks.Box(o, "Cap", Vector3.Zero, new Vector3(0.1f, 0.24f, 0.24f), color);
-        blocks.Box(o, "Lamp", new Vector3(0, 0.17f, 0), new Vector3(0.1f, 0.04f, 0.1f), Blocks.Shade(color, 1.2f), 0f, unlit: true);
+        blocks.Box(o, "Rim", new Vector3(sign * 0.02f, 0, 0), new Vector3(0.06f, 0.42f, 0.42f), Blocks.Shade(color, 0.45f), 0f, unlit: true);
+        blocks.Box(o, "Cap", new Vector3(-sign * 0.01f, 0, 0), new Vector3(0.1f, 0.36f, 0.36f), Blocks.Shade(color, 0.55f));
+        var on = blocks.Box(o, "On", new Vector3(-sign * 0.012f, 0, 0), new Vector3(0.1f, 0.37f, 0.37f), color, 0f, unlit: true);
+        on.SetActive(false);
         var col = o.AddComponent<BoxCollider>();
-        col.Size = new Vector3(0.16f, 0.34f, 0.34f);
+        col.Size = new Vector3(0.16f, 0.46f, 0.46f);
         return o;
     }
 }

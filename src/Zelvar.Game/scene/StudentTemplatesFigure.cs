@@ -22,10 +22,11 @@ public static partial class StudentTemplates
     public readonly record struct FigureRig(float Height, float HipY, float ShoulderY, float NeckY, float Slump);
 
     /// <summary>
-    /// Builds the figure under <paramref name="root"/>, facing +z: legs (or a skirt), a torso, a
-    /// head with hair and a face, and two arms that hang from the shoulders. The proportions follow
-    /// the kind's height; the colours its look. Everything is a plain box, so it reads as a person
-    /// at a distance and on a grainy feed.
+    /// Builds the figure under <paramref name="root"/>, facing +z: legs with shoes below a skirt or
+    /// jacket hem, a tapered uniform with a collar and a tie, a rounded head with hair over it and
+    /// the face wrapped round its front, and two arms hanging from the shoulders. Heads, limbs and
+    /// body are smooth-shaded solids of revolution shared by every figure of the run. The
+    /// proportions follow the kind's height; the colours its look.
     /// </summary>
     public static FigureRig BuildFigure(SceneObject root, RosterEntry entry)
     {
@@ -38,38 +39,45 @@ public static partial class StudentTemplates
         float neckY = torsoH + h * 0.02f;
         float armLen = h * 0.34f;
         float w = h * 0.23f;
+        var meshes = FigureMeshes.Value;
+        var legColor = Shade(look.Skirt, 0.7f);
+        var shoe = new Color(0.07f, 0.06f, 0.06f);
 
         var body = Part(root, "Figure", Vector3.Zero);
-        // Legs from the hip pivot down to the floor; dark stockings or trousers.
-        var legL = Part(body, "LegL", new Vector3(w * 0.22f, hipY, 0));
-        Box(legL, "Leg", new Vector3(0, -hipY * 0.5f, 0), new Vector3(w * 0.32f, hipY, w * 0.34f), Shade(look.Skirt, 0.7f));
-        var legR = Part(body, "LegR", new Vector3(-w * 0.22f, hipY, 0));
-        Box(legR, "Leg", new Vector3(0, -hipY * 0.5f, 0), new Vector3(w * 0.32f, hipY, w * 0.34f), Shade(look.Skirt, 0.7f));
+        // Legs from the hip pivot down to the floor; dark stockings or trousers, black shoes.
+        foreach (var (name, side) in new[] { ("LegL", 1f), ("LegR", -1f) })
+        {
+            var leg = Part(body, name, new Vector3(side * w * 0.22f, hipY, 0));
+            Solid(leg, "Leg", meshes.Limb, Vector3.Zero, new Vector3(w * 0.3f, hipY * 0.94f, w * 0.32f), legColor);
+            Solid(leg, "Shoe", meshes.Ball, new Vector3(0, -hipY * 0.96f, w * 0.07f), new Vector3(w * 0.3f, h * 0.05f, w * 0.5f), shoe);
+        }
 
         var torso = Part(body, "Torso", new Vector3(0, hipY, 0));
-        // Skirt or jacket hem round the hips, then the uniform.
-        Box(torso, "Hem", new Vector3(0, -h * 0.06f, 0), new Vector3(w * 1.08f, h * 0.16f, w * 0.7f), look.Skirt);
-        Box(torso, "Chest", new Vector3(0, torsoH * 0.55f, 0), new Vector3(w, torsoH * 0.9f, w * 0.58f), look.Uniform);
-        Box(torso, "Collar", new Vector3(0, torsoH * 0.98f, w * 0.12f), new Vector3(w * 0.5f, torsoH * 0.1f, w * 0.4f), Shade(look.Uniform, 1.5f));
+        // Skirt or jacket hem round the hips, then the uniform, narrow at the waist, broad at the shoulders.
+        Solid(torso, "Hem", meshes.Skirt, new Vector3(0, -h * 0.06f, 0), new Vector3(w * 1.12f, h * 0.17f, w * 0.74f), look.Skirt);
+        Solid(torso, "Chest", meshes.Barrel, new Vector3(0, torsoH * 0.55f, 0), new Vector3(w, torsoH * 0.96f, w * 0.58f), look.Uniform);
+        Solid(torso, "Collar", meshes.Ball, new Vector3(0, torsoH * 0.96f, w * 0.1f), new Vector3(w * 0.62f, torsoH * 0.16f, w * 0.42f), Shade(look.Uniform, 1.6f));
+        Solid(torso, "Tie", meshes.Limb, new Vector3(0, torsoH * 0.9f, w * 0.3f), new Vector3(w * 0.11f, torsoH * 0.36f, w * 0.05f), Shade(look.Skirt, 1.1f));
 
         var head = Part(torso, "Head", new Vector3(0, neckY, 0));
-        Box(head, "Neck", new Vector3(0, -h * 0.01f, 0), new Vector3(headSize * 0.4f, h * 0.04f, headSize * 0.4f), look.Skin);
-        Box(head, "Skull", new Vector3(0, headSize * 0.55f, 0), new Vector3(headSize * 0.92f, headSize * 1.1f, headSize), look.Skin);
-        Box(head, "Hair", new Vector3(0, headSize * 0.8f, -headSize * 0.1f), new Vector3(headSize * 1.04f, headSize * 0.8f, headSize * 0.96f), look.Hair);
-        Box(head, "HairBack", new Vector3(0, headSize * 0.25f, -headSize * 0.42f), new Vector3(headSize * 1.0f, headSize * 0.9f, headSize * 0.24f), look.Hair);
-        var face = Part(head, "Face", new Vector3(0, headSize * 0.5f, headSize * 0.505f));
-        face.Transform.LocalRotation = MathUtil.FromEuler(0f, 180f, 0f); // the quad faces −z; turn it to the front
-        face.Transform.LocalScale = new Vector3(headSize * 0.88f, headSize * 0.88f, 1f);
+        Solid(head, "Neck", meshes.Limb, new Vector3(0, h * 0.02f, 0), new Vector3(headSize * 0.36f, h * 0.045f, headSize * 0.36f), look.Skin);
+        var skullAt = new Vector3(0, headSize * 0.55f, 0);
+        var skullSize = new Vector3(headSize * 0.9f, headSize * 1.08f, headSize * 0.95f);
+        Solid(head, "Skull", meshes.Ball, skullAt, skullSize, look.Skin);
+        Solid(head, "Hair", meshes.Ball, new Vector3(0, headSize * 0.72f, -headSize * 0.08f), new Vector3(headSize * 0.98f, headSize * 0.94f, headSize * 1.0f), look.Hair);
+        Solid(head, "HairBack", meshes.Ball, new Vector3(0, headSize * 0.3f, -headSize * 0.3f), new Vector3(headSize * 0.92f, headSize * 1.0f, headSize * 0.5f), look.Hair);
+        var face = Part(head, "Face", skullAt);
+        face.Transform.LocalScale = skullSize;
         var fr = face.AddComponent<MeshRenderer>();
-        fr.Mesh = Mesh.GetPrimitive(PrimitiveType.Quad);
+        fr.Mesh = meshes.Face;
         fr.Material = entry.Data.expression;
 
-        var armL = Part(torso, "ArmL", new Vector3(w * 0.62f, shoulderY * 0.92f, 0));
-        Box(armL, "Sleeve", new Vector3(0, -armLen * 0.4f, 0), new Vector3(w * 0.24f, armLen * 0.8f, w * 0.26f), look.Uniform);
-        Box(armL, "Hand", new Vector3(0, -armLen * 0.9f, 0), new Vector3(w * 0.2f, armLen * 0.2f, w * 0.22f), look.Skin);
-        var armR = Part(torso, "ArmR", new Vector3(-w * 0.62f, shoulderY * 0.92f, 0));
-        Box(armR, "Sleeve", new Vector3(0, -armLen * 0.4f, 0), new Vector3(w * 0.24f, armLen * 0.8f, w * 0.26f), look.Uniform);
-        Box(armR, "Hand", new Vector3(0, -armLen * 0.9f, 0), new Vector3(w * 0.2f, armLen * 0.2f, w * 0.22f), look.Skin);
+        foreach (var (name, side) in new[] { ("ArmL", 1f), ("ArmR", -1f) })
+        {
+            var arm = Part(torso, name, new Vector3(side * w * 0.6f, shoulderY * 0.9f, 0));
+            Solid(arm, "Sleeve", meshes.Limb, Vector3.Zero, new Vector3(w * 0.23f, armLen * 0.8f, w * 0.25f), look.Uniform);
+            Solid(arm, "Hand", meshes.Ball, new Vector3(0, -armLen * 0.88f, 0), new Vector3(w * 0.18f, armLen * 0.22f, w * 0.2f), look.Skin);
+        }
 
         return new FigureRig(h, hipY, shoulderY, neckY, look.Slump);
     }
@@ -84,15 +92,16 @@ public static partial class StudentTemplates
         float h = rig.Height;
         var hip = new Vector3(0, rig.HipY, 0);
 
-        var look = new AnimationClip("Look", 4f, loop: true)
-            .LocalEuler(TorsoPath, (0f, V(0, 0, 0)), (4f, V(0, 0, 0)))
-            .LocalEuler(HeadPath, (0f, V(0, -40, 0)), (1.4f, V(-4, 40, 0)), (2.2f, V(-4, 40, 0)), (3.6f, V(0, -40, 0)), (4f, V(0, -40, 0)))
-            .LocalEuler(ArmLeftPath, (0f, V(0, 0, 4)), (4f, V(0, 0, 4)))
-            .LocalEuler(ArmRightPath, (0f, V(0, 0, -4)), (4f, V(0, 0, -4)))
-            .LocalEuler(LegLeftPath, (0f, V(0, 0, 0)), (4f, V(0, 0, 0)))
-            .LocalEuler(LegRightPath, (0f, V(0, 0, 0)), (4f, V(0, 0, 0)))
-            .LocalPosition(TorsoPath, (0f, hip), (4f, hip))
-            .LocalScale(HeadPath, (0f, Vector3.One), (4f, Vector3.One));
+        // Standing and watching: a slight stoop, the head tilted and turning slowly, the arms hanging stiff.
+        var look = new AnimationClip("Look", 5f, loop: true)
+            .LocalEuler(TorsoPath, (0f, V(6, 0, 0)), (2.5f, V(7, 0, 1)), (5f, V(6, 0, 0)))
+            .LocalEuler(HeadPath, (0f, V(4, -24, 9)), (1.8f, V(6, 22, 12)), (2.8f, V(6, 22, 12)), (4.4f, V(4, -24, 9)), (5f, V(4, -24, 9)))
+            .LocalEuler(ArmLeftPath, (0f, V(-8, 0, 5)), (5f, V(-8, 0, 5)))
+            .LocalEuler(ArmRightPath, (0f, V(-8, 0, -5)), (5f, V(-8, 0, -5)))
+            .LocalEuler(LegLeftPath, (0f, V(0, 0, 2)), (5f, V(0, 0, 2)))
+            .LocalEuler(LegRightPath, (0f, V(0, 0, -2)), (5f, V(0, 0, -2)))
+            .LocalPosition(TorsoPath, (0f, hip), (5f, hip))
+            .LocalScale(HeadPath, (0f, Vector3.One), (5f, Vector3.One));
         anim.AddState("Look", look);
 
         float slump = 22f + rig.Slump;
@@ -110,8 +119,8 @@ public static partial class StudentTemplates
 
         var bob = new Vector3(0, h * 0.02f, 0);
         var move = new AnimationClip("Move", 1f, loop: true)
-            .LocalEuler(TorsoPath, (0f, V(8, -5, 0)), (0.5f, V(8, 5, 0)), (1f, V(8, -5, 0)))
-            .LocalEuler(HeadPath, (0f, V(-4, 4, 0)), (0.5f, V(-4, -4, 0)), (1f, V(-4, 4, 0)))
+            .LocalEuler(TorsoPath, (0f, V(10, -6, 0)), (0.5f, V(10, 6, 0)), (1f, V(10, -6, 0)))
+            .LocalEuler(HeadPath, (0f, V(-8, 5, 4)), (0.5f, V(-8, -5, 4)), (1f, V(-8, 5, 4)))
             .LocalEuler(ArmLeftPath, (0f, V(-32, 0, 4)), (0.5f, V(28, 0, 4)), (1f, V(-32, 0, 4)))
             .LocalEuler(ArmRightPath, (0f, V(28, 0, -4)), (0.5f, V(-32, 0, -4)), (1f, V(28, 0, -4)))
             .LocalEuler(LegLeftPath, (0f, V(26, 0, 0)), (0.5f, V(-26, 0, 0)), (1f, V(26, 0, 0)))
@@ -132,11 +141,12 @@ public static partial class StudentTemplates
             .LocalScale(HeadPath, (0f, Vector3.One), (1f, Vector3.One));
         anim.AddState("Attack", attack);
 
-        // The lunge: arms thrown at the camera, the body pitched forward, the head swollen and jerking.
-        var big = new Vector3(1.45f, 1.45f, 1.45f);
-        var lunge = hip + new Vector3(0, h * 0.04f, h * 0.12f);
+        // The lunge: arms thrown at the camera, the body pitched forward, the head swollen and jerking
+        // (big enough that the face fills the view from a step away).
+        var big = new Vector3(2.3f, 2.3f, 2.3f);
+        var lunge = hip + new Vector3(0, h * 0.04f, h * 0.2f);
         var jump = new AnimationClip("JumpKill", 0.6f, loop: true)
-            .LocalEuler(TorsoPath, (0f, V(18, 0, 0)), (0.15f, V(24, 4, 0)), (0.3f, V(18, -4, 0)), (0.45f, V(26, 3, 0)), (0.6f, V(18, 0, 0)))
+            .LocalEuler(TorsoPath, (0f, V(12, 0, 0)), (0.15f, V(17, 4, 0)), (0.3f, V(12, -4, 0)), (0.45f, V(18, 3, 0)), (0.6f, V(12, 0, 0)))
             .LocalEuler(HeadPath, (0f, V(-30, 8, 12)), (0.1f, V(-24, -10, -14)), (0.2f, V(-34, 12, 8)), (0.35f, V(-22, -6, -18)), (0.5f, V(-32, 10, 14)), (0.6f, V(-30, 8, 12)))
             .LocalEuler(ArmLeftPath, (0f, V(-100, -20, 24)), (0.3f, V(-118, -10, 30)), (0.6f, V(-100, -20, 24)))
             .LocalEuler(ArmRightPath, (0f, V(-104, 20, -24)), (0.3f, V(-86, 10, -30)), (0.6f, V(-104, 20, -24)))
@@ -157,12 +167,12 @@ public static partial class StudentTemplates
         return o;
     }
 
-    private static void Box(SceneObject parent, string name, Vector3 centre, Vector3 size, Color color)
+    private static void Solid(SceneObject parent, string name, Mesh mesh, Vector3 centre, Vector3 size, Color color)
     {
         var o = Part(parent, name, centre);
         o.Transform.LocalScale = size;
         var r = o.AddComponent<MeshRenderer>();
-        r.Mesh = Mesh.GetPrimitive(PrimitiveType.Box);
+        r.Mesh = mesh;
         r.Material = FlatMaterial(color);
     }
 
@@ -177,7 +187,7 @@ public static partial class StudentTemplates
         if (!cache.TryGetValue(key, out var m))
         {
             // A faint glow of its own colour: a figure never sinks into a black blot on the dark feed.
-            m = new Material(Shaders.Lit, "StudentFlat") { Color = c, EmissionColor = new Color(c.R * 0.14f, c.G * 0.14f, c.B * 0.14f, 1f) };
+            m = new Material(Shaders.Lit, "StudentFlat") { Color = c, EmissionColor = new Color(c.R * 0.2f, c.G * 0.2f, c.B * 0.2f, 1f) };
             cache[key] = m;
         }
         return m;

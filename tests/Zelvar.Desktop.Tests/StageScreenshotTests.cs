@@ -1,0 +1,185 @@
+using Xunit;
+
+namespace Zelvar.Desktop.Tests;
+
+/// <summary>
+/// The night's moments as a player sees them: the real game started with --stage in a window (under
+/// a virtual display when there is none) and its screenshot measured. Regions are fractions of the
+/// picture, taken from the 1280 × 720 layout: the left doorway at the edge of the look to the left,
+/// the middle of the screen for the scare, the camera picture left of the tablet's map.
+/// </summary>
+public class StageScreenshotTests
+{
+    // The left doorway seen from the desk with the look turned left (yaw 150).
+    private static readonly Region Doorway = new(0.13, 0.3, 0.27, 0.6);
+    // The middle of the screen: the scare's face must cover it.
+    private static readonly Region Centre = new(0.42, 0.38, 0.58, 0.62);
+    // The camera picture right of the night's panel and the camera's name, left of the tablet's map,
+    // above the tablet's button: the far wall with the room's signs and the floor in front.
+    private static readonly Region Feed = new(0.24, 0.06, 0.56, 0.88);
+
+    /// <summary>The darkest a camera picture may be on average: below it the room does not read through the grain.</summary>
+    private const double FeedBrightnessFloor = 45;
+
+    [SkippableFact]
+    public void AStudentInTheLitDoorwayStandsOutAndAShutDoorChangesTheDoorway()
+    {
+        using var run = new StageRuns();
+        var shots = run.Shoot("door-left-lit-empty", "door-left-lit-student", "office-left", "door-closed-left");
+        PngImage empty = shots[0], student = shots[1], open = shots[2], closed = shots[3];
+
+        double e = MeanLuma(empty, Doorway), s = MeanLuma(student, Doorway);
+        Assert.True(s > e * 1.15 && s > e + 2.5, $"doorway brightness {s:0.0} with a student against {e:0.0} empty");
+        // The pale face (and the lit shirt collar) stand out: bright, colourless pixels the empty doorway lacks.
+        int pale = PalePixels(student, Doorway), paleEmpty = PalePixels(empty, Doorway);
+        Assert.True(pale >= 60 && pale > paleEmpty * 4 + 20, $"{pale} pale pixels in the doorway with a student, {paleEmpty} without");
+        // The light pool itself reads: the lit empty doorway is brighter than the dark one.
+        Assert.True(e > MeanLuma(open, Doorway) * 1.3, $"lit doorway {e:0.0} against unlit {MeanLuma(open, Doorway):0.0}");
+
+        double changed = ShareOfChangedBlocks(open, closed, Doorway);
+        Assert.True(changed > 0.4, $"only {changed:P0} of the doorway changes when the door is shut");
+    }
+
+    [SkippableFact]
+    public void TheScaresFaceCoversTheMiddleOfTheScreen()
+    {
+        using var run = new StageRuns();
+        var shots = run.Shoot("jump-scare-1.0", "office");
+        PngImage scare = shots[0], office = shots[1];
+        double face = ShareOfPale(scare, Centre, 65), calm = ShareOfPale(office, Centre, 65);
+        Assert.True(face > 0.45, $"the face covers {face:P0} of the middle of the screen at 1.0 s");
+        Assert.True(calm < 0.1, $"{calm:P0} of the middle is pale in the quiet office");
+    }
+
+    [SkippableFact]
+    public void EveryCameraShowsItsOwnRoomBrightEnoughToRead()
+    {
+        using var run = new StageRuns();
+        var names = Enumerable.Range(1, 8).Select(i => "camera-" + i).ToArray();
+        var shots = run.Shoot(names);
+        for (int i = 0; i < shots.Length; i++)
+        {
+            double mean = MeanLuma(shots[i], Feed);
+            Assert.True(mean > FeedBrightnessFloor, $"{names[i]}: mean brightness {mean:0.0}, below the floor of {FeedBrightnessFloor}");
+        }
+        for (int i = 0; i < shots.Length; i++)
+            for (int j = i + 1; j < shots.Length; j++)
+            {
+                // Compared block by block, so the grain alone never makes two pictures differ.
+                double changed = ShareOfChangedBlocks(shots[i], shots[j], Feed);
+                Assert.True(changed > 0.2, $"{names[i]} and {names[j]} differ in only {changed:P0} of the picture");
+            }
+    }
+
+    private readonly record struct Region(double X0, double Y0, double X1, double Y1)
+    {
+        public (int X0, int Y0, int X1, int Y1) In(PngImage img) =>
+            ((int)(X0 * img.Width), (int)(Y0 * img.Height), (int)(X1 * img.Width), (int)(Y1 * img.Height));
+    }
+
+    private static double Luma((byte R, byte G, byte B, byte A) p) => 0.299 * p.R + 0.587 * p.G + 0.114 * p.B;
+
+    private static double MeanLuma(PngImage img, Region r)
+    {
+        var (x0, y0, x1, y1) = r.In(img);
+        double sum = 0;
+        long n = 0;
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++, n++) sum += Luma(img[x, y]);
+        return sum / Math.Max(1, n);
+    }
+
+    // Bright and nearly grey: a pale face under the light (not the yellow floor pool, not the green tape).
+    private static bool IsPale((byte R, byte G, byte B, byte A) p, double minLuma)
+    {
+        int max = Math.Max(p.R, Math.Max(p.G, p.B)), min = Math.Min(p.R, Math.Min(p.G, p.B));
+        return Luma(p) >= minLuma && max - min <= 0.28 * max;
+    }
+
+    private static int PalePixels(PngImage img, Region r)
+    {
+        var (x0, y0, x1, y1) = r.In(img);
+        int n = 0;
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++)
+                if (IsPale(img[x, y], 110)) n++;
+        return n;
+    }
+
+    private static double ShareOfPale(PngImage img, Region r, double minLuma)
+    {
+        var (x0, y0, x1, y1) = r.In(img);
+        long n = 0, pale = 0;
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++, n++)
+                if (IsPale(img[x, y], minLuma)) pale++;
+        return pale / (double)Math.Max(1, n);
+    }
+
+    /// <summary>Share of 8 × 8 blocks whose mean colour differs by more than a few levels.</summary>
+    private static double ShareOfChangedBlocks(PngImage a, PngImage b, Region r)
+    {
+        Assert.Equal((a.Width, a.Height), (b.Width, b.Height));
+        var (x0, y0, x1, y1) = r.In(a);
+        const int B = 8;
+        long blocks = 0, changed = 0;
+        for (int by = y0; by + B <= y1; by += B)
+            for (int bx = x0; bx + B <= x1; bx += B, blocks++)
+            {
+                double dr = 0, dg = 0, db = 0;
+                for (int y = by; y < by + B; y++)
+                    for (int x = bx; x < bx + B; x++)
+                    {
+                        var p = a[x, y];
+                        var q = b[x, y];
+                        dr += p.R - q.R; dg += p.G - q.G; db += p.B - q.B;
+                    }
+                double d = (Math.Abs(dr) + Math.Abs(dg) + Math.Abs(db)) / (B * B);
+                if (d > 8) changed++;
+            }
+        return changed / (double)Math.Max(1, blocks);
+    }
+
+    /// <summary>Runs the built game on stages, a few at a time, and collects the screenshots in a temporary folder.</summary>
+    private sealed class StageRuns : IDisposable
+    {
+        // Enough frames for every stage used here to reach the moment it holds.
+        private const int Frames = 200;
+        private readonly WindowRunner _window = GameProcess.RequireWindow();
+        private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("zelvar-stage-");
+
+        public PngImage[] Shoot(params string[] stages)
+        {
+            var results = new PngImage[stages.Length];
+            var errors = new string?[stages.Length];
+            Parallel.For(0, stages.Length, new ParallelOptions { MaxDegreeOfParallelism = 4 }, i =>
+            {
+                try { results[i] = ShootOne(stages[i]); }
+                catch (Exception e) { errors[i] = $"{stages[i]}: {e.Message}"; }
+            });
+            var failed = errors.Where(e => e != null).ToList();
+            Assert.True(failed.Count == 0, string.Join("\n", failed));
+            return results;
+        }
+
+        private PngImage ShootOne(string stage)
+        {
+            var shot = Path.Combine(_dir.FullName, stage + ".png");
+            var args = new List<string>
+            {
+                "--stage", stage, "--frames", Frames.ToString(), "--seed", "7",
+                "--screenshot", shot, "--data-dir", Path.Combine(_dir.FullName, stage + "-data"),
+            };
+            var (exitCode, output) = _window.Run(args, TimeSpan.FromMinutes(4));
+            if (exitCode != 0) throw new InvalidOperationException($"exit code {exitCode}\n{output}");
+            if (!File.Exists(shot)) throw new InvalidOperationException($"no screenshot\n{output}");
+            if (output.Contains("[ERROR]", StringComparison.Ordinal)) throw new InvalidOperationException($"errors logged\n{output}");
+            // The stage must have reached its moment before the screenshot.
+            if (!output.Contains("定格", StringComparison.Ordinal) || !output.Contains("帧定格", StringComparison.Ordinal))
+                throw new InvalidOperationException($"the stage did not reach its moment within {Frames} frames\n{output}");
+            return PngImage.Load(shot);
+        }
+
+        public void Dispose() => _dir.Delete(recursive: true);
+    }
+}
