@@ -102,11 +102,6 @@ public partial class CursorManager : Singleton<CursorManager>
 
     protected override void Update()
     {
-        if (GameInput.GetKeyUp(Key.Escape))
-        {
-            App.Quit();
-            return;
-        }
         if (GameInput.PointerPressed)
         {
             clickPoint = GameInput.PointerPosition;

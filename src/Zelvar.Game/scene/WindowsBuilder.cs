@@ -132,12 +132,14 @@ public static class WindowsBuilder
             var opt = button.SceneObject.AddComponent<FrontOption>();
             opt.option = marker.RectTransform;
         }
+        SettingsBuilder.TitleEntries(root, marker, MenuButton);
         // The marker starts beside the first entry.
         var first = root.GetChild(FrontWnd.NewGameChild).GetComponent<RectTransform>()!;
         marker.RectTransform.Set(first.AnchorMin, first.AnchorMax, new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(80, 80));
         marker.RectTransform.LocalPosition = first.LocalPosition + FrontOption.MarkerOffset;
+        SettingsBuilder.LayOutTitle(root, marker);
 
-        Label(root, "Hint", "ESC 退出", 60, 1010, 400, 40, 26, PhosphorDim, TextAnchor.MiddleLeft);
+        Label(root, "Hint", "↑↓ 选择  Enter 确认  ESC 退出", 60, 1010, 400, 40, 26, PhosphorDim, TextAnchor.MiddleLeft);
         Label(root, "Version", "REC ●  " + GameScene.GameName + " " + App.Version, 1460, 1010, 400, 40, 26, PhosphorDim, TextAnchor.MiddleRight);
         MonitorGlass(root);
 

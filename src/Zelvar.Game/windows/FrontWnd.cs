@@ -1,6 +1,7 @@
 using BaseLibrary;
 using Zelvar.Engine;
 using Zelvar.Engine.UI;
+using Zelvar.Game.Persistence;
 
 namespace Zelvar.Game.Windows;
 
@@ -12,6 +13,11 @@ public sealed class FrontWnd : WindowRoot
 {
     /// <summary>Child positions of the title's own object that carry its menu entries.</summary>
     public const int NewGameChild = 4, ContinueChild = 5, CustomChild = 6;
+
+    /// <summary>The names of the settings and quit entries (under the others).</summary>
+    public const string SettingsEntry = "B_Settings", QuitEntry = "B_Quit";
+
+    public const string AskNewGame = "开始新的值班？已保存的进度（第{0}夜）将从第一夜重新开始。";
 
     public UiImage? background;
     public UiImage? froneRole;
@@ -38,9 +44,29 @@ public sealed class FrontWnd : WindowRoot
         children[NewGameChild].GetComponent<UiButton>()?.OnClick.AddListener(NewGame);
         children[ContinueChild].GetComponent<UiButton>()?.OnClick.AddListener(Continue);
         if (children.Count > CustomChild) children[CustomChild].GetComponent<UiButton>()?.OnClick.AddListener(OpenCustom);
+        SceneObject.Find(SettingsEntry)?.GetComponent<UiButton>()?.OnClick.AddListener(() => wndManager?.settingsRoot?.Open());
+        SceneObject.Find(QuitEntry)?.GetComponent<UiButton>()?.OnClick.AddListener(App.Quit);
+        for (int i = 0; i < children.Count; i++)
+            if (children[i].GetComponent<FrontOption>() is { } entry)
+            {
+                var o = children[i];
+                entry.Entered = () => selected = o;
+            }
     }
 
+    /// <summary>New game: over a campaign already under way, asked first, since it puts the night reached back to the first.</summary>
     private void NewGame()
+    {
+        var archives = wndManager!.archives!;
+        if (archives.hasArchive && archives.outpost > ArchivesData_SO.FirstNight && wndManager.confirmDlg != null)
+        {
+            wndManager.confirmDlg.Ask(string.Format(System.Globalization.CultureInfo.InvariantCulture, AskNewGame, archives.outpost), StartNewGame);
+            return;
+        }
+        StartNewGame();
+    }
+
+    private void StartNewGame()
     {
         wndManager!.archives!.Outpost = 1;
         wndManager.ToPlot(-1);
@@ -51,8 +77,46 @@ public sealed class FrontWnd : WindowRoot
 
     private void OpenCustom() => wndManager!.customRoot?.SetWndState(true);
 
+    private SceneObject? selected;
+
+    /// <summary>The entry the marker is beside (moved by the pointer or by the arrow keys).</summary>
+    public SceneObject? Selected => selected;
+
+    // The menu by keyboard: Up/Down move the marker over the shown entries, Enter presses the one beside it.
+    // Nothing here while a window or question lies over the title.
+    private void MenuKeys()
+    {
+        var m = wndManager;
+        if (m == null || (m.confirmDlg != null && m.confirmDlg.IsOpen) || (m.settingsRoot != null && m.settingsRoot.SceneObject.ActiveSelf)
+            || (m.customRoot != null && m.customRoot.SceneObject.ActiveSelf)) return;
+        int d = GameInput.GetKeyDown(Key.Up) ? -1 : GameInput.GetKeyDown(Key.Down) ? 1 : 0;
+        if (d != 0)
+        {
+            var shown = new List<SceneObject>();
+            foreach (var o in SceneObject.Children)
+                if (o.ActiveSelf && o.GetComponent<FrontOption>() != null) shown.Add(o);
+            if (shown.Count == 0) return;
+            int at = selected == null ? -1 : shown.IndexOf(selected);
+            int next = at < 0 ? (d > 0 ? 0 : shown.Count - 1) : (at + d + shown.Count) % shown.Count;
+            shown[next].GetComponent<FrontOption>()!.OnPointerEnter(null!);
+        }
+        else if (GameInput.GetKeyDown(Key.Enter) && !SettingsWnd.AltHeld())
+        {
+            var target = selected ?? FirstShown();
+            if (target != null && target.ActiveSelf) target.GetComponent<UiButton>()?.Click();
+        }
+    }
+
+    private SceneObject? FirstShown()
+    {
+        foreach (var o in SceneObject.Children)
+            if (o.ActiveSelf && o.GetComponent<FrontOption>() != null) return o;
+        return null;
+    }
+
     protected override void Update()
     {
+        MenuKeys();
         timer += Time.deltaTime;
         if (timer < 0.2f) return;
         float r = Rand.Range(0.1f, 0.35f);
@@ -81,8 +145,12 @@ public sealed class FrontOption : Behaviour, IPointerEnterHandler
 
     public RectTransform? option;
 
+    /// <summary>Tells the title which entry the marker now stands beside.</summary>
+    public Action? Entered;
+
     public void OnPointerEnter(PointerEventData eventData)
     {
+        Entered?.Invoke();
         if (option == null) return;
         option.LocalPosition = (SceneObject.GetComponent<RectTransform>()?.LocalPosition ?? Transform.LocalPosition) + MarkerOffset;
     }

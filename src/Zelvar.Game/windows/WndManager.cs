@@ -4,6 +4,7 @@ using Zelvar.Engine;
 using Zelvar.Engine.Animation;
 using Zelvar.Engine.Rendering;
 using Zelvar.Engine.UI;
+using Zelvar.Game.Bridge;
 using Zelvar.Game.Night;
 using Zelvar.Game.Students;
 using Zelvar.Game.Persistence;
@@ -27,6 +28,9 @@ public sealed partial class WndManager : Singleton<WndManager>
     public CustomRoot? customRoot;
     public OrletRoot? orletRoot;
     public ArchivesData_SO? archives;
+    public SettingsWnd? settingsRoot;
+    public PauseMenu? pauseMenu;
+    public ConfirmDlg? confirmDlg;
 
     /// <summary>Entry 0 is the office view; 1..n the security cameras, in the order of the night window's camera buttons.</summary>
     public List<Camera> cameras = new();
@@ -135,7 +139,8 @@ public sealed partial class WndManager : Singleton<WndManager>
 
     protected override void LateUpdate()
     {
-        if (GameInput.GetKeyDown(Key.Escape)) GameRoot.OnExitGame();
+        if (GameInput.GetKeyDown(Key.Escape)) Escape();
+        if (GameInput.GetKeyDown(Key.F11) || (GameInput.GetKeyDown(Key.Enter) && SettingsWnd.AltHeld())) SettingsWnd.ToggleFullScreen();
         float dt = Time.deltaTime;
         timer += dt;
         if (forcedFlash > 0) forcedFlash -= dt;
@@ -179,6 +184,27 @@ public sealed partial class WndManager : Singleton<WndManager>
         rotationY += (targetRoat - rotationY) * Math.Clamp(dt * 0.4f, 0f, 1f);
         t.EulerAngles = new Vector3(Normalize(euler.X), rotationY, Normalize(euler.Z));
     }
+
+    /// <summary>
+    /// Escape closes what lies on top: a question, the settings, the pause menu, the eye-rest panel,
+    /// the custom night's window, the tips on screen; during a night or a story it opens the pause menu;
+    /// on the bare title it quits.
+    /// </summary>
+    public void Escape()
+    {
+        var eyeRest = Runtime?.FindFirst<HuYan>(false);
+        if (confirmDlg != null && confirmDlg.IsOpen) confirmDlg.Cancel();
+        else if (settingsRoot != null && settingsRoot.SceneObject.ActiveSelf) settingsRoot.Close();
+        else if (pauseMenu != null && pauseMenu.IsOpen) pauseMenu.Resume();
+        else if (eyeRest != null && eyeRest.IsOpen) eyeRest.Resume();
+        else if (customRoot != null && customRoot.SceneObject.ActiveSelf) customRoot.SetWndState(false);
+        else if (TipsShown()) orletRoot!.SetWndState(false);
+        else if (PauseMenu.InPlay(this) && pauseMenu != null) pauseMenu.Open();
+        else GameRoot.OnExitGame();
+    }
+
+    // The tips count as an open panel only once their frame is on screen (they wait unseen at first).
+    private bool TipsShown() => orletRoot != null && orletRoot.SceneObject.ActiveSelf && orletRoot.textFrame != null && orletRoot.textFrame.ActiveSelf;
 
     private static float Normalize(float degrees)
     {
