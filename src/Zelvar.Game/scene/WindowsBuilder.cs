@@ -286,6 +286,8 @@ public static class WindowsBuilder
         var animator = root.AddComponent<Animator>();
         animator.AddState("cutto", new AnimationClip("cutto", 0.9f)
             .Alpha("Static", (0f, 0f), (0.12f, 0.85f), (0.35f, 0.5f), (0.6f, 0.7f), (0.9f, 0f)));
+        animator.AddState(CutToRoot.SoftState, new AnimationClip(CutToRoot.SoftState, 0.9f)
+            .Alpha("Static", (0f, 0f), (0.45f, 0.45f), (0.9f, 0f)));
         cut.animator = animator;
         root.SetActive(false);
         return cut;

@@ -26,6 +26,9 @@ public sealed class FrontWnd : WindowRoot
     private float timer;
     private bool bound;
 
+    /// <summary>The flicker's step with reduced flashing (seconds).</summary>
+    public const float ReducedStep = 0.5f;
+
     protected override void InitWnd()
     {
         base.InitWnd();
@@ -118,13 +121,16 @@ public sealed class FrontWnd : WindowRoot
     {
         MenuKeys();
         timer += Time.deltaTime;
-        if (timer < 0.2f) return;
+        // With reduced flashing the picture changes every half second, and the special one comes up no
+        // brighter than the usual one at its brightest.
+        bool reduced = GameSettings.Current.ReducedFlashing;
+        if (timer < (reduced ? ReducedStep : 0.2f)) return;
         float r = Rand.Range(0.1f, 0.35f);
         float g;
         if (r <= 0.12f)
         {
             if (froneRole != null) froneRole.Sprite = specialImage;
-            g = 1f;
+            g = reduced ? 0.35f : 1f;
             timer = -0.5f;
         }
         else

@@ -158,14 +158,17 @@ public sealed partial class WndManager : Singleton<WndManager>
         }
         if (nowCameraIndex < 1) return;
 
-        if (forcedFlash > 0 && !lookMysterious)
+        if (GameSettings.Current.ReducedFlashing) SoftNoise(dt);
+        else if (forcedFlash > 0 && !lookMysterious)
         {
             lookMysterious = true;
+            softNoise = 1f;
             material?.SetFloat("_NoiseIntensity", 1f);
         }
         else if (forcedFlash <= 0 && lookMysterious)
         {
             lookMysterious = false;
+            softNoise = BaseNoise;
             material?.SetFloat("_NoiseIntensity", BaseNoise);
         }
 
@@ -183,6 +186,22 @@ public sealed partial class WndManager : Singleton<WndManager>
         }
         rotationY += (targetRoat - rotationY) * Math.Clamp(dt * 0.4f, 0f, 1f);
         t.EulerAngles = new Vector3(Normalize(euler.X), rotationY, Normalize(euler.Z));
+    }
+
+    /// <summary>The forced static with reduced flashing: a fade to this level and back, over <see cref="SoftNoiseSeconds"/> each way.</summary>
+    public const float SoftNoisePeak = 0.6f, SoftNoiseSeconds = 0.5f;
+
+    private float softNoise = BaseNoise;
+
+    // The static fades up while forced and back down after, instead of jumping to full.
+    private void SoftNoise(float dt)
+    {
+        lookMysterious = forcedFlash > 0;
+        float target = lookMysterious ? SoftNoisePeak : BaseNoise;
+        if (softNoise == target) return;
+        float step = (SoftNoisePeak - BaseNoise) / SoftNoiseSeconds * dt;
+        softNoise = softNoise < target ? MathF.Min(target, softNoise + step) : MathF.Max(target, softNoise - step);
+        material?.SetFloat("_NoiseIntensity", softNoise);
     }
 
     /// <summary>
