@@ -17,10 +17,11 @@ namespace Zelvar.Game.Tests.Screens;
 /// </summary>
 internal sealed class ScreensWorld : IDisposable
 {
-    public ScreensWorld(float frameTime = 0.1f, string? archive = null, Action? beforeBuild = null)
+    public ScreensWorld(float frameTime = 0.1f, string? archive = null, Action? beforeBuild = null, string? settings = null)
     {
         DataDir = Directory.CreateTempSubdirectory("zelvar-screens-").FullName;
         if (archive != null) File.WriteAllText(Path.Combine(DataDir, ArchivesData_SO.FileName), archive);
+        if (settings != null) File.WriteAllText(Path.Combine(DataDir, GameSettings.FileName), settings);
         Runtime = new Runtime(new RuntimeOptions { DataDir = DataDir, LogToConsole = false, LogToFile = false, Seed = 11 });
         Host = new HeadlessHost(Runtime, frameTime);
         // The publisher's once-a-run policy notice would cover the screens three seconds in.
