@@ -79,9 +79,9 @@ public sealed class NightBanners : Behaviour
         {
             _blackoutAge += dt;
             // Flickers like a failing tube for four seconds, then stays faintly. With reduced flashing it
-            // pulses slowly instead (one swell a second).
+            // pulses slowly instead (a swell every 1.25 s).
             float a = _blackoutAge >= 4f ? 0.35f
-                : Zelvar.Game.Persistence.GameSettings.Current.ReducedFlashing ? 0.625f + 0.375f * MathF.Cos(_blackoutAge * MathF.Tau)
+                : Zelvar.Game.Persistence.GameSettings.Current.ReducedFlashing ? 0.625f + 0.375f * MathF.Cos(_blackoutAge * 0.8f * MathF.Tau)
                 : (((int)(_blackoutAge * 7f)) % 2 == 0 ? 1f : 0.25f);
             _blackout.SetAlpha(a);
         }
