@@ -14,7 +14,8 @@ public class FrameworkFrameBench
 {
     private sealed class Busy : Behaviour
     {
-        private int _fired;
+        /// <summary>How often the timer and the repeating call fired: the work the benchmark keeps busy.</summary>
+        public int Fired { get; private set; }
 
         protected override void Start()
         {
@@ -25,19 +26,19 @@ public class FrameworkFrameBench
             InvokeRepeating(nameof(OnFire), 0.5f, 0.5f);
         }
 
-        private void OnFire() => _fired++;
+        private void OnFire() => Fired++;
 
         private IEnumerator<Wait> Waiting()
         {
             while (true)
             {
                 yield return Wait.NextFrame;
-                _fired++;
+                Fired++;
                 yield return Wait.Seconds(0.2f);
             }
         }
 
-        private void Never() => _fired = 0;
+        private void Never() => Fired = 0;
     }
 
     private Runtime _runtime = null!;

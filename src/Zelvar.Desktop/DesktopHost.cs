@@ -15,12 +15,15 @@ public sealed class DesktopOptions
 {
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
-    public string Title { get; init; } = "Zelvar";
+    /// <summary>The window's title; the host passes the product's name.</summary>
+    public string Title { get; init; } = string.Empty;
     public int? Frames { get; init; }
     public string? ScreenshotPath { get; init; }
     public ScriptPlayer? Script { get; init; }
     /// <summary>A fixed frame time for reproducible runs (screenshots, benchmarks); none uses the real frame time.</summary>
     public float? FixedFrameTime { get; init; }
+    /// <summary>A replay to play: its frame times, window sizes and input replace the real ones.</summary>
+    public ReplayPlayer? Replay { get; init; }
 }
 
 /// <summary>The native window: runs the runtime with the real frame time, feeds mouse and keyboard, draws the layers.</summary>
@@ -32,14 +35,22 @@ public sealed class DesktopHost
 
     public DesktopHost(DesktopOptions options) => _options = options;
 
-    /// <summary>Creates the window. Layers that need a GL context are added after this.</summary>
+    /// <summary>Why <see cref="Open"/> made no window, when it made none because no display was found.</summary>
+    public string? OpenFailure { get; private set; }
+
+    /// <summary>Creates the window, unless no display is there (<see cref="OpenFailure"/>). Layers that need a GL context are added after this.</summary>
     public void Open()
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        // No multisampling: on software OpenGL a 4× multisampled window costs about a quarter of each
-        // frame's CPU time, and the camera feed's picture (drawn through a render target) would not use it.
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
+        using (var display = DisplayCheck.Run())
+        {
+            OpenFailure = display.Problem;
+            if (OpenFailure != null) return;
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            // No multisampling: on software OpenGL a 4× multisampled window costs about a quarter of each
+            // frame's CPU time, and the camera feed's picture (drawn through a render target) would not use it.
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+            Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
+        }
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(_options.FixedFrameTime.HasValue ? 0 : 60);
     }
@@ -52,28 +63,56 @@ public sealed class DesktopHost
     public int Run(Runtime runtime)
     {
         int frame = 0;
-        runtime.Screen.ReportSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        bool shot = false;
+        if (_options.Replay == null) runtime.Screen.ReportSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         while (!Raylib.WindowShouldClose() && !runtime.QuitRequested)
         {
             bool last = _options.Frames.HasValue && frame + 1 >= _options.Frames.Value;
-            ApplyScreenRequests(runtime);
-            int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-            runtime.Screen.ReportSize(w, h);
-            FeedInput(runtime, h);
-            _options.Script?.BeforeFrame(runtime);
-            float dt = _options.FixedFrameTime ?? Raylib.GetFrameTime();
-            runtime.Tick(dt);
-
-            Raylib.BeginDrawing();
-            var clear = Camera.Active?.ClearColor ?? Zelvar.Engine.Color.Black;
-            Raylib.ClearBackground(new Raylib_cs.Color(clear.R8, clear.G8, clear.B8, (byte)255));
-            foreach (var layer in _layers) layer.Draw(runtime, w, h);
-            if (last && _options.ScreenshotPath != null) SaveScreenshot(_options.ScreenshotPath, runtime);
-            Raylib.EndDrawing();
+            int w, h;
+            if (_options.Replay is { } replay)
+            {
+                // A replay brings its own frame times, window sizes and input; the real ones are not read.
+                runtime.Screen.TakeRequestedSize();
+                w = Raylib.GetScreenWidth();
+                h = Raylib.GetScreenHeight();
+                if (!replay.NextFrame(runtime, out float replayed)) break;
+                runtime.Tick(replayed);
+            }
+            else
+            {
+                ApplyScreenRequests(runtime);
+                w = Raylib.GetScreenWidth();
+                h = Raylib.GetScreenHeight();
+                runtime.Screen.ReportSize(w, h);
+                FeedInput(runtime, h);
+                _options.Script?.BeforeFrame(runtime);
+                float dt = _options.FixedFrameTime ?? Raylib.GetFrameTime();
+                runtime.Tick(dt);
+            }
+            // A quit asked for in this frame (by the game or a script) makes it the last one.
+            last |= runtime.QuitRequested;
+            shot |= DrawFrame(runtime, w, h, last);
             frame++;
             if (last) break;
         }
+        // Closed from the window: the last frame's picture is gone with the buffer swap, so draw the
+        // unchanged scene once more for the screenshot.
+        if (!shot && frame > 0 && _options.ScreenshotPath != null && Raylib.IsWindowReady())
+            DrawFrame(runtime, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), screenshot: true);
         return frame;
+    }
+
+    /// <summary>Draws every layer; with <paramref name="screenshot"/> (and a screenshot path) saves the picture. True when it saved one.</summary>
+    private bool DrawFrame(Runtime runtime, int w, int h, bool screenshot)
+    {
+        Raylib.BeginDrawing();
+        var clear = Camera.Active?.ClearColor ?? Zelvar.Engine.Color.Black;
+        Raylib.ClearBackground(new Raylib_cs.Color(clear.R8, clear.G8, clear.B8, (byte)255));
+        foreach (var layer in _layers) layer.Draw(runtime, w, h);
+        bool save = screenshot && _options.ScreenshotPath != null;
+        if (save) SaveScreenshot(_options.ScreenshotPath!, runtime);
+        Raylib.EndDrawing();
+        return save;
     }
 
     private static void SaveScreenshot(string path, Runtime runtime)
@@ -168,6 +207,31 @@ public sealed class DesktopHost
         }
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             if (c < 0x10000) input.QueueText((char)c);
+    }
+
+    /// <summary>Shows a plain message (the built-in font) for up to <paramref name="seconds"/>, or until a key or click.</summary>
+    public void ShowMessage(string text, float seconds)
+    {
+        if (!Raylib.IsWindowReady()) return;
+        Raylib.SetTargetFPS(30);
+        double end = Raylib.GetTime() + seconds;
+        bool shot = false;
+        while (!Raylib.WindowShouldClose() && Raylib.GetTime() < end)
+        {
+            if (Raylib.GetKeyPressed() != 0 || Raylib.IsMouseButtonPressed(MouseButton.Left)) break;
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new Raylib_cs.Color(12, 14, 16, 255));
+            int y = Raylib.GetScreenHeight() / 3;
+            foreach (var line in text.Split('\n'))
+            {
+                Raylib.DrawText(line, 40, y, 20, new Raylib_cs.Color(210, 220, 200, 255));
+                y += 28;
+            }
+            // A run asked for a screenshot gets the message, the last thing it showed.
+            if (!shot && _options.ScreenshotPath != null) SaveScreenshot(_options.ScreenshotPath, Runtime.Current!);
+            shot = true;
+            Raylib.EndDrawing();
+        }
     }
 
     public void Close()

@@ -30,8 +30,8 @@ public sealed unsafe class Render3DLayer : IRenderLayer
 
     private readonly Shader _lit;
     private readonly bool _litValid;
-    private readonly Shader _feed;
-    private readonly bool _feedValid;
+    // The picture shaders the game brought, compiled on first use (a failed one is kept, marked invalid).
+    private readonly Dictionary<string, CompiledPicture> _pictures = new(StringComparer.Ordinal);
     private readonly Dictionary<(Zelvar.Engine.Mesh, EngineMaterial), Render3DBatch> _groups = new();
     private readonly List<Render3DBatch> _seenGroups = new();
     private readonly List<(Zelvar.Engine.Mesh, EngineMaterial)> _staleGroups = new();
@@ -45,7 +45,6 @@ public sealed unsafe class Render3DLayer : IRenderLayer
     private readonly int _locViewProj, _locColor, _locHasTexture, _locUvTransform;
     private readonly int _locEmission, _locUnlit, _locAmbient, _locLightCount;
     private readonly int _locLightType, _locLightPos, _locLightDir, _locLightColor, _locLightRange, _locLightCos;
-    private readonly int _locFeedTime, _locFeedNoise, _locFeedBands, _locFeedTint, _locFeedResolution;
 
     private readonly int[] _lightType = new int[MaxLights];
     private readonly float[] _lightPos = new float[MaxLights * 3];
@@ -56,8 +55,7 @@ public sealed unsafe class Render3DLayer : IRenderLayer
 
     public Render3DLayer()
     {
-        _lit = LoadShader("lit.vs", "lit.fs", out _litValid);
-        _feed = LoadShader(null, "feed.fs", out _feedValid);
+        _lit = LoadShader(ReadShaderSource("lit.vs"), ReadShaderSource("lit.fs"), "lit.fs", out _litValid);
         _attributes = new Render3DAttributes(Attribute(_lit, "vertexPosition"), Attribute(_lit, "vertexNormal"),
             Attribute(_lit, "vertexTexCoord"), Attribute(_lit, "vertexColor"));
         _locViewProj = Raylib.GetShaderLocation(_lit, "matViewProj");
@@ -79,12 +77,6 @@ public sealed unsafe class Render3DLayer : IRenderLayer
         _locLightColor = Raylib.GetShaderLocation(_lit, "lightColor");
         _locLightRange = Raylib.GetShaderLocation(_lit, "lightRange");
         _locLightCos = Raylib.GetShaderLocation(_lit, "lightCos");
-
-        _locFeedTime = Raylib.GetShaderLocation(_feed, "time");
-        _locFeedNoise = Raylib.GetShaderLocation(_feed, "noiseIntensity");
-        _locFeedBands = Raylib.GetShaderLocation(_feed, "bands");
-        _locFeedTint = Raylib.GetShaderLocation(_feed, "tint");
-        _locFeedResolution = Raylib.GetShaderLocation(_feed, "resolution");
     }
 
     /// <summary>Meshes converted for drawing so far (each mesh once, again only after it changed).</summary>
@@ -417,25 +409,68 @@ public sealed unsafe class Render3DLayer : IRenderLayer
     /// <summary>Draws a target's picture over the whole current destination, through the material's shader when it has one.</summary>
     private void DrawPicture(Runtime runtime, in RenderTexture2D src, EngineMaterial? material, int width, int height)
     {
-        bool feed = material != null && material.Shader == Shaders.CameraFeed && _feedValid;
-        if (material != null && !feed && material.Shader != Shaders.Lit) ReportOnce("shader " + material.Shader, $"shader {material.Shader} of material {material.Name} is unknown here; the picture is copied plainly");
-        if (feed) BeginFeed(runtime, material!, width, height);
-        var tint = material != null && !feed && material.Shader == Shaders.Lit ? ToRl(material.Color, 1f) : RlColor.White;
+        var picture = material != null && material.Shader != Shaders.Lit ? PictureFor(material.Shader) : null;
+        if (material != null && picture == null && material.Shader != Shaders.Lit) ReportOnce("shader " + material.Shader, $"shader {material.Shader} of material {material.Name} is unknown here; the picture is copied plainly");
+        if (picture != null) BeginPicture(runtime, picture, material!, width, height);
+        var tint = material != null && picture == null && material.Shader == Shaders.Lit ? ToRl(material.Color, 1f) : RlColor.White;
         Raylib.DrawTexturePro(src.Texture, new Rectangle(0, 0, src.Texture.Width, -src.Texture.Height),
             new Rectangle(0, 0, width, height), Vector2.Zero, 0f, tint);
-        if (feed) Raylib.EndShaderMode();
+        if (picture != null) Raylib.EndShaderMode();
     }
 
-    private void BeginFeed(Runtime runtime, EngineMaterial m, int width, int height)
+    private sealed class CompiledPicture(PictureShader source, Shader shader, bool valid, int[] locations)
     {
-        Raylib.BeginShaderMode(_feed);
-        Raylib.SetShaderValue(_feed, _locFeedTime, (float)(runtime.Time.UnscaledTime % 1000.0), ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_feed, _locFeedNoise, m.TryGetFloat("_NoiseIntensity", out var noise) ? noise : 0.17f, ShaderUniformDataType.Float);
-        var bands = new Vector4(m.GetFloat("_Top1"), m.GetFloat("_Down1"), m.GetFloat("_Top2"), m.GetFloat("_Down2"));
-        Raylib.SetShaderValue(_feed, _locFeedBands, bands, ShaderUniformDataType.Vec4);
-        var tint = m.TryGetColor("_Color", out var c) ? c : EngineColor.White;
-        Raylib.SetShaderValue(_feed, _locFeedTint, new Vector4(tint.R, tint.G, tint.B, tint.A), ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(_feed, _locFeedResolution, new Vector2(width, height), ShaderUniformDataType.Vec2);
+        public readonly PictureShader Source = source;
+        public readonly Shader Shader = shader;
+        public readonly bool Valid = valid;
+        public readonly int[] Locations = locations;
+    }
+
+    /// <summary>The compiled picture shader of that name, compiling it on first use; none when unknown or broken.</summary>
+    private CompiledPicture? PictureFor(string name)
+    {
+        if (!_pictures.TryGetValue(name, out var compiled))
+        {
+            if (!PictureShader.TryGet(name, out var source)) return null;
+            var shader = LoadShader(null, source.FragmentSource, name, out bool valid);
+            var locations = new int[source.Uniforms.Count];
+            for (int i = 0; i < locations.Length; i++) locations[i] = valid ? Raylib.GetShaderLocation(shader, source.Uniforms[i].Uniform) : -1;
+            compiled = new CompiledPicture(source, shader, valid, locations);
+            _pictures[name] = compiled;
+        }
+        return compiled.Valid ? compiled : null;
+    }
+
+    private static void BeginPicture(Runtime runtime, CompiledPicture p, EngineMaterial m, int width, int height)
+    {
+        Raylib.BeginShaderMode(p.Shader);
+        var uniforms = p.Source.Uniforms;
+        for (int i = 0; i < uniforms.Count; i++)
+        {
+            int loc = p.Locations[i];
+            if (loc < 0) continue;
+            var u = uniforms[i];
+            switch (u.Source)
+            {
+                case PictureUniformSource.Float:
+                    Raylib.SetShaderValue(p.Shader, loc, m.TryGetFloat(u.Properties[0], out var f) ? f : u.Default.X, ShaderUniformDataType.Float);
+                    break;
+                case PictureUniformSource.Floats4:
+                    var v = new Vector4(m.GetFloat(u.Properties[0]), m.GetFloat(u.Properties[1]), m.GetFloat(u.Properties[2]), m.GetFloat(u.Properties[3]));
+                    Raylib.SetShaderValue(p.Shader, loc, v, ShaderUniformDataType.Vec4);
+                    break;
+                case PictureUniformSource.Color:
+                    var c = m.TryGetColor(u.Properties[0], out var col) ? new Vector4(col.R, col.G, col.B, col.A) : u.Default;
+                    Raylib.SetShaderValue(p.Shader, loc, c, ShaderUniformDataType.Vec4);
+                    break;
+                case PictureUniformSource.Time:
+                    Raylib.SetShaderValue(p.Shader, loc, (float)(runtime.Time.UnscaledTime % 1000.0), ShaderUniformDataType.Float);
+                    break;
+                case PictureUniformSource.Resolution:
+                    Raylib.SetShaderValue(p.Shader, loc, new Vector2(width, height), ShaderUniformDataType.Vec2);
+                    break;
+            }
+        }
     }
 
     private bool TryTarget(RenderTargetId id, out RenderTexture2D target)
@@ -471,10 +506,8 @@ public sealed unsafe class Render3DLayer : IRenderLayer
         fixed (byte* p = bytes) return Rlgl.GetLocationAttrib(shader.Id, (sbyte*)p);
     }
 
-    private static Shader LoadShader(string? vertexFile, string fragmentFile, out bool valid)
+    private static Shader LoadShader(string? vs, string fs, string label, out bool valid)
     {
-        string? vs = vertexFile == null ? null : ReadShaderSource(vertexFile);
-        string fs = ReadShaderSource(fragmentFile);
         var vsBytes = vs == null ? null : Encoding.UTF8.GetBytes(vs + "\0");
         var fsBytes = Encoding.UTF8.GetBytes(fs + "\0");
         Shader shader;
@@ -482,7 +515,7 @@ public sealed unsafe class Render3DLayer : IRenderLayer
         fixed (byte* f = fsBytes)
             shader = Raylib.LoadShaderFromMemory((sbyte*)v, (sbyte*)f);
         valid = shader.Id != 0 && shader.Id != Rlgl.GetShaderIdDefault();
-        if (!valid) Log.Error($"shader {fragmentFile} could not be compiled; surfaces are drawn without it");
+        if (!valid) Log.Error($"shader {label} could not be compiled; surfaces are drawn without it");
         return shader;
     }
 
@@ -504,6 +537,8 @@ public sealed unsafe class Render3DLayer : IRenderLayer
         foreach (var g in _groups.Values) g.Dispose();
         _groups.Clear();
         if (_litValid) Raylib.UnloadShader(_lit);
-        if (_feedValid) Raylib.UnloadShader(_feed);
+        foreach (var p in _pictures.Values)
+            if (p.Valid) Raylib.UnloadShader(p.Shader);
+        _pictures.Clear();
     }
 }

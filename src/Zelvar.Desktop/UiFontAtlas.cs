@@ -135,7 +135,16 @@ internal sealed unsafe class UiFontAtlas : IDisposable
     {
         try
         {
-            _fontData = File.ReadAllBytes(_fontFile);
+            var data = File.ReadAllBytes(_fontFile);
+            // The native rasteriser trusts the file's offsets: a damaged font must not reach it.
+            var problem = FontFileCheck.Problem(data);
+            if (problem != null)
+            {
+                Log.Warning($"font {_fontFile} is damaged ({problem}); texts are drawn with the built-in Latin font");
+                UseFallback();
+                return false;
+            }
+            _fontData = data;
             Resize(MinSide);
             return true;
         }

@@ -23,6 +23,12 @@ public sealed class LaunchOptions
     public int? SimulateNight { get; private set; }
     public string Policy { get; private set; } = "idle";
     public int Count { get; private set; } = 1;
+    /// <summary>A recorded replay (or a crash report) to play back, or none.</summary>
+    public string? ReplayPath { get; private set; }
+    /// <summary>With --replay: compare the recorded state checksums with the replay's.</summary>
+    public bool Verify { get; private set; }
+    /// <summary>With --replay: play it in the window instead of headless.</summary>
+    public bool Window { get; private set; }
 
     public const string HelpText = """
         Usage: dotnet run --project src/Zelvar -- [options]
@@ -43,6 +49,9 @@ public sealed class LaunchOptions
           --simulate NIGHT    play night NIGHT (1-6) headless with a scripted player and print how it went
           --policy NAME       the scripted player of --simulate: idle (touches nothing) or careful
           --count N           how many nights --simulate plays, on the seeds from --seed (default 1) on
+          --replay FILE       play a recorded run (from the data folder's replays/, or a crash report) headless
+          --window            with --replay: play it in the window
+          --verify            with --replay: check the game's state against the recording every second
           --version           print the version and exit
           --help              print this help and exit
         """;
@@ -74,6 +83,9 @@ public sealed class LaunchOptions
                 case "--seed": o.Seed = NextInt(int.MinValue); break;
                 case "--script": o.ScriptPath = Next(); break;
                 case "--help" or "-h": o.Help = true; break;
+                case "--replay": o.ReplayPath = Next(); break;
+                case "--verify": o.Verify = true; break;
+                case "--window": o.Window = true; break;
                 case "--version": o.Version = true; break;
                 case "--scene":
                     o.Scene = Next();
@@ -95,6 +107,7 @@ public sealed class LaunchOptions
                 default: throw new ArgumentException($"unknown option '{a}'");
             }
         }
+        if ((o.Verify || o.Window) && o.ReplayPath == null) throw new ArgumentException("--verify and --window go with --replay FILE");
         return o;
     }
 }

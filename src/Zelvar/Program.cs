@@ -7,6 +7,10 @@ namespace Zelvar;
 
 public static class Program
 {
+    /// <summary>The product's name and file names, handed to the engine at start: the data folder
+    /// "Zelvar" under the user's data home and the log file "Zelvar.log" in it.</summary>
+    public static readonly AppIdentity Identity = new(GameScene.GameName, "Zelvar", "Zelvar.log");
+
     public static int Main(string[] args)
     {
         LaunchOptions options;
@@ -69,6 +73,8 @@ public static class Program
             return 0;
         }
 
+        if (options.ReplayPath != null) return RunReplay(options);
+
         ScriptPlayer? script = null;
         if (options.ScriptPath != null)
         {
@@ -85,20 +91,152 @@ public static class Program
 
         using var runtime = new Runtime(new RuntimeOptions
         {
-            DataDir = options.DataDir ?? FileUtil.DefaultDataDir(),
+            DataDir = options.DataDir ?? Identity.DefaultDataDir(),
+            Identity = Identity,
             Seed = options.Seed,
+            // The log goes to its file; a session of hours would otherwise keep every line in memory.
+            CaptureLog = false,
         });
         runtime.Logger.Write(LogLevel.Info, $"{GameScene.GameName} {App.Version} starting ({(options.Headless ? "headless" : "window")}), data folder {runtime.DataDir}");
 
-        if (options.Headless) return RunHeadless(runtime, options, script);
-        return RunDesktop(runtime, options, script);
+        // Every run of the game records a replay; an unhandled exception leaves a crash report with it.
+        var crash = new CrashReporter(runtime);
+        using var recorder = options.Scene == "game" && !options.Bench ? Replays.Start(runtime, GameScene.GameName) : null;
+        crash.Recorder = recorder;
+        AppDomain.CurrentDomain.UnhandledException += (_, e) =>
+        {
+            if (e.ExceptionObject is Exception ex) crash.Write(ex, GameScene.GameName);
+        };
+        try
+        {
+            if (options.Headless) return RunHeadless(runtime, options, script);
+            return RunDesktop(runtime, options, script, crash);
+        }
+        catch (Exception e)
+        {
+            var path = crash.Write(e, GameScene.GameName);
+            Console.Error.WriteLine($"zelvar: stopped after an error: {e.GetType().Name}: {e.Message}");
+            if (path != null) Console.Error.WriteLine($"zelvar: a crash report was saved to {path}");
+            return CrashExitCode;
+        }
+    }
+
+    /// <summary>The exit code of a run that ended with an unhandled exception.</summary>
+    public const int CrashExitCode = 70;
+
+    /// <summary>The exit code of a verified replay whose state differs from the recording.</summary>
+    public const int ReplayDiffersExitCode = 3;
+
+    private static int RunReplay(LaunchOptions options)
+    {
+        ReplayFile replay;
+        try
+        {
+            replay = ReplayFile.Load(options.ReplayPath!);
+        }
+        catch (Exception e) when (e is InputScriptException or IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"zelvar: {e.Message}");
+            return 2;
+        }
+        // The replay runs in a folder of its own, restored from the recording: the player's own save
+        // and settings are never read or written.
+        var folder = Directory.CreateTempSubdirectory("zelvar-replay-").FullName;
+        try
+        {
+            replay.RestoreFiles(folder);
+            using var runtime = new Runtime(new RuntimeOptions { DataDir = folder, Seed = replay.Seed });
+            var checker = new ReplayChecker();
+            runtime.Recorder = checker;
+            var player = new ReplayPlayer(replay.Events);
+            runtime.Logger.Write(LogLevel.Info, $"replaying {options.ReplayPath}: seed {runtime.Random.Seed}, {replay.Files.Count} data files restored into {folder}");
+            int code = 0;
+            try
+            {
+                if (options.Window) code = RunReplayWindow(runtime, player, replay);
+                else
+                {
+                    BuildScene(runtime, options);
+                    while (!runtime.QuitRequested && player.NextFrame(runtime, out float dt))
+                    {
+                        runtime.Tick(dt);
+                        runtime.Screen.TakeRequestedSize();
+                    }
+                }
+            }
+            catch (Exception e)
+            {
+                Console.WriteLine($"the replay crashed at {runtime.Time.TimeExact:0.000} s of game time, frame {runtime.Time.FrameCount}: {e.GetType().Name}: {e.Message}");
+                code = CrashExitCode;
+            }
+            Console.WriteLine($"replay played {player.FramesPlayed} frames, {runtime.Time.TimeExact:0.000} s of game time");
+            if (options.Verify)
+            {
+                if (player.Recorded.Count == 0) Console.WriteLine("nothing to verify: the recording holds no state checksums");
+                else if (ReplayChecker.FirstDifference(player.Recorded, checker.Taken) is long second)
+                {
+                    checker.Taken.TryGetValue(second, out var mine);
+                    Console.WriteLine($"replay differs from the recording first at second {second}: recorded {player.Recorded[second]}, replayed {mine ?? "nothing"}");
+                    if (code == 0) code = ReplayDiffersExitCode;
+                }
+                else Console.WriteLine($"replay verified: all {player.Recorded.Count} recorded seconds identical");
+            }
+            return code;
+        }
+        finally
+        {
+            try { Directory.Delete(folder, recursive: true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
+    private static int RunReplayWindow(Runtime runtime, ReplayPlayer player, ReplayFile replay)
+    {
+        var size = replay.Events.FirstOrDefault(e => e.Command == ScriptCommand.Screen)?.A ?? new System.Numerics.Vector2(1280, 720);
+        var host = new DesktopHost(new DesktopOptions { Width = (int)size.X, Height = (int)size.Y, Replay = player });
+        try
+        {
+            host.Open();
+            if (!host.IsOpen)
+            {
+                runtime.Logger.Write(LogLevel.Error, "the window could not be opened (is a display available?)");
+                return 1;
+            }
+            host.AddLayer(new Render3DLayer());
+            host.AddLayer(new DebugLineLayer());
+            host.AddLayer(new UiLayer());
+            using var sound = AudioOutput.Start(runtime);
+            GameScene.Build(runtime);
+            AddDebugCrashKey(runtime);
+            host.Run(runtime);
+            return 0;
+        }
+        finally
+        {
+            host.Close();
+        }
+    }
+
+    /// <summary>
+    /// In a debug build with ZELVAR_DEBUG_CRASH=1 set, F12 throws: the way tests bring about a crash
+    /// whose report and replay they check. Release builds have no such key.
+    /// </summary>
+    [System.Diagnostics.Conditional("DEBUG")]
+    private static void AddDebugCrashKey(Runtime runtime)
+    {
+        if (Environment.GetEnvironmentVariable("ZELVAR_DEBUG_CRASH") != "1") return;
+        new SceneObject("DebugCrashKey").AddComponent<DebugCrashKey>();
     }
 
     private static void BuildScene(Runtime runtime, LaunchOptions options)
     {
         if (options.Bench) Zelvar.Tools.Showcase.ShowcaseScene.BuildBench(runtime);
         else if (options.Scene == Zelvar.Tools.Showcase.ShowcaseScene.Name) Zelvar.Tools.Showcase.ShowcaseScene.Build(runtime);
-        else GameScene.Build(runtime);
+        else
+        {
+            GameScene.Build(runtime);
+            AddDebugCrashKey(runtime);
+        }
     }
 
     private static int RunHeadless(Runtime runtime, LaunchOptions options, ScriptPlayer? script)
@@ -110,10 +248,11 @@ public static class Program
         return 0;
     }
 
-    private static int RunDesktop(Runtime runtime, LaunchOptions options, ScriptPlayer? script)
+    private static int RunDesktop(Runtime runtime, LaunchOptions options, ScriptPlayer? script, CrashReporter crash)
     {
         var host = new DesktopHost(new DesktopOptions
         {
+            Title = Identity.ProductName,
             Frames = options.Frames ?? (options.Bench ? 600 : null),
             ScreenshotPath = options.ScreenshotPath,
             Script = script,
@@ -124,7 +263,7 @@ public static class Program
             host.Open();
             if (!host.IsOpen)
             {
-                runtime.Logger.Write(LogLevel.Error, "the window could not be opened (is a display available?)");
+                runtime.Logger.Write(LogLevel.Error, "the window could not be opened (is a display available?)" + (host.OpenFailure != null ? ": " + host.OpenFailure : ""));
                 return 1;
             }
             var render3D = new Render3DLayer();
@@ -141,9 +280,27 @@ public static class Program
             runtime.Logger.Write(LogLevel.Info, $"window closed after {frames} frames");
             return 0;
         }
+        catch (Exception e)
+        {
+            // The report first, then a word to the player in the still open window.
+            var path = crash.Write(e, GameScene.GameName);
+            Console.Error.WriteLine($"zelvar: stopped after an error: {e.GetType().Name}: {e.Message}");
+            if (path != null) Console.Error.WriteLine($"zelvar: a crash report was saved to {path}");
+            host.ShowMessage($"{GameScene.GameName} stopped after an error.\n\nA report was saved to\n{path ?? "(it could not be written)"}\n\nPress any key to close.", 8f);
+            return CrashExitCode;
+        }
         finally
         {
             host.Close();
         }
+    }
+}
+
+/// <summary>Throws on F12: the deliberate crash of debug builds (see AddDebugCrashKey).</summary>
+internal sealed class DebugCrashKey : Behaviour
+{
+    protected override void Update()
+    {
+        if (GameInput.GetKeyDown(Key.F12)) throw new InvalidOperationException("deliberate crash for testing (F12)");
     }
 }

@@ -9,8 +9,6 @@ namespace Zelvar.Desktop.Tests;
 /// </summary>
 public sealed class PngImage
 {
-    private static readonly uint[] CrcTable = BuildCrcTable();
-
     private PngImage(int width, int height, byte[] rgba)
     {
         Width = width;
@@ -65,22 +63,6 @@ public sealed class PngImage
         return new PngImage(texture.Width, texture.Height, texture.Pixels);
     }
 
-    public static uint Crc(ReadOnlySpan<byte> bytes)
-    {
-        uint c = 0xFFFFFFFFu;
-        foreach (var b in bytes) c = CrcTable[(c ^ b) & 0xFF] ^ (c >> 8);
-        return c ^ 0xFFFFFFFFu;
-    }
-
-    private static uint[] BuildCrcTable()
-    {
-        var t = new uint[256];
-        for (uint n = 0; n < 256; n++)
-        {
-            uint c = n;
-            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            t[n] = c;
-        }
-        return t;
-    }
+    /// <summary>The chunk checksum, as the engine's writer computes it.</summary>
+    public static uint Crc(ReadOnlySpan<byte> bytes) => Zelvar.Engine.Assets.Png.Crc(bytes);
 }

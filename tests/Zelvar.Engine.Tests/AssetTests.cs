@@ -44,6 +44,8 @@ public class PngTests
     [InlineData("89504e470d0a1a0a0000000d494844520000000200000002080000000057dd52f90000000e49444154789c631068605410000002a900c208d8479d0000000049454e44ae426082", "damaged")]
     [InlineData("89504e470d0a1a0a0000000d494844520000000200000002080000000057dd52f80000000e49444154789c63", "cut short")]
     [InlineData("474946383961", "not a PNG")]
+    // Checksums right, but the compressed data asks for a preset dictionary.
+    [InlineData("89504e470d0a1a0a0000000d49484452000000010000000108000000003a7e9b550000000e494441547820000000016310000000120011beb39d7e0000000049454e44ae426082", "damaged")]
     public void RefusesWhatItCannotReadAndSaysWhy(string fileHex, string reason)
     {
         var tex = Png.Decode(Convert.FromHexString(fileHex), out var error);

@@ -38,6 +38,47 @@ public class InputScriptTests
         Assert.Contains($"line {line}", e.Message);
     }
 
+    // Only key names are keys: the enum parser would take numbers and lists as well.
+    [Theory]
+    [InlineData("12", null)]
+    [InlineData("-1", null)]
+    [InlineData("+5", null)]
+    [InlineData("0x41", null)]
+    [InlineData("A,B", null)]
+    [InlineData("Q.", null)]
+    [InlineData("None", null)]
+    [InlineData("Count", null)]
+    [InlineData("7", Key.Alpha7)]
+    [InlineData("F1", Key.F1)]
+    [InlineData("esc", Key.Escape)]
+    [InlineData("leftShift", Key.LeftShift)]
+    public void KeysAreNamesNotNumbers(string name, Key? expected)
+    {
+        Assert.Equal(expected != null, InputScript.TryParseKey(name, out var key));
+        if (expected != null) Assert.Equal(expected, key);
+        else Assert.Throws<InputScriptException>(() => InputScript.Parse("1 keydown " + name));
+    }
+
+    [Theory]
+    [InlineData("1 jump \u001b[2J\u001b]0;owned\u0007", "\\u001B[2J\\u001B]0;owned\\u0007")]
+    [InlineData("1 jump a\rb\u0085c\u202ed", "a\\u000Db\\u0085c\\u202Ed")]
+    [InlineData("1 \u001b[2Jjump", "\"\\u001B[2Jjump\"")]
+    [InlineData("1 jump \"q\" \\ 中文", "\\\"q\\\" \\\\ 中文")]
+    public void AnUnreadableLineIsQuotedWithoutRawControlCharacters(string line, string shown)
+    {
+        var e = Assert.Throws<InputScriptException>(() => InputScript.Parse(line));
+        Assert.Contains(shown, e.Message);
+        Assert.DoesNotContain(e.Message, c => char.IsControl(c) || c is '\u202e');
+    }
+
+    [Fact]
+    public void AVeryLongBadLineIsCut()
+    {
+        var e = Assert.Throws<InputScriptException>(() => InputScript.Parse("1 jump " + new string('x', 5000)));
+        Assert.True(e.Message.Length < 200, e.Message);
+        Assert.EndsWith("…\"", e.Message);
+    }
+
     [Fact]
     public void ClickPressesThenReleasesOnTheNextFrameAtTheMappedPoint()
     {

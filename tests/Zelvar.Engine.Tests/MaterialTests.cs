@@ -5,6 +5,9 @@ namespace Zelvar.Engine.Tests;
 
 public class MaterialTests
 {
+    // A picture shader a game would bring; the material only carries its name.
+    private const string FeedShader = "Game/CameraFeed";
+
     [Fact]
     public void CopiesOfAnObjectShareItsMaterial()
     {
@@ -32,7 +35,7 @@ public class MaterialTests
     [Fact]
     public void ACopiedMaterialGoesItsOwnWay()
     {
-        var original = new Material(Shaders.CameraFeed, "Feed") { Unlit = true };
+        var original = new Material(FeedShader, "Feed") { Unlit = true };
         original.SetFloat("_NoiseIntensity", 0.17f);
         original.SetColor("_Color", Color.White);
         var copy = new Material(original);
@@ -40,7 +43,7 @@ public class MaterialTests
         copy.SetColor("_Color", Color.Black);
         Assert.Equal(0.17f, original.GetFloat("_NoiseIntensity"));
         Assert.Equal(Color.White, original.GetColor("_Color"));
-        Assert.Equal(Shaders.CameraFeed, copy.Shader);
+        Assert.Equal(FeedShader, copy.Shader);
         Assert.True(copy.Unlit);
     }
 
@@ -66,7 +69,7 @@ public class MaterialTests
     public void ANumberThatIsNotFiniteIsRefusedWithAWarning(float bad)
     {
         using var w = new TestWorld();
-        var m = new Material(Shaders.CameraFeed, "Feed");
+        var m = new Material(FeedShader, "Feed");
         m.SetFloat("_NoiseIntensity", 0.17f);
         m.SetFloat("_NoiseIntensity", bad);
         Assert.Equal(0.17f, m.GetFloat("_NoiseIntensity"));

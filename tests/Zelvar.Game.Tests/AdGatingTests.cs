@@ -41,6 +41,22 @@ public sealed class AdGatingTests : IDisposable
         Assert.Equal(expected, mgr.IsWorkDay);
     }
 
+    // The device clock past the 32-bit second count (2038-01-19 11:14:08 in UTC+8) and far beyond.
+    [Theory]
+    [InlineData(2038, 1, 19, 11, 14, 8, 2147483648L, false, false, true)]  // Tuesday morning
+    [InlineData(2040, 6, 2, 10, 0, 0, 2222215200L, true, true, false)]     // Saturday
+    [InlineData(2100, 1, 1, 21, 0, 0, 4102491600L, true, false, false)]    // Friday evening
+    public void TheTimePropertiesWorkAfter2038(int y, int mo, int d, int h, int mi, int s, long stamp, bool free, bool weekend, bool workDay)
+    {
+        using var w = new BridgeWorld();
+        var mgr = AreaAdMgr.Ins;
+        mgr.RequestSpecialDay();
+        AreaAdMgr.DeviceNow = () => new DateTime(y, mo, d, h, mi, s);
+        Assert.Equal(stamp, AreaAdMgr.bjNow);
+        Assert.Equal(new DateTime(y, mo, d, h, mi, s), AreaAdMgr.GetDateTime(AreaAdMgr.bjNow));
+        Assert.Equal((free, weekend, workDay), (AreaAdMgr.InFreeTime, AreaAdMgr.IsWeekend, mgr.IsWorkDay));
+    }
+
     [Theory]
     [InlineData(6, 59, true)]
     [InlineData(7, 0, false)]

@@ -293,6 +293,45 @@ public class AudioManaqerTests
     }
 }
 
+public class ArchiveVolumeTests
+{
+    // A settings window writes the archive by name and nothing else: the mixer must follow at once.
+    [Theory]
+    [InlineData("V_Music", -18f, -18f, -20f, -20f)]
+    [InlineData("V_Sound", -9f, -10f, -9f, -9f)]
+    [InlineData("V_Sound", -80f, -10f, -80f, -80f)]
+    public void AVolumeWrittenByNameReachesTheMixerAtOnce(string name, float db, float music, float sound, float students)
+    {
+        using var w = new AudioWorld(archiveJson: "{\"vMusic\":-10.0,\"vSound\":-20.0}");
+        var mixer = w.Manager.audioMixer!;
+        ArchivesData_SO.playArchive![name] = db;
+        Assert.True(mixer.GetFloat(GameMixer.MusicVolume, out var m));
+        Assert.True(mixer.GetFloat(GameMixer.SoundVolume, out var s));
+        Assert.True(mixer.GetFloat(GameMixer.StudentVolume, out var st));
+        Assert.Equal((music, sound, students), (m, s, st));
+    }
+
+    [Fact]
+    public void TheSoundVolumeSetByNameIsHeardOnTheNextMixAndADestroyedManagerNoLongerFollows()
+    {
+        using var w = new AudioWorld();
+        var archive = ArchivesData_SO.playArchive!;
+        archive["V_Sound"] = -6f;
+        AudioManaqer.PlaySound(new AudioManaqer.AudioPlayInfo { cilp = AudioWorld.Clip("dc", 1f), volume = 0.5f });
+        var buf = new float[256];
+        AudioSystem.Current.Mix(buf);
+        Assert.Equal(0.1f * 0.5f * 0.50119f, buf[0], 4);
+
+        var mixer = w.Manager.audioMixer!;
+        w.Manager.SceneObject.Destroy();
+        w.Step();
+        archive["V_Sound"] = -30f;
+        Assert.True(mixer.GetFloat(GameMixer.SoundVolume, out var left));
+        Assert.Equal(-6f, left);
+        Assert.Equal(-30f, archive.V_Sound);
+    }
+}
+
 public class GameSceneAudioTests
 {
     [Fact]

@@ -112,6 +112,21 @@ public class HostBridgeTests
         Assert.True(w.Runtime.Logger.Contains(LogLevel.Info, "StageEventByAndMgr刷新"));
     }
 
+    [Theory]
+    [InlineData("-1")]
+    [InlineData("token=5f3a9c user=13800000000")]
+    public void TheGateLogsThatTheHostAnsweredNotWhat(string answer)
+    {
+        using var w = new BridgeWorld();
+        var mgr = new SceneObject("StageMgr").AddComponent<StageEventByAndMgr>();
+        w.Runtime.Logger.ClearCaptured();
+        w.Loopback.Answer("SetStageEvent", answer);
+        w.Host.Step();
+        Assert.Equal(answer == "-1", mgr.isOk);
+        Assert.True(w.Runtime.Logger.Contains(LogLevel.Info, "stageSetStageEvent: the host answered"));
+        Assert.DoesNotContain(w.Runtime.Logger.Entries, e => e.Message == answer || (answer.Length > 2 && e.Message.Contains(answer, StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void RewardAnswerAddsFiveHundredCashEachTime()
     {

@@ -94,7 +94,9 @@ public static class Png
             }
             if (read < raw.Length) { error = "the picture data is cut short"; return null; }
         }
-        catch (InvalidDataException e)
+        // The inflater reports a broken stream as InvalidDataException, and some (a preset dictionary,
+        // an internal error) as ZLibException, an IOException.
+        catch (Exception e) when (e is InvalidDataException or IOException)
         {
             error = "the picture data is damaged: " + e.Message;
             return null;
@@ -260,7 +262,8 @@ public static class Png
         s.Write(len);
     }
 
-    private static uint Crc(ReadOnlySpan<byte> data)
+    /// <summary>The CRC-32 a PNG chunk carries over its type and data.</summary>
+    public static uint Crc(ReadOnlySpan<byte> data)
     {
         uint c = 0xFFFFFFFFu;
         for (int i = 0; i < data.Length; i++) c = CrcTable[(c ^ data[i]) & 0xFF] ^ (c >> 8);

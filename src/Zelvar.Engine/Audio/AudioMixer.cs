@@ -64,8 +64,6 @@ public sealed class AudioMixerGroup
 
     public static float DbToGain(float db) => db <= SilentDb ? 0f : MathF.Pow(10f, db / 20f);
 
-    public static float GainToDb(float gain) => gain <= 0.0001f ? SilentDb : Math.Clamp(20f * MathF.Log10(gain), SilentDb, MaxDb);
-
     public override string ToString() => Name;
 }
 
@@ -107,8 +105,6 @@ public sealed class AudioMixer
         if (group.Mixer != this) throw new ArgumentException("the group belongs to another mixer", nameof(group));
         _exposed[name] = group;
     }
-
-    public IEnumerable<string> ExposedParameters => _exposed.Keys;
 
     /// <summary>Sets an exposed parameter (decibels); false, with a warning, when there is no such parameter.</summary>
     public bool SetFloat(string name, float value)

@@ -16,21 +16,9 @@ public struct Color : IEquatable<Color>
     public static Color Red => new(1, 0, 0, 1);
     public static Color Green => new(0, 1, 0, 1);
     public static Color Blue => new(0, 0, 1, 1);
-    public static Color Yellow => new(1, 0.92f, 0.016f, 1);
-    public static Color Gray => new(0.5f, 0.5f, 0.5f, 1);
 
     /// <summary>From 0..255 channels.</summary>
     public static Color FromBytes(byte r, byte g, byte b, byte a = 255) => new(r / 255f, g / 255f, b / 255f, a / 255f);
-
-    /// <summary>From "#RRGGBB" or "#RRGGBBAA"; white when the text cannot be read.</summary>
-    public static Color FromHex(string hex)
-    {
-        var h = hex.TrimStart('#');
-        if ((h.Length != 6 && h.Length != 8) || !uint.TryParse(h, System.Globalization.NumberStyles.HexNumber, null, out var v))
-            return White;
-        if (h.Length == 6) v = (v << 8) | 0xFF;
-        return FromBytes((byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), (byte)v);
-    }
 
     public readonly Color WithAlpha(float a) => new(R, G, B, a);
 

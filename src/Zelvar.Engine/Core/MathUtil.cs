@@ -76,12 +76,4 @@ public static class MathUtil
     public static float Clamp01(float v) => v < 0 ? 0 : v > 1 ? 1 : v;
 
     public static float Lerp(float a, float b, float t) => a + (b - a) * Clamp01(t);
-
-    public static Vector3 MoveTowards(Vector3 current, Vector3 target, float maxDelta)
-    {
-        var d = target - current;
-        float len = d.Length();
-        if (len <= maxDelta || len == 0) return target;
-        return current + d / len * maxDelta;
-    }
 }

@@ -4,20 +4,24 @@ public sealed class RuntimeOptions
 {
     /// <summary>The persistent data folder; none keeps the runtime off the disk (no prefs, no log file).</summary>
     public string? DataDir { get; init; }
+    /// <summary>The product's name and file names, from the host; without one the runtime keeps no log file.</summary>
+    public AppIdentity? Identity { get; init; }
     public int? Seed { get; init; }
     public bool LogToConsole { get; init; } = true;
     public bool LogToFile { get; init; } = true;
+    /// <summary>Whether log entries are also kept in memory (bounded) for tests to read; the game runs without.</summary>
+    public bool CaptureLog { get; init; } = true;
     public string ContentRoot { get; init; } = DefaultContentRoot();
 
     public static string DefaultContentRoot()
     {
         var nextToBuild = System.IO.Path.Combine(AppContext.BaseDirectory, "content");
         if (Directory.Exists(nextToBuild)) return nextToBuild;
-        // Running from a source tree (tests): walk up to the repository's content folder.
+        // Running from a source tree (tests): walk up to the content folder beside the solution file.
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
         {
             var c = System.IO.Path.Combine(d.FullName, "content");
-            if (Directory.Exists(c) && File.Exists(System.IO.Path.Combine(d.FullName, "Zelvar.slnx"))) return c;
+            if (Directory.Exists(c) && Directory.EnumerateFiles(d.FullName, "*.slnx").Any()) return c;
         }
         return nextToBuild;
     }
@@ -58,9 +62,18 @@ public sealed class Runtime : IDisposable
         Options = options ?? new RuntimeOptions();
         Generation = Interlocked.Increment(ref _generation);
         Current = this;
-        DataDir = Options.DataDir ?? FileUtil.DefaultDataDir();
-        Logger = new Logger { WriteToConsole = Options.LogToConsole };
-        if (Options.DataDir != null && Options.LogToFile) Logger.OpenFile(System.IO.Path.Combine(DataDir, "Zelvar.log"));
+        // Off the disk (no data folder given) the runtime still answers a folder; nothing is written there.
+        DataDir = Options.DataDir ?? Options.Identity?.DefaultDataDir() ?? System.IO.Path.GetTempPath();
+        Logger = new Logger { WriteToConsole = Options.LogToConsole, Capture = Options.CaptureLog };
+        if (Options.DataDir != null && Options.LogToFile && Options.Identity != null)
+            Logger.OpenFile(System.IO.Path.Combine(DataDir, Options.Identity.LogFileName));
+        if (Options.DataDir != null)
+        {
+            // A run killed while saving leaves its temporary file behind; the saves themselves stay atomic.
+            var removed = FileUtil.RemoveStaleTemporaryFiles(DataDir);
+            if (removed.Count > 0)
+                Logger.Write(LogLevel.Info, $"removed {removed.Count} leftover temporary file(s) of ended runs from {DataDir}: {string.Join(", ", removed.Take(5))}{(removed.Count > 5 ? ", …" : "")}");
+        }
         Random = new RandomSource(Options.Seed);
         Prefs = new Preferences(Options.DataDir);
         Created?.Invoke(this);
@@ -91,6 +104,28 @@ public sealed class Runtime : IDisposable
 
     /// <summary>Extra per-frame work of engine services (navigation, audio clocks, UI events), run after input and before the per-frame steps.</summary>
     public event Action? EarlyUpdate;
+
+    /// <summary>
+    /// Watches every frame (its time, its input, its end): the replay recorder of a run, or the
+    /// checker of a replay. Setting it also hands it to the input.
+    /// </summary>
+    public Hosting.IFrameRecorder? Recorder
+    {
+        get => _recorder;
+        set
+        {
+            _recorder = value;
+            Input.Recorder = value;
+        }
+    }
+
+    private Hosting.IFrameRecorder? _recorder;
+
+    /// <summary>
+    /// A checksum of the game's state (set by the game), taken once a second of game time by a
+    /// replay's recorder and compared by its checker.
+    /// </summary>
+    public Func<ulong>? StateChecksum { get; set; }
 
     /// <summary>Resolves a scene path of a UI object to its centre in screen pixels (set by the UI system).</summary>
     public Func<string, System.Numerics.Vector2?>? ResolveUiPoint { get; set; }
@@ -260,6 +295,7 @@ public sealed class Runtime : IDisposable
     {
         Current = this;
         Time.Advance(realDelta);
+        Recorder?.BeginFrame(this, realDelta);
         Input.BeginFrame();
         EarlyUpdate?.Invoke();
 
@@ -293,6 +329,7 @@ public sealed class Runtime : IDisposable
 
         Compact();
         FrameEnded?.Invoke();
+        Recorder?.EndFrame(this);
     }
 
     private void StepRoutines()

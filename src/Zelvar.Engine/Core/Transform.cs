@@ -123,7 +123,5 @@ public sealed class Transform : Component
         Rotation = MathUtil.LookRotation(dir, worldUp ?? Vector3.UnitY);
     }
 
-    public void Translate(Vector3 delta) => Position += delta;
-
     internal override void ResetEngineState() { }
 }

@@ -11,12 +11,15 @@ public sealed class Logger : IDisposable
 {
     private readonly object _gate = new();
     private StreamWriter? _file;
-    private readonly List<LogEntry> _captured = new();
+    private readonly Queue<LogEntry> _captured = new();
 
     public bool WriteToConsole { get; set; } = true;
 
-    /// <summary>When on, every entry is also kept in <see cref="Entries"/>.</summary>
+    /// <summary>When on, entries are also kept in <see cref="Entries"/>: the latest <see cref="CaptureLimit"/> of them.</summary>
     public bool Capture { get; set; } = true;
+
+    /// <summary>How many entries the in-memory capture holds at most; the oldest go first.</summary>
+    public int CaptureLimit { get; set; } = 10_000;
 
     /// <summary>The engine's log output switch; when off, nothing is written anywhere.</summary>
     public bool Enabled { get; set; } = true;
@@ -57,14 +60,31 @@ public sealed class Logger : IDisposable
         string tag = level switch { LogLevel.Warning => "WARN", LogLevel.Error => "ERROR", _ => "INFO" };
         lock (_gate)
         {
-            if (Capture) _captured.Add(entry);
+            if (Capture)
+            {
+                while (_captured.Count >= Math.Max(1, CaptureLimit)) _captured.Dequeue();
+                _captured.Enqueue(entry);
+            }
             string line = $"[{t,8:0.000}] [{tag}] {message}";
             if (WriteToConsole)
             {
                 if (level == LogLevel.Error) Console.Error.WriteLine(line);
                 else Console.Out.WriteLine(line);
             }
-            _file?.WriteLine(line);
+            if (_file != null)
+            {
+                try
+                {
+                    _file.WriteLine(line);
+                }
+                catch (Exception e) when (e is IOException or ObjectDisposedException)
+                {
+                    // A full disk or a lost drive stops the log file, never the game.
+                    Console.Error.WriteLine($"[WARN] log file {FilePath} can no longer be written ({e.Message}); the log goes on only to the console");
+                    try { _file.Dispose(); } catch (IOException) { }
+                    _file = null;
+                }
+            }
         }
         Written?.Invoke(entry);
     }

@@ -1,11 +1,13 @@
 using System.Globalization;
 using System.Numerics;
+using System.Text;
 
 namespace Zelvar.Engine.Hosting;
 
-public enum ScriptCommand { Move, Press, Release, Click, ClickPath, Swipe, KeyDown, KeyUp, Key, Quit }
+public enum ScriptCommand { Move, Press, Release, Click, ClickPath, Swipe, KeyDown, KeyUp, Key, Quit, Frame, Screen, Check }
 
-public sealed record ScriptEvent(int Line, float Time, ScriptCommand Command, Vector2 A = default, Vector2 B = default, Key Key = Key.None, string? Path = null);
+/// <summary>One line of a script. <paramref name="Pixel"/>: the exact screen pixel of a recorded pointer event, when the line gives it.</summary>
+public sealed record ScriptEvent(int Line, float Time, ScriptCommand Command, Vector2 A = default, Vector2 B = default, Key Key = Key.None, string? Path = null, Vector2? Pixel = null);
 
 public sealed class InputScriptException(string message) : Exception(message);
 
@@ -34,9 +36,9 @@ public static class InputScript
             var args = parts.AsSpan(2);
             ScriptEvent ev = cmd switch
             {
-                "move" => new(lineNo, time, ScriptCommand.Move, Point(args, 0, lineNo, lines[i], 2)),
-                "press" => new(lineNo, time, ScriptCommand.Press, Point(args, 0, lineNo, lines[i], 2)),
-                "release" => new(lineNo, time, ScriptCommand.Release, Point(args, 0, lineNo, lines[i], 2)),
+                "move" => Pointer(ScriptCommand.Move, args, lineNo, lines[i], time),
+                "press" => Pointer(ScriptCommand.Press, args, lineNo, lines[i], time),
+                "release" => Pointer(ScriptCommand.Release, args, lineNo, lines[i], time),
                 "click" when args.Length == 1 => new(lineNo, time, ScriptCommand.ClickPath, Path: args[0]),
                 "click" => new(lineNo, time, ScriptCommand.Click, Point(args, 0, lineNo, lines[i], 2)),
                 "swipe" => new(lineNo, time, ScriptCommand.Swipe, Point(args, 0, lineNo, lines[i], 4), Point(args, 2, lineNo, lines[i], 4)),
@@ -44,7 +46,11 @@ public static class InputScript
                 "keyup" => new(lineNo, time, ScriptCommand.KeyUp, Key: ParseKey(args, lineNo, lines[i])),
                 "key" => new(lineNo, time, ScriptCommand.Key, Key: ParseKey(args, lineNo, lines[i])),
                 "quit" when args.Length == 0 => new(lineNo, time, ScriptCommand.Quit),
-                _ => throw Bad(lineNo, lines[i], $"unknown command or arguments '{parts[1]}'"),
+                // Lines of a recorded replay: a frame and its frame time, the window's size, a state checksum.
+                "frame" => new(lineNo, time, ScriptCommand.Frame, new Vector2(Seconds(args, lineNo, lines[i]), 0)),
+                "screen" => new(lineNo, time, ScriptCommand.Screen, Size(args, lineNo, lines[i])),
+                "check" => Check(args, lineNo, lines[i], time),
+                _ => throw Bad(lineNo, lines[i], $"unknown command or arguments {Quote(parts[1])}"),
             };
             events.Add(ev);
         }
@@ -53,6 +59,48 @@ public static class InputScript
     }
 
     public static IReadOnlyList<ScriptEvent> Load(string path) => Parse(File.ReadAllText(path));
+
+    /// <summary>The name a script writes for <paramref name="key"/> (digits as "0" … "9").</summary>
+    public static string KeyName(Key key) =>
+        key >= Key.Alpha0 && key <= Key.Alpha9 ? ((char)('0' + (key - Key.Alpha0))).ToString() : key.ToString();
+
+    /// <summary>
+    /// "move X Y", or as a replay records it "move X Y px SX SY": the canvas point for people to read and
+    /// the exact screen pixel (origin bottom-left) that the replay queues.
+    /// </summary>
+    private static ScriptEvent Pointer(ScriptCommand command, ReadOnlySpan<string> args, int line, string text, float time)
+    {
+        if (args.Length == 5 && args[2] == "px")
+        {
+            var canvas = Point(args[..2], 0, line, text, 2);
+            var pixel = Point(args[3..], 0, line, text, 2);
+            return new ScriptEvent(line, time, command, canvas, Pixel: pixel);
+        }
+        return new ScriptEvent(line, time, command, Point(args, 0, line, text, 2));
+    }
+
+    private static float Seconds(ReadOnlySpan<string> args, int line, string text)
+    {
+        if (args.Length != 1 || !float.TryParse(args[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var dt) || !float.IsFinite(dt) || dt < 0)
+            throw Bad(line, text, "expected one frame time in seconds");
+        return dt;
+    }
+
+    private static Vector2 Size(ReadOnlySpan<string> args, int line, string text)
+    {
+        if (args.Length != 2 || !int.TryParse(args[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w) ||
+            !int.TryParse(args[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) || w < 1 || h < 1 || w > 65535 || h > 65535)
+            throw Bad(line, text, "expected a width and a height in pixels");
+        return new Vector2(w, h);
+    }
+
+    private static ScriptEvent Check(ReadOnlySpan<string> args, int line, string text, float time)
+    {
+        if (args.Length != 2 || !long.TryParse(args[0], NumberStyles.None, CultureInfo.InvariantCulture, out var second) ||
+            !ulong.TryParse(args[1], NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out _))
+            throw Bad(line, text, "expected a second and a hexadecimal checksum");
+        return new ScriptEvent(line, time, ScriptCommand.Check, new Vector2(second, 0), Path: args[1].ToLowerInvariant());
+    }
 
     private static Vector2 Point(ReadOnlySpan<string> args, int at, int line, string text, int expected)
     {
@@ -68,7 +116,11 @@ public static class InputScript
     {
         key = Key.None;
         var n = name.Trim();
-        if (n.Length == 1 && char.IsDigit(n[0])) n = "Alpha" + n;
+        if (n.Length == 1 && char.IsAsciiDigit(n[0])) n = "Alpha" + n;
+        // Names only: the enum parser would also take a number ("12") or a list ("A,B") as a key.
+        if (n.Length == 0 || !char.IsAsciiLetter(n[0])) return false;
+        foreach (var c in n)
+            if (!char.IsAsciiLetterOrDigit(c)) return false;
         if (n.Equals("esc", StringComparison.OrdinalIgnoreCase)) n = "Escape";
         if (n.Equals("return", StringComparison.OrdinalIgnoreCase)) n = "Enter";
         return Enum.TryParse(n, ignoreCase: true, out key) && key > Key.None && key < Key.Count;
@@ -81,7 +133,40 @@ public static class InputScript
     }
 
     private static InputScriptException Bad(int line, string text, string why) =>
-        new($"input script line {line}: {why}: \"{text.Trim()}\"");
+        new($"input script line {line}: {why}: {Quote(text.Trim())}");
+
+    private const int QuotedLength = 80;
+
+    /// <summary>
+    /// The line in double quotes, safe to print on a terminal or in a log: quotes and backslashes are
+    /// escaped, control and other invisible characters written as \uXXXX, long lines cut with "…".
+    /// </summary>
+    public static string Quote(string text)
+    {
+        var sb = new StringBuilder(Math.Min(text.Length, QuotedLength) + 8);
+        sb.Append('"');
+        int shown = 0;
+        // By code point, so a character outside the basic plane stays one character (a lone surrogate
+        // half reads as U+FFFD).
+        foreach (var r in text.EnumerateRunes())
+        {
+            if (shown == QuotedLength)
+            {
+                sb.Append('…');
+                break;
+            }
+            shown++;
+            int v = r.Value;
+            if (v == '"' || v == '\\') sb.Append('\\').Append((char)v);
+            else if (v == '\t') sb.Append("\\t");
+            else if (Rune.GetUnicodeCategory(r) is UnicodeCategory.Control or UnicodeCategory.Format or UnicodeCategory.OtherNotAssigned
+                     or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator or UnicodeCategory.PrivateUse)
+                sb.Append(v <= 0xFFFF ? "\\u" + v.ToString("X4", CultureInfo.InvariantCulture) : "\\U" + v.ToString("X8", CultureInfo.InvariantCulture));
+            else sb.Append(r.ToString());
+        }
+        sb.Append('"');
+        return sb.ToString();
+    }
 }
 
 /// <summary>Feeds a parsed script into a runtime's input, frame by frame.</summary>
@@ -119,9 +204,9 @@ public sealed class ScriptPlayer
         var input = rt.Input;
         switch (e.Command)
         {
-            case ScriptCommand.Move: input.QueuePointerMove(rt.MapCanvasToScreen(e.A)); break;
-            case ScriptCommand.Press: input.QueuePointerDown(rt.MapCanvasToScreen(e.A)); break;
-            case ScriptCommand.Release: input.QueuePointerUp(rt.MapCanvasToScreen(e.A)); break;
+            case ScriptCommand.Move: input.QueuePointerMove(e.Pixel ?? rt.MapCanvasToScreen(e.A)); break;
+            case ScriptCommand.Press: input.QueuePointerDown(e.Pixel ?? rt.MapCanvasToScreen(e.A)); break;
+            case ScriptCommand.Release: input.QueuePointerUp(e.Pixel ?? rt.MapCanvasToScreen(e.A)); break;
             case ScriptCommand.Click:
             {
                 var p = rt.MapCanvasToScreen(e.A);
@@ -164,6 +249,8 @@ public sealed class ScriptPlayer
                 break;
             }
             case ScriptCommand.Quit: rt.RequestQuit(); break;
+            // A replay's frame times, window sizes and checksums are for the replay player.
+            case ScriptCommand.Frame or ScriptCommand.Screen or ScriptCommand.Check: break;
         }
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zelvar.Engine.Hosting;
 
 namespace Zelvar.Engine;
 
@@ -52,6 +53,9 @@ public sealed class InputState
     public void QueueText(char c) => _typed.Append(c);
 
     /// <summary>Applies queued events; called by the runtime at the start of each frame.</summary>
+    /// <summary>Told of every event this input reads, in order (replays record through it).</summary>
+    public IFrameRecorder? Recorder { get; set; }
+
     public void BeginFrame()
     {
         Array.Clear(_down);
@@ -60,6 +64,7 @@ public sealed class InputState
         while (_events.Count > 0)
         {
             var (kind, key, pos) = _events.Dequeue();
+            Recorder?.InputEvent((InputEventKind)kind, key, pos);
             int k = (int)key;
             switch (kind)
             {

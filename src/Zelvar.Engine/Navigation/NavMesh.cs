@@ -161,17 +161,6 @@ public sealed class NavMesh
 
     public int GetPolygonArea(int polygon) => _polyArea[polygon];
 
-    /// <summary>The polygon's vertices, counter-clockwise seen from above.</summary>
-    public ReadOnlySpan<Vector3> GetPolygonVertices(int polygon) => new(_verts, _polyFirst[polygon], _polyVertCount[polygon]);
-
-    /// <summary>The polygons a polygon opens into (for drawing the mesh and for tests).</summary>
-    public int GetNeighbours(int polygon, List<int> results)
-    {
-        results.Clear();
-        for (int l = _linkFirst[polygon], end = l + _linkCount[polygon]; l < end; l++) results.Add(_linkTo[l]);
-        return results.Count;
-    }
-
     // ================================================================ building
 
     private sealed class PolygonBuild
@@ -733,6 +722,14 @@ public sealed class NavMesh
             var pl = _portalLeft[i];
             var pr = _portalRight[i];
 
+            // A side crossed the other: that other side's point is a corner, and the funnel starts again from it.
+            void RestartAt(Vector3 corner, int index)
+            {
+                AddCorner(path, corner);
+                apex = left = right = corner;
+                leftIndex = rightIndex = i = index;
+            }
+
             // Narrow the funnel from the right.
             if (Cross(apex, right, pr) >= 0f)
             {
@@ -743,15 +740,7 @@ public sealed class NavMesh
                 }
                 else
                 {
-                    // The right side crossed the left: the left point is a corner.
-                    AddCorner(path, left);
-                    apex = left;
-                    int apexIndex = leftIndex;
-                    left = apex;
-                    right = apex;
-                    leftIndex = apexIndex;
-                    rightIndex = apexIndex;
-                    i = apexIndex;
+                    RestartAt(left, leftIndex);
                     continue;
                 }
             }
@@ -766,14 +755,7 @@ public sealed class NavMesh
                 }
                 else
                 {
-                    AddCorner(path, right);
-                    apex = right;
-                    int apexIndex = rightIndex;
-                    left = apex;
-                    right = apex;
-                    leftIndex = apexIndex;
-                    rightIndex = apexIndex;
-                    i = apexIndex;
+                    RestartAt(right, rightIndex);
                     continue;
                 }
             }
@@ -796,8 +778,6 @@ public sealed class NavMesh
     /// <summary>The polygon under or nearest to a point within a horizontal radius (agents' placement).</summary>
     internal bool Locate(Vector3 p, float radius, float maxDy, int mask, out int poly, out Vector3 onMesh)
         => FindNearest(p, radius, maxDy, true, mask, out poly, out onMesh, out _);
-
-    internal bool IsValidPolygon(int poly, int mask) => (uint)poly < (uint)_polyCount && InMask(poly, mask);
 
     /// <summary>
     /// Moves from <paramref name="from"/> on <paramref name="poly"/> straight towards <paramref name="target"/>
@@ -889,7 +869,4 @@ public sealed class NavMesh
         float dx = a.X + ex * t - x, dz = a.Z + ez * t - z;
         return MathF.Sqrt(dx * dx + dz * dz);
     }
-
-    /// <summary>The floor height of a polygon at (x, z).</summary>
-    internal float FloorHeight(int poly, float x, float z) => HeightOn(poly, x, z);
 }

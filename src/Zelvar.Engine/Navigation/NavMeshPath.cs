@@ -35,26 +35,11 @@ public sealed class NavMeshPath
         return _corners[index];
     }
 
-    /// <summary>Copies as many corners as fit into <paramref name="results"/>; returns the number copied.</summary>
-    public int GetCornersNonAlloc(Vector3[] results)
-    {
-        int n = Math.Min(results.Length, CornerCount);
-        Array.Copy(_corners, results, n);
-        return n;
-    }
-
     /// <summary>Empties the path (status invalid, no corners).</summary>
     public void ClearCorners()
     {
         CornerCount = 0;
         Status = NavMeshPathStatus.Invalid;
-    }
-
-    internal void CopyFrom(NavMeshPath other)
-    {
-        CornerCount = 0;
-        for (int i = 0; i < other.CornerCount; i++) Add(other._corners[i]);
-        Status = other.Status;
     }
 
     internal void Add(Vector3 corner)

@@ -2,14 +2,11 @@ using Zelvar.Engine.UI;
 
 namespace Zelvar.Engine;
 
-/// <summary>The names of the shaders that the renderers know.</summary>
+/// <summary>The names of the shaders that the renderers know; a game adds picture shaders of its own (<see cref="Rendering.PictureShader"/>).</summary>
 public static class Shaders
 {
     /// <summary>Lit, flat-shaded surfaces: base colour × vertex colour (× texture), lights, emission; or unlit.</summary>
     public const string Lit = "Zelvar/Lit";
-
-    /// <summary>The full-screen surveillance-feed look: grain, rolling bands, scan lines, vignette, tint.</summary>
-    public const string CameraFeed = "Zelvar/CameraFeed";
 }
 
 /// <summary>

@@ -87,14 +87,6 @@ public sealed class Mesh
         Normals = normals;
     }
 
-    /// <summary>Gives every vertex the same colour.</summary>
-    public void SetVertexColor(Color color)
-    {
-        var colors = new Color[_vertices.Length];
-        Array.Fill(colors, color);
-        Colors = colors;
-    }
-
     private (Vector3 Min, Vector3 Max) _bounds;
     private int _boundsVersion = -1;
 

@@ -8,10 +8,9 @@ namespace Zelvar.Game.Audio;
 /// <summary>Puts the game's sound into the scene: the sound bank in the asset store, the listener, the audio manager.</summary>
 public static class GameAudio
 {
-    private static readonly RuntimeStatic<AudioMixer?> SceneMixer = new(static () => null);
-
-    /// <summary>The mixer of the scene's audio manager (none before <see cref="Build"/>).</summary>
-    public static AudioMixer? Mixer => SceneMixer.Value;
+    // The manager built for the scene; it holds the mixer. Its own registration waits for the end
+    // of the scene's build, the routing of the scene's sources cannot.
+    private static readonly RuntimeStatic<AudioManaqer?> SceneManager = new(static () => null);
 
     /// <summary>
     /// Routes a scene's own source (a door, a lamp's hum, a student) to a group of the game's mixer,
@@ -20,7 +19,7 @@ public static class GameAudio
     /// </summary>
     public static void Route(AudioSource source, string group)
     {
-        var mixer = SceneMixer.Value;
+        var mixer = SceneManager.Value?.audioMixer;
         if (mixer == null) return;
         foreach (var g in mixer.Groups)
             if (g.Name == group)
@@ -57,7 +56,7 @@ public static class GameAudio
         o.SetParent(listenerObject, false);
         var manager = o.AddComponent<AudioManaqer>();
         manager.audioMixer = GameMixer.Create();
-        SceneMixer.Value = manager.audioMixer;
+        SceneManager.Value = manager;
         return manager;
     }
 }

@@ -1,11 +1,15 @@
+using Zelvar.Engine;
 using Zelvar.Engine.Audio;
+using Zelvar.Game.Persistence;
 
 namespace Zelvar.Game.Audio;
 
 /// <summary>
 /// The game's mixer: "Music", "Sound" and "StudentSound" side by side under the master, with their
-/// volumes exposed as "vMusic", "vSound" and "vStudentSound" (decibels; the save archive writes them).
-/// The students' voices have a group of their own so the sound volume reaches them without stacking.
+/// volumes exposed as "vMusic", "vSound" and "vStudentSound" (decibels). The students' voices have a
+/// group of their own so the sound volume reaches them without stacking. The volumes follow the
+/// save archive (<see cref="Follow"/>): the archive's music volume drives "vMusic", its sound volume
+/// both "vSound" and "vStudentSound".
 /// </summary>
 public static class GameMixer
 {
@@ -13,15 +17,66 @@ public static class GameMixer
     public const string SoundGroup = "Sound";
     public const string StudentGroup = "StudentSound";
 
+    /// <summary>The exposed volume parameters (decibels, 0 = full).</summary>
+    public const string MusicVolume = "vMusic";
+    public const string SoundVolume = "vSound";
+    public const string StudentVolume = "vStudentSound";
+
     public static AudioMixer Create()
     {
         var mixer = new AudioMixer("ZelvarMixer");
         var music = mixer.AddGroup(MusicGroup);
         var sound = mixer.AddGroup(SoundGroup);
         var students = mixer.AddGroup(StudentGroup);
-        mixer.ExposeVolume("vMusic", music);
-        mixer.ExposeVolume("vSound", sound);
-        mixer.ExposeVolume("vStudentSound", students);
+        mixer.ExposeVolume(MusicVolume, music);
+        mixer.ExposeVolume(SoundVolume, sound);
+        mixer.ExposeVolume(StudentVolume, students);
         return mixer;
+    }
+
+    /// <summary>Sets the mixer's three volumes from the archive's two.</summary>
+    public static void ApplyVolumes(AudioMixer mixer, ArchivesData_SO archive)
+    {
+        Set(mixer, MusicVolume, archive.V_Music);
+        Set(mixer, SoundVolume, archive.V_Sound);
+        Set(mixer, StudentVolume, archive.V_Sound);
+    }
+
+    /// <summary>
+    /// Binds the mixer's volumes to the archive: they are set now and again whenever the archive's
+    /// volumes change (their setters, the by-name accessor, <see cref="ArchivesData_SO.Apply"/>),
+    /// until the returned binding is disposed.
+    /// </summary>
+    public static IDisposable Follow(AudioMixer mixer, ArchivesData_SO archive)
+    {
+        var binding = new VolumeBinding(mixer, archive);
+        ApplyVolumes(mixer, archive);
+        return binding;
+    }
+
+    private static void Set(AudioMixer mixer, string name, float db)
+    {
+        if (!mixer.SetFloat(name, db)) Log.Warning("混音器参数" + name + "无法设置");
+    }
+
+    private sealed class VolumeBinding : IDisposable
+    {
+        private readonly AudioMixer _mixer;
+        private ArchivesData_SO? _archive;
+
+        public VolumeBinding(AudioMixer mixer, ArchivesData_SO archive)
+        {
+            _mixer = mixer;
+            _archive = archive;
+            archive.VolumesChanged += OnChanged;
+        }
+
+        private void OnChanged(ArchivesData_SO archive) => ApplyVolumes(_mixer, archive);
+
+        public void Dispose()
+        {
+            if (_archive != null) _archive.VolumesChanged -= OnChanged;
+            _archive = null;
+        }
     }
 }

@@ -1,3 +1,5 @@
+using Zelvar.Engine;
+
 namespace Zelvar.Game.Audio;
 
 /// <summary>Note renderers: each adds one sound into a buffer at a start time (seconds).</summary>
@@ -137,7 +139,7 @@ internal static class Instruments
     }
 
     /// <summary>A bowed-string cluster: many slightly detuned saws with vibrato, swelling in.</summary>
-    public static void Strings(float[] buf, int rate, float start, float length, ReadOnlySpan<float> notes, float vel, float attack, SynthRandom rng, float cutoff = 2200f)
+    public static void Strings(float[] buf, int rate, float start, float length, ReadOnlySpan<float> notes, float vel, float attack, SeededRandom rng, float cutoff = 2200f)
     {
         int s0 = (int)(start * rate);
         int n = (int)((length + 0.8f) * rate);
@@ -196,7 +198,7 @@ internal static class Instruments
     }
 
     /// <summary>A struck metal sheet or bar: inharmonic partials with their own decays.</summary>
-    public static void Metal(float[] buf, int rate, float start, float baseHz, float vel, float decay, SynthRandom rng)
+    public static void Metal(float[] buf, int rate, float start, float baseHz, float vel, float decay, SeededRandom rng)
     {
         float[] ratios = { 1f, 1.41f, 1.93f, 2.56f, 3.17f, 4.09f, 5.3f };
         int s0 = (int)(start * rate);
@@ -228,7 +230,7 @@ internal static class Instruments
     }
 
     /// <summary>A burst of band-limited noise with an attack-decay envelope.</summary>
-    public static void Noise(float[] buf, int rate, float start, float length, float vel, float lowHz, float highHz, SynthRandom rng, float attack = 0.001f, float decay = 0.05f)
+    public static void Noise(float[] buf, int rate, float start, float length, float vel, float lowHz, float highHz, SeededRandom rng, float attack = 0.001f, float decay = 0.05f)
     {
         int s0 = (int)(start * rate);
         int n = (int)(length * rate);

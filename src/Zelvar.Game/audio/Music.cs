@@ -1,3 +1,5 @@
+using Zelvar.Engine;
+
 namespace Zelvar.Game.Audio;
 
 /// <summary>The game's music: a title theme, four story moods that loop, and a death music per story.</summary>
@@ -37,7 +39,7 @@ internal static class Music
     /// <summary>The title: a slow music-box waltz over a dark pad; loops.</summary>
     public static float[] Title()
     {
-        var rng = new SynthRandom("Title");
+        var rng = new SeededRandom("Title");
         float beat = 60f / 90f;
         int bars = 12;
         float loopLen = bars * 3 * beat;
@@ -93,7 +95,7 @@ internal static class Music
     /// <summary>Uneasy: a drone with a semitone rub, wind, stray music-box notes and distant metal; loops.</summary>
     public static float[] Uneasy()
     {
-        var rng = new SynthRandom("Uneasy");
+        var rng = new SeededRandom("Uneasy");
         float loopLen = 28f;
         var b = Buffer(loopLen + 5f);
         Instruments.Pad(b, Rate, 0f, loopLen - 2f, new float[] { 38, 50 }, 0.35f, 400f, 3f, 2f);
@@ -121,7 +123,7 @@ internal static class Music
     /// <summary>Tense: a pulsing low ostinato, a heartbeat, ticking and a string cluster that keeps rising; loops.</summary>
     public static float[] Tense()
     {
-        var rng = new SynthRandom("Tense");
+        var rng = new SeededRandom("Tense");
         float beat = 60f / 110f;
         int bars = 12;
         float loopLen = bars * 4 * beat;
@@ -184,7 +186,7 @@ internal static class Music
     /// </summary>
     public static float[] Death(int story)
     {
-        var rng = new SynthRandom("Death_" + story);
+        var rng = new SeededRandom("Death_" + story);
         float length = DeathLength(story);
         var b = Buffer(length);
         float end = length - 1.6f;

@@ -1,3 +1,5 @@
+using Zelvar.Engine;
+
 namespace Zelvar.Game.Audio;
 
 /// <summary>The office and tablet sounds, the doors, the footsteps and the scream.</summary>
@@ -8,7 +10,7 @@ internal static class SoundEffects
     /// <summary>A short, dry button tick.</summary>
     public static float[] Click()
     {
-        var rng = new SynthRandom("Click");
+        var rng = new SeededRandom("Click");
         var b = Dsp.Seconds(Rate, 0.045f);
         Instruments.Tone(b, Rate, 0f, 2300f, 0.012f, 0.6f, 0.001f);
         Instruments.Noise(b, Rate, 0f, 0.03f, 0.7f, 1500f, 9000f, rng, 0.0005f, 0.004f);
@@ -19,7 +21,7 @@ internal static class SoundEffects
     /// <summary>A softer double tick for skipping and advancing text.</summary>
     public static float[] Click2()
     {
-        var rng = new SynthRandom("Click2");
+        var rng = new SeededRandom("Click2");
         var b = Dsp.Seconds(Rate, 0.08f);
         Instruments.Noise(b, Rate, 0f, 0.02f, 0.6f, 800f, 5000f, rng, 0.0005f, 0.004f);
         Instruments.Tone(b, Rate, 0f, 1400f, 0.015f, 0.4f, 0.001f);
@@ -31,7 +33,7 @@ internal static class SoundEffects
     /// <summary>The tablet feed: hiss and crackle over a motor hum, four seconds that loop without a seam.</summary>
     public static float[] CameraStatic()
     {
-        var rng = new SynthRandom("Camera");
+        var rng = new SeededRandom("Camera");
         int len = Rate * 4, fade = Rate / 4;
         var b = new float[len + fade];
         var hp = Biquad.HighPass(Rate, 1200f);
@@ -57,7 +59,7 @@ internal static class SoundEffects
     /// <summary>The feed failing: gated static bursts over a falling, crushed tone.</summary>
     public static float[] CameraFailure()
     {
-        var rng = new SynthRandom("CameraFailure");
+        var rng = new SeededRandom("CameraFailure");
         float dur = 1.4f;
         var b = Dsp.Seconds(Rate, dur);
         var bp = Biquad.BandPass(Rate, 2500f, 0.6f);
@@ -81,7 +83,7 @@ internal static class SoundEffects
 
     private static float[] Whoosh(string seed, float dur, float fromHz, float toHz)
     {
-        var rng = new SynthRandom(seed);
+        var rng = new SeededRandom(seed);
         var b = Dsp.Seconds(Rate, dur);
         var bp = new Biquad();
         for (int i = 0; i < b.Length; i++)
@@ -99,7 +101,7 @@ internal static class SoundEffects
         var b = Whoosh("PadOpen", 0.55f, 400f, 3500f);
         Instruments.Tone(b, Rate, 0.28f, 880f, 0.07f, 0.35f);
         Instruments.Tone(b, Rate, 0.36f, 1320f, 0.1f, 0.35f);
-        Instruments.Noise(b, Rate, 0.0f, 0.03f, 0.5f, 300f, 3000f, new SynthRandom("PadOpen.clack"), 0.001f, 0.01f);
+        Instruments.Noise(b, Rate, 0.0f, 0.03f, 0.5f, 300f, 3000f, new SeededRandom("PadOpen.clack"), 0.001f, 0.01f);
         Dsp.FadeEdges(b, Rate, 0.002f, 0.03f);
         return Dsp.Normalize(b, 0.6f);
     }
@@ -110,7 +112,7 @@ internal static class SoundEffects
         var b = Whoosh("PadClose", 0.5f, 3000f, 350f);
         Instruments.Tone(b, Rate, 0.02f, 1320f, 0.07f, 0.3f);
         Instruments.Tone(b, Rate, 0.1f, 660f, 0.1f, 0.3f);
-        Instruments.Noise(b, Rate, 0.4f, 0.08f, 0.9f, 200f, 2500f, new SynthRandom("PadClose.clack"), 0.001f, 0.015f);
+        Instruments.Noise(b, Rate, 0.4f, 0.08f, 0.9f, 200f, 2500f, new SeededRandom("PadClose.clack"), 0.001f, 0.015f);
         Instruments.Thump(b, Rate, 0.4f, 180f, 80f, 0.08f, 0.4f, 0.01f);
         Dsp.FadeEdges(b, Rate, 0.002f, 0.02f);
         return Dsp.Normalize(b, 0.6f);
@@ -119,7 +121,7 @@ internal static class SoundEffects
     /// <summary>Someone running down a hard corridor: eight quick steps with a slap-back from the walls.</summary>
     public static float[] Run()
     {
-        var rng = new SynthRandom("Run_1");
+        var rng = new SeededRandom("Run_1");
         var b = Dsp.Seconds(Rate, 2.6f);
         for (int s = 0; s < 8; s++)
         {
@@ -138,7 +140,7 @@ internal static class SoundEffects
     /// <summary>The steel shutter rolling down and slamming.</summary>
     public static float[] DoorDown()
     {
-        var rng = new SynthRandom("DoorDown");
+        var rng = new SeededRandom("DoorDown");
         var b = Dsp.Seconds(Rate, 1.6f);
         float slam = 0.75f;
         for (float t = 0f; t < slam; t += 1f / rng.Range(28f, 36f))
@@ -158,7 +160,7 @@ internal static class SoundEffects
     /// <summary>The shutter winding up: motor whine and rattle, then the clunk of the stop.</summary>
     public static float[] DoorUp()
     {
-        var rng = new SynthRandom("DoorUp");
+        var rng = new SeededRandom("DoorUp");
         var b = Dsp.Seconds(Rate, 1.3f);
         float stop = 0.95f;
         var lp = Biquad.LowPass(Rate, 1200f);
@@ -182,7 +184,7 @@ internal static class SoundEffects
     /// <summary>A heavy blow on the closed shutter: a boom, a crack, and the steel ringing.</summary>
     public static float[] DoorHit()
     {
-        var rng = new SynthRandom("DoorHit");
+        var rng = new SeededRandom("DoorHit");
         var b = Dsp.Seconds(Rate, 1.4f);
         Instruments.Thump(b, Rate, 0f, 160f, 42f, 0.6f, 1.0f, 0.025f);
         Instruments.Noise(b, Rate, 0f, 0.12f, 0.9f, 300f, 6000f, rng, 0.0005f, 0.02f);
@@ -199,7 +201,7 @@ internal static class SoundEffects
     /// <summary>The jump-scare: a shrieking voice, torn noise and a low hit, driven hard and loud.</summary>
     public static float[] Scream()
     {
-        var rng = new SynthRandom("Scream");
+        var rng = new SeededRandom("Scream");
         float dur = 1.8f;
         var b = Dsp.Seconds(Rate, dur);
         var shriek = new VoiceProfile("scream", 620f, 1.35f, 0.25f, 0.5f, Doubled: true);
@@ -228,7 +230,7 @@ internal static class SoundEffects
     /// <summary>The office at night: mains hum, the ballast buzz of the lamp and a faint room tone; loops.</summary>
     public static float[] OfficeHum()
     {
-        var rng = new SynthRandom("OfficeHum");
+        var rng = new SeededRandom("OfficeHum");
         int len = Rate * 6, fade = Rate / 2;
         var b = new float[len + fade];
         var room = new OnePole(Rate, 180f);
@@ -248,7 +250,7 @@ internal static class SoundEffects
     /// <summary>A radio squelch: a burst of static and a short two-tone beep, for the tips.</summary>
     public static float[] Radio()
     {
-        var rng = new SynthRandom("Radio");
+        var rng = new SeededRandom("Radio");
         var b = Dsp.Seconds(Rate, 0.4f);
         Instruments.Noise(b, Rate, 0f, 0.12f, 0.6f, 800f, 6000f, rng, 0.002f, 0.05f);
         Instruments.Tone(b, Rate, 0.1f, 1000f, 0.08f, 0.4f);

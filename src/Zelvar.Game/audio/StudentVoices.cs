@@ -1,4 +1,5 @@
 using Zelvar.Game.Students;
+using Zelvar.Engine;
 
 namespace Zelvar.Game.Audio;
 
@@ -18,7 +19,7 @@ internal static class StudentVoices
 
     public static float[] Render(VoiceProfile p, string clip)
     {
-        var rng = new SynthRandom(p.Id + "/" + clip);
+        var rng = new SeededRandom(p.Id + "/" + clip);
         float[] b;
         switch (clip)
         {

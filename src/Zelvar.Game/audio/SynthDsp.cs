@@ -1,43 +1,5 @@
 namespace Zelvar.Game.Audio;
 
-/// <summary>A small seeded random source (xorshift) so every generated sound is the same on every machine.</summary>
-internal sealed class SynthRandom
-{
-    private uint _s;
-
-    public SynthRandom(string seed) : this(StableHash(seed)) { }
-
-    public SynthRandom(uint seed) => _s = seed == 0 ? 0x9E3779B9u : seed;
-
-    /// <summary>FNV-1a over the characters: stable across runs and platforms, unlike string.GetHashCode.</summary>
-    public static uint StableHash(string s)
-    {
-        uint h = 2166136261;
-        foreach (char c in s) { h ^= c; h *= 16777619; }
-        return h;
-    }
-
-    public uint NextUInt()
-    {
-        uint x = _s;
-        x ^= x << 13;
-        x ^= x >> 17;
-        x ^= x << 5;
-        _s = x;
-        return x;
-    }
-
-    /// <summary>Uniform in [0, 1).</summary>
-    public float Next() => (NextUInt() >> 8) * (1f / 16777216f);
-
-    /// <summary>Uniform in [-1, 1).</summary>
-    public float Bipolar() => Next() * 2f - 1f;
-
-    public float Range(float lo, float hi) => lo + (hi - lo) * Next();
-
-    public int Range(int lo, int hiExclusive) => lo + (int)(Next() * (hiExclusive - lo));
-}
-
 /// <summary>A second-order filter (the usual cookbook forms), run in place over a buffer or sample by sample.</summary>
 internal struct Biquad
 {

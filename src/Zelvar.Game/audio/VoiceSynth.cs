@@ -1,3 +1,5 @@
+using Zelvar.Engine;
+
 namespace Zelvar.Game.Audio;
 
 /// <summary>How one student sounds: pitch, vocal-tract size (formant scale), breathiness, roughness.</summary>
@@ -28,7 +30,7 @@ internal static class VoiceSynth
     /// <paramref name="from"/> to <paramref name="to"/>; <paramref name="voiced"/> 0 is a whisper.
     /// </summary>
     public static void Utter(float[] buf, int rate, float start, float length, VoiceProfile p, Vowel from, Vowel to,
-        float pitchFrom, float pitchTo, float vel, SynthRandom rng, float voiced = 1f, float vibrato = 0f, float attack = 0.04f, float release = 0.08f)
+        float pitchFrom, float pitchTo, float vel, SeededRandom rng, float voiced = 1f, float vibrato = 0f, float attack = 0.04f, float release = 0.08f)
     {
         int s0 = (int)(start * rate);
         int n = (int)((length + release) * rate);

@@ -28,7 +28,7 @@ public sealed class AddressData
     public string? province;
     public string? city;
     public string? ip;
-    public int server_time;
+    public long server_time;
 }
 
 /// <summary>One day of the holiday table.</summary>
@@ -97,12 +97,13 @@ public sealed class AreaAdMgr : Behaviour
 
     public static long bjNow => GetTimeStamp(DeviceNow());
 
-    /// <summary>Seconds from 1970-01-01 08:00:00 to <paramref name="dt"/>, rounded half to even: the Unix time of a UTC+8 date.</summary>
-    public static int GetTimeStamp(DateTime dt)
+    /// <summary>Seconds from 1970-01-01 08:00:00 to <paramref name="dt"/>, rounded half to even: the Unix time of a UTC+8 date.
+    /// Counted in 64 bits: a 32-bit count runs out in January 2038.</summary>
+    public static long GetTimeStamp(DateTime dt)
     {
         var start = new DateTime(1970, 1, 1, 8, 0, 0, DateTimeKind.Unspecified);
         double seconds = (DateTime.SpecifyKind(dt, DateTimeKind.Unspecified) - start).TotalSeconds;
-        return Convert.ToInt32(seconds);
+        return Convert.ToInt64(seconds);
     }
 
     public static DateTime GetDateTime(long timeStamp)
@@ -211,7 +212,7 @@ public sealed class AreaAdMgr : Behaviour
             return;
         }
         var uri = new Uri(baseUri, "/getIp");
-        var timeout = TimeSpan.FromSeconds(BridgeSettings.Current.IpServiceTimeoutSeconds);
+        var timeout = TimeSpan.FromSeconds(BridgeSettings.UsableTimeout(BridgeSettings.Current.IpServiceTimeoutSeconds));
         var task = Fetch(uri, timeout);
         LookupRunning = true;
         StartRoutine(AwaitCity(task), "AwaitCity");

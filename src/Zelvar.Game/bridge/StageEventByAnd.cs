@@ -42,7 +42,8 @@ public sealed class StageEventByAndMgr : Behaviour
     [HostAnswer]
     public void stageSetStageEvent(string value)
     {
-        Log.Info(value);
+        // The host's answer is its business: the log records that it came, not what it said.
+        Log.Info("stageSetStageEvent: the host answered");
         if (value == "-1")
         {
             var gated = new List<StageEventByAnd>();

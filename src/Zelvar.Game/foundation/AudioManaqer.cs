@@ -1,4 +1,5 @@
 using Zelvar.Engine.Audio;
+using Zelvar.Game.Audio;
 using Zelvar.Game.Persistence;
 
 namespace BaseLibrary;
@@ -12,22 +13,25 @@ public sealed class AudioManaqer : AudioManaqerBase<AudioManaqer>
         PlaySound(new AudioPlayInfo { path = key, loop = loop, volume = volume, space = space });
     }
 
-    protected override void Awake()
+    private IDisposable? _volumes;
+
+    /// <summary>
+    /// Binds this manager's mixer to the published archive's volumes (from now on they follow every
+    /// change of the archive) and applies the archive's display mode.
+    /// </summary>
+    protected override void ApplyArchive()
     {
-        base.Awake();
-        if (IsDestroyed) return;
-        // The save archive writes its volumes through this manager's mixer.
-        ArchiveMixer.Setter.Value = SetMixerFloat;
+        var archive = ArchivesData_SO.playArchive;
+        if (archive == null) return;
+        if (audioMixer != null) _volumes = GameMixer.Follow(audioMixer, archive);
+        archive.Apply(false);
     }
-
-    private bool SetMixerFloat(string name, float value) => IsAlive && audioMixer != null && audioMixer.SetFloat(name, value);
-
-    protected override void ApplyArchive() => ArchivesData_SO.playArchive?.Apply(false);
 
     protected override void onDestroy()
     {
-        // A destroyed manager no longer answers for the mixer (a removed duplicate never did).
-        if (Instance == this) ArchiveMixer.Setter.Value = null;
+        // A destroyed manager's mixer no longer follows the archive (a removed duplicate never bound one).
+        _volumes?.Dispose();
+        _volumes = null;
         base.onDestroy();
     }
 }

@@ -58,7 +58,7 @@ public abstract class AudioManaqerBase<T> : Singleton<T> where T : AudioManaqerB
     private AudioSource[] audSounds = Array.Empty<AudioSource>();
     private KVP<AudioSource, LoginTimer?>[] audMusics = Array.Empty<KVP<AudioSource, LoginTimer?>>();
 
-    /// <summary>The mixer the emitters feed (set in the scene): groups "Music" and "Sound", parameters "vMusic", "vSound", "vStudentSound".</summary>
+    /// <summary>The mixer the emitters feed (set in the scene): groups "Music" and "Sound", the volume parameters of <see cref="Zelvar.Game.Audio.GameMixer"/>.</summary>
     public AudioMixer? audioMixer;
 
     private AudioMixerGroup[] mixerGroups = Array.Empty<AudioMixerGroup>();
@@ -68,8 +68,8 @@ public abstract class AudioManaqerBase<T> : Singleton<T> where T : AudioManaqerB
     {
         ApplyArchive();
         mixerGroups = audioMixer?.FindMatchingGroups(string.Empty) ?? Array.Empty<AudioMixerGroup>();
-        var music = FindGroup("Music");
-        var sound = FindGroup("Sound");
+        var music = FindGroup(Zelvar.Game.Audio.GameMixer.MusicGroup);
+        var sound = FindGroup(Zelvar.Game.Audio.GameMixer.SoundGroup);
         audSounds = new AudioSource[PoolSize];
         audMusics = new KVP<AudioSource, LoginTimer?>[MusicChannels];
         for (int i = 0; i < MusicChannels; i++)

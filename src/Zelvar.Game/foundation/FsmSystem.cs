@@ -30,7 +30,7 @@ public interface IState<T> where T : struct
 /// previous identifier, one run of the current state per <see cref="Update"/>. It writes no log and
 /// decides nothing: the states switch.
 /// </summary>
-public partial class FsmSystem<T> where T : struct
+public class FsmSystem<T> where T : struct
 {
     private Dictionary<T, IState<T>> _stateDic;
     private T _currentNowStateId;

@@ -57,7 +57,6 @@ public partial class CursorManager : Singleton<CursorManager>
 
     public bool LeftDoorDown => doorState_l;
     public bool RightDoorDown => doorState_r;
-    public bool DoorButtonsLocked => disableControlDoor;
     public float LookYaw => rotationY;
     public int CheatProgress => cheatNum;
 
@@ -75,9 +74,9 @@ public partial class CursorManager : Singleton<CursorManager>
 
     protected override void Start()
     {
-        EventManager.Add("Blackout", CloseElecApp);
-        EventManager.Add("GameEnd", CloseElecApp);
-        EventManager.Add("ToTitle", CloseElecApp);
+        EventManager.Add(GameEvents.Blackout, CloseElecApp);
+        EventManager.Add(GameEvents.GameEnd, CloseElecApp);
+        EventManager.Add(GameEvents.ToTitle, CloseElecApp);
     }
 
     /// <summary>Night start: the office camera back to its place, the room lamp on, the locks off.</summary>
@@ -221,7 +220,7 @@ public partial class CursorManager : Singleton<CursorManager>
         if (Left) doorState_l = down;
         else doorState_r = down;
         NightWindow?.RenovateUsage(down ? 3 : -3);
-        EventManager.Trigger(down ? "DoorDown" : "DoorUp", Left);
+        EventManager.Trigger(down ? GameEvents.DoorDown : GameEvents.DoorUp, Left);
         disableControlDoor = true;
         var source = door?.GetComponent<AudioSource>();
         if (source != null)

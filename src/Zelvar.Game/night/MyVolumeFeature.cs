@@ -29,13 +29,14 @@ public sealed class MyVolumeFeature : RendererFeature
     /// <summary>A feed material with the normal look: light grain (0.17), two bands, untinted.</summary>
     public static Material CreateFeedMaterial()
     {
-        var m = new Material(Shaders.CameraFeed, "CameraFeed");
-        m.SetFloat("_NoiseIntensity", 0.17f);
-        m.SetFloat("_Top1", 0.4f);
-        m.SetFloat("_Down1", 0.55f);
-        m.SetFloat("_Top2", 0.2f);
-        m.SetFloat("_Down2", 0.28f);
-        m.SetColor("_Color", Color.White);
+        CameraFeed.Register();
+        var m = new Material(CameraFeed.ShaderName, "CameraFeed");
+        m.SetFloat(CameraFeed.NoiseIntensity, CameraFeed.NormalNoise);
+        m.SetFloat(CameraFeed.Top1, 0.4f);
+        m.SetFloat(CameraFeed.Down1, 0.55f);
+        m.SetFloat(CameraFeed.Top2, 0.2f);
+        m.SetFloat(CameraFeed.Down2, 0.28f);
+        m.SetColor(CameraFeed.Tint, Color.White);
         return m;
     }
 }

@@ -23,13 +23,13 @@ public sealed class NightBanners : Behaviour
 
     public void Build(SceneObject parent)
     {
-        _blackout = UiBuilder.Text(parent, "BlackoutText", "停  电", new Vector2(0, 180), new Vector2(900, 160), 120, new Color(1f, 0.25f, 0.2f, 1f));
+        _blackout = UiBuilder.Text(parent, "BlackoutText", "停  电", new Vector2(0, 180), new Vector2(900, 160), 120, Theme.Warning);
         // A dark band behind the dawn's words, so they read over the brightening office.
         _dawnVeil = UiBuilder.Image(parent, "DawnBand", new Vector2(0, 10), new Vector2(1920, 420), new Color(0.04f, 0.03f, 0.02f, 0f));
         _dawnVeil.RectTransform.Set(new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(0, 420));
         _dawnVeil.RaycastTarget = false;
-        _dawnTime = UiBuilder.Text(parent, "DawnTime", "6:00 AM", new Vector2(0, 80), new Vector2(1200, 220), 180, new Color(1f, 0.82f, 0.45f, 0f));
-        _dawnLine = UiBuilder.Text(parent, "DawnLine", "", new Vector2(0, -90), new Vector2(1200, 90), 60, new Color(1f, 0.93f, 0.8f, 0f));
+        _dawnTime = UiBuilder.Text(parent, "DawnTime", "6:00 AM", new Vector2(0, 80), new Vector2(1200, 220), 180, Theme.Dawn.WithAlpha(0f));
+        _dawnLine = UiBuilder.Text(parent, "DawnLine", "", new Vector2(0, -90), new Vector2(1200, 90), 60, Theme.DawnLight.WithAlpha(0f));
         _blackout.SceneObject.SetActive(false);
         _dawnTime.SceneObject.SetActive(false);
         _dawnLine.SceneObject.SetActive(false);
@@ -39,9 +39,9 @@ public sealed class NightBanners : Behaviour
     // Registered on creation (the first showing of the night), so even a first-frame blackout is seen.
     protected override void Awake()
     {
-        EventManager.Add("Blackout", OnBlackout);
-        EventManager.Add("GameEnd", OnDawn);
-        EventManager.Add("ToTitle", Clear);
+        EventManager.Add(GameEvents.Blackout, OnBlackout);
+        EventManager.Add(GameEvents.GameEnd, OnDawn);
+        EventManager.Add(GameEvents.ToTitle, Clear);
     }
 
     private void OnBlackout()

@@ -49,7 +49,7 @@ public partial class PlayWnd
             if (s == null || s.IsDestroyed) continue;
             if (s.state == StudentState.DEADLINE || s.state == StudentState.KILL)
             {
-                EventManager.Trigger("DeadInMonitor");
+                EventManager.Trigger(GameEvents.DeadInMonitor);
                 return;
             }
         }

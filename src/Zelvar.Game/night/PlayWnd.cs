@@ -70,8 +70,8 @@ public partial class PlayWnd : WindowRoot
     protected override void FirstInitWnd()
     {
         base.FirstInitWnd();
-        EventManager.Add("Blackout", InBlackout);
-        EventManager.Add("GameEnd", OnGameEnd);
+        EventManager.Add(GameEvents.Blackout, InBlackout);
+        EventManager.Add(GameEvents.GameEnd, OnGameEnd);
         for (int i = 0; i < btnList.Count; i++)
         {
             int cameraIndex = i + 1;
@@ -204,7 +204,7 @@ public partial class PlayWnd : WindowRoot
             var office = CursorManager.Instance;
             if (office?.lightBase != null) office.lightBase.Intensity += 0.001f;
             ShowText(TimeNumText, hour + "  AM");
-            if (hour == 6) EventManager.Trigger("GameEnd");
+            if (hour == 6) EventManager.Trigger(GameEvents.GameEnd);
         }
         if (hour == 6) return;
         if (GameInput.GetKeyUp(Key.Q))
@@ -254,7 +254,7 @@ public partial class PlayWnd : WindowRoot
         if (RemainPower <= 0)
         {
             CancelInvoke(nameof(BaseCostPower));
-            EventManager.Trigger("Blackout");
+            EventManager.Trigger(GameEvents.Blackout);
         }
     }
 
@@ -314,7 +314,7 @@ public partial class PlayWnd : WindowRoot
         quarterPower = 6000f;
         lastIndex = energyObj.Count;
         CancelInvoke();
-        EventManager.Trigger("ToTitle");
+        EventManager.Trigger(GameEvents.ToTitle);
         var manager = WndManager.Instance;
         manager?.students.Clear();
         DestroyChildren(students);

@@ -59,7 +59,8 @@ public abstract class ArchivesDataBase_SO
             {
                 Log.Warning(file + "找到了存档");
                 var text = File.ReadAllText(file, Encoding.UTF8);
-                Log.Warning(text);
+                // The start of the text is enough to see what the file holds; a damaged file can be huge.
+                Log.Warning(LogPrefix(text));
                 if (!copy.ReadJson(text, out var fault))
                 {
                     // The file stays as it is: the player (or a support mail) may still want it, and it is
@@ -87,7 +88,7 @@ public abstract class ArchivesDataBase_SO
     {
         if (!OnDisk) return;
         var json = ToJson();
-        Log.Warning(json);
+        Log.Warning(LogPrefix(json));
         var file = DeletePath() + Path();
         try
         {
@@ -97,8 +98,24 @@ public abstract class ArchivesDataBase_SO
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error("文件正在被其他进程使用或访问失败: " + e.Message);
+            // The real cause: the platform reports most failures as "access denied" or a bare I/O error.
+            var cause = FileUtil.DescribeWriteFailure(e, file);
+            if (cause == "file in use by another process") Log.Error("文件正在被其他进程使用或访问失败: " + e.Message);
+            else Log.Error("存档无法保存: " + cause + " (" + e.Message + ")");
+            SaveNotice.Report(cause);
         }
+    }
+
+    /// <summary>How much of a file's text the log shows.</summary>
+    public const int LoggedTextLength = 256;
+
+    /// <summary>The first <see cref="LoggedTextLength"/> characters of <paramref name="text"/>, with the full length when cut.</summary>
+    internal static string LogPrefix(string text)
+    {
+        if (text.Length <= LoggedTextLength) return text;
+        int cut = LoggedTextLength;
+        if (char.IsHighSurrogate(text[cut - 1])) cut--;
+        return text[..cut] + "…（共" + text.Length.ToString(CultureInfo.InvariantCulture) + "个字符）";
     }
 
     /// <summary>Assigns a user number if there is none, sets the player's name and saves.</summary>

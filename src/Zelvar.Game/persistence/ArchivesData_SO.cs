@@ -43,6 +43,12 @@ public sealed class ArchivesData_SO : ArchivesDataBase_SO
     /// <summary>音乐音量 (the sound volume, mixer decibels, 0 = full).</summary>
     private float vSound;
 
+    /// <summary>
+    /// Raised when a volume is set (its property or the by-name accessor) and when the settings are
+    /// applied: the game's mixer follows the archive from here, the archive itself knows no mixer.
+    /// </summary>
+    public event Action<ArchivesData_SO>? VolumesChanged;
+
     public int Outpost
     {
         get => outpost;
@@ -82,13 +88,21 @@ public sealed class ArchivesData_SO : ArchivesDataBase_SO
     public float V_Music
     {
         get => vMusic;
-        set => vMusic = value;
+        set
+        {
+            vMusic = value;
+            VolumesChanged?.Invoke(this);
+        }
     }
 
     public float V_Sound
     {
         get => vSound;
-        set => vSound = value;
+        set
+        {
+            vSound = value;
+            VolumesChanged?.Invoke(this);
+        }
     }
 
     public override string Path() => FileName;
@@ -106,9 +120,10 @@ public sealed class ArchivesData_SO : ArchivesDataBase_SO
     }
 
     /// <summary>Writes this archive to its file; <paramref name="isEnd"/> has no effect.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE0051", Justification = "Part of the archive's save surface; nothing in the game calls it.")]
     private void PrivSave(bool isEnd) => SaveFile();
 
-    /// <summary>Applies the display mode to the screen and the volumes to the mixer; saves when asked.</summary>
+    /// <summary>Applies the display mode to the screen and announces the volumes to whoever follows them; saves when asked.</summary>
     public void Apply(bool save)
     {
         var screen = App.Screen;
@@ -128,9 +143,7 @@ public sealed class ArchivesData_SO : ArchivesDataBase_SO
                 screen.Borderless = false;
                 break;
         }
-        ArchiveMixer.SetFloat("vMusic", vMusic);
-        ArchiveMixer.SetFloat("vSound", vSound);
-        ArchiveMixer.SetFloat("vStudentSound", vSound);
+        VolumesChanged?.Invoke(this);
         if (save) SaveFile();
     }
 

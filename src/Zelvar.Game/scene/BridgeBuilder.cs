@@ -2,6 +2,7 @@ using System.Numerics;
 using Zelvar.Engine;
 using Zelvar.Engine.UI;
 using Zelvar.Game.Bridge;
+using static BaseLibrary.Theme;
 
 namespace Zelvar.Game.Scene;
 
@@ -12,11 +13,6 @@ namespace Zelvar.Game.Scene;
 /// </summary>
 public static class BridgeBuilder
 {
-    private static readonly Color Ink = Color.FromBytes(196, 230, 206);
-    private static readonly Color Panel = new(0.03f, 0.06f, 0.05f, 0.94f);
-    private static readonly Color Frame = Color.FromBytes(58, 92, 74);
-    private static readonly Color ButtonColor = Color.FromBytes(30, 52, 42);
-
     /// <summary>Installs the desktop host (answers from the bridge settings) and builds the splash and the pause panel on their own canvas.</summary>
     public static HuYan Build()
     {
@@ -33,16 +29,16 @@ public static class BridgeBuilder
     private static void BuildSplash(SceneObject canvas)
     {
         var splash = UiBuilder.Panel(canvas, "Splash");
-        var policy = UiBuilder.Panel(splash, "policy", new Color(0, 0, 0, 0.6f));
+        var policy = UiBuilder.Panel(splash, "policy", Scrim);
         var box = UiBuilder.Image(policy, "Box", Vector2.Zero, new Vector2(980, 520), Panel);
-        UiBuilder.Image(box.SceneObject, "Edge", new Vector2(0, 236), new Vector2(980, 6), Frame);
-        UiBuilder.Text(box.SceneObject, "T_Title", "用户须知", new Vector2(0, 190), new Vector2(900, 70), 48, Ink);
+        UiBuilder.Image(box.SceneObject, "Edge", new Vector2(0, 236), new Vector2(980, 6), PhosphorDim);
+        UiBuilder.Text(box.SceneObject, "T_Title", "用户须知", new Vector2(0, 190), new Vector2(900, 70), FontSize.Heading, Ink);
         var body = UiBuilder.Text(box.SceneObject, "T_Body",
             "本游戏为单机游戏，存档与设置只保存在本机的数据文件夹中，不收集、不上传任何个人信息。\n" +
             "游戏含有惊吓画面与突然的声响，请在光线充足的环境中适度游玩。",
-            new Vector2(0, 20), new Vector2(860, 240), 32, Ink, TextAnchor.UpperLeft);
+            new Vector2(0, 20), new Vector2(860, 240), FontSize.Prose, Ink, TextAnchor.UpperLeft);
         body.Wrap = true;
-        var ok = UiBuilder.Button(box.SceneObject, "B_Agree", "我知道了", new Vector2(0, -190), new Vector2(320, 84), ButtonColor, fontSize: 38, labelColor: Ink);
+        var ok = UiBuilder.Button(box.SceneObject, "B_Agree", "我知道了", new Vector2(0, -190), new Vector2(ButtonWidth, ButtonHeight), Well, fontSize: FontSize.Emphasis, labelColor: Ink);
         ok.OnClick.AddListener(() => policy.SetActive(false));
         policy.SetActive(false);
         splash.AddComponent<Splansh2024>();
@@ -52,12 +48,12 @@ public static class BridgeBuilder
     {
         var root = UiBuilder.Panel(canvas, "HuYan");
         var pause = root.AddComponent<HuYan>();
-        var panel = UiBuilder.Panel(root, "PausePanel", new Color(0, 0, 0, 0.72f));
+        var panel = UiBuilder.Panel(root, "PausePanel", Scrim);
         var box = UiBuilder.Image(panel, "Box", Vector2.Zero, new Vector2(760, 420), Panel);
-        UiBuilder.Image(box.SceneObject, "Edge", new Vector2(0, 186), new Vector2(760, 6), Frame);
-        UiBuilder.Text(box.SceneObject, "T_Title", "暂停 · 护眼休息", new Vector2(0, 130), new Vector2(700, 70), 48, Ink);
-        UiBuilder.Text(box.SceneObject, "T_Hint", "时间已停止。闭上眼睛，放松一下。\n按 P 或点击下方按钮继续值班。", new Vector2(0, 10), new Vector2(680, 140), 32, Ink).Wrap = true;
-        var resume = UiBuilder.Button(box.SceneObject, "B_Resume", "继续游戏", new Vector2(0, -130), new Vector2(320, 84), ButtonColor, fontSize: 38, labelColor: Ink);
+        UiBuilder.Image(box.SceneObject, "Edge", new Vector2(0, 186), new Vector2(760, 6), PhosphorDim);
+        UiBuilder.Text(box.SceneObject, "T_Title", "暂停 · 护眼休息", new Vector2(0, 130), new Vector2(700, 70), FontSize.Heading, Ink);
+        UiBuilder.Text(box.SceneObject, "T_Hint", "时间已停止。闭上眼睛，放松一下。\n按 P 或点击下方按钮继续值班。", new Vector2(0, 10), new Vector2(680, 140), FontSize.Prose, Ink).Wrap = true;
+        var resume = UiBuilder.Button(box.SceneObject, "B_Resume", "继续游戏", new Vector2(0, -130), new Vector2(ButtonWidth, ButtonHeight), Well, fontSize: FontSize.Emphasis, labelColor: Ink);
         resume.OnClick.AddListener(pause.Resume);
         panel.SetActive(false);
         return pause;
@@ -72,7 +68,7 @@ public static class BridgeBuilder
         Add<PolicyManager>(column, "B_Policy", "隐私政策", topLeft.X, ref y);
         Add<MoreGameManager>(column, "B_MoreGame", "更多游戏", topLeft.X, ref y);
         Add<HWZhuXiao>(column, "B_ZhuXiao", "注销账号", topLeft.X, ref y);
-        var email = UiBuilder.Text(column, "T_Email", "", Vector2.Zero, Vector2.Zero, 26, Ink, TextAnchor.MiddleLeft);
+        var email = UiBuilder.Text(column, "T_Email", "", Vector2.Zero, Vector2.Zero, FontSize.Hint, Ink, TextAnchor.MiddleLeft);
         UiBuilder.PlaceTopLeft(email, topLeft.X - 340, y, 560, 40);
         email.Alignment = TextAnchor.MiddleRight;
         email.SceneObject.SetActive(false);
@@ -82,8 +78,8 @@ public static class BridgeBuilder
 
     private static void Add<T>(SceneObject parent, string name, string label, float x, ref float y) where T : Behaviour, new()
     {
-        var b = UiBuilder.Button(parent, name, label, Vector2.Zero, Vector2.Zero, ButtonColor, fontSize: 28, labelColor: Ink);
-        UiBuilder.PlaceTopLeft(b, x, y, 220, 56);
+        var b = UiBuilder.Button(parent, name, label, Vector2.Zero, Vector2.Zero, Well, fontSize: FontSize.Small, labelColor: Ink);
+        UiBuilder.PlaceTopLeft(b, x, y, 220, SmallButtonHeight);
         b.SceneObject.AddComponent<T>();
         y += 66;
     }
@@ -91,8 +87,8 @@ public static class BridgeBuilder
     /// <summary>A small pause button for the night's HUD (top-left corner of <paramref name="hud"/>).</summary>
     public static void BuildPauseButton(SceneObject hud, HuYan pause, Vector2 topLeft)
     {
-        var b = UiBuilder.Button(hud, "B_Pause", "暂停", Vector2.Zero, Vector2.Zero, ButtonColor, fontSize: 28, labelColor: Ink);
-        UiBuilder.PlaceTopLeft(b, topLeft.X, topLeft.Y, 120, 56);
+        var b = UiBuilder.Button(hud, "B_Pause", "暂停", Vector2.Zero, Vector2.Zero, Well, fontSize: FontSize.Small, labelColor: Ink);
+        UiBuilder.PlaceTopLeft(b, topLeft.X, topLeft.Y, 120, SmallButtonHeight);
         b.OnClick.AddListener(pause.开启护眼);
     }
 }

@@ -13,6 +13,8 @@ public static class GameScene
     public static void Build(Runtime runtime)
     {
         runtime.BeginSceneBuild();
+        // Replays record and compare this once a second.
+        runtime.StateChecksum = Zelvar.Game.Night.NightChecksum.Compute;
         new SceneObject("GameRoot").AddComponent<GameRoot>();
         new SceneObject("EventManager").AddComponent<EventManager>();
         var cameraObject = new SceneObject("Main Camera");
@@ -29,6 +31,8 @@ public static class GameScene
         BridgeBuilder.BuildTitleButtons(windows.Front.SceneObject, new System.Numerics.Vector2(1660, 700));
         // Last, once the school is in the scene: the students' map areas on its points.
         StudentTemplates.AttachMapAreas(night?.School.Map);
+        // Over every screen: the one notice that progress cannot be saved, when a save fails.
+        Zelvar.Game.Persistence.SaveNotice.Build();
         runtime.EndSceneBuild();
         Log.Info($"{GameName} {App.Version} scene built");
     }

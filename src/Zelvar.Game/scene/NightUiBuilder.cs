@@ -5,6 +5,7 @@ using Zelvar.Engine.Assets;
 using Zelvar.Engine.UI;
 using Zelvar.Game.Night;
 using Zelvar.Game.Map;
+using static BaseLibrary.Theme;
 
 namespace Zelvar.Game.Scene;
 
@@ -16,13 +17,6 @@ namespace Zelvar.Game.Scene;
 public static class NightUiBuilder
 {
     public const int CanvasOrder = 10;
-
-    // Palette of the worn handheld monitor.
-    public static readonly Color Phosphor = new(0.55f, 0.95f, 0.62f, 1f);
-    public static readonly Color PhosphorDim = new(0.3f, 0.6f, 0.38f, 1f);
-    public static readonly Color PanelFill = new(0.02f, 0.05f, 0.04f, 0.78f);
-    public static readonly Color Warning = new(1f, 0.32f, 0.22f, 1f);
-    public static readonly Color Amber = new(1f, 0.78f, 0.3f, 1f);
 
     // The school map on the tablet: world x/z to canvas units from the map's centre.
     public const float MapScale = 6.6f;
@@ -47,28 +41,28 @@ public static class NightUiBuilder
 
         // ---------------- HUD ----------------
         var hud = UiBuilder.Panel(root, "HUD");
-        var info = UiBuilder.Image(hud, "NightPanel", Vector2.Zero, new Vector2(420, 170), PanelFill);
-        UiBuilder.PlaceTopLeft(info, 36, 30, 420, 170);
+        var info = UiBuilder.Image(hud, "NightPanel", Vector2.Zero, new Vector2(420, 170), Panel);
+        UiBuilder.PlaceTopLeft(info, MarginX, MarginY, 420, 170);
         Border(info.SceneObject, PhosphorDim);
-        var night = UiBuilder.Text(info.SceneObject, "NightNumText", "第1夜", Vector2.Zero, Vector2.Zero, 40, PhosphorDim, TextAnchor.UpperLeft);
-        UiBuilder.PlaceTopLeft(night, 22, 14, 380, 50);
+        var night = UiBuilder.Text(info.SceneObject, "NightNumText", "第1夜", Vector2.Zero, Vector2.Zero, FontSize.Emphasis, PhosphorDim, TextAnchor.UpperLeft);
+        UiBuilder.PlaceTopLeft(night, Padding, 14, 380, 50);
         wnd.NightNumText = night.SceneObject;
-        var clock = UiBuilder.Text(info.SceneObject, "TimeNumText", "12  凌晨", Vector2.Zero, Vector2.Zero, 72, Phosphor, TextAnchor.UpperLeft);
-        UiBuilder.PlaceTopLeft(clock, 22, 64, 380, 90);
+        var clock = UiBuilder.Text(info.SceneObject, "TimeNumText", "12  凌晨", Vector2.Zero, Vector2.Zero, FontSize.Display, Phosphor, TextAnchor.UpperLeft);
+        UiBuilder.PlaceTopLeft(clock, Padding, 64, 380, 90);
         wnd.TimeNumText = clock.SceneObject;
 
-        var power = UiBuilder.Image(hud, "PowerPanel", Vector2.Zero, new Vector2(520, 250), PanelFill);
-        power.RectTransform.Set(new Vector2(1, 1), new Vector2(1, 1), new Vector2(1, 1), new Vector2(-36, -30), new Vector2(520, 250));
+        var power = UiBuilder.Image(hud, "PowerPanel", Vector2.Zero, new Vector2(520, 250), Panel);
+        power.RectTransform.Set(new Vector2(1, 1), new Vector2(1, 1), new Vector2(1, 1), new Vector2(-MarginX, -MarginY), new Vector2(520, 250));
         Border(power.SceneObject, PhosphorDim);
-        var label = UiBuilder.Text(power.SceneObject, "PowerLabel", "剩余电量", Vector2.Zero, Vector2.Zero, 34, PhosphorDim, TextAnchor.UpperLeft);
-        UiBuilder.PlaceTopLeft(label, 22, 14, 220, 44);
-        var remain = UiBuilder.Text(power.SceneObject, "RemainText", "24000", Vector2.Zero, Vector2.Zero, 64, Phosphor, TextAnchor.UpperLeft);
-        UiBuilder.PlaceTopLeft(remain, 22, 54, 260, 80);
+        var label = UiBuilder.Text(power.SceneObject, "PowerLabel", "剩余电量", Vector2.Zero, Vector2.Zero, FontSize.Label, PhosphorDim, TextAnchor.UpperLeft);
+        UiBuilder.PlaceTopLeft(label, Padding, 14, 220, 44);
+        var remain = UiBuilder.Text(power.SceneObject, "RemainText", "24000", Vector2.Zero, Vector2.Zero, FontSize.Display, Phosphor, TextAnchor.UpperLeft);
+        UiBuilder.PlaceTopLeft(remain, Padding, 54, 260, 80);
         wnd.RemainText = remain.SceneObject;
         var costIcon = UiBuilder.Image(power.SceneObject, "RemainCostImage", Vector2.Zero, new Vector2(36, 36), Warning, Bolt());
         UiBuilder.PlaceTopLeft(costIcon, 290, 74, 36, 44);
         wnd.RemainCostImage = costIcon.SceneObject;
-        var cost = UiBuilder.Text(power.SceneObject, "RemainCostText", "", Vector2.Zero, Vector2.Zero, 48, Warning, TextAnchor.UpperLeft);
+        var cost = UiBuilder.Text(power.SceneObject, "RemainCostText", "", Vector2.Zero, Vector2.Zero, FontSize.Heading, Warning, TextAnchor.UpperLeft);
         UiBuilder.PlaceTopLeft(cost, 332, 66, 180, 64);
         wnd.RemainCostText = cost.SceneObject;
         wnd.costAnimator = CostPop(power.SceneObject, cost, costIcon);
@@ -77,18 +71,18 @@ public static class NightUiBuilder
         for (int i = 0; i < 4; i++)
         {
             var cell = UiBuilder.Image(power.SceneObject, "Energy" + (i + 1), Vector2.Zero, Vector2.Zero, i == 0 ? Warning : Phosphor);
-            UiBuilder.PlaceTopLeft(cell, 22 + i * 118, 140, 106, 30);
+            UiBuilder.PlaceTopLeft(cell, Padding + i * 118, 140, 106, 30);
             wnd.energyObj.Add(cell.SceneObject);
         }
 
-        var usageLabel = UiBuilder.Text(power.SceneObject, "UsageLabel", "用电", Vector2.Zero, Vector2.Zero, 34, PhosphorDim, TextAnchor.MiddleLeft);
-        UiBuilder.PlaceTopLeft(usageLabel, 22, 190, 90, 44);
-        var meterBack = UiBuilder.Image(power.SceneObject, "UsageBack", Vector2.Zero, Vector2.Zero, new Color(0.12f, 0.2f, 0.15f, 1f));
+        var usageLabel = UiBuilder.Text(power.SceneObject, "UsageLabel", "用电", Vector2.Zero, Vector2.Zero, FontSize.Label, PhosphorDim, TextAnchor.MiddleLeft);
+        UiBuilder.PlaceTopLeft(usageLabel, Padding, 190, 90, 44);
+        var meterBack = UiBuilder.Image(power.SceneObject, "UsageBack", Vector2.Zero, Vector2.Zero, Well);
         UiBuilder.PlaceTopLeft(meterBack, 112, 198, 300, 30);
         var meter = UiBuilder.FilledImage(power.SceneObject, "UsageImage", Vector2.Zero, Vector2.Zero, FillMethod.Horizontal, 0.2f, Amber, Segments());
         UiBuilder.PlaceTopLeft(meter, 112, 198, 300, 30);
         wnd.UsageImage = meter.SceneObject;
-        var usage = UiBuilder.Text(power.SceneObject, "UsageText", "2", Vector2.Zero, Vector2.Zero, 44, Amber, TextAnchor.MiddleCenter);
+        var usage = UiBuilder.Text(power.SceneObject, "UsageText", "2", Vector2.Zero, Vector2.Zero, FontSize.Body, Amber, TextAnchor.MiddleCenter);
         UiBuilder.PlaceTopLeft(usage, 420, 186, 80, 52);
         wnd.UsageText = usage.SceneObject;
 
@@ -98,7 +92,7 @@ public static class NightUiBuilder
         toggle.NormalColor = Color.White;
         toggle.HighlightedColor = Color.White;
         toggle.PressedColor = new Color(0.8f, 0.8f, 0.8f, 1f);
-        var arrow = UiBuilder.Text(toggle.SceneObject, "Label", "▲  监 控  ▲", Vector2.Zero, Vector2.Zero, 40, Phosphor);
+        var arrow = UiBuilder.Text(toggle.SceneObject, "Label", "▲  监 控  ▲", Vector2.Zero, Vector2.Zero, FontSize.Emphasis, Phosphor);
         arrow.RectTransform.Stretch();
         toggle.SceneObject.AddComponent<Btn_Monitoring>();
         wnd.monitoring = toggle;
@@ -107,7 +101,7 @@ public static class NightUiBuilder
         var hacker = UiBuilder.Image(root, "HackerImage", new Vector2(0, 60), new Vector2(440, 440), Color.White);
         hacker.PreserveAspect = true;
         var hackBand = UiBuilder.Image(hacker.SceneObject, "Band", new Vector2(0, -270), new Vector2(760, 86), new Color(0.35f, 0.02f, 0.02f, 0.9f));
-        var hackText = UiBuilder.Text(hackBand.SceneObject, "Text", "信号被劫持", Vector2.Zero, Vector2.Zero, 52, Warning);
+        var hackText = UiBuilder.Text(hackBand.SceneObject, "Text", "信号被劫持", Vector2.Zero, Vector2.Zero, FontSize.Heading, Warning);
         hackText.RectTransform.Stretch();
         Border(hacker.SceneObject, Warning);
         wnd.hackerImage = hacker.SceneObject;
@@ -119,7 +113,7 @@ public static class NightUiBuilder
 
         // ---------------- bond-story button ----------------
         var bond = UiBuilder.Button(root, "pally_plot", null, new Vector2(0, -300), new Vector2(820, 120), new Color(0.25f, 0.03f, 0.05f, 0.92f));
-        var bondText = UiBuilder.Text(bond.SceneObject, "Text", "前往的羁绊剧情", Vector2.Zero, Vector2.Zero, 48, new Color(1f, 0.85f, 0.85f, 1f));
+        var bondText = UiBuilder.Text(bond.SceneObject, "Text", "前往的羁绊剧情", Vector2.Zero, Vector2.Zero, FontSize.Heading, new Color(1f, 0.85f, 0.85f, 1f));
         bondText.RectTransform.Stretch();
         Border(bond.SceneObject, Warning);
         wnd.pally_plot = bond.SceneObject;
@@ -135,15 +129,15 @@ public static class NightUiBuilder
         // The tablet's bezel over the camera feed.
         var frame = UiBuilder.Panel(monitor, "Frame");
         Border(frame, new Color(0.05f, 0.07f, 0.06f, 1f), 26);
-        var rec = UiBuilder.Text(frame, "Rec", "● REC", Vector2.Zero, Vector2.Zero, 40, Warning, TextAnchor.UpperLeft);
+        var rec = UiBuilder.Text(frame, "Rec", "● REC", Vector2.Zero, Vector2.Zero, FontSize.Emphasis, Warning, TextAnchor.UpperLeft);
         UiBuilder.PlaceTopLeft(rec, 60, 300, 240, 56);
-        var camName = UiBuilder.Text(frame, "CameraName", "", Vector2.Zero, Vector2.Zero, 52, Phosphor, TextAnchor.UpperLeft);
+        var camName = UiBuilder.Text(frame, "CameraName", "", Vector2.Zero, Vector2.Zero, FontSize.Heading, Phosphor, TextAnchor.UpperLeft);
         UiBuilder.PlaceTopLeft(camName, 60, 356, 700, 70);
         frame.AddComponent<MonitorLabel>().Bind(camName, map);
 
         // The school map, bottom right; its "Markers" child holds one button per camera and then the radar.
         var size = new Vector2(112f * MapScale + 40f, 72f * MapScale + 40f);
-        var mapImg = UiBuilder.Image(monitor, "Map", Vector2.Zero, size, PanelFill);
+        var mapImg = UiBuilder.Image(monitor, "Map", Vector2.Zero, size, Panel);
         mapImg.RectTransform.Set(new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(-40, 120), size);
         Border(mapImg.SceneObject, PhosphorDim);
         var rooms = UiBuilder.Panel(mapImg.SceneObject, "Rooms");
@@ -155,7 +149,7 @@ public static class NightUiBuilder
             var fill = UiBuilder.Image(rooms, r.Name, c, s - new Vector2(4, 4), r.Kind == "office" ? new Color(0.22f, 0.18f, 0.05f, 1f) : new Color(0.04f, 0.12f, 0.08f, 1f));
             if (s.X > 90 && s.Y > 50)
             {
-                var t = UiBuilder.Text(fill.SceneObject, "Title", r.Title, Vector2.Zero, Vector2.Zero, 24, r.Kind == "office" ? Amber : PhosphorDim);
+                var t = UiBuilder.Text(fill.SceneObject, "Title", r.Title, Vector2.Zero, Vector2.Zero, FontSize.Caption, r.Kind == "office" ? Amber : PhosphorDim);
                 t.RectTransform.Stretch(4);
             }
         }
@@ -170,7 +164,7 @@ public static class NightUiBuilder
         foreach (var c in map.Cameras)
         {
             var p = MapPoint(c.Position[0], c.Position[2]);
-            var btn = UiBuilder.Button(markers, "CAM" + c.Number, c.Number.ToString(System.Globalization.CultureInfo.InvariantCulture), p, new Vector2(48, 48), Color.White, null, 30, new Color(0.02f, 0.08f, 0.05f, 1f));
+            var btn = UiBuilder.Button(markers, "CAM" + c.Number, c.Number.ToString(System.Globalization.CultureInfo.InvariantCulture), p, new Vector2(48, 48), Color.White, null, FontSize.Small, new Color(0.02f, 0.08f, 0.05f, 1f));
             btn.NormalColor = PhosphorDim;
             btn.HighlightedColor = Phosphor;
             btn.PressedColor = Phosphor;
@@ -222,7 +216,7 @@ public static class NightUiBuilder
         var img = icon.AddComponent<UiImage>();
         img.Sprite = Dot();
         img.RaycastTarget = false;
-        var label = UiBuilder.Text(icon, "Label", "", new Vector2(0, -34), new Vector2(160, 32), 24, new Color(1f, 0.75f, 0.7f, 1f));
+        var label = UiBuilder.Text(icon, "Label", "", new Vector2(0, -34), new Vector2(160, 32), FontSize.Caption, new Color(1f, 0.75f, 0.7f, 1f));
         icon.AddComponent<RadarIcon>().label = label;
         AssetStore.RegisterTemplate(PlayWnd.IconTemplatePath, icon);
     }
@@ -244,7 +238,7 @@ public static class NightUiBuilder
     // ---------------- generated pictures ----------------
 
     /// <summary>A thin frame of images around an object (children drawn over it).</summary>
-    public static void Border(SceneObject o, Color color, float width = 4f)
+    public static void Border(SceneObject o, Color color, float width = BorderWidth)
     {
         var top = UiBuilder.Image(o, "BorderTop", Vector2.Zero, Vector2.Zero, color);
         top.RectTransform.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, width));

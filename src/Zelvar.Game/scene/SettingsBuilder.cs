@@ -8,6 +8,7 @@ using Zelvar.Game.Audio;
 using Zelvar.Game.Bridge;
 using Zelvar.Game.Night;
 using Zelvar.Game.Windows;
+using static BaseLibrary.Theme;
 
 namespace Zelvar.Game.Scene;
 
@@ -20,14 +21,7 @@ public static class SettingsBuilder
     public const int MenuSortingOrder = 60;
     public const int CaptionSortingOrder = 45;
 
-    // The look of the worn monitor, in one place.
-    private static Color Phosphor => WindowsBuilder.Phosphor;
-    private static Color PhosphorDim => WindowsBuilder.PhosphorDim;
-    private static Color Amber => WindowsBuilder.Amber;
-    private static Color Glass => WindowsBuilder.Glass;
-    private static readonly Color Scrim = new(0f, 0f, 0f, 0.72f);
-    private static readonly Color Well = new(0.12f, 0.20f, 0.16f, 1f);
-    private const int HeadingSize = 56, LabelSize = 36, ButtonSize = 34, HintSize = 26;
+    private const int HeadingSize = FontSize.Heading, LabelSize = FontSize.Label, ButtonSize = FontSize.Label, HintSize = FontSize.Hint;
 
     /// <summary>What was built, for the scene and for tests.</summary>
     public sealed class Built
@@ -97,7 +91,7 @@ public static class SettingsBuilder
     {
         var root = UiBuilder.Panel(canvas, "PauseMenu", Scrim);
         var menu = root.AddComponent<PauseMenu>();
-        var box = UiBuilder.Image(root, "Box", Vector2.Zero, new Vector2(720, 640), Glass, Pic("UI/Frame_Panel"));
+        var box = UiBuilder.Image(root, "Box", Vector2.Zero, new Vector2(720, 640), Panel, Pic("UI/Frame_Panel"));
         Label(box.SceneObject, "T_Title", "暂停", 0, 40, 720, 80, HeadingSize, Amber, TextAnchor.MiddleCenter);
         Label(box.SceneObject, "T_Hint", "时间已停止 · ↑↓ 选择  Enter 确认  Esc 继续", 0, 560, 720, 40, HintSize, PhosphorDim, TextAnchor.MiddleCenter);
         var labels = new[] { ("B_Resume", "继续"), ("B_Settings", "设置"), ("B_Title", "返回标题"), ("B_Quit", "退出游戏") };
@@ -122,7 +116,7 @@ public static class SettingsBuilder
     {
         var root = UiBuilder.Panel(canvas, "SettingsWnd", Scrim);
         var wnd = root.AddComponent<SettingsWnd>();
-        var box = UiBuilder.Image(root, "Box", Vector2.Zero, new Vector2(1400, 900), Glass, Pic("UI/Frame_Panel"));
+        var box = UiBuilder.Image(root, "Box", Vector2.Zero, new Vector2(1400, 900), Panel, Pic("UI/Frame_Panel"));
         var p = box.SceneObject;
         Label(p, "T_Title", "设置", 70, 36, 800, 80, HeadingSize, Amber, TextAnchor.MiddleLeft);
         Label(p, "T_Hint", "↑↓ 选择  ←→ 调整  Enter 切换  Esc 返回    Alt+Enter / F11 全屏", 70, 820, 1260, 40, HintSize, PhosphorDim, TextAnchor.MiddleLeft);
@@ -148,6 +142,7 @@ public static class SettingsBuilder
         wnd.rowFrames = frames;
         wnd.chosen = Amber;
         wnd.unchosen = PhosphorDim;
+        wnd.focusLit = Amber.WithAlpha(0.22f);
 
         // The previews: a click through the music group and one through the sound group.
         var click = AssetStore.Load<AudioClip>(SoundBank.EffectFolder + "Click");
@@ -211,8 +206,8 @@ public static class SettingsBuilder
     {
         var root = UiBuilder.Panel(canvas, "ConfirmDlg", Scrim);
         var dlg = root.AddComponent<ConfirmDlg>();
-        var box = UiBuilder.Image(root, "Box", Vector2.Zero, new Vector2(900, 420), Glass, Pic("UI/Frame_Panel"));
-        var q = Label(box.SceneObject, "T_Question", "", 60, 60, 780, 160, 40, Phosphor, TextAnchor.MiddleCenter);
+        var box = UiBuilder.Image(root, "Box", Vector2.Zero, new Vector2(900, 420), Panel, Pic("UI/Frame_Panel"));
+        var q = Label(box.SceneObject, "T_Question", "", 60, 60, 780, 160, FontSize.Emphasis, Phosphor, TextAnchor.MiddleCenter);
         q.Wrap = true;
         var yes = Button(box.SceneObject, "B_Yes", "确定", 130, 270, 280, 84, Amber);
         var no = Button(box.SceneObject, "B_No", "取消", 490, 270, 280, 84, Phosphor);
@@ -235,7 +230,7 @@ public static class SettingsBuilder
         var band = UiBuilder.Image(root, "Band", Vector2.Zero, Vector2.Zero, new Color(0f, 0f, 0f, 0.7f));
         UiBuilder.PlaceTopLeft(band, 460, 890, 1000, 70);
         band.RaycastTarget = false;
-        var line = Label(root, "T_Caption", "", 460, 890, 1000, 70, 40, Phosphor, TextAnchor.MiddleCenter);
+        var line = Label(root, "T_Caption", "", 460, 890, 1000, 70, FontSize.Emphasis, Phosphor, TextAnchor.MiddleCenter);
         var c = root.AddComponent<Captions>();
         c.line = line;
         c.band = band;
@@ -248,10 +243,7 @@ public static class SettingsBuilder
     {
         var b = UiBuilder.Button(parent, name, label, Vector2.Zero, Vector2.Zero, Color.White, Pic("UI/Button"), ButtonSize, labelColor);
         UiBuilder.PlaceTopLeft(b, x, y, w, h);
-        b.NormalColor = new Color(0.78f, 0.84f, 0.80f, 1f);
-        b.HighlightedColor = new Color(1f, 1f, 1f, 1f);
-        b.PressedColor = new Color(0.55f, 0.65f, 0.58f, 1f);
-        b.DisabledColor = new Color(0.4f, 0.4f, 0.4f, 0.6f);
+        Tint(b);
         return b;
     }
 

@@ -7,6 +7,7 @@ using Zelvar.Engine.UI;
 using Zelvar.Game.Story;
 using Zelvar.Game.Students;
 using Zelvar.Game.Windows;
+using static BaseLibrary.Theme;
 
 namespace Zelvar.Game.Scene;
 
@@ -20,12 +21,6 @@ public static class WindowsBuilder
     public const int WindowsSortingOrder = 20;
     public const int TipsSortingOrder = 40;
     public const int CutSortingOrder = 30;
-
-    // Phosphor green on near-black glass, amber for what is chosen.
-    public static readonly Color Phosphor = new(0.62f, 0.96f, 0.70f, 1f);
-    public static readonly Color PhosphorDim = new(0.40f, 0.66f, 0.48f, 1f);
-    public static readonly Color Amber = new(1f, 0.77f, 0.30f, 1f);
-    public static readonly Color Glass = new(0.03f, 0.06f, 0.05f, 0.92f);
 
     /// <summary>The candidate students of the custom night, in slot order: the kinds of the roll book marked "customNight".</summary>
     public static string[] CustomCandidates => Candidates(RosterLoader.Roster()).Select(k => k.Id).ToArray();
@@ -114,12 +109,12 @@ public static class WindowsBuilder
 
         var name = UiBuilder.Panel(root, "Name");
         name.GetComponent<RectTransform>()!.PlaceTopLeft(150, 150, 900, 330);
-        var plate = UiBuilder.Image(name, "Plate", Vector2.Zero, Vector2.Zero, Glass, Pic("UI/Frame_Name"));
+        var plate = UiBuilder.Image(name, "Plate", Vector2.Zero, Vector2.Zero, Panel, Pic("UI/Frame_Name"));
         UiBuilder.PlaceTopLeft(plate, 0, 0, 860, 300);
         plate.RaycastTarget = false;
         Label(name, "Title", "ZELVAR", 40, 20, 780, 150, 128, Phosphor, TextAnchor.MiddleLeft);
-        Label(name, "Subtitle", "旧校舍 · 夜间值守", 46, 170, 780, 64, 48, Amber, TextAnchor.MiddleLeft);
-        Label(name, "Note", "值班记录仪 ─ 信号微弱", 48, 236, 780, 40, 28, PhosphorDim, TextAnchor.MiddleLeft);
+        Label(name, "Subtitle", "旧校舍 · 夜间值守", 46, 170, 780, 64, FontSize.Heading, Amber, TextAnchor.MiddleLeft);
+        Label(name, "Note", "值班记录仪 ─ 信号微弱", 48, 236, 780, 40, FontSize.Small, PhosphorDim, TextAnchor.MiddleLeft);
 
         var marker = UiBuilder.Image(root, "Marker", Vector2.Zero, Vector2.Zero, Amber, Pic("UI/Icon_ArrowRight"));
         marker.RaycastTarget = false;
@@ -139,8 +134,8 @@ public static class WindowsBuilder
         marker.RectTransform.LocalPosition = first.LocalPosition + FrontOption.MarkerOffset;
         SettingsBuilder.LayOutTitle(root, marker);
 
-        Label(root, "Hint", "↑↓ 选择  Enter 确认  ESC 退出", 60, 1010, 400, 40, 26, PhosphorDim, TextAnchor.MiddleLeft);
-        Label(root, "Version", "REC ●  " + GameScene.GameName + " " + App.Version, 1460, 1010, 400, 40, 26, PhosphorDim, TextAnchor.MiddleRight);
+        Label(root, "Hint", "↑↓ 选择  Enter 确认  ESC 退出", 60, 1010, 400, 40, FontSize.Hint, PhosphorDim, TextAnchor.MiddleLeft);
+        Label(root, "Version", "REC ●  " + GameScene.GameName + " " + App.Version, 1460, 1010, 400, 40, FontSize.Hint, PhosphorDim, TextAnchor.MiddleRight);
         MonitorGlass(root);
 
         wnd.background = bg;
@@ -153,11 +148,11 @@ public static class WindowsBuilder
 
     private static UiButton MenuButton(SceneObject parent, string name, string label, float x, float y)
     {
-        var b = UiBuilder.Button(parent, name, label, Vector2.Zero, Vector2.Zero, Color.White, Pic("UI/Button"), 48, Phosphor);
+        var b = UiBuilder.Button(parent, name, label, Vector2.Zero, Vector2.Zero, Color.White, Pic("UI/Button"), FontSize.Heading, Phosphor);
         var rt = b.SceneObject.GetComponent<RectTransform>()!;
         // Pivot on the left edge's middle: the marker sits beside the entry's anchor point.
         rt.Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0f, 0.5f), new Vector2(x, -y), new Vector2(460, 100));
-        Tints(b);
+        Tint(b);
         return b;
     }
 
@@ -189,10 +184,10 @@ public static class WindowsBuilder
         var namePlate = UiBuilder.Image(other, "NamePlate", Vector2.Zero, Vector2.Zero, Color.White, Pic("UI/Frame_Name"));
         UiBuilder.PlaceTopLeft(namePlate, 200, 716, 420, 72);
         namePlate.RaycastTarget = false;
-        var tName = Label(namePlate.SceneObject, "T_name", "", 24, 0, 372, 72, 40, Amber, TextAnchor.MiddleLeft);
-        var tText = Label(other, "T_text", "", 230, 820, 1460, 190, 44, Phosphor, TextAnchor.UpperLeft);
+        var tName = Label(namePlate.SceneObject, "T_name", "", 24, 0, 372, 72, FontSize.Emphasis, Amber, TextAnchor.MiddleLeft);
+        var tText = Label(other, "T_text", "", 230, 820, 1460, 190, FontSize.Body, Phosphor, TextAnchor.UpperLeft);
         tText.LineSpacing = 1.25f;
-        var tSub = Label(other, "T_sub", "点击画面继续", 1400, 1000, 330, 36, 24, PhosphorDim, TextAnchor.MiddleRight);
+        var tSub = Label(other, "T_sub", "点击画面继续", 1400, 1000, 330, 36, FontSize.Caption, PhosphorDim, TextAnchor.MiddleRight);
 
         var auto = RoundButton(other, "B_auto", "UI/Icon_Auto", "自动", 1560, 40);
         var skip = RoundButton(other, "B_skip", "UI/Icon_Skip", "跳过", 1720, 40);
@@ -211,7 +206,7 @@ public static class WindowsBuilder
         var title = UiBuilder.Image(card, "Title", Vector2.Zero, Vector2.Zero, Color.White, Pic("UI/Frame_Name"));
         UiBuilder.PlaceTopLeft(title, 560, 760, 800, 140);
         title.RaycastTarget = false;
-        var tTitle = Label(title.SceneObject, "T_title", "", 0, 0, 800, 140, 64, Amber, TextAnchor.MiddleCenter);
+        var tTitle = Label(title.SceneObject, "T_title", "", 0, 0, 800, 140, FontSize.Title, Amber, TextAnchor.MiddleCenter);
 
         // The click marker, on top of everything, with its short ring animation.
         var click = UiBuilder.Image(root, "ClickEffect", Vector2.Zero, Vector2.Zero, new Color(1, 1, 1, 0), Pic("UI/Icon_Click"));
@@ -256,20 +251,20 @@ public static class WindowsBuilder
     private static UiButton RoundButton(SceneObject parent, string name, string icon, string label, float x, float y)
     {
         var b = UiBuilder.Button(parent, name, null, Vector2.Zero, Vector2.Zero, Color.White, Pic("UI/Button_Round"));
-        UiBuilder.PlaceTopLeft(b, x, y, 120, 120);
-        Tints(b);
+        UiBuilder.PlaceTopLeft(b, x, y, RoundButtonSize, RoundButtonSize);
+        Tint(b);
         var ic = UiBuilder.Image(b.SceneObject, "Icon", Vector2.Zero, Vector2.Zero, Phosphor, Pic(icon));
-        UiBuilder.PlaceTopLeft(ic, 24, 14, 72, 72);
+        UiBuilder.PlaceTopLeft(ic, (RoundButtonSize - IconSize) / 2, 14, IconSize, IconSize);
         ic.RaycastTarget = false;
-        Label(b.SceneObject, "Label", label, 0, 84, 120, 30, 24, Phosphor, TextAnchor.MiddleCenter);
+        Label(b.SceneObject, "Label", label, 0, 84, RoundButtonSize, 30, FontSize.Caption, Phosphor, TextAnchor.MiddleCenter);
         return b;
     }
 
     private static UiButton OptionButton(SceneObject parent, string name, float y)
     {
-        var b = UiBuilder.Button(parent, name, "", Vector2.Zero, Vector2.Zero, Color.White, Pic("UI/Button_Option"), 42, Phosphor);
+        var b = UiBuilder.Button(parent, name, "", Vector2.Zero, Vector2.Zero, Color.White, Pic("UI/Button_Option"), FontSize.Body, Phosphor);
         UiBuilder.PlaceTopLeft(b, 510, y, 900, 96);
-        Tints(b);
+        Tint(b);
         return b;
     }
 
@@ -304,14 +299,13 @@ public static class WindowsBuilder
     {
         const int w = 320, h = 180;
         var tex = new Texture(w, h, "CutStatic");
-        uint seed = 0x2545F491u;
+        var rng = new SeededRandom(0x2545F491u);
         for (int y = 0; y < h; y++)
         {
             float band = (y / 12 % 5 == 0) ? 0.25f : 0f;
             for (int x = 0; x < w; x++)
             {
-                seed ^= seed << 13; seed ^= seed >> 17; seed ^= seed << 5;
-                float v = MathF.Min(1f, (seed & 0xFF) / 255f * 0.8f + band);
+                float v = MathF.Min(1f, (rng.NextUInt() & 0xFF) / 255f * 0.8f + band);
                 tex.SetPixel(x, y, new Color(v, v, v, 1f));
             }
         }
@@ -334,12 +328,12 @@ public static class WindowsBuilder
         // The frame is a little radio: speaker and lamp on the left, its green screen from (122, 24) to (858, 196).
         var frame = UiBuilder.Image(root, "TextFrame", Vector2.Zero, Vector2.Zero, Color.White, Pic("UI/Frame_Tip"));
         UiBuilder.PlaceTopLeft(frame, 0, 4, 900, 220);
-        Label(frame.SceneObject, "Speaker", "值班室广播", 140, 30, 400, 40, 26, Amber, TextAnchor.MiddleLeft);
-        var text = Label(root, "T_text", "", 140, 78, 700, 116, 34, Phosphor, TextAnchor.UpperLeft);
+        Label(frame.SceneObject, "Speaker", "值班室广播", 140, 30, 400, 40, FontSize.Hint, Amber, TextAnchor.MiddleLeft);
+        var text = Label(root, "T_text", "", 140, 78, 700, 116, FontSize.Label, Phosphor, TextAnchor.UpperLeft);
         text.LineSpacing = 1.2f;
-        var skip = UiBuilder.Button(root, "B_skip", "跳过", Vector2.Zero, Vector2.Zero, Color.White, Pic("UI/Button"), 26, Phosphor);
+        var skip = UiBuilder.Button(root, "B_skip", "跳过", Vector2.Zero, Vector2.Zero, Color.White, Pic("UI/Button"), FontSize.Hint, Phosphor);
         UiBuilder.PlaceTopLeft(skip, 736, 36, 108, 40);
-        Tints(skip);
+        Tint(skip);
 
         wnd.textFrame = frame.SceneObject;
         wnd.T_text = text;
@@ -352,35 +346,35 @@ public static class WindowsBuilder
 
     private static CustomRoot BuildCustom(SceneObject canvas)
     {
-        var root = UiBuilder.Panel(canvas, "CustomRoot", new Color(0f, 0f, 0f, 0.82f));
+        var root = UiBuilder.Panel(canvas, "CustomRoot", Scrim);
         var wnd = root.AddComponent<CustomRoot>();
         var panel = UiBuilder.Image(root, "Panel", Vector2.Zero, Vector2.Zero, Color.White, Pic("UI/Frame_Panel"));
         UiBuilder.PlaceTopLeft(panel, 140, 60, 1640, 960);
-        Label(panel.SceneObject, "Title", "自定义夜 · 排班表", 70, 40, 900, 80, 60, Amber, TextAnchor.MiddleLeft);
-        Label(panel.SceneObject, "Hint", "点击学生卡片选择今晚出现的学生", 70, 120, 900, 40, 28, PhosphorDim, TextAnchor.MiddleLeft);
+        Label(panel.SceneObject, "Title", "自定义夜 · 排班表", 70, 40, 900, 80, FontSize.Title, Amber, TextAnchor.MiddleLeft);
+        Label(panel.SceneObject, "Hint", "点击学生卡片选择今晚出现的学生", 70, 120, 900, 40, FontSize.Small, PhosphorDim, TextAnchor.MiddleLeft);
 
         var layout = UiBuilder.Panel(panel.SceneObject, "Layout");
         layout.GetComponent<RectTransform>()!.PlaceTopLeft(60, 180, 1080, 720);
 
         // Starting power with its steps.
-        Label(panel.SceneObject, "PowerLabel", "初始电量", 1200, 200, 380, 50, 36, Phosphor, TextAnchor.MiddleCenter);
-        var screen = UiBuilder.Image(panel.SceneObject, "PowerScreen", Vector2.Zero, Vector2.Zero, Glass);
+        Label(panel.SceneObject, "PowerLabel", "初始电量", 1200, 200, 380, 50, FontSize.Label, Phosphor, TextAnchor.MiddleCenter);
+        var screen = UiBuilder.Image(panel.SceneObject, "PowerScreen", Vector2.Zero, Vector2.Zero, Panel);
         UiBuilder.PlaceTopLeft(screen, 1220, 270, 340, 120);
         screen.RaycastTarget = false;
-        var power = Label(screen.SceneObject, "T_havePower", "24000", 0, 0, 340, 120, 72, Amber, TextAnchor.MiddleCenter);
+        var power = Label(screen.SceneObject, "T_havePower", "24000", 0, 0, 340, 120, FontSize.Display, Amber, TextAnchor.MiddleCenter);
         var battery = UiBuilder.Image(panel.SceneObject, "Battery", Vector2.Zero, Vector2.Zero, PhosphorDim, Pic("UI/Icon_Battery"));
         UiBuilder.PlaceTopLeft(battery, 1342, 410, 96, 96);
         battery.RaycastTarget = false;
         var up = IconButton(panel.SceneObject, "B_up", "UI/Icon_ArrowUp", 1230, 420);
         var down = IconButton(panel.SceneObject, "B_down", "UI/Icon_ArrowDown", 1450, 420);
-        Label(panel.SceneObject, "Step", "每档 6000（6000 - 96000）", 1200, 530, 380, 40, 26, PhosphorDim, TextAnchor.MiddleCenter);
+        Label(panel.SceneObject, "Step", "每档 6000（6000 - 96000）", 1200, 530, 380, 40, FontSize.Hint, PhosphorDim, TextAnchor.MiddleCenter);
 
-        var confirm = UiBuilder.Button(panel.SceneObject, "B_confirm", "开始值班", Vector2.Zero, Vector2.Zero, Color.White, Pic("UI/Button"), 44, Amber);
+        var confirm = UiBuilder.Button(panel.SceneObject, "B_confirm", "开始值班", Vector2.Zero, Vector2.Zero, Color.White, Pic("UI/Button"), FontSize.Body, Amber);
         UiBuilder.PlaceTopLeft(confirm, 1210, 700, 360, 90);
-        Tints(confirm);
-        var cancel = UiBuilder.Button(panel.SceneObject, "B_cancel", "返回", Vector2.Zero, Vector2.Zero, Color.White, Pic("UI/Button"), 44, Phosphor);
+        Tint(confirm);
+        var cancel = UiBuilder.Button(panel.SceneObject, "B_cancel", "返回", Vector2.Zero, Vector2.Zero, Color.White, Pic("UI/Button"), FontSize.Body, Phosphor);
         UiBuilder.PlaceTopLeft(cancel, 1210, 810, 360, 90);
-        Tints(cancel);
+        Tint(cancel);
 
         wnd.layout = layout;
         wnd.confirm = confirm;
@@ -409,36 +403,27 @@ public static class WindowsBuilder
         UiBuilder.PlaceTopLeft(card, 8, 8, w - 16, h - 16);
         var button = slot.AddComponent<UiButton>();
         button.TargetGraphic = card;
-        Tints(button);
-        Label(slot, "Ranks", "", 26, 186, w - 40, 140, 24, Phosphor, TextAnchor.UpperLeft);
+        Tint(button);
+        Label(slot, "Ranks", "", 26, 186, w - 40, 140, FontSize.Caption, Phosphor, TextAnchor.UpperLeft);
         var pic = UiBuilder.Image(slot, "Icon", Vector2.Zero, Vector2.Zero, Color.White, Pic("Student/Icon3/" + id));
         UiBuilder.PlaceTopLeft(pic, (w - 112) / 2, 22, 112, 112);
         pic.PreserveAspect = true;
         pic.RaycastTarget = false;
-        Label(slot, "Name", displayName, 20, 136, w - 40, 36, 26, Amber, TextAnchor.MiddleCenter);
+        Label(slot, "Name", displayName, 20, 136, w - 40, 36, FontSize.Hint, Amber, TextAnchor.MiddleCenter);
     }
 
     private static UiButton IconButton(SceneObject parent, string name, string icon, float x, float y)
     {
         var b = UiBuilder.Button(parent, name, null, Vector2.Zero, Vector2.Zero, Color.White, Pic("UI/Button_Round"));
-        UiBuilder.PlaceTopLeft(b, x, y, 100, 100);
-        Tints(b);
+        UiBuilder.PlaceTopLeft(b, x, y, IconButtonSize, IconButtonSize);
+        Tint(b);
         var ic = UiBuilder.Image(b.SceneObject, "Icon", Vector2.Zero, Vector2.Zero, Phosphor, Pic(icon));
-        UiBuilder.PlaceTopLeft(ic, 14, 14, 72, 72);
+        UiBuilder.PlaceTopLeft(ic, (IconButtonSize - IconSize) / 2, (IconButtonSize - IconSize) / 2, IconSize, IconSize);
         ic.RaycastTarget = false;
         return b;
     }
 
     // ---- shared pieces ----
-
-    /// <summary>Buttons dim at rest and light up under the pointer, darker while pressed.</summary>
-    private static void Tints(UiButton b)
-    {
-        b.NormalColor = new Color(0.78f, 0.84f, 0.80f, 1f);
-        b.HighlightedColor = new Color(1f, 1f, 1f, 1f);
-        b.PressedColor = new Color(0.55f, 0.65f, 0.58f, 1f);
-        b.DisabledColor = new Color(0.4f, 0.4f, 0.4f, 0.6f);
-    }
 
     private static UiText Label(SceneObject parent, string name, string text, float x, float y, float w, float h, int size, Color color, TextAnchor anchor)
     {

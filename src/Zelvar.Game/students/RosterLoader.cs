@@ -69,9 +69,6 @@ public static class RosterLoader
     /// <summary>The roster and its kinds' names, looks and voices, from the content folder.</summary>
     public static StudentRoster Roster() => StudentKinds.Load(AssetStore.LoadText);
 
-    private static readonly string[] RankFields = { "S_speed", "S_sightRange", "S_physicalMax", "S_physicalRe", "S_attackSpeed", "S_mysterious", "S_ignoble", "S_surprise", "S_physical" };
-    private static readonly string[] FlagFields = { "isBoss", "lookSlow", "lookExciting", "steal", "hacker" };
-    private static readonly string[] ClipListFields = { "AC_move", "AC_avoid", "AC_attack", "AC_kill" };
     private static readonly HashSet<string> KnownFields = new(StringComparer.Ordinal)
     {
         "name", "about", "avoidancePriority", "attackMinCount", "attackMaxCount", "icon3", "expression", "path_s", "AC_special", "look",

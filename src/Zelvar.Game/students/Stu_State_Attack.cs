@@ -15,7 +15,7 @@ public sealed class Stu_State_Attack : StuStateBase
 
     public Stu_State_Attack(UnitController unit) : base(unit, StudentState.ATTACK)
     {
-        EventManager.Add<bool>("DoorUp", DoorUp);
+        EventManager.Add<bool>(GameEvents.DoorUp, DoorUp);
     }
 
     public int AttackCount => attackCount;
@@ -119,9 +119,9 @@ public sealed class Stu_State_Kill : StuStateBase
 
     public Stu_State_Kill(UnitController unit) : base(unit, StudentState.KILL)
     {
-        EventManager.Add("Blackout", OnBlackout);
-        EventManager.Add<bool>("DoorDown", OnDoorDown);
-        EventManager.Add("DeadInMonitor", OnDeadInMonitor);
+        EventManager.Add(GameEvents.Blackout, OnBlackout);
+        EventManager.Add<bool>(GameEvents.DoorDown, OnDoorDown);
+        EventManager.Add(GameEvents.DeadInMonitor, OnDeadInMonitor);
     }
 
     public float WaitTime => waitTime;
@@ -185,8 +185,8 @@ public sealed class Stu_State_Deadline : StuStateBase
 
     public Stu_State_Deadline(UnitController unit) : base(unit, StudentState.DEADLINE)
     {
-        EventManager.Add("GameEnd", GameEnd);
-        EventManager.Add("DeadInMonitor", OnDeadInMonitor);
+        EventManager.Add(GameEvents.GameEnd, GameEnd);
+        EventManager.Add(GameEvents.DeadInMonitor, OnDeadInMonitor);
     }
 
     public float WaitTime => waitTime;

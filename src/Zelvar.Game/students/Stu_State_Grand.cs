@@ -12,7 +12,7 @@ public sealed class Stu_State_Grand : StuStateBase
 
     public Stu_State_Grand(UnitController unit) : base(unit, StudentState.GRAND)
     {
-        EventManager.Add<Camera>("ToCamera", ToCamera);
+        EventManager.Add<Camera>(GameEvents.ToCamera, ToCamera);
     }
 
     public override void Enter(StudentState oldId)

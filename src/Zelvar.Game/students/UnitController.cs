@@ -37,7 +37,7 @@ public enum StudentAudioState
 /// command counter, and its state machine; plus the toolbox its states use to move and to find
 /// cameras, areas and the doors.
 /// </summary>
-public partial class UnitController : Behaviour
+public class UnitController : Behaviour
 {
     /// <summary>Bounds the widening search for a reachable point, so a point far from the mesh cannot search for ever.</summary>
     public const int MaxPointAttempts = 40;

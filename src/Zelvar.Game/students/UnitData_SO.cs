@@ -26,7 +26,7 @@ public enum Rank
 /// placement works on a private copy, whose <see cref="Init"/> turns the ranks into the numbers of
 /// the current night; the kind's own asset is never changed.
 /// </summary>
-public partial class UnitData_SO
+public class UnitData_SO
 {
     public UnitController? unit;
 

@@ -111,14 +111,8 @@ public sealed class SettingsWnd : WindowRoot
         var a = Archive;
         if (a == null) return;
         float db = VolumeCurve.ToDb(slider);
+        // The mixer follows the archive's volumes (the sound volume drives the students' voices too).
         a[name] = db;
-        // The mixer follows the archive's volumes: the sound volume drives the students' voices too.
-        if (name == "V_Music") ArchiveMixer.SetFloat("vMusic", db);
-        else
-        {
-            ArchiveMixer.SetFloat("vSound", db);
-            ArchiveMixer.SetFloat("vStudentSound", db);
-        }
     }
 
     private static void Commit(AudioSource? preview)

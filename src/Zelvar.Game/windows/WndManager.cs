@@ -16,7 +16,7 @@ namespace Zelvar.Game.Windows;
 /// Switches the game between title, story and night, and during a night between the office view and
 /// the security cameras; owns the camera feed's rolling bands and noise, and sweeps the shown camera.
 /// </summary>
-public sealed partial class WndManager : Singleton<WndManager>
+public sealed class WndManager : Singleton<WndManager>
 {
     public const float BaseNoise = 0.17f;
     public const float BandInterval = 0.3f;
@@ -134,7 +134,7 @@ public sealed partial class WndManager : Singleton<WndManager>
         if (light != null)
             light.Intensity = nowCameraIndex != 0 ? 1f : (basicRoot != null ? basicRoot.hour % 12 : 0) * 0.001f + 0.002f;
         if (urd != null && urd.rendererFeatures.Count > 0) urd.rendererFeatures[0].SetActive(nowCameraIndex != 0);
-        if (index > 0 && index < cameras.Count) EventManager.Trigger("ToCamera", cameras[nowCameraIndex]);
+        if (index > 0 && index < cameras.Count) EventManager.Trigger(GameEvents.ToCamera, cameras[nowCameraIndex]);
     }
 
     protected override void LateUpdate()

@@ -83,7 +83,7 @@ public static class Backgrounds
         var p = new Pixmap(W, H);
         p.Paint(VGrad(0, Rgb(6, 8, 18), H * 0.7f, Rgb(22, 28, 48)));
         // stars and moon
-        var rng = new ArtRandom(title ? 77u : 7u);
+        var rng = new Zelvar.Engine.SeededRandom(title ? 77u : 7u);
         for (int i = 0; i < 90; i++) p.Circle(rng.Range(0f, W), rng.Range(0f, H * 0.5f), rng.Range(0.4f, 1.2f), Rgb(200, 210, 255, rng.Range(0.3f, 0.9f)));
         p.Circle(760, 90, 34, Rgb(225, 230, 240));
         p.Circle(748, 84, 30, Rgb(14, 18, 34, 0.35f));
@@ -262,7 +262,7 @@ public static class Backgrounds
         var p = new Pixmap(W, H);
         float bx0 = 330, by0 = 150, bx1 = 630, by1 = 330;
         Room(p, bx0, by0, bx1, by1, Rgb(30, 24, 22), Rgb(34, 28, 24), Rgb(32, 24, 20), Rgb(18, 16, 16), 51);
-        var rng = new ArtRandom(5);
+        var rng = new Zelvar.Engine.SeededRandom(5);
         // shelves along both walls, full of books
         foreach (bool left in new[] { true, false })
         {
@@ -273,7 +273,8 @@ public static class Backgrounds
                 for (float t = 0.02f; t < 0.95f; t += 0.025f)
                 {
                     float h = rng.Range(0.09f, 0.14f);
-                    var c = rng.Range(0, 5) switch { 0 => Rgb(90, 30, 28), 1 => Rgb(30, 50, 70), 2 => Rgb(70, 66, 40), 3 => Rgb(40, 60, 44), _ => Rgb(60, 44, 60) };
+                    // The book's colour from the raw bits, as the library has always been painted.
+                    var c = (int)(rng.NextUInt() % 5u) switch { 0 => Rgb(90, 30, 28), 1 => Rgb(30, 50, 70), 2 => Rgb(70, 66, 40), 3 => Rgb(40, 60, 44), _ => Rgb(60, 44, 60) };
                     SideQuad(p, left, t, t + 0.02f, v0 - h, v0, bx0, by0, bx1, by1, (_, _) => c * rng.Range(0.6f, 1.0f));
                 }
             }
@@ -362,13 +363,13 @@ public static class Backgrounds
         });
         p.Paint((x, y) => Rgb(30, 30, 50, 0.5f * Pixmap.Smooth(0.45f, 0.7f, Noise.Fbm(x * 0.006f, y * 0.02f, 8)) * (1 - y / 330f)));
         // city skyline with lit windows
-        var rng = new ArtRandom(81);
+        var rng = new Zelvar.Engine.SeededRandom(81);
         for (int i = 0; i < 30; i++)
         {
             float x = i * 34 - 10, w = rng.Range(24f, 40f), h = rng.Range(30f, 110f);
             p.Rect(x, 330 - h, w, h + 10, Rgb(12, 12, 20));
             for (int k = 0; k < 6; k++)
-                if (rng.NextFloat() < 0.5f) p.Rect(x + rng.Range(3f, w - 6), 330 - rng.Range(6f, h - 4), 3, 3, Rgb(230, 200, 120, 0.8f));
+                if (rng.Next() < 0.5f) p.Rect(x + rng.Range(3f, w - 6), 330 - rng.Range(6f, h - 4), 3, 3, Rgb(230, 200, 120, 0.8f));
         }
         // roof floor
         p.Rect(0, 330, W, 210, Plaster(Rgb(42, 42, 46), 0.2f, 82, 0.03f));
@@ -411,7 +412,7 @@ public static class Backgrounds
         p.Line(430, 290, 530, 240, 8, Rgb(200, 170, 40));
         for (int i = 0; i < 6; i++) p.Line(440 + i * 16, 245 + i * 8, 446 + i * 16, 248 + i * 8, 8, Rgb(20, 20, 20));
         // debris on the floor
-        var rng = new ArtRandom(93);
+        var rng = new Zelvar.Engine.SeededRandom(93);
         for (int i = 0; i < 40; i++)
         {
             float x = rng.Range(60f, 900f), y = rng.Range(360f, 530f), s = rng.Range(4f, 14f) * (y / 400f);

@@ -156,10 +156,10 @@ public sealed class Pixmap
     /// <summary>Adds film grain (the same on every run for the same seed).</summary>
     public void Grain(float amount, uint seed)
     {
-        var rng = new ArtRandom(seed);
+        var rng = new Zelvar.Engine.SeededRandom(seed);
         for (int i = 0; i < _px.Length; i += 4)
         {
-            float n = (rng.NextFloat() - 0.5f) * amount;
+            float n = (rng.Next() - 0.5f) * amount;
             _px[i] = Math.Clamp(_px[i] + n, 0, 1);
             _px[i + 1] = Math.Clamp(_px[i + 1] + n, 0, 1);
             _px[i + 2] = Math.Clamp(_px[i + 2] + n, 0, 1);
@@ -324,27 +324,6 @@ public static class Sdf
 
     public static Func<float, float, float> Intersect(Func<float, float, float> a, Func<float, float, float> b) =>
         (x, y) => MathF.Max(a(x, y), b(x, y));
-}
-
-/// <summary>The generator's own random numbers (xorshift), so the pictures never change between runs.</summary>
-public sealed class ArtRandom
-{
-    private uint _s;
-
-    public ArtRandom(uint seed) { _s = seed == 0 ? 0x9E3779B9u : seed; }
-
-    public uint NextUInt()
-    {
-        _s ^= _s << 13; _s ^= _s >> 17; _s ^= _s << 5;
-        return _s;
-    }
-
-    /// <summary>A float in [0, 1).</summary>
-    public float NextFloat() => (NextUInt() >> 8) / 16777216f;
-
-    public float Range(float a, float b) => a + (b - a) * NextFloat();
-
-    public int Range(int a, int bExclusive) => a + (int)(NextUInt() % (uint)Math.Max(1, bExclusive - a));
 }
 
 /// <summary>Smooth value noise for textures (walls, clouds, stains).</summary>

@@ -383,7 +383,7 @@ public static class Portraits
             case HairStyle.Spiky:
             {
                 p.Fill(crown, box, sh);
-                var rng = new ArtRandom(c.Style == HairStyle.Spiky ? 11u : 12u);
+                var rng = new Zelvar.Engine.SeededRandom(c.Style == HairStyle.Spiky ? 11u : 12u);
                 int n = c.Style == HairStyle.Spiky ? 9 : 7;
                 for (int i = 0; i < n; i++)
                 {

@@ -91,7 +91,7 @@ public static class TitleArt
                 if (blotted)
                 {
                     // the eighth face scratched out
-                    var rng = new ArtRandom(303);
+                    var rng = new Zelvar.Engine.SeededRandom(303);
                     for (int k = 0; k < 40; k++)
                     {
                         float a = rng.Range(0f, MathF.PI);

@@ -55,10 +55,10 @@ public static class UiArt
 
     private static void Scratches(Pixmap p, int w, int h, uint seed)
     {
-        var rng = new ArtRandom(seed * 31 + 7);
+        var rng = new Zelvar.Engine.SeededRandom(seed * 31 + 7);
         for (int i = 0; i < 14; i++)
         {
-            bool top = rng.NextFloat() < 0.5f;
+            bool top = rng.Next() < 0.5f;
             float x = rng.Range(20f, w - 60f), y = top ? rng.Range(2f, 8f) : h - rng.Range(2f, 8f);
             p.Line(x, y, x + rng.Range(10f, 60f), y + rng.Range(-2f, 2f), 1, Rgb(140, 150, 140, 0.5f));
         }

@@ -173,7 +173,7 @@ internal sealed class NightWatch : Behaviour
 
     protected override void Awake()
     {
-        EventManager.Add("DeadInMonitor", OnDeadInMonitor);
+        EventManager.Add(GameEvents.DeadInMonitor, OnDeadInMonitor);
     }
 
     private void OnDeadInMonitor() => _deadInMonitorFrame = Time.frameCount;

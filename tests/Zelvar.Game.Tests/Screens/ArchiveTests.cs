@@ -1,6 +1,7 @@
 using System.Text;
 using BaseLibrary;
 using Zelvar.Engine;
+using Zelvar.Game.Audio;
 using Zelvar.Game.Persistence;
 using Xunit;
 
@@ -131,7 +132,7 @@ public class ArchiveTests
         Directory.CreateDirectory(blocker);
         a.Outpost = 4;
         Assert.Equal(before, w.FileBytes());
-        Assert.Contains(w.Runtime.Logger.Entries, e => e.Level == LogLevel.Error && e.Message.StartsWith("文件正在被其他进程使用或访问失败: ", StringComparison.Ordinal));
+        Assert.Contains(w.Runtime.Logger.Entries, e => e.Level == LogLevel.Error && e.Message.StartsWith("存档无法保存: is a directory (", StringComparison.Ordinal));
         Assert.False(w.Logged(LogLevel.Warning, "存档文件保存到"));
         Assert.Equal(4, a.outpost); // the archive in memory keeps the change
 
@@ -145,13 +146,93 @@ public class ArchiveTests
         };
         a.Outpost = 5;
         Assert.Equal(before, w.FileBytes());
-        Assert.True(w.Logged(LogLevel.Error, "文件正在被其他进程使用或访问失败: device lost"));
+        Assert.True(w.Logged(LogLevel.Error, "存档无法保存: input/output error (device lost)"));
 
         // The real writer again: the save goes through and no temporary file is left behind.
         ArchivesDataBase_SO.WriteText.Value = FileUtil.WriteAllTextAtomic;
         a.Outpost = 5;
         Assert.StartsWith("{\"playerName\":\"\",\"UID\":0,\"outpost\":5,\"hasArchive\":true", File.ReadAllText(w.FilePath));
         Assert.DoesNotContain(Directory.GetFiles(w.DataDir), f => f.EndsWith(".tmp", StringComparison.Ordinal));
+    }
+
+    // How each failed save reads in the log, and what the player is told. The platform's own errors
+    // where the machine can make them; a refused permission (the tests may run as root) is thrown.
+    [Theory]
+    [InlineData("directory", "存档无法保存: is a directory (", "存档的位置被一个文件夹占用")]
+    [InlineData("full", "存档无法保存: disk full (", "磁盘已满")]
+    [InlineData("denied", "存档无法保存: permission denied (", "数据文件夹没有写入权限")]
+    [InlineData("readonly", "存档无法保存: read-only file system (", "数据文件夹是只读的")]
+    [InlineData("in use", "文件正在被其他进程使用或访问失败: ", "存档文件被其他程序占用")]
+    public void A_failed_save_names_its_real_cause_and_the_player_is_told_once(string failure, string logged, string told)
+    {
+        using var w = new ArchiveWorld();
+        var a = w.LoadAndPublish();
+        Assert.Null(SaveNotice.Cause);
+        switch (failure)
+        {
+            case "directory":
+                Directory.CreateDirectory(FileUtil.TemporaryPath(w.FilePath, Environment.ProcessId));
+                break;
+            case "full":
+                if (!File.Exists("/dev/full")) return; // a Unix device
+                ArchivesDataBase_SO.WriteText.Value = (_, text) =>
+                {
+                    using var f = new FileStream("/dev/full", FileMode.Open, FileAccess.Write);
+                    f.Write(Encoding.UTF8.GetBytes(text));
+                    f.Flush(true);
+                };
+                break;
+            case "denied":
+                ArchivesDataBase_SO.WriteText.Value = (path, _) => throw new UnauthorizedAccessException($"Access to the path '{path}' is denied.");
+                break;
+            case "readonly":
+                ArchivesDataBase_SO.WriteText.Value = (path, _) => throw new IOException($"Read-only file system : '{path}'", OperatingSystem.IsWindows() ? unchecked((int)0x80070013) : 30);
+                break;
+            case "in use":
+                ArchivesDataBase_SO.WriteText.Value = (path, _) => throw new IOException($"The process cannot access the file '{path}' because it is being used by another process.", OperatingSystem.IsWindows() ? unchecked((int)0x80070020) : 11);
+                break;
+        }
+        if (failure == "readonly" && OperatingSystem.IsWindows()) return; // Windows says "access denied" for that
+        var notice = SaveNotice.Build();
+        w.Runtime.Logger.ClearCaptured();
+        a.Outpost = 3;
+        Assert.Contains(w.Runtime.Logger.Entries, e => e.Level == LogLevel.Error && e.Message.StartsWith(logged, StringComparison.Ordinal));
+        Assert.False(w.Logged(LogLevel.Warning, "存档文件保存到"));
+        Assert.Equal(3, a.outpost); // the archive in memory keeps the change
+
+        var host = new Zelvar.Engine.Hosting.HeadlessHost(w.Runtime, 1f / 60f);
+        host.Step();
+        var strip = notice.SceneObject.Find("SaveNotice")!;
+        var text = strip.Find("Text")!.GetComponent<Zelvar.Engine.UI.UiText>()!;
+        Assert.True(strip.ActiveSelf);
+        Assert.Contains(told, text.Text);
+        Assert.StartsWith("进度无法保存", text.Text);
+
+        // Later failures tell nothing new; the strip goes after a few seconds and stays gone.
+        ArchivesDataBase_SO.WriteText.Value = (_, _) => throw new IOException("again");
+        a.Outpost = 4;
+        host.Run((int)((SaveNotice.ShowSeconds + SaveNotice.FadeSeconds) * 60) + 5);
+        Assert.False(strip.ActiveSelf);
+        a.Outpost = 5;
+        host.Run(30);
+        Assert.False(strip.ActiveSelf);
+        Assert.Contains(told, text.Text);
+    }
+
+    [Fact]
+    public void A_huge_damaged_file_is_logged_only_by_its_start()
+    {
+        using var w = new ArchiveWorld();
+        w.WriteFile("{\"outpost\":3," + new string('x', 1_000_000));
+        w.LoadAndPublish();
+        Assert.All(w.Runtime.Logger.Entries, e => Assert.True(e.Message.Length < 1000, $"a log line of {e.Message.Length} characters"));
+        Assert.True(w.Logged(LogLevel.Warning, "{\"outpost\":3,xxxx"));
+        Assert.True(w.Logged(LogLevel.Warning, "…（共1000013个字符）"));
+        // A whole archive is short enough to be logged as it is.
+        w.WriteFile("{\"outpost\":2}");
+        w.Runtime.Logger.ClearCaptured();
+        ArchivesDataBase_SO.Load();
+        Assert.Contains(w.Runtime.Logger.Entries, e => e.Message == "{\"outpost\":2}");
     }
 
     [Fact]
@@ -205,24 +286,29 @@ public class ArchiveTests
     }
 
     [Theory]
-    [InlineData(2, 1920, 1080, false, true)]
-    [InlineData(1, 1280, 720, false, true)]
-    [InlineData(0, 1280, 720, true, true)]
-    [InlineData(3, 0, 0, false, false)]
-    public void Apply_sets_the_display_mode_and_the_three_volumes(int mode, int width, int height, bool fullScreen, bool changes)
+    [InlineData(2, 1920, 1080, false, true, false)]
+    [InlineData(1, 1280, 720, true, true, true)]
+    [InlineData(0, 1280, 720, true, true, false)]
+    [InlineData(3, 0, 0, false, false, false)]
+    public void Apply_sets_the_display_mode_and_the_three_volumes(int mode, int width, int height, bool fullScreen, bool changes, bool borderless)
     {
         using var w = new ArchiveWorld();
         w.WriteFile("{\"showMode\":" + mode + ",\"vMusic\":-10.0,\"vSound\":-20.0}");
         var a = w.LoadAndPublish();
         w.Runtime.Screen.ReportSize(1280, 720);
-        var set = new Dictionary<string, float>();
-        ArchiveMixer.Setter.Value = (n, v) => { set[n] = v; return true; };
+        var mixer = GameMixer.Create();
+        a.VolumesChanged += archive => GameMixer.ApplyVolumes(mixer, archive);
         a.Apply(false);
+        var set = new Dictionary<string, float>();
+        foreach (var name in new[] { GameMixer.MusicVolume, GameMixer.SoundVolume, GameMixer.StudentVolume })
+            if (mixer.GetFloat(name, out var db)) set[name] = db;
         var req = w.Runtime.Screen.TakeRequestedSize();
         if (changes)
         {
             Assert.Equal((width, height), req);
             Assert.Equal(fullScreen, w.Runtime.Screen.FullScreen);
+            // The "maximised window" (1) is a borderless window over the whole monitor.
+            Assert.Equal(borderless, w.Runtime.Screen.Borderless);
         }
         else Assert.Null(req);
         Assert.Equal(new Dictionary<string, float> { ["vMusic"] = -10f, ["vSound"] = -20f, ["vStudentSound"] = -20f }, set);

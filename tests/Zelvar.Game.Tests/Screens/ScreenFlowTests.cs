@@ -57,6 +57,8 @@ public class ScreenFlowTests
         for (int i = 0; i < 3; i++) w.Manager.Tofront();
         w.Runtime.Logger.ClearCaptured();
         w.Click(Front + "/B_NewGame");
+        // Over a campaign at night 3 the title asks first.
+        w.Click("MenuCanvas/ConfirmDlg/Box/B_Yes");
         Assert.Equal(1, w.Runtime.Logger.Entries.Count(e => e.Message.StartsWith("设置剧情为", StringComparison.Ordinal)));
         Assert.Equal(2, w.Runtime.Logger.Entries.Count(e => e.Message.StartsWith("存档文件保存到", StringComparison.Ordinal)));
         Assert.Equal(0, w.Plot.nowPlot); // a new game starts over, whatever night was reached

@@ -1,0 +1,70 @@
+using System.Runtime.InteropServices;
+
+namespace Zelvar.Desktop;
+
+/// <summary>
+/// Whether a window can be opened at all. The window library's X11 back end does not stop when it
+/// finds no display: it goes on into the graphics set-up and crashes the process. So the display is
+/// opened here first, the same way the library opens it. The connection is held until the window is
+/// open: an X server resets when its last client leaves, and a window opened during that reset fails.
+/// </summary>
+public sealed class DisplayCheck : IDisposable
+{
+    private IntPtr _xlib, _connection, _close;
+
+    private DisplayCheck() { }
+
+    /// <summary>Why no window can be opened, or none when a display is there (or the platform needs no check).</summary>
+    public string? Problem { get; private set; }
+
+    /// <summary>Looks for the display; dispose the result once the window is open.</summary>
+    public static DisplayCheck Run() =>
+        OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()
+            ? OpenX11(Environment.GetEnvironmentVariable("DISPLAY"))
+            : new DisplayCheck();
+
+    internal static unsafe DisplayCheck OpenX11(string? display)
+    {
+        var check = new DisplayCheck();
+        if (string.IsNullOrEmpty(display))
+        {
+            check.Problem = "the DISPLAY environment variable is not set";
+            return check;
+        }
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var xlib) && !NativeLibrary.TryLoad("libX11.so", out xlib))
+        {
+            check.Problem = "the X11 client library (libX11.so.6) is not installed";
+            return check;
+        }
+        check._xlib = xlib;
+        if (!NativeLibrary.TryGetExport(xlib, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(xlib, "XCloseDisplay", out check._close))
+        {
+            check.Problem = "the X11 client library has no XOpenDisplay";
+            check.Dispose();
+            return check;
+        }
+        var name = Marshal.StringToCoTaskMemUTF8(display);
+        try
+        {
+            check._connection = ((delegate* unmanaged<IntPtr, IntPtr>)open)(name);
+        }
+        finally
+        {
+            Marshal.FreeCoTaskMem(name);
+        }
+        if (check._connection == IntPtr.Zero)
+        {
+            check.Problem = $"the X display \"{display}\" could not be opened";
+            check.Dispose();
+        }
+        return check;
+    }
+
+    public unsafe void Dispose()
+    {
+        if (_connection != IntPtr.Zero) ((delegate* unmanaged<IntPtr, int>)_close)(_connection);
+        _connection = IntPtr.Zero;
+        if (_xlib != IntPtr.Zero) NativeLibrary.Free(_xlib);
+        _xlib = IntPtr.Zero;
+    }
+}

@@ -1,0 +1,228 @@
+using System.Diagnostics;
+using Xunit;
+
+namespace Zelvar.Desktop.Tests;
+
+/// <summary>Runs the built game as a player would start it, in the cases where start-up used to go wrong.</summary>
+public class StartupTests
+{
+    private sealed record Run(int ExitCode, string Output, string Log);
+
+    private static Run RunGame(string dataDir, Action<ProcessStartInfo> setUp, params string[] args)
+    {
+        var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.FileName = GameProcess.DotnetHost();
+        psi.ArgumentList.Add(GameProcess.GameAssembly());
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.ArgumentList.Add("--data-dir");
+        psi.ArgumentList.Add(dataDir);
+        setUp(psi);
+        using var process = Process.Start(psi)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromMinutes(3)))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail("the game did not end within 3 minutes");
+        }
+        var logFile = Path.Combine(dataDir, "Zelvar.log");
+        return new Run(process.ExitCode, stdout.Result + stderr.Result, File.Exists(logFile) ? File.ReadAllText(logFile) : "");
+    }
+
+    // An X display number nobody serves on this machine.
+    private static string UnusedDisplay()
+    {
+        for (int n = 4321; ; n++)
+            if (!File.Exists($"/tmp/.X11-unix/X{n}") && !Directory.Exists($"/tmp/.X11-unix/X{n}")) return ":" + n;
+    }
+
+    [SkippableTheory]
+    [InlineData(null, "the DISPLAY environment variable is not set")]
+    [InlineData("unused", "could not be opened")]
+    public void WithoutADisplayTheGameSaysSoAndExitsWithAnError(string? display, string cause)
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "the display check is for X11");
+        var dir = Directory.CreateTempSubdirectory("zelvar-nodisplay-");
+        try
+        {
+            var run = RunGame(dir.FullName, psi =>
+            {
+                psi.Environment.Remove("WAYLAND_DISPLAY");
+                if (display == null) psi.Environment.Remove("DISPLAY");
+                else psi.Environment["DISPLAY"] = UnusedDisplay();
+            });
+            Assert.True(run.ExitCode == 1, $"exit code {run.ExitCode}\n{run.Output}");
+            Assert.Contains("[ERROR] the window could not be opened (is a display available?): ", run.Log);
+            Assert.Contains(cause, run.Log);
+            Assert.Contains("the window could not be opened", run.Output); // also on the terminal
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
+    private static Action<ProcessStartInfo>? UnderADisplay(out string? skip)
+    {
+        skip = null;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return _ => { };
+        var xvfbRun = GameProcess.FindOnPath("xvfb-run");
+        if (xvfbRun == null)
+        {
+            skip = "no display and no xvfb-run";
+            return null;
+        }
+        return psi =>
+        {
+            var inner = psi.ArgumentList.ToList();
+            psi.ArgumentList.Clear();
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", psi.FileName }.Concat(inner)) psi.ArgumentList.Add(a);
+            psi.FileName = xvfbRun;
+        };
+    }
+
+    [SkippableFact]
+    public void AScriptedQuitSavesTheScreenshotOfTheLastFrame()
+    {
+        var setUp = UnderADisplay(out var skip);
+        bool inCi = string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
+        Assert.False(inCi && setUp == null, "no display and no xvfb-run in CI");
+        Skip.If(setUp == null, skip);
+        var dir = Directory.CreateTempSubdirectory("zelvar-quitshot-");
+        try
+        {
+            var script = Path.Combine(dir.FullName, "quit.txt");
+            File.WriteAllText(script, "0.5 quit\n");
+            var shot = Path.Combine(dir.FullName, "shot.png");
+            var run = RunGame(Path.Combine(dir.FullName, "data"), setUp!, "--script", script, "--screenshot", shot);
+            Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Output}");
+            Assert.True(File.Exists(shot), "no screenshot after a scripted quit\n" + run.Output);
+            var png = PngImage.Load(shot);
+            Assert.True(png.DistinctColours() >= 8, $"the screenshot has only {png.DistinctColours()} colours");
+            Assert.Contains("screenshot saved to " + shot, run.Log);
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
+    [SkippableFact]
+    public void ClosingTheWindowSavesTheScreenshotOfTheLastFrame()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "closes the window through X11");
+        using var display = VirtualDisplay.Acquire();
+        var dir = Directory.CreateTempSubdirectory("zelvar-closeshot-");
+        try
+        {
+            var shot = Path.Combine(dir.FullName, "shot.png");
+            var data = Path.Combine(dir.FullName, "data");
+            var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, FileName = GameProcess.DotnetHost() };
+            foreach (var a in new[] { GameProcess.GameAssembly(), "--screenshot", shot, "--data-dir", data }) psi.ArgumentList.Add(a);
+            using var process = Process.Start(psi)!;
+            var stdout = process.StandardOutput.ReadToEndAsync();
+            var stderr = process.StandardError.ReadToEndAsync();
+            try
+            {
+                // The window manager's close button: a WM_DELETE_WINDOW message once the title is up.
+                Assert.True(XClose.WaitForLogLine(Path.Combine(data, "Zelvar.log"), "scene built", TimeSpan.FromMinutes(2)), "the game did not start");
+                Thread.Sleep(1500);
+                Assert.True(XClose.SendClose("Zelvar"), "no window named Zelvar");
+                Assert.True(process.WaitForExit(TimeSpan.FromMinutes(1)), "the game did not close");
+            }
+            finally
+            {
+                if (!process.HasExited) process.Kill(entireProcessTree: true);
+            }
+            string output = stdout.Result + stderr.Result;
+            Assert.True(process.ExitCode == 0, $"exit code {process.ExitCode}\n{output}");
+            Assert.True(File.Exists(shot), "no screenshot after closing the window\n" + output);
+            Assert.True(PngImage.Load(shot).DistinctColours() >= 8, "the screenshot is blank");
+            Assert.Contains("window closed after", File.ReadAllText(Path.Combine(data, "Zelvar.log")));
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+}
+
+/// <summary>Asks a window to close the way a window manager's close button does (X11).</summary>
+internal static class XClose
+{
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(IntPtr name);
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")] private static extern int XCloseDisplay(IntPtr display);
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")] private static extern UIntPtr XDefaultRootWindow(IntPtr display);
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")] private static extern UIntPtr XInternAtom(IntPtr display, string name, int onlyIfExists);
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")] private static extern int XQueryTree(IntPtr display, UIntPtr w, out UIntPtr root, out UIntPtr parent, out IntPtr children, out uint count);
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")] private static extern int XFetchName(IntPtr display, UIntPtr w, out IntPtr name);
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")] private static extern int XFree(IntPtr data);
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")] private static extern int XSendEvent(IntPtr display, UIntPtr w, int propagate, long mask, byte[] ev);
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")] private static extern int XFlush(IntPtr display);
+
+    public static bool WaitForLogLine(string log, string text, TimeSpan within)
+    {
+        var sw = Stopwatch.StartNew();
+        while (sw.Elapsed < within)
+        {
+            try
+            {
+                using var f = new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+                if (new StreamReader(f).ReadToEnd().Contains(text, StringComparison.Ordinal)) return true;
+            }
+            catch (IOException) { }
+            Thread.Sleep(100);
+        }
+        return false;
+    }
+
+    public static bool SendClose(string title)
+    {
+        var d = XOpenDisplay(IntPtr.Zero);
+        if (d == IntPtr.Zero) return false;
+        try
+        {
+            var w = Find(d, XDefaultRootWindow(d), title);
+            if (w == UIntPtr.Zero) return false;
+            // XClientMessageEvent on 64-bit: type, serial, send_event, display, window, message_type, format, data.l[5].
+            var ev = new byte[192];
+            BitConverter.GetBytes(33).CopyTo(ev, 0);                                   // ClientMessage
+            BitConverter.GetBytes(w.ToUInt64()).CopyTo(ev, 32);                        // window
+            BitConverter.GetBytes(XInternAtom(d, "WM_PROTOCOLS", 0).ToUInt64()).CopyTo(ev, 40);
+            BitConverter.GetBytes(32).CopyTo(ev, 48);                                  // format
+            BitConverter.GetBytes(XInternAtom(d, "WM_DELETE_WINDOW", 0).ToUInt64()).CopyTo(ev, 56);
+            XSendEvent(d, w, 0, 0, ev);
+            XFlush(d);
+            return true;
+        }
+        finally
+        {
+            XCloseDisplay(d);
+        }
+    }
+
+    private static UIntPtr Find(IntPtr d, UIntPtr w, string title)
+    {
+        if (XFetchName(d, w, out var name) != 0 && name != IntPtr.Zero)
+        {
+            var s = System.Runtime.InteropServices.Marshal.PtrToStringUTF8(name);
+            XFree(name);
+            if (s == title) return w;
+        }
+        if (XQueryTree(d, w, out _, out _, out var children, out uint count) == 0) return UIntPtr.Zero;
+        try
+        {
+            for (int i = 0; i < count; i++)
+            {
+                var child = (UIntPtr)(ulong)System.Runtime.InteropServices.Marshal.ReadInt64(children, i * 8);
+                var found = Find(d, child, title);
+                if (found != UIntPtr.Zero) return found;
+            }
+        }
+        finally
+        {
+            if (children != IntPtr.Zero) XFree(children);
+        }
+        return UIntPtr.Zero;
+    }
+}
