@@ -93,7 +93,7 @@ public static class SettingsBuilder
         var menu = root.AddComponent<PauseMenu>();
         var box = UiBuilder.Image(root, "Box", Vector2.Zero, new Vector2(720, 640), Panel, Pic("UI/Frame_Panel"));
         Label(box.SceneObject, "T_Title", "暂停", 0, 40, 720, 80, HeadingSize, Amber, TextAnchor.MiddleCenter);
-        Label(box.SceneObject, "T_Hint", "时间已停止 · ↑↓ 选择  Enter 确认  Esc 继续", 0, 560, 720, 40, HintSize, PhosphorDim, TextAnchor.MiddleCenter);
+        Label(box.SceneObject, "T_Hint", "时间已停止 · 上下键选择  回车确认  Esc 继续", 0, 560, 720, 40, HintSize, PhosphorDim, TextAnchor.MiddleCenter);
         var labels = new[] { ("B_Resume", "继续"), ("B_Settings", "设置"), ("B_Title", "返回标题"), ("B_Quit", "退出游戏") };
         var entries = new UiButton[labels.Length];
         for (int i = 0; i < labels.Length; i++)
@@ -103,7 +103,7 @@ public static class SettingsBuilder
         var marker = UiBuilder.Image(box.SceneObject, "Marker", Vector2.Zero, Vector2.Zero, Amber, Pic("UI/Icon_ArrowRight"));
         marker.RaycastTarget = false;
         var first = entries[0].SceneObject.GetComponent<RectTransform>()!;
-        marker.RectTransform.Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0.5f, 0.5f), new Vector2(140, first.AnchoredPosition.Y), new Vector2(64, 64));
+        marker.RectTransform.Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0.5f, 0.5f), new Vector2(140, first.AnchoredPosition.Y - first.SizeDelta.Y * 0.5f), new Vector2(64, 64));
         menu.entries = entries;
         menu.marker = marker.RectTransform;
         root.SetActive(false);
@@ -119,7 +119,7 @@ public static class SettingsBuilder
         var box = UiBuilder.Image(root, "Box", Vector2.Zero, new Vector2(1400, 900), Panel, Pic("UI/Frame_Panel"));
         var p = box.SceneObject;
         Label(p, "T_Title", "设置", 70, 36, 800, 80, HeadingSize, Amber, TextAnchor.MiddleLeft);
-        Label(p, "T_Hint", "↑↓ 选择  ←→ 调整  Enter 切换  Esc 返回    Alt+Enter / F11 全屏", 70, 820, 1260, 40, HintSize, PhosphorDim, TextAnchor.MiddleLeft);
+        Label(p, "T_Hint", "上下键选择  左右键调整  回车切换  Esc 返回    Alt+回车 / F11 全屏", 70, 820, 1260, 40, HintSize, PhosphorDim, TextAnchor.MiddleLeft);
 
         const float rowTop = 140, rowStep = 96;
         var frames = new UiImage[SettingsWnd.RowCount];

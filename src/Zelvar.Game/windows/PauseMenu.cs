@@ -100,7 +100,8 @@ public sealed class PauseMenu : WindowRoot
         if (marker != null)
         {
             var rt = entries[focus].SceneObject.GetComponent<RectTransform>();
-            if (rt != null) marker.AnchoredPosition = new System.Numerics.Vector2(marker.AnchoredPosition.X, rt.AnchoredPosition.Y);
+            // Entries are placed by their top-left corner: the marker sits at the entry's middle height.
+            if (rt != null) marker.AnchoredPosition = new System.Numerics.Vector2(marker.AnchoredPosition.X, rt.AnchoredPosition.Y - rt.SizeDelta.Y * 0.5f);
         }
     }
 
@@ -198,7 +199,9 @@ public sealed class ConfirmDlg : Behaviour
     {
         onYes = toYes;
         var target = (toYes ? yes : no)?.SceneObject.GetComponent<RectTransform>();
-        if (marker != null && target != null) marker.AnchoredPosition = target.AnchoredPosition + new System.Numerics.Vector2(0, -62);
+        // A bar under the chosen button (buttons are placed by their top-left corner).
+        if (marker != null && target != null)
+            marker.AnchoredPosition = target.AnchoredPosition + new System.Numerics.Vector2(target.SizeDelta.X * 0.5f, -target.SizeDelta.Y - 10f);
     }
 
     protected override void Update()

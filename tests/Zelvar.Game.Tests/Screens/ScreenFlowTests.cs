@@ -192,13 +192,24 @@ public class SmallPartsTests
     }
 
     [Fact]
-    public void The_back_key_quits_from_any_screen()
+    public void The_back_key_pauses_a_story_and_quits_only_from_the_title()
     {
         using var w = new ScreensWorld();
         w.Manager.ToPlot(1);
+        void Back()
+        {
+            w.Runtime.Input.QueueKey(Key.Escape, true);
+            w.Frames(1);
+            w.Runtime.Input.QueueKey(Key.Escape, false);
+            w.Frames(1);
+        }
+        Back();
         Assert.False(w.Runtime.QuitRequested);
-        w.Runtime.Input.QueueKey(Key.Escape, true);
-        w.Frames(1);
+        Assert.True(w.Manager.pauseMenu!.IsOpen);
+        Back();
+        Assert.False(w.Manager.pauseMenu.IsOpen);
+        w.Manager.Tofront();
+        Back();
         Assert.True(w.Runtime.QuitRequested);
     }
 
