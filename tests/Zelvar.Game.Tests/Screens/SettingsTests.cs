@@ -98,6 +98,35 @@ public class SettingsTests
         }
     }
 
+    [Fact]
+    public void What_is_heard_follows_the_sound_slider_silent_at_the_left_end()
+    {
+        using var w = new ScreensWorld();
+        w.Click("WindowCanvas/FrontWnd/" + FrontWnd.SettingsEntry);
+        var source = new SceneObject("Probe").AddComponent<Zelvar.Engine.Audio.AudioSource>();
+        var groups = AudioManaqer.Instance!.audioMixer!.FindMatchingGroups("Sound");
+        source.OutputAudioMixerGroup = groups[0];
+        source.Clip = Zelvar.Engine.Audio.AudioClip.Create("dc", Enumerable.Repeat(0.5f, 48000).ToArray(), 1, 48000);
+        source.Loop = true;
+        source.Play();
+        // The title's music is silenced so the probe is all that sounds.
+        w.Archive["V_Music"] = -80f;
+        float Level(float slider)
+        {
+            Drag(w, "S_Sound", slider, slider);
+            // The release plays a click through the same group; it is over after a second.
+            w.Seconds(1f);
+            var buf = new float[9600];
+            Zelvar.Engine.Audio.AudioSystem.Current.Mix(buf);
+            return buf[^2];
+        }
+        float full = Level(1f);
+        Assert.Equal(0.5f, full, 3);
+        // The middle of the slider: a quarter of the amplitude (−12 dB), heard as about half as loud.
+        Assert.Equal(0.25f, Level(0.5f) / full, 2);
+        Assert.InRange(Level(0f), -1e-4f, 1e-4f); // silence, within the mixer's last fade
+    }
+
     [Theory]
     [InlineData(null, false, false, 0, false)]
     [InlineData("{\"reducedFlashing\":true,\"captions\":true,\"renderScale\":75}", true, true, 75, false)]
