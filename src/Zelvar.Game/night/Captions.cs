@@ -50,6 +50,7 @@ public sealed class Captions : Behaviour
     {
         var c = current.Value;
         if (c == null || !GameSettings.Current.Captions) return;
+        Log.Info("字幕：" + text);
         c.left = ShowSeconds;
         if (c.line != null)
         {

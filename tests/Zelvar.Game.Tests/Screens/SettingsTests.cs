@@ -169,7 +169,6 @@ public class SettingsTests
         Assert.Equal("{\"reducedFlashing\":true,\"captions\":true,\"renderScale\":100}", File.ReadAllText(Path.Combine(w.DataDir, GameSettings.FileName)));
 
         // Keys: Right on the music row is one step up (heard), Down to the quality row, Left twice, Enter on "返回".
-        float before = w.Archive.V_Music;
         w.Archive.V_Music = VolumeCurve.ToDb(0.5f);
         wnd.Refresh();
         Key(w, Zelvar.Engine.Key.Right);
@@ -183,7 +182,6 @@ public class SettingsTests
         Key(w, Zelvar.Engine.Key.Down);
         Key(w, Zelvar.Engine.Key.Enter);
         Assert.False(w.Shown(Settings));
-        _ = before;
     }
 
     internal static void Key(ScreensWorld w, Zelvar.Engine.Key key)
