@@ -35,6 +35,9 @@ public sealed class DesktopHost
 
     public DesktopHost(DesktopOptions options) => _options = options;
 
+    /// <summary>Raised once, right after the first frame is on the screen (work held back for the start can begin).</summary>
+    public event Action? FirstFrameShown;
+
     /// <summary>Why <see cref="Open"/> made no window, when it made none because no display was found.</summary>
     public string? OpenFailure { get; private set; }
 
@@ -52,7 +55,28 @@ public sealed class DesktopHost
             Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
         }
         Raylib.SetExitKey(KeyboardKey.Null);
+        SetIcon();
         Raylib.SetTargetFPS(_options.FixedFrameTime.HasValue ? 0 : 60);
+        // Until the game asks for its window, the default shrinks to fit a small monitor as well.
+        int mon = Raylib.GetCurrentMonitor();
+        var (w, h) = ComfortableSize(_options.Width, _options.Height, Raylib.GetMonitorWidth(mon), Raylib.GetMonitorHeight(mon));
+        if (w != _options.Width || h != _options.Height) Raylib.SetWindowSize(w, h);
+    }
+
+    /// <summary>The window's icon, painted here: a night-green screen with a phosphor frame and a Z.</summary>
+    private static void SetIcon()
+    {
+        const int n = 64;
+        var image = Raylib.GenImageColor(n, n, new Raylib_cs.Color(8, 16, 12, 255));
+        var phosphor = new Raylib_cs.Color(120, 230, 150, 255);
+        Raylib.ImageDrawRectangleLines(ref image, new Rectangle(3, 3, n - 6, n - 6), 4, phosphor);
+        Raylib.ImageDrawRectangle(ref image, 16, 15, 32, 6, phosphor);
+        Raylib.ImageDrawRectangle(ref image, 16, 43, 32, 6, phosphor);
+        for (int i = 0; i < 24; i++) Raylib.ImageDrawRectangle(ref image, 42 - i, 21 + i, 6, 2, phosphor);
+        Raylib.ImageDrawPixel(ref image, 52, 11, new Raylib_cs.Color(230, 70, 60, 255));
+        Raylib.ImageDrawRectangle(ref image, 50, 9, 4, 4, new Raylib_cs.Color(230, 70, 60, 255));
+        Raylib.SetWindowIcon(image);
+        Raylib.UnloadImage(image);
     }
 
     public void AddLayer(IRenderLayer layer) => _layers.Add(layer);
@@ -63,6 +87,7 @@ public sealed class DesktopHost
     public int Run(Runtime runtime)
     {
         int frame = 0;
+        _prefs = runtime.Prefs;
         bool shot = false;
         if (_options.Replay == null) runtime.Screen.ReportSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         while (!Raylib.WindowShouldClose() && !runtime.QuitRequested)
@@ -92,6 +117,11 @@ public sealed class DesktopHost
             // A quit asked for in this frame (by the game or a script) makes it the last one.
             last |= runtime.QuitRequested;
             shot |= DrawFrame(runtime, w, h, last);
+            if (frame == 0)
+            {
+                ReportFirstFrame(runtime);
+                FirstFrameShown?.Invoke();
+            }
             frame++;
             if (last) break;
         }
@@ -115,6 +145,25 @@ public sealed class DesktopHost
         return save;
     }
 
+    /// <summary>Start-up time: how long after the process started the first frame was shown, and the CPU spent on the way.</summary>
+    public static TimeSpan? FirstFrameAfter { get; private set; }
+
+    private static void ReportFirstFrame(Runtime runtime)
+    {
+        try
+        {
+            using var self = System.Diagnostics.Process.GetCurrentProcess();
+            var wall = DateTime.Now - self.StartTime;
+            FirstFrameAfter = wall;
+            runtime.Logger.Write(LogLevel.Info, string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"first frame shown {wall.TotalMilliseconds:0} ms after the process started, {self.TotalProcessorTime.TotalMilliseconds:0} ms of CPU (all threads) spent"));
+        }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception)
+        {
+            runtime.Logger.Write(LogLevel.Info, "first frame shown (the process's start time is not available)");
+        }
+    }
+
     private static void SaveScreenshot(string path, Runtime runtime)
     {
         Rlgl.DrawRenderBatchActive();
@@ -132,6 +181,46 @@ public sealed class DesktopHost
         }
     }
 
+    private const float MinComfortableWidth = 1280, MinComfortableHeight = 720;
+
+    public const string WindowWidthKey = "windowWidth", WindowHeightKey = "windowHeight";
+
+    private bool _sizeRequested;
+    private (int Width, int Height)? _windowed;
+    private Preferences? _prefs;
+
+    /// <summary>
+    /// A window size that sits comfortably on a monitor: a size that fits in nine tenths of it is kept;
+    /// a larger one is shrunk, keeping its shape, to two thirds of the monitor (1920 × 1080 becomes
+    /// 1280 × 720 on a 1920 × 1080 desktop), room left for the task bar and the window's frame, but
+    /// not below 1280 × 720 where the monitor holds that.
+    /// An unknown monitor (0 × 0) keeps the size.
+    /// </summary>
+    public static (int Width, int Height) ComfortableSize(int width, int height, int monitorWidth, int monitorHeight)
+    {
+        width = Math.Max(1, width);
+        height = Math.Max(1, height);
+        if (monitorWidth <= 0 || monitorHeight <= 0) return (width, height);
+        if (width <= monitorWidth * 0.9f && height <= monitorHeight * 0.9f) return (width, height);
+        float k = MathF.Min(monitorWidth * 2f / 3f / width, monitorHeight * 2f / 3f / height);
+        float w = width * k, h = height * k;
+        // Never smaller than 1280 × 720 on a monitor that holds it (a small laptop screen, a test display).
+        if (w < MinComfortableWidth && h < MinComfortableHeight && monitorWidth >= MinComfortableWidth && monitorHeight >= MinComfortableHeight)
+        {
+            float up = MathF.Min(MinComfortableWidth / w, MinComfortableHeight / h);
+            w *= up;
+            h *= up;
+        }
+        return (Math.Max(320, (int)MathF.Round(w)), Math.Max(180, (int)MathF.Round(h)));
+    }
+
+    /// <summary>The windowed size remembered from the last run, or none.</summary>
+    public static (int Width, int Height)? RememberedSize(Preferences prefs)
+    {
+        int w = prefs.GetInt(WindowWidthKey), h = prefs.GetInt(WindowHeightKey);
+        return w >= 320 && h >= 180 && w <= 16384 && h <= 16384 ? (w, h) : null;
+    }
+
     private void ApplyScreenRequests(Runtime runtime)
     {
         var req = runtime.Screen.TakeRequestedSize();
@@ -139,18 +228,33 @@ public sealed class DesktopHost
         {
             int mon = Raylib.GetCurrentMonitor();
             int mw = Raylib.GetMonitorWidth(mon), mh = Raylib.GetMonitorHeight(mon);
-            int w = req.Value.Width, h = req.Value.Height;
-            // Shrink to fit a smaller monitor, keeping the aspect ratio.
-            if (mw > 0 && mh > 0 && (w > mw || h > mh))
+            var size = req.Value;
+            // The game's first request (its standard window) opens at the size the player left it at last time.
+            if (!_sizeRequested && RememberedSize(runtime.Prefs) is { } remembered) size = remembered;
+            _sizeRequested = true;
+            var (w, h) = ComfortableSize(size.Width, size.Height, mw, mh);
+            if (w != Raylib.GetScreenWidth() || h != Raylib.GetScreenHeight())
             {
-                float k = MathF.Min(mw / (float)w, mh / (float)h) * 0.95f;
-                w = (int)(w * k);
-                h = (int)(h * k);
+                Raylib.SetWindowSize(w, h);
+                if (mw > 0 && mh > 0)
+                {
+                    var monitorAt = Raylib.GetMonitorPosition(mon);
+                    Raylib.SetWindowPosition((int)monitorAt.X + (mw - w) / 2, (int)monitorAt.Y + (mh - h) / 2);
+                }
             }
-            Raylib.SetWindowSize(w, h);
         }
         ApplyDisplayMode(runtime.Screen);
         runtime.Screen.Focused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
+        if (!runtime.Screen.FullScreen && !Raylib.IsWindowMaximized()) _windowed = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    /// <summary>Stores the last windowed size for the next run (only when it changed).</summary>
+    private void RememberWindowSize()
+    {
+        if (_prefs == null || _windowed is not { } size || !_sizeRequested) return;
+        if (RememberedSize(_prefs) == size) return;
+        _prefs.SetInt(WindowWidthKey, size.Width);
+        _prefs.SetInt(WindowHeightKey, size.Height);
     }
 
     // Windowed, the monitor's full-screen mode or a borderless window over the monitor. The window
@@ -236,6 +340,7 @@ public sealed class DesktopHost
 
     public void Close()
     {
+        RememberWindowSize();
         foreach (var l in _layers) l.Dispose();
         _layers.Clear();
         if (Raylib.IsWindowReady()) Raylib.CloseWindow();

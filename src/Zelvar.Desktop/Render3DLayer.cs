@@ -28,10 +28,18 @@ public sealed unsafe class Render3DLayer : IRenderLayer
     private readonly EngineMaterial _fallbackMaterial = new(Shaders.Lit, "Default");
     private RenderTexture2D _cameraTarget;
 
-    private readonly Shader _lit;
+    /// <summary>
+    /// The light counts the lit shader is compiled for; an object takes the smallest that holds the
+    /// lights reaching it. The last runs a loop over as many lights as it is given (a long unrolled loop
+    /// costs about three times as much on software OpenGL as a short dynamic one).
+    /// </summary>
+    public static readonly int[] VariantLightCounts = [0, 1, 2, 3, 4, MaxLights];
+
+    private readonly LitVariant[] _variants;
     private readonly bool _litValid;
     // The picture shaders the game brought, compiled on first use (a failed one is kept, marked invalid).
     private readonly Dictionary<string, CompiledPicture> _pictures = new(StringComparer.Ordinal);
+    private LitVariant? _bound;
     private readonly Dictionary<(Zelvar.Engine.Mesh, EngineMaterial), Render3DBatch> _groups = new();
     private readonly List<Render3DBatch> _seenGroups = new();
     private readonly List<(Zelvar.Engine.Mesh, EngineMaterial)> _staleGroups = new();
@@ -42,9 +50,6 @@ public sealed unsafe class Render3DLayer : IRenderLayer
     private readonly Render3DAttributes _attributes;
     private Frustum _frustum;
 
-    private readonly int _locViewProj, _locColor, _locHasTexture, _locUvTransform;
-    private readonly int _locEmission, _locUnlit, _locAmbient, _locLightCount;
-    private readonly int _locLightType, _locLightPos, _locLightDir, _locLightColor, _locLightRange, _locLightCos;
 
     private readonly int[] _lightType = new int[MaxLights];
     private readonly float[] _lightPos = new float[MaxLights * 3];
@@ -55,28 +60,18 @@ public sealed unsafe class Render3DLayer : IRenderLayer
 
     public Render3DLayer()
     {
-        _lit = LoadShader(ReadShaderSource("lit.vs"), ReadShaderSource("lit.fs"), "lit.fs", out _litValid);
-        _attributes = new Render3DAttributes(Attribute(_lit, "vertexPosition"), Attribute(_lit, "vertexNormal"),
-            Attribute(_lit, "vertexTexCoord"), Attribute(_lit, "vertexColor"));
-        _locViewProj = Raylib.GetShaderLocation(_lit, "matViewProj");
-        _locColor = Raylib.GetShaderLocation(_lit, "colDiffuse");
-        _locHasTexture = Raylib.GetShaderLocation(_lit, "hasTexture");
-        _locUvTransform = Raylib.GetShaderLocation(_lit, "uvTransform");
-        Rlgl.EnableShader(_lit.Id);
-        int unit = 0;
-        Rlgl.SetUniform(Raylib.GetShaderLocation(_lit, "texture0"), &unit, (int)ShaderUniformDataType.Int, 1);
-        Rlgl.DisableShader();
+        _variants = new LitVariant[VariantLightCounts.Length];
+        _litValid = true;
+        for (int i = 0; i < _variants.Length; i++)
+        {
+            _variants[i] = new LitVariant(VariantLightCounts[i], out bool valid);
+            _litValid &= valid;
+        }
+        // Every variant reads the vertices at the same fixed locations; the full one names them all.
+        var full = _variants[^1].Shader;
+        _attributes = new Render3DAttributes(Attribute(full, "vertexPosition"), Attribute(full, "vertexNormal"),
+            Attribute(full, "vertexTexCoord"), Attribute(full, "vertexColor"));
 
-        _locEmission = Raylib.GetShaderLocation(_lit, "emission");
-        _locUnlit = Raylib.GetShaderLocation(_lit, "unlit");
-        _locAmbient = Raylib.GetShaderLocation(_lit, "ambient");
-        _locLightCount = Raylib.GetShaderLocation(_lit, "lightCount");
-        _locLightType = Raylib.GetShaderLocation(_lit, "lightType");
-        _locLightPos = Raylib.GetShaderLocation(_lit, "lightPos");
-        _locLightDir = Raylib.GetShaderLocation(_lit, "lightDir");
-        _locLightColor = Raylib.GetShaderLocation(_lit, "lightColor");
-        _locLightRange = Raylib.GetShaderLocation(_lit, "lightRange");
-        _locLightCos = Raylib.GetShaderLocation(_lit, "lightCos");
     }
 
     /// <summary>Meshes converted for drawing so far (each mesh once, again only after it changed).</summary>
@@ -115,28 +110,90 @@ public sealed unsafe class Render3DLayer : IRenderLayer
         LastDrawAllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - before;
     }
 
+    /// <summary>
+    /// Asked each frame before the view is drawn: true when something opaque covers the whole window
+    /// (the UI's title or story picture), and the view is then not drawn at all.
+    /// </summary>
+    public Func<Runtime, int, int, bool>? IsCovered { get; set; }
+
+    /// <summary>Whether the last frame skipped the view because it was covered.</summary>
+    public bool LastFrameCovered { get; private set; }
+
+    /// <summary>The scale of the window the last frame's view was drawn at (1 full size).</summary>
+    public float LastScale { get; private set; } = 1f;
+
+    /// <summary>The size in pixels the last frame's view was drawn at.</summary>
+    public (int Width, int Height) LastViewSize { get; private set; }
+
+    /// <summary>The automatic scale's state (it follows the frame rate whether or not it is chosen).</summary>
+    public AutoRenderScale Auto { get; } = new();
+
+    private readonly System.Diagnostics.Stopwatch _wall = System.Diagnostics.Stopwatch.StartNew();
+    private RenderTexture2D _presentTarget;
+
     private void DrawFrame(Runtime runtime, int width, int height)
     {
         var camera = Camera.Active;
         DrawnObjects = 0;
         DrawCalls = 0;
         LastFrameHadPasses = false;
+        LastFrameCovered = false;
+        float autoScale = Auto.Frame(_wall.Elapsed.TotalSeconds);
         if (camera == null || width <= 0 || height <= 0) return;
+        if (IsCovered != null && IsCovered(runtime, width, height))
+        {
+            LastFrameCovered = true;
+            return;
+        }
 
-        RenderPipeline.RecordCamera(camera, width, height, _context);
+        float scale = RenderScale.FixedFactor(RenderScale.Mode) ?? autoScale;
+        int vw = Math.Max(1, (int)MathF.Round(width * scale)), vh = Math.Max(1, (int)MathF.Round(height * scale));
+        bool scaled = vw != width || vh != height;
+        LastScale = scaled ? scale : 1f;
+        LastViewSize = (vw, vh);
+
+        RenderPipeline.RecordCamera(camera, vw, vh, _context);
         bool passes = _context.Commands.Count > 0;
         LastFrameHadPasses = passes;
-        if (passes)
+        if (passes || scaled)
         {
-            EnsureTarget(ref _cameraTarget, width, height);
+            EnsureTarget(ref _cameraTarget, vw, vh);
             Raylib.BeginTextureMode(_cameraTarget);
             Raylib.ClearBackground(ToRl(camera.ClearColor, 1f));
         }
-        DrawView(camera, width, height);
-        if (!passes) return;
+        DrawView(camera, vw, vh);
+        if (!passes && !scaled) return;
 
         Raylib.EndTextureMode();
-        RunCommandsAndPresent(runtime, width, height);
+        if (!passes)
+        {
+            Stretch(_cameraTarget, TextureFilter.Bilinear, width, height);
+            return;
+        }
+        if (!scaled)
+        {
+            RunCommandsAndPresent(runtime, _cameraTarget, width, height);
+            return;
+        }
+        // The passes (the feed's grain, bands, scan lines and vignette) run at the view's size too;
+        // the finished picture is stretched with nearest sampling, which keeps the grain sharp.
+        EnsureTarget(ref _presentTarget, vw, vh);
+        Raylib.BeginTextureMode(_presentTarget);
+        RunCommandsAndPresent(runtime, _cameraTarget, vw, vh);
+        Raylib.EndTextureMode();
+        Stretch(_presentTarget, TextureFilter.Point, width, height);
+    }
+
+    /// <summary>The scaled view over the whole window: opaque, so drawn without blending (cheaper on a software rasteriser).</summary>
+    private static void Stretch(in RenderTexture2D src, TextureFilter filter, int width, int height)
+    {
+        Raylib.SetTextureFilter(src.Texture, filter);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Raylib.DrawTexturePro(src.Texture, new Rectangle(0, 0, src.Texture.Width, -src.Texture.Height),
+            new Rectangle(0, 0, width, height), Vector2.Zero, 0f, RlColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     private void DrawView(Camera camera, int width, int height)
@@ -151,8 +208,9 @@ public sealed unsafe class Render3DLayer : IRenderLayer
         if (!_litValid) _activeGroups.Clear(); // reported when the shader failed; draw no surfaces rather than garbage
         // Nearest groups first, so the depth test spares the pixels of what lies behind (a big floor last).
         SortNearestFirst(_activeGroups);
-        Rlgl.EnableShader(_lit.Id);
-        Rlgl.SetUniformMatrix(_locViewProj, viewProj);
+        _viewProj = viewProj;
+        for (int i = 0; i < _variants.Length; i++) _variants[i].FrameSet = false;
+        _bound = null;
         // Opaque surfaces first, then see-through ones over them.
         for (int pass = 0; pass < 2; pass++)
         {
@@ -163,7 +221,162 @@ public sealed unsafe class Render3DLayer : IRenderLayer
             }
         }
         Rlgl.DisableShader();
+        _bound = null;
         Raylib.EndMode3D();
+    }
+
+    private Matrix4x4 _viewProj;
+    private Vector3 _ambient;
+    private int _lightCount;
+    private readonly Vector3[] _lightEnginePos = new Vector3[MaxLights];
+    private readonly int[] _picked = new int[MaxLights];
+    private readonly float[] _pickedDistance = new float[MaxLights];
+
+    /// <summary>Objects drawn by the last frame with the shader variant for each entry of <see cref="VariantLightCounts"/>.</summary>
+    public int[] DrawsPerVariant { get; } = new int[VariantLightCounts.Length];
+
+    /// <summary>
+    /// Picks the lights that can reach a batch (its bounding sphere inside the light's range; a
+    /// directional light reaches everything), nearest first, and binds the smallest shader variant
+    /// that holds them with their values. A light that cannot reach a surface adds nothing to it, so
+    /// leaving it out changes no pixel; it only spares the shader the work.
+    /// </summary>
+    private void BindLitFor(Render3DBatch g)
+    {
+        var centre = (g.BoundsMin + g.BoundsMax) * 0.5f;
+        float radius = (g.BoundsMax - g.BoundsMin).Length() * 0.5f;
+        int n = 0;
+        for (int i = 0; i < _lightCount; i++)
+        {
+            float d = 0f;
+            if (_lightType[i] != 2)
+            {
+                d = Vector3.Distance(_lightEnginePos[i], centre) - radius;
+                if (d >= _lightRange[i]) continue;
+            }
+            // Insertion by distance: a handful of lights.
+            int j = n++;
+            while (j > 0 && _pickedDistance[j - 1] > d)
+            {
+                _picked[j] = _picked[j - 1];
+                _pickedDistance[j] = _pickedDistance[j - 1];
+                j--;
+            }
+            _picked[j] = i;
+            _pickedDistance[j] = d;
+        }
+        int v = 0;
+        while (VariantLightCounts[v] < n) v++;
+        var variant = _variants[v];
+        DrawsPerVariant[v]++;
+        if (!ReferenceEquals(variant, _bound))
+        {
+            Rlgl.EnableShader(variant.Shader.Id);
+            _bound = variant;
+        }
+        if (!variant.FrameSet)
+        {
+            variant.FrameSet = true;
+            Rlgl.SetUniformMatrix(variant.ViewProj, _viewProj);
+            var ambient = _ambient;
+            Rlgl.SetUniform(variant.Ambient, &ambient, (int)ShaderUniformDataType.Vec3, 1);
+        }
+        variant.SetLights(_picked.AsSpan(0, n), _lightType, _lightPos, _lightDir, _lightColor, _lightRange, _lightCos);
+    }
+
+    /// <summary>One compiled lit shader for a fixed number of lights, and where its uniforms are.</summary>
+    private sealed class LitVariant
+    {
+        public readonly int Lights;
+        public readonly Shader Shader;
+        public readonly bool Valid;
+        public readonly int ViewProj, Color, HasTexture, UvTransform, Emission, Unlit, Ambient;
+        private readonly int _type, _pos, _dir, _color, _range, _cos, _count;
+        private readonly bool _dynamic;
+        private readonly int[] _t;
+        private readonly float[] _p, _d, _c, _r, _k;
+        public bool FrameSet;
+
+        public LitVariant(int lights, out bool valid)
+        {
+            Lights = lights;
+            _dynamic = lights > 4;
+            Shader = LoadShader("lit.vs", "lit.fs", out valid, $"#define LIGHT_COUNT {lights}" + (_dynamic ? "\n#define DYNAMIC_LIGHTS" : ""));
+            _count = _dynamic ? Raylib.GetShaderLocation(Shader, "lightCount") : -1;
+            Valid = valid;
+            ViewProj = Raylib.GetShaderLocation(Shader, "matViewProj");
+            Color = Raylib.GetShaderLocation(Shader, "colDiffuse");
+            HasTexture = Raylib.GetShaderLocation(Shader, "hasTexture");
+            UvTransform = Raylib.GetShaderLocation(Shader, "uvTransform");
+            Emission = Raylib.GetShaderLocation(Shader, "emission");
+            Unlit = Raylib.GetShaderLocation(Shader, "unlit");
+            Ambient = Raylib.GetShaderLocation(Shader, "ambient");
+            _type = Raylib.GetShaderLocation(Shader, "lightType");
+            _pos = Raylib.GetShaderLocation(Shader, "lightPos");
+            _dir = Raylib.GetShaderLocation(Shader, "lightDir");
+            _color = Raylib.GetShaderLocation(Shader, "lightColor");
+            _range = Raylib.GetShaderLocation(Shader, "lightRange");
+            _cos = Raylib.GetShaderLocation(Shader, "lightCos");
+            int m = Math.Max(1, lights);
+            _t = new int[m];
+            _p = new float[m * 3];
+            _d = new float[m * 3];
+            _c = new float[m * 3];
+            _r = new float[m];
+            _k = new float[m];
+            Rlgl.EnableShader(Shader.Id);
+            int unit = 0;
+            Rlgl.SetUniform(Raylib.GetShaderLocation(Shader, "texture0"), &unit, (int)ShaderUniformDataType.Int, 1);
+            Rlgl.DisableShader();
+        }
+
+        /// <summary>Uploads the picked lights; the slots left over get a light of no range, which the shader skips.</summary>
+        public void SetLights(ReadOnlySpan<int> picked, int[] type, float[] pos, float[] dir, float[] color, float[] range, float[] cos)
+        {
+            if (Lights == 0) return;
+            int slots = Lights;
+            if (_dynamic)
+            {
+                slots = Math.Max(1, picked.Length);
+                int count = picked.Length;
+                Rlgl.SetUniform(_count, &count, (int)ShaderUniformDataType.Int, 1);
+            }
+            for (int s = 0; s < slots; s++)
+            {
+                if (s < picked.Length)
+                {
+                    int i = picked[s];
+                    _t[s] = type[i];
+                    _r[s] = range[i];
+                    _k[s] = cos[i];
+                    for (int a = 0; a < 3; a++)
+                    {
+                        _p[s * 3 + a] = pos[i * 3 + a];
+                        _d[s * 3 + a] = dir[i * 3 + a];
+                        _c[s * 3 + a] = color[i * 3 + a];
+                    }
+                }
+                else
+                {
+                    _t[s] = 0;
+                    _r[s] = 0f;
+                    _k[s] = 1f;
+                    for (int a = 0; a < 3; a++) _p[s * 3 + a] = _d[s * 3 + a] = _c[s * 3 + a] = 0f;
+                }
+            }
+            fixed (int* t = _t)
+                Rlgl.SetUniform(_type, t, (int)ShaderUniformDataType.Int, slots);
+            fixed (float* p = _p)
+                Rlgl.SetUniform(_pos, p, (int)ShaderUniformDataType.Vec3, slots);
+            fixed (float* d = _d)
+                Rlgl.SetUniform(_dir, d, (int)ShaderUniformDataType.Vec3, slots);
+            fixed (float* c = _c)
+                Rlgl.SetUniform(_color, c, (int)ShaderUniformDataType.Vec3, slots);
+            fixed (float* r = _r)
+                Rlgl.SetUniform(_range, r, (int)ShaderUniformDataType.Float, slots);
+            fixed (float* k = _k)
+                Rlgl.SetUniform(_cos, k, (int)ShaderUniformDataType.Float, slots);
+        }
     }
 
     /// <summary>Sorts this frame's renderers into one batch per mesh and material, and keeps the batches in view.</summary>
@@ -224,21 +437,23 @@ public sealed unsafe class Render3DLayer : IRenderLayer
     private void DrawBatch(Render3DBatch g)
     {
         if (!_meshes.TryGet(g.Mesh, out var source)) return;
+        BindLitFor(g);
+        var lit = _bound!;
         var m = g.Material;
         var c = g.Color;
         var e = m.EmissionColor;
         var color = new Vector4(c.R, c.G, c.B, c.A);
         var emission = new Vector3(e.R, e.G, e.B);
         int unlit = m.Unlit ? 1 : 0;
-        Rlgl.SetUniform(_locColor, &color, (int)ShaderUniformDataType.Vec4, 1);
-        Rlgl.SetUniform(_locEmission, &emission, (int)ShaderUniformDataType.Vec3, 1);
-        Rlgl.SetUniform(_locUnlit, &unlit, (int)ShaderUniformDataType.Int, 1);
+        Rlgl.SetUniform(lit.Color, &color, (int)ShaderUniformDataType.Vec4, 1);
+        Rlgl.SetUniform(lit.Emission, &emission, (int)ShaderUniformDataType.Vec3, 1);
+        Rlgl.SetUniform(lit.Unlit, &unlit, (int)ShaderUniformDataType.Int, 1);
         var texture = m.MainTexture;
         int hasTexture = texture != null ? 1 : 0;
-        Rlgl.SetUniform(_locHasTexture, &hasTexture, (int)ShaderUniformDataType.Int, 1);
+        Rlgl.SetUniform(lit.HasTexture, &hasTexture, (int)ShaderUniformDataType.Int, 1);
         var (col, row, cols, rows) = m.AtlasCell;
         var uvTransform = new Vector4(1f / cols, 1f / rows, col / (float)cols, row / (float)rows);
-        Rlgl.SetUniform(_locUvTransform, &uvTransform, (int)ShaderUniformDataType.Vec4, 1);
+        Rlgl.SetUniform(lit.UvTransform, &uvTransform, (int)ShaderUniformDataType.Vec4, 1);
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableTexture(texture != null ? _textures.Get(texture) : Rlgl.GetTextureIdDefault());
         g.Draw(source, _attributes);
@@ -305,6 +520,7 @@ public sealed unsafe class Render3DLayer : IRenderLayer
             if (!l.IsActiveAndEnabled || l.Intensity <= 0f) continue;
             var p = Render3DSpace.Point(l.Transform.Position);
             var d = Render3DSpace.Direction(l.Direction);
+            _lightEnginePos[n] = l.Transform.Position;
             _lightType[n] = l.Type switch { LightType.Spot => 1, LightType.Directional => 2, _ => 0 };
             _lightPos[n * 3] = p.X; _lightPos[n * 3 + 1] = p.Y; _lightPos[n * 3 + 2] = p.Z;
             _lightDir[n * 3] = d.X; _lightDir[n * 3 + 1] = d.Y; _lightDir[n * 3 + 2] = d.Z;
@@ -319,15 +535,9 @@ public sealed unsafe class Render3DLayer : IRenderLayer
         LightsUsed = n;
         var a = RenderSettings.AmbientLight;
         float ai = RenderSettings.AmbientIntensity;
-        Raylib.SetShaderValue(_lit, _locAmbient, new Vector3(a.R * ai, a.G * ai, a.B * ai), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _locLightCount, n, ShaderUniformDataType.Int);
-        if (n == 0) return;
-        Raylib.SetShaderValueV(_lit, _locLightType, _lightType.AsSpan(0, n), ShaderUniformDataType.Int, n);
-        Raylib.SetShaderValueV(_lit, _locLightPos, _lightPos.AsSpan(0, n * 3), ShaderUniformDataType.Vec3, n);
-        Raylib.SetShaderValueV(_lit, _locLightDir, _lightDir.AsSpan(0, n * 3), ShaderUniformDataType.Vec3, n);
-        Raylib.SetShaderValueV(_lit, _locLightColor, _lightColor.AsSpan(0, n * 3), ShaderUniformDataType.Vec3, n);
-        Raylib.SetShaderValueV(_lit, _locLightRange, _lightRange.AsSpan(0, n), ShaderUniformDataType.Float, n);
-        Raylib.SetShaderValueV(_lit, _locLightCos, _lightCos.AsSpan(0, n), ShaderUniformDataType.Float, n);
+        _ambient = new Vector3(a.R * ai, a.G * ai, a.B * ai);
+        _lightCount = n;
+        Array.Clear(DrawsPerVariant);
     }
 
     // ---- the commands of the renderer features ----
@@ -339,12 +549,11 @@ public sealed unsafe class Render3DLayer : IRenderLayer
     /// the screen (each full-screen pass costs dearly on software OpenGL). Likewise a last plain copy
     /// back is skipped and its source shown.
     /// </summary>
-    private void RunCommandsAndPresent(Runtime runtime, int width, int height)
+    private void RunCommandsAndPresent(Runtime runtime, RenderTexture2D shown, int width, int height)
     {
         var commands = _context.Commands;
         int end = commands.Count;
         RenderCommand? throughMaterial = null;
-        RenderTexture2D shown = _cameraTarget;
         if (end >= 1 && IsPlainCopyBack(commands[end - 1]) && _temporaries.TryGetValue(commands[end - 1].Source.Id, out var lastSource))
         {
             var back = commands[end - 1];
@@ -413,9 +622,14 @@ public sealed unsafe class Render3DLayer : IRenderLayer
         if (material != null && picture == null && material.Shader != Shaders.Lit) ReportOnce("shader " + material.Shader, $"shader {material.Shader} of material {material.Name} is unknown here; the picture is copied plainly");
         if (picture != null) BeginPicture(runtime, picture, material!, width, height);
         var tint = material != null && picture == null && material.Shader == Shaders.Lit ? ToRl(material.Color, 1f) : RlColor.White;
+        // Every picture here is opaque and covers its destination: no blending.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         Raylib.DrawTexturePro(src.Texture, new Rectangle(0, 0, src.Texture.Width, -src.Texture.Height),
             new Rectangle(0, 0, width, height), Vector2.Zero, 0f, tint);
         if (picture != null) Raylib.EndShaderMode();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     private sealed class CompiledPicture(PictureShader source, Shader shader, bool valid, int[] locations)
@@ -506,6 +720,20 @@ public sealed unsafe class Render3DLayer : IRenderLayer
         fixed (byte* p = bytes) return Rlgl.GetLocationAttrib(shader.Id, (sbyte*)p);
     }
 
+    // The renderer's own shaders, from the files built into this assembly, with optional defines.
+    private static Shader LoadShader(string? vertexFile, string fragmentFile, out bool valid, string? defines = null)
+    {
+        string? vs = vertexFile == null ? null : ReadShaderSource(vertexFile);
+        string fs = ReadShaderSource(fragmentFile);
+        if (defines != null)
+        {
+            // Defines go right after the #version line, which must stay first.
+            int eol = fs.IndexOf('\n');
+            fs = fs[..(eol + 1)] + defines + "\n" + fs[(eol + 1)..];
+        }
+        return LoadShader(vs, fs, fragmentFile, out valid);
+    }
+
     private static Shader LoadShader(string? vs, string fs, string label, out bool valid)
     {
         var vsBytes = vs == null ? null : Encoding.UTF8.GetBytes(vs + "\0");
@@ -534,9 +762,11 @@ public sealed unsafe class Render3DLayer : IRenderLayer
         _temporaries.Clear();
         if (_cameraTarget.Id != 0) Raylib.UnloadRenderTexture(_cameraTarget);
         _cameraTarget = default;
+        if (_presentTarget.Id != 0) Raylib.UnloadRenderTexture(_presentTarget);
+        _presentTarget = default;
         foreach (var g in _groups.Values) g.Dispose();
         _groups.Clear();
-        if (_litValid) Raylib.UnloadShader(_lit);
+        foreach (var v in _variants) if (v.Valid) Raylib.UnloadShader(v.Shader);
         foreach (var p in _pictures.Values)
             if (p.Valid) Raylib.UnloadShader(p.Shader);
         _pictures.Clear();

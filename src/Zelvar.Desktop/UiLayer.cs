@@ -44,23 +44,125 @@ public sealed unsafe class UiLayer : IRenderLayer
     /// <summary>How many distinct characters the font atlas holds.</summary>
     public int FontGlyphs => _atlas?.GlyphCount ?? 0;
 
+    /// <summary>
+    /// True when this frame's UI has an opaque picture over the whole window (the title, a story's
+    /// background): nothing under it can be seen, so the 3D view need not be drawn. The UI's draw
+    /// list is gathered here once and reused by <see cref="Draw"/> in the same frame.
+    /// </summary>
+    public bool CoversScreen(Runtime runtime, int width, int height)
+    {
+        Collect(runtime, width, height);
+        return _covered;
+    }
+
+    /// <summary>UI items of the last frame left out because an opaque full-window picture lay over them.</summary>
+    public int HiddenItems { get; private set; }
+
+    private long _collectedFrame = -1;
+    private int _collectedWidth, _collectedHeight;
+    private int _firstShown;
+    private bool _covered;
+    private readonly Dictionary<EngineTexture, (int Version, bool Opaque)> _opaque = new(ReferenceEqualityComparer.Instance);
+
+    private void Collect(Runtime runtime, int width, int height)
+    {
+        long frame = runtime.Time.FrameCount;
+        if (frame == _collectedFrame && width == _collectedWidth && height == _collectedHeight) return;
+        _collectedFrame = frame;
+        _collectedWidth = width;
+        _collectedHeight = height;
+        _items.Clear();
+        _firstShown = 0;
+        _covered = false;
+        var ui = UiSystem.Of(runtime);
+        if (ui == null) return;
+        ui.CollectGraphics(_items);
+        // Items are in drawing order: everything before the last opaque full-window picture is hidden.
+        for (int i = _items.Count - 1; i >= 0; i--)
+        {
+            if (_items[i].Graphic is UiImage img && IsOpaqueCover(img, _items[i].ScreenRect, width, height))
+            {
+                _firstShown = i;
+                _covered = true;
+                break;
+            }
+        }
+    }
+
+    private bool IsOpaqueCover(UiImage img, UiRect screenRect, int width, int height)
+    {
+        if (img.DrawColor.A8 < 255) return false;
+        if (img.FillMethod != FillMethod.None && img.FillAmount < 1f) return false;
+        var r = img.DrawRect(screenRect);
+        if (r.X > 0.5f || r.Y > 0.5f || r.X + r.Width < width - 0.5f || r.Y + r.Height < height - 0.5f) return false;
+        var sprite = img.Sprite;
+        return sprite == null || IsOpaque(sprite);
+    }
+
+    /// <summary>Whether every pixel of the sprite's part of its texture is fully opaque (worked out once per texture version).</summary>
+    private bool IsOpaque(Sprite sprite)
+    {
+        var t = sprite.Texture;
+        if (_opaque.TryGetValue(t, out var known) && known.Version == t.Version) return known.Opaque;
+        bool opaque = true;
+        var px = t.Pixels;
+        int x0 = Math.Max(0, sprite.X), y0 = Math.Max(0, sprite.Y);
+        int x1 = Math.Min(t.Width, sprite.X + sprite.Width), y1 = Math.Min(t.Height, sprite.Y + sprite.Height);
+        for (int y = y0; y < y1 && opaque; y++)
+            for (int x = x0; x < x1; x++)
+                if (px[(y * t.Width + x) * 4 + 3] != 255) { opaque = false; break; }
+        _opaque[t] = (t.Version, opaque);
+        return opaque;
+    }
+
     public void Draw(Runtime runtime, int width, int height)
     {
         _frame++;
         var ui = UiSystem.Of(runtime);
         if (ui == null) return;
         _atlas ??= new UiFontAtlas(runtime.Options.ContentRoot);
-        ui.CollectGraphics(_items);
+        Collect(runtime, width, height);
+        // Gathered afresh next frame, even when the frame counter stands still (tests that draw without ticking).
+        _collectedFrame = -1;
+        HiddenItems = _firstShown;
         if (_items.Count == 0) return;
 
-        for (int i = 0; i < _items.Count; i++)
+        for (int i = _firstShown; i < _items.Count; i++)
             if (_items[i].Graphic is UiText t) _atlas.Note(t.Text);
         _atlas.Refresh();
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
-        for (int i = 0; i < _items.Count; i++)
+        // Under an opaque full-window picture the UI is the whole frame: it is drawn once into a
+        // picture of its own and copied while nothing in it changes (the title between two flickers
+        // of its figure), one opaque copy instead of several full-window layers blended.
+        bool cached = false;
+        if (_covered)
+        {
+            long signature = Signature(width, height);
+            if (signature != 0 && signature == _cacheSignature && _cache.Id != 0 && _cache.Texture.Width == width && _cache.Texture.Height == height)
+            {
+                PresentCache(width, height);
+                CacheHits++;
+                Rlgl.EnableBackfaceCulling();
+                return;
+            }
+            if (signature != 0)
+            {
+                if (_cache.Id == 0 || _cache.Texture.Width != width || _cache.Texture.Height != height)
+                {
+                    if (_cache.Id != 0) Raylib.UnloadRenderTexture(_cache);
+                    _cache = Raylib.LoadRenderTexture(width, height);
+                }
+                _cacheSignature = signature;
+                Raylib.BeginTextureMode(_cache);
+                Raylib.ClearBackground(RlColor.Black);
+                cached = true;
+            }
+        }
+        else _cacheSignature = 0;
+        for (int i = _firstShown; i < _items.Count; i++)
         {
             var item = _items[i];
             switch (item.Graphic)
@@ -70,8 +172,79 @@ public sealed unsafe class UiLayer : IRenderLayer
             }
         }
         Rlgl.DrawRenderBatchActive();
+        if (cached)
+        {
+            Raylib.EndTextureMode();
+            Rlgl.DisableBackfaceCulling();
+            Rlgl.DisableDepthTest();
+            PresentCache(width, height);
+        }
         Rlgl.EnableBackfaceCulling();
         if ((_frame & 511) == 0) EvictUnused();
+    }
+
+    private RenderTexture2D _cache;
+    private long _cacheSignature;
+
+    /// <summary>Frames whose UI was copied from the picture of an earlier frame.</summary>
+    public int CacheHits { get; private set; }
+
+    private void PresentCache(int width, int height)
+    {
+        Rlgl.DisableColorBlend();
+        Raylib.DrawTexturePro(_cache.Texture, new Rectangle(0, 0, width, -height), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, RlColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
+    /// <summary>
+    /// What the shown items look like, folded into one number: which graphics, where, in what colour,
+    /// with what picture (and its version), fill and text. 0 when the frame cannot be cached (a text
+    /// being edited blinks its caret).
+    /// </summary>
+    private long Signature(int width, int height)
+    {
+        var h = new HashCode();
+        h.Add(width);
+        h.Add(height);
+        for (int i = _firstShown; i < _items.Count; i++)
+        {
+            var item = _items[i];
+            var g = item.Graphic;
+            h.Add(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(g));
+            h.Add(item.ScreenRect.X);
+            h.Add(item.ScreenRect.Y);
+            h.Add(item.ScreenRect.Width);
+            h.Add(item.ScreenRect.Height);
+            var c = g.DrawColor;
+            h.Add(c.R); h.Add(c.G); h.Add(c.B); h.Add(c.A);
+            switch (g)
+            {
+                case UiImage img:
+                    if (img.Sprite is { } sp)
+                    {
+                        h.Add(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(sp));
+                        h.Add(sp.Texture.Version);
+                    }
+                    h.Add(img.FillAmount);
+                    h.Add((int)img.FillMethod);
+                    h.Add(img.FillOrigin);
+                    h.Add(img.FillClockwise);
+                    h.Add(img.PreserveAspect);
+                    break;
+                case UiText t:
+                    if (IsEditing(t)) return 0;
+                    h.Add(t.Text);
+                    h.Add(t.FontSize);
+                    h.Add(item.Frame.Scale.Y);
+                    h.Add((int)t.Alignment);
+                    h.Add(t.Wrap);
+                    h.Add(t.LineSpacing);
+                    break;
+            }
+        }
+        long v = (uint)h.ToHashCode() | ((long)(_items.Count - _firstShown) << 32);
+        return v == 0 ? 1 : v;
     }
 
     // ---- images ----
@@ -354,5 +527,7 @@ public sealed unsafe class UiLayer : IRenderLayer
         _textures.Clear();
         _atlas?.Dispose();
         _atlas = null;
+        if (_cache.Id != 0) Raylib.UnloadRenderTexture(_cache);
+        _cache = default;
     }
 }

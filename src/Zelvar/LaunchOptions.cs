@@ -19,7 +19,7 @@ public sealed class LaunchOptions
     public bool DebugLines { get; private set; }
     public string? GenerateArtDir { get; private set; }
     public string? ExportAudioDir { get; private set; }
-    /// <summary>Night (1-6) to play headless with a scripted player, or none.</summary>
+    /// <summary>Night (1-6) to play headless with a scripted player, 0 for every night with every player, or none.</summary>
     public int? SimulateNight { get; private set; }
     public string Policy { get; private set; } = "idle";
     public int Count { get; private set; } = 1;
@@ -29,6 +29,15 @@ public sealed class LaunchOptions
     public bool Verify { get; private set; }
     /// <summary>With --replay: play it in the window instead of headless.</summary>
     public bool Window { get; private set; }
+    /// <summary>Seconds per simulated frame.</summary>
+    public float FrameTime { get; private set; } = 1f / 60f;
+    /// <summary>Nights played at once by the simulator.</summary>
+    public int Jobs { get; private set; } = Environment.ProcessorCount;
+
+    /// <summary>The scripted players --policy accepts.</summary>
+    public static readonly string[] PolicyNames = ["idle", "careful", "steady", "glances", "camping"];
+    /// <summary>The 3D view's render scale from the command line, or none to use the stored preference.</summary>
+    public Zelvar.Engine.Rendering.RenderScaleMode? RenderScale { get; private set; }
 
     public const string HelpText = """
         Usage: dotnet run --project src/Zelvar -- [options]
@@ -43,15 +52,22 @@ public sealed class LaunchOptions
           --scene NAME        build scene NAME: game (default) or showcase (what the renderer can do)
           --bench             measure frames per second at 1280 x 720 in a scene of 500 lit primitives,
                               4 lights and the camera feed (600 frames unless --frames is given)
+          --render-scale S    draw the 3D view at 50, 75 or 100 % of the window, or auto (the default:
+                              steps down and up to hold 60 frames per second); the UI stays sharp
           --debug-lines       draw the debug overlay's lines (students' paths and walking distances) over the view
           --generate-art DIR  paint every picture of the game into DIR/Image (DIR: the content folder) and exit
           --export-audio DIR  render every sound and music clip of the game to WAV files under DIR and exit
-          --simulate NIGHT    play night NIGHT (1-6) headless with a scripted player and print how it went
-          --policy NAME       the scripted player of --simulate: idle (touches nothing) or careful
+          --simulate NIGHT    play night NIGHT (1-6) headless with a scripted player and print how it went;
+                              all: every night with every player, as a table
+          --policy NAME       the scripted player of --simulate: idle (touches nothing), steady (a light
+                              rhythm), glances (the rhythm with camera glances), camping (keeps the tablet
+                              up once the power allows), careful (reads the game directly: a reference)
           --count N           how many nights --simulate plays, on the seeds from --seed (default 1) on
           --replay FILE       play a recorded run (from the data folder's replays/, or a crash report) headless
           --window            with --replay: play it in the window
           --verify            with --replay: check the game's state against the recording every second
+          --frame-time S      seconds per simulated frame (default 0.016667: 60 frames a second)
+          --jobs N            nights played at once (default: the number of cores)
           --version           print the version and exit
           --help              print this help and exit
         """;
@@ -96,14 +112,37 @@ public sealed class LaunchOptions
                 case "--generate-art": o.GenerateArtDir = Path.GetFullPath(Next()); break;
                 case "--export-audio": o.ExportAudioDir = Path.GetFullPath(Next()); break;
                 case "--simulate":
+                    if (i + 1 < args.Count && args[i + 1] == "all")
+                    {
+                        i++;
+                        o.SimulateNight = 0;
+                        break;
+                    }
                     o.SimulateNight = NextInt(1);
-                    if (o.SimulateNight > 6) throw new ArgumentException($"option {a} needs a night from 1 to 6, not '{o.SimulateNight}'");
+                    if (o.SimulateNight > 6) throw new ArgumentException($"option {a} needs a night from 1 to 6 or all, not '{o.SimulateNight}'");
                     break;
                 case "--policy":
                     o.Policy = Next();
-                    if (o.Policy is not ("idle" or "careful")) throw new ArgumentException($"unknown policy '{o.Policy}' (idle or careful)");
+                    if (Array.IndexOf(PolicyNames, o.Policy) < 0) throw new ArgumentException($"unknown policy '{o.Policy}' ({string.Join(", ", PolicyNames)})");
                     break;
+                case "--frame-time":
+                {
+                    var v = Next();
+                    if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var ft) || !(ft >= 0.001f && ft <= 0.25f))
+                        throw new ArgumentException($"option {a} needs seconds per frame from 0.001 to 0.25, not '{v}'");
+                    o.FrameTime = ft;
+                    break;
+                }
+                case "--jobs": o.Jobs = NextInt(1); break;
                 case "--count": o.Count = NextInt(1); break;
+                case "--render-scale":
+                {
+                    var v = Next();
+                    if (!Zelvar.Engine.Rendering.RenderScale.TryParse(v, out var mode))
+                        throw new ArgumentException($"option {a} needs 50, 75, 100 or auto, not '{v}'");
+                    o.RenderScale = mode;
+                    break;
+                }
                 default: throw new ArgumentException($"unknown option '{a}'");
             }
         }

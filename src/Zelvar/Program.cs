@@ -65,13 +65,7 @@ public static class Program
             }
         }
 
-        if (options.SimulateNight is int night)
-        {
-            var policy = options.Policy == "careful" ? Zelvar.Tools.Simulator.SimPolicy.Careful : Zelvar.Tools.Simulator.SimPolicy.Idle;
-            var results = Zelvar.Tools.Simulator.Simulation.Run(night, policy, options.Count, options.Seed ?? 1);
-            Zelvar.Tools.Simulator.Simulation.Report(Console.Out, night, policy, results);
-            return 0;
-        }
+        if (options.SimulateNight is int night) return Simulate(options, night);
 
         if (options.ReplayPath != null) return RunReplay(options);
 
@@ -228,9 +222,12 @@ public static class Program
         new SceneObject("DebugCrashKey").AddComponent<DebugCrashKey>();
     }
 
+    private static int Simulate(LaunchOptions options, int night) =>
+        Zelvar.Tools.Simulator.SimulatorCommand.Run(Console.Out, Console.Error, night, options.Policy, options.Count, options.Seed ?? 1, options.FrameTime, options.Jobs);
+
     private static void BuildScene(Runtime runtime, LaunchOptions options)
     {
-        if (options.Bench) Zelvar.Tools.Showcase.ShowcaseScene.BuildBench(runtime);
+        if (options.Bench && options.Scene == Zelvar.Tools.Showcase.ShowcaseScene.Name) Zelvar.Tools.Showcase.ShowcaseScene.BuildBench(runtime);
         else if (options.Scene == Zelvar.Tools.Showcase.ShowcaseScene.Name) Zelvar.Tools.Showcase.ShowcaseScene.Build(runtime);
         else
         {
@@ -248,19 +245,42 @@ public static class Program
         return 0;
     }
 
+    /// <summary>The bench's jump-scare: the first student of the night walks in.</summary>
+    private static void StartJumpScare(Runtime runtime)
+    {
+        var unit = Zelvar.Game.Windows.WndManager.Instance?.basicRoot?.students?.GetComponentInChildren<Zelvar.Game.Students.UnitController>();
+        if (unit?.System == null)
+        {
+            runtime.Logger.Write(LogLevel.Warning, "bench: no student to play the jump-scare");
+            return;
+        }
+        unit.System.Trans(Zelvar.Game.Students.StudentState.JUMP, false);
+    }
+
+    private static readonly System.Diagnostics.Stopwatch StartClock = System.Diagnostics.Stopwatch.StartNew();
+
+    private static void Mark(Runtime runtime, string what) =>
+        runtime.Logger.Write(LogLevel.Info, string.Create(System.Globalization.CultureInfo.InvariantCulture, $"start-up: {what} at {StartClock.Elapsed.TotalMilliseconds:0} ms"));
+
     private static int RunDesktop(Runtime runtime, LaunchOptions options, ScriptPlayer? script, CrashReporter crash)
     {
+        // --bench in the game measures its screens; with --scene showcase, the renderer's test scene.
+        bool screenBench = options.Bench && options.Scene == "game";
+        if (screenBench) script = ScreenBench.ScriptPlayer();
         var host = new DesktopHost(new DesktopOptions
         {
             Title = Identity.ProductName,
-            Frames = options.Frames ?? (options.Bench ? 600 : null),
+            Frames = screenBench ? ScreenBench.TotalFrames : options.Frames ?? (options.Bench ? 600 : null),
             ScreenshotPath = options.ScreenshotPath,
             Script = script,
             FixedFrameTime = options.Frames.HasValue || options.Bench ? 1f / 60f : null,
         });
         try
         {
+            host.FirstFrameShown += Zelvar.Game.Audio.SoundBank.ReleaseWarmUp;
+            Mark(runtime, "opening the window");
             host.Open();
+            Mark(runtime, "window open");
             if (!host.IsOpen)
             {
                 runtime.Logger.Write(LogLevel.Error, "the window could not be opened (is a display available?)" + (host.OpenFailure != null ? ": " + host.OpenFailure : ""));
@@ -271,13 +291,44 @@ public static class Program
             // Debug lines (paths, distances) over the 3D view and under the UI, with --debug-lines.
             DebugDraw.Enabled = options.DebugLines;
             host.AddLayer(new DebugLineLayer());
-            // The UI draws over the 3D view: add it after the 3D layer.
-            host.AddLayer(new UiLayer());
-            if (options.Bench) host.AddLayer(new Render3DBenchProbe(render3D));
+            // The UI draws over the 3D view: add it after the 3D layer. Under an opaque full-window
+            // picture (the title, a story) the view is not drawn at all.
+            var ui = new UiLayer();
+            render3D.IsCovered = ui.CoversScreen;
+            host.AddLayer(ui);
+            // Runs of a fixed number of frames (screenshots, tests) draw at full scale unless told otherwise,
+            // so their pictures do not depend on how busy the machine is.
+            Zelvar.Engine.Rendering.RenderScale.Mode = options.RenderScale
+                ?? (options.Frames.HasValue ? Zelvar.Engine.Rendering.RenderScaleMode.Percent100 : Zelvar.Engine.Rendering.RenderScale.FromPreferences(runtime.Prefs));
+            ScreenBench? bench = null;
+            if (screenBench)
+            {
+                bench = new ScreenBench(StartJumpScare,
+                    (w, h) => render3D.LastFrameCovered || Camera.Active == null ? null : render3D.LastViewSize,
+                    () => render3D.DrawnObjects,
+                    () => $"draws={render3D.DrawCalls} lights={render3D.LightsUsed} feed={(render3D.LastFrameHadPasses ? "on" : "off")} scale={render3D.LastScale:0.00} ui-hidden={ui.HiddenItems} ui-cached={ui.CacheHits}")
+                {
+                    Setting = Zelvar.Engine.Rendering.RenderScale.Mode.ToString(),
+                };
+                host.AddLayer(bench);
+            }
+            else if (options.Bench) host.AddLayer(new Render3DBenchProbe(render3D));
+            Mark(runtime, "layers ready");
             using var sound = AudioOutput.Start(runtime);
+            Mark(runtime, "sound device opened");
             BuildScene(runtime, options);
+            // The scene's build took the player's 3D quality from the settings file; the command line
+            // and fixed-frame runs keep theirs.
+            if (options.RenderScale != null || options.Frames.HasValue)
+                Zelvar.Engine.Rendering.RenderScale.Mode = options.RenderScale ?? Zelvar.Engine.Rendering.RenderScaleMode.Percent100;
+            Mark(runtime, "scene built");
             int frames = host.Run(runtime);
             runtime.Logger.Write(LogLevel.Info, $"window closed after {frames} frames");
+            if (bench != null)
+            {
+                bench.RunBare();
+                bench.Report(Console.Out, runtime);
+            }
             return 0;
         }
         catch (Exception e)

@@ -13,6 +13,18 @@ public class LaunchOptionsTests
         Assert.Equal("idle", LaunchOptions.Parse(Array.Empty<string>()).Policy);
     }
 
+    [Fact]
+    public void ReadsTheSimulatorsTableFrameTimeAndJobs()
+    {
+        var o = LaunchOptions.Parse(new[] { "--simulate", "all", "--policy", "glances", "--frame-time", "0.1", "--jobs", "3" });
+        Assert.Equal((0, "glances", 0.1f, 3), (o.SimulateNight, o.Policy, o.FrameTime, o.Jobs));
+        var d = LaunchOptions.Parse(new[] { "--simulate", "2" });
+        Assert.Equal(1f / 60f, d.FrameTime);
+        Assert.Equal(Environment.ProcessorCount, d.Jobs);
+        foreach (var name in new[] { "idle", "careful", "steady", "glances", "camping" })
+            Assert.Equal(name, LaunchOptions.Parse(new[] { "--policy", name }).Policy);
+    }
+
     [Theory]
     [InlineData("--frames")]              // a value is missing
     [InlineData("--frames", "0")]         // at least one frame
@@ -20,11 +32,28 @@ public class LaunchOptionsTests
     [InlineData("--simulate", "7")]       // nights 1 to 6
     [InlineData("--simulate", "0")]
     [InlineData("--policy", "reckless")]
+    [InlineData("--frame-time", "0")]     // frames from a millisecond to a quarter second
+    [InlineData("--frame-time", "1")]
+    [InlineData("--frame-time", "fast")]
+    [InlineData("--jobs", "0")]
     [InlineData("--scene", "lobby")]
+    [InlineData("--render-scale", "60")]  // 50, 75, 100 or auto
+    [InlineData("--render-scale")]
     [InlineData("--fullscreen")]          // unknown option
     public void RefusesBadCommandLinesWithAMessage(params string[] args)
     {
         var e = Assert.Throws<ArgumentException>(() => LaunchOptions.Parse(args));
         Assert.False(string.IsNullOrWhiteSpace(e.Message));
+    }
+
+    [Theory]
+    [InlineData("50", Zelvar.Engine.Rendering.RenderScaleMode.Percent50)]
+    [InlineData("75%", Zelvar.Engine.Rendering.RenderScaleMode.Percent75)]
+    [InlineData("100", Zelvar.Engine.Rendering.RenderScaleMode.Percent100)]
+    [InlineData("AUTO", Zelvar.Engine.Rendering.RenderScaleMode.Auto)]
+    public void ReadsTheRenderScale(string value, Zelvar.Engine.Rendering.RenderScaleMode expected)
+    {
+        Assert.Equal(expected, LaunchOptions.Parse(new[] { "--render-scale", value }).RenderScale);
+        Assert.Null(LaunchOptions.Parse(Array.Empty<string>()).RenderScale); // the stored preference decides
     }
 }

@@ -19,6 +19,60 @@ public class RoutineTests
 
         public int Called;
         public void Ping() => Called++;
+
+        // A chain: each call schedules the next, as a drain does.
+        public float ChainDelay;
+        public void Chain()
+        {
+            Called++;
+            Invoke(nameof(Chain), ChainDelay);
+        }
+
+        public int Ticks;
+        public IEnumerator<Wait> Ticking(float every)
+        {
+            while (true)
+            {
+                Ticks++;
+                yield return Wait.Seconds(every);
+            }
+        }
+    }
+
+    /// <summary>
+    /// A delayed call that schedules itself, and a routine that waits in a loop, keep their pace at
+    /// any frame time: the time a frame overshoots a due time counts towards the next wait, and calls
+    /// shorter than a frame all run in that frame.
+    /// </summary>
+    [Theory]
+    [InlineData(0.1f, 0.25f)]
+    [InlineData(0.1f, 0.04f)]
+    [InlineData(1f / 60f, 0.25f)]
+    [InlineData(1f / 7f, 1f)]
+    public void ChainedCallsAndLoopingWaitsKeepTheirRateAtAnyFrameTime(float frame, float every)
+    {
+        using var w = new TestWorld(frame);
+        var r = new SceneObject("r").AddComponent<Runner>();
+        r.ChainDelay = every;
+        r.Invoke(nameof(Runner.Chain), every);
+        r.StartRoutine(r.Ticking(Math.Max(every, frame)));
+        int frames = (int)MathF.Round(20f / frame);
+        w.Step(frames);
+        float seconds = frames * frame;
+        Assert.InRange(r.Called, seconds / every - 2, seconds / every + 1);
+        float routineEvery = Math.Max(every, frame);
+        Assert.InRange(r.Ticks, seconds / routineEvery - 1, seconds / routineEvery + 2);
+    }
+
+    [Fact]
+    public void ADelayedCallSchedulingItselfWithNoDelayRunsOnceAFrame()
+    {
+        using var w = new TestWorld(0.1f);
+        var r = new SceneObject("r").AddComponent<Runner>();
+        r.ChainDelay = 0f;
+        r.Invoke(nameof(Runner.Chain), 0f);
+        w.Step(5);
+        Assert.Equal(5, r.Called);
     }
 
     [Fact]

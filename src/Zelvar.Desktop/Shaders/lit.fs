@@ -1,8 +1,19 @@
 #version 330
 
-// Flat, low-poly lighting: base colour x vertex colour x texture, lit by every light that is on.
+// Flat, low-poly lighting: base colour x vertex colour x texture, lit by the lights that reach the
+// object (the nearest first; the renderer picks them). LIGHT_COUNT is set when the shader is compiled,
+// one variant per count, so the loop has a fixed length and unrolls; 0 is ambient and emission only.
+// With DYNAMIC_LIGHTS the loop runs over the first lightCount of LIGHT_COUNT slots instead: for the
+// rare object that many lights reach, where a long unrolled loop would cost far more than it saves.
 // Light types: 0 point, 1 spot, 2 directional. Colours arrive multiplied by their intensity.
-#define MAX_LIGHTS 16
+#ifndef LIGHT_COUNT
+#define LIGHT_COUNT 4
+#endif
+#if LIGHT_COUNT > 0
+#define MAX_LIGHTS LIGHT_COUNT
+#else
+#define MAX_LIGHTS 1
+#endif
 
 in vec3 fragPosition;
 in vec2 fragTexCoord;
@@ -17,7 +28,9 @@ uniform vec3 emission;
 uniform int unlit;
 uniform vec3 ambient;
 
+#ifdef DYNAMIC_LIGHTS
 uniform int lightCount;
+#endif
 uniform int lightType[MAX_LIGHTS];
 uniform vec3 lightPos[MAX_LIGHTS];
 uniform vec3 lightDir[MAX_LIGHTS];
@@ -43,10 +56,15 @@ void main()
         finalColor = vec4(albedo.rgb + emission, albedo.a);
         return;
     }
+    vec3 light = ambient;
+#if LIGHT_COUNT > 0
     vec3 n = normalize(fragNormal);
     if (!gl_FrontFacing) n = -n;
-    vec3 light = ambient;
+#ifdef DYNAMIC_LIGHTS
     for (int i = 0; i < lightCount; i++)
+#else
+    for (int i = 0; i < LIGHT_COUNT; i++)
+#endif
     {
         vec3 l;
         float att = 1.0;
@@ -68,5 +86,6 @@ void main()
         }
         light += lightColor[i] * (att * max(dot(n, l), 0.0));
     }
+#endif
     finalColor = vec4(albedo.rgb * light + emission, albedo.a);
 }

@@ -233,6 +233,8 @@ public sealed class Animator : Behaviour
     {
         var st = run.State!;
         var clip = st.Clip;
+        // A state that drives nothing and fires nothing has nothing to apply.
+        if (run.Bindings.Count == 0 && clip.Events.Count == 0) return;
         float len = clip.Length;
         float t = run.Time;
         float local = clip.Loop && len > 0 ? Mod(t, len) : Math.Clamp(t, 0, len);

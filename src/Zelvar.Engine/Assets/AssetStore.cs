@@ -213,18 +213,8 @@ public static class AssetStore
     {
         var file = FindFile(path, ".png");
         if (file == null) return null;
-        byte[] bytes;
-        try
-        {
-            bytes = File.ReadAllBytes(file);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"picture {file} could not be read: {e.Message}");
-            return null;
-        }
-        var tex = Png.Decode(bytes, out var error, LastSegment(path));
-        if (tex == null) Log.Error($"picture {file} could not be decoded: {error}");
+        var tex = Png.DecodeFile(file, out var error, LastSegment(path));
+        if (tex == null) Log.Error($"picture {file} could not be read: {error}");
         return tex;
     }
 

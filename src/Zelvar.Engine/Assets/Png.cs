@@ -17,6 +17,57 @@ public static class Png
     // Refuse pictures that would need absurd amounts of memory (a corrupt or hostile header).
     private const int MaxSide = 16384;
 
+    // Pictures decoded from files, by path, size and time of writing: the content is decoded once per
+    // process, and every world that loads the same file (worlds played side by side, one after the
+    // other) shares its pixels instead of holding a copy each.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(string Path, long Length, DateTime Written), Lazy<(int W, int H, byte[]? Pixels, string? Error)>> Files = new();
+
+    /// <summary>
+    /// Decodes a PNG file, once per process for a file that has not changed: textures made from the
+    /// same file share their pixels (treat them as read-only; paint on a copy). None with
+    /// <paramref name="error"/> set when the file cannot be read or decoded.
+    /// </summary>
+    public static Texture? DecodeFile(string file, out string? error, string name = "")
+    {
+        error = null;
+        (string, long, DateTime) key;
+        try
+        {
+            var info = new FileInfo(file);
+            if (!info.Exists)
+            {
+                error = "file not found";
+                return null;
+            }
+            key = (info.FullName, info.Length, info.LastWriteTimeUtc);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error = e.Message;
+            return null;
+        }
+        var entry = Files.GetOrAdd(key, k => new Lazy<(int, int, byte[]?, string?)>(() =>
+        {
+            try
+            {
+                var tex = Decode(File.ReadAllBytes(k.Path), out var err);
+                return tex == null ? (0, 0, null, err) : (tex.Width, tex.Height, tex.Pixels, null);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return (0, 0, null, e.Message);
+            }
+        }, LazyThreadSafetyMode.ExecutionAndPublication)).Value;
+        if (entry.Pixels == null)
+        {
+            // A failure is not remembered: the file may be readable next time.
+            Files.TryRemove(key, out _);
+            error = entry.Error;
+            return null;
+        }
+        return new Texture(entry.W, entry.H, entry.Pixels, name);
+    }
+
     /// <summary>Decodes a PNG file's bytes; none with <paramref name="error"/> set when the file cannot be read.</summary>
     public static Texture? Decode(ReadOnlySpan<byte> data, out string? error, string name = "")
     {

@@ -45,6 +45,7 @@ public abstract class Behaviour : Component
     internal override void OnDestroyed()
     {
         var rt = Runtime;
+        rt?.NoteDestroyed();
         if (EnabledInEffect) rt?.Disable(this);
         rt?.CancelInvokes(this);
         rt?.StopRoutines(this);

@@ -14,7 +14,7 @@ public sealed class NotClonedAttribute : Attribute { }
 /// </summary>
 internal static class ObjectCloner
 {
-    private static readonly Dictionary<Type, FieldInfo[]> FieldCache = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, FieldInfo[]> FieldCache = new();
 
     public static SceneObject Instantiate(SceneObject source, SceneObject? parent, Runtime? runtime)
     {

@@ -40,6 +40,12 @@ public sealed class Runtime : IDisposable
 
     private readonly List<SceneObject> _roots = new(64);
     private readonly List<Behaviour> _behaviours = new(256);
+    // The behaviours whose class has a per-frame step, resp. a late step, in creation order: most
+    // behaviours (renderers, layout) have neither, and a frame need not visit them.
+    private readonly List<Behaviour> _updaters = new(128);
+    private readonly List<Behaviour> _lateUpdaters = new(128);
+    private bool _anyDestroyed;
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, (bool Update, bool Late)> Steps = new();
     private readonly List<Behaviour> _pendingStart = new(64);
     private readonly List<Routine> _routines = new(128);
     private readonly List<InvokeEntry> _invokes = new(64);
@@ -55,7 +61,13 @@ public sealed class Runtime : IDisposable
         public double Due;
         public float Repeat;
         public bool Cancelled;
+        // A call with no delay scheduled by a delayed call waits for the next frame, so a chain always moves on.
+        public long NotBeforeFrame;
     }
+
+    // Due time of the delayed call now running, or NaN outside one: a call it schedules counts its
+    // delay from there, so a chain keeps its rate whatever the frame time.
+    private double _runningDue = double.NaN;
 
     public Runtime(RuntimeOptions? options = null)
     {
@@ -79,8 +91,29 @@ public sealed class Runtime : IDisposable
         Created?.Invoke(this);
     }
 
-    /// <summary>The runtime that the static facades talk to.</summary>
-    public static Runtime? Current { get; private set; }
+    [ThreadStatic] private static Runtime? _current;
+
+    /// <summary>
+    /// The runtime that the static facades talk to, one per thread: each thread that makes and ticks
+    /// its own runtime plays its own world (the simulator plays nights side by side this way).
+    /// </summary>
+    public static Runtime? Current
+    {
+        get => _current;
+        private set => _current = value;
+    }
+
+    // Values of the runtime-scoped statics, by slot (see RuntimeStatic).
+    private object?[] _statics = new object?[64];
+
+    internal RuntimeStatic<T>.Box StaticBox<T>(int slot, Func<T> factory)
+    {
+        if (slot >= _statics.Length) Array.Resize(ref _statics, Math.Max(slot + 1, _statics.Length * 2));
+        if (_statics[slot] is RuntimeStatic<T>.Box box) return box;
+        box = new RuntimeStatic<T>.Box(factory());
+        _statics[slot] = box;
+        return box;
+    }
 
     /// <summary>Raised when a runtime is created, so runtime-scoped statics can reset.</summary>
     public static event Action<Runtime>? Created;
@@ -207,10 +240,22 @@ public sealed class Runtime : IDisposable
         if (c is not Behaviour b || b.Registered) return;
         b.Registered = true;
         _behaviours.Add(b);
+        var steps = StepsOf(b.GetType());
+        if (steps.Update) _updaters.Add(b);
+        if (steps.Late) _lateUpdaters.Add(b);
         if (_building) { _deferredAwake.Add(b); return; }
         if (deferActivation) return;
         if (b.SceneObject.ActiveInHierarchy) Activate(b);
     }
+
+    private static (bool Update, bool Late) StepsOf(Type t) => Steps.GetOrAdd(t, static type =>
+    {
+        const System.Reflection.BindingFlags F = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public;
+        bool Overrides(string name) => type.GetMethod(name, F, Type.EmptyTypes) is { } m && m.DeclaringType != typeof(Behaviour);
+        return (Overrides(nameof(Behaviour.Update)), Overrides(nameof(Behaviour.LateUpdate)));
+    });
+
+    internal void NoteDestroyed() => _anyDestroyed = true;
 
     /// <summary>Runs the creation and enable steps of every registered, not yet awake behaviour in a subtree.</summary>
     internal void ActivateTree(SceneObject root)
@@ -310,20 +355,20 @@ public sealed class Runtime : IDisposable
         }
         _pendingStart.Clear();
 
-        int count = _behaviours.Count;
+        int count = _updaters.Count;
         for (int i = 0; i < count; i++)
         {
-            var b = _behaviours[i];
+            var b = _updaters[i];
             if (b.Started && b.IsActiveAndEnabled) b.Update();
         }
 
         StepRoutines();
         StepInvokes();
 
-        count = _behaviours.Count;
+        count = _lateUpdaters.Count;
         for (int i = 0; i < count; i++)
         {
-            var b = _behaviours[i];
+            var b = _lateUpdaters[i];
             if (b.Started && b.IsActiveAndEnabled) b.LateUpdate();
         }
 
@@ -366,6 +411,10 @@ public sealed class Runtime : IDisposable
     private void StepRoutine(Routine r)
     {
         r.LastStepFrame = Time.FrameCount;
+        // A routine woken by a timed wait counts its next wait from when the last one was due, not
+        // from this frame, so a routine that waits in a loop keeps its pace at any frame time.
+        var woken = r.Waiting.Type;
+        double wokenAt = r.ResumeAt;
         bool more;
         try
         {
@@ -385,8 +434,8 @@ public sealed class Runtime : IDisposable
         r.Waiting = r.Body.Current;
         r.ResumeAt = r.Waiting.Type switch
         {
-            Wait.Kind.Seconds => Time.TimeExact + r.Waiting.Amount,
-            Wait.Kind.RealSeconds => Time.UnscaledTimeExact + r.Waiting.Amount,
+            Wait.Kind.Seconds => (woken == Wait.Kind.Seconds && wokenAt > 0 ? Math.Min(wokenAt, Time.TimeExact) : Time.TimeExact) + r.Waiting.Amount,
+            Wait.Kind.RealSeconds => (woken == Wait.Kind.RealSeconds && wokenAt > 0 ? Math.Min(wokenAt, Time.UnscaledTimeExact) : Time.UnscaledTimeExact) + r.Waiting.Amount,
             _ => 0,
         };
     }
@@ -417,41 +466,63 @@ public sealed class Runtime : IDisposable
 
     internal void ScheduleInvoke(Behaviour owner, string name, Action action, float delay, float repeat)
     {
+        bool chained = !double.IsNaN(_runningDue);
+        double from = chained ? _runningDue : Time.TimeExact;
+        double due = from + Math.Max(0f, delay);
         _invokes.Add(new InvokeEntry
         {
             Owner = owner,
             Name = name,
             Action = action,
-            Due = Time.TimeExact + Math.Max(0f, delay),
+            Due = due,
             Repeat = repeat,
+            NotBeforeFrame = chained && due <= from ? Time.FrameCount + 1 : 0,
         });
     }
 
+    /// <summary>
+    /// Runs every delayed call that is due, in order of scheduling. A call scheduled by a delayed call
+    /// counts its delay from the due time of the call that scheduled it, and runs in this same frame
+    /// when that is already due; a repeating call runs as often as its rate says. So a chain of
+    /// delayed calls (a drain that reschedules itself) keeps the same rate at any frame time.
+    /// </summary>
     private void StepInvokes()
     {
-        int count = _invokes.Count;
-        for (int i = 0; i < count; i++)
+        long frame = Time.FrameCount;
+        double now = Time.TimeExact + TimeEpsilon;
+        for (int i = 0; i < _invokes.Count; i++)
         {
-            var e = _invokes[i];
-            if (e.Cancelled || e.Owner.IsDestroyed || Time.TimeExact + TimeEpsilon < e.Due) continue;
-            if (e.Repeat > 0)
+            while (true)
             {
-                e.Due += e.Repeat;
+                var e = _invokes[i];
+                if (e.Cancelled || e.Owner.IsDestroyed || now < e.Due || e.NotBeforeFrame > frame) break;
+                double due = e.Due;
+                bool again = false;
+                if (e.Repeat > 0)
+                {
+                    e.Due += e.Repeat;
+                    again = true;
+                }
+                else
+                {
+                    e.Cancelled = true;
+                    _needsCompaction = true;
+                }
                 _invokes[i] = e;
-            }
-            else
-            {
-                e.Cancelled = true;
-                _invokes[i] = e;
-                _needsCompaction = true;
-            }
-            try
-            {
-                e.Action();
-            }
-            catch (Exception ex)
-            {
-                Logger.Write(LogLevel.Error, $"Delayed call {e.Name} on {e.Owner.GetType().Name} failed: {ex}");
+                _runningDue = due;
+                try
+                {
+                    e.Action();
+                }
+                catch (Exception ex)
+                {
+                    Logger.Write(LogLevel.Error, $"Delayed call {e.Name} on {e.Owner.GetType().Name} failed: {ex}");
+                }
+                finally
+                {
+                    _runningDue = double.NaN;
+                }
+                if (!again) break;
             }
         }
     }
@@ -485,9 +556,13 @@ public sealed class Runtime : IDisposable
             _routines.RemoveAll(static r => !r.IsRunning);
             _invokes.RemoveAll(static e => e.Cancelled || e.Owner.IsDestroyed);
         }
-        bool anyDestroyed = false;
-        foreach (var b in _behaviours) if (b.IsDestroyed) { anyDestroyed = true; break; }
-        if (anyDestroyed) _behaviours.RemoveAll(static b => b.IsDestroyed);
+        if (_anyDestroyed)
+        {
+            _anyDestroyed = false;
+            _behaviours.RemoveAll(static b => b.IsDestroyed);
+            _updaters.RemoveAll(static b => b.IsDestroyed);
+            _lateUpdaters.RemoveAll(static b => b.IsDestroyed);
+        }
     }
 
     public int BehaviourCount => _behaviours.Count;
@@ -500,38 +575,70 @@ public sealed class Runtime : IDisposable
 }
 
 /// <summary>
-/// A static value that belongs to one runtime: read from another runtime, it is created afresh.
-/// Game-wide tables (singletons, the event bus, caches) live in these so every new runtime starts clean.
+/// A static value that belongs to one runtime: each runtime keeps its own value, made afresh by the
+/// factory the first time that runtime reads it, and released with the runtime. Game-wide tables
+/// (singletons, the event bus, caches) live in these so every new runtime starts clean, and runtimes
+/// on different threads never share them. With no current runtime there is one detached value,
+/// made afresh whenever a runtime has used the static since.
 /// </summary>
 public sealed class RuntimeStatic<T>
 {
+    internal sealed class Box
+    {
+        public T Value;
+        public Box(T value) => Value = value;
+    }
+
     private readonly Func<T> _factory;
-    private T _value;
-    private int _generation;
+    private readonly int _slot;
+    private T _detached;
+    // A runtime has used this static since the detached value was made (read-mostly: threads that
+    // each run a runtime only ever find it set).
+    private bool _usedByRuntime;
 
     public RuntimeStatic(Func<T> factory)
     {
         _factory = factory;
-        _value = factory();
-        _generation = Runtime.Current?.Generation ?? 0;
+        _slot = RuntimeStaticSlots.Next();
+        _detached = factory();
+        var rt = Runtime.Current;
+        if (rt != null) rt.StaticBox(_slot, () => _detached);
     }
 
     public T Value
     {
         get
         {
-            int g = Runtime.Current?.Generation ?? 0;
-            if (g != _generation)
+            var rt = Runtime.Current;
+            if (rt != null)
             {
-                _generation = g;
-                _value = _factory();
+                if (!_usedByRuntime) _usedByRuntime = true;
+                return rt.StaticBox(_slot, _factory).Value;
             }
-            return _value;
+            if (_usedByRuntime)
+            {
+                _usedByRuntime = false;
+                _detached = _factory();
+            }
+            return _detached;
         }
         set
         {
-            _generation = Runtime.Current?.Generation ?? 0;
-            _value = value;
+            var rt = Runtime.Current;
+            if (rt != null)
+            {
+                if (!_usedByRuntime) _usedByRuntime = true;
+                rt.StaticBox(_slot, _factory).Value = value;
+                return;
+            }
+            _usedByRuntime = false;
+            _detached = value;
         }
     }
+}
+
+internal static class RuntimeStaticSlots
+{
+    private static int _next = -1;
+    public static int Next() => Interlocked.Increment(ref _next);
 }

@@ -31,6 +31,8 @@ public sealed class InputState
     public bool PointerHeld { get; private set; }
     public bool PointerPressed { get; private set; }
     public bool PointerReleased { get; private set; }
+    /// <summary>A pointer has reported at least once; before that (a host with no pointer) nothing is under it.</summary>
+    public bool HasPointer { get; private set; }
 
     /// <summary>Text typed this frame (for input fields).</summary>
     public string TypedText { get; private set; } = string.Empty;
@@ -76,13 +78,16 @@ public sealed class InputState
                     break;
                 case 2:
                     PointerPosition = pos;
+                    HasPointer = true;
                     break;
                 case 3:
                     PointerPosition = pos;
+                    HasPointer = true;
                     if (!PointerHeld) { PointerHeld = true; PointerPressed = true; }
                     break;
                 case 4:
                     PointerPosition = pos;
+                    HasPointer = true;
                     if (PointerHeld) { PointerHeld = false; PointerReleased = true; }
                     break;
             }

@@ -194,6 +194,8 @@ public sealed class UiSystem
     private void ProcessPointer()
     {
         var input = Runtime.Input;
+        // With no pointer at all (a headless run driven by keys) there is nothing to hover or click.
+        if (!input.HasPointer) return;
         var p = input.PointerPosition;
         CollectGraphics(_items);
         var hit = HitTest(p);

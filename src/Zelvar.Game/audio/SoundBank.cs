@@ -103,7 +103,11 @@ public static class SoundBank
             var worker = new Thread(() =>
             {
                 for (int i = Interlocked.Increment(ref next); i < Entries.Count; i = Interlocked.Increment(ref next))
+                {
+                    // The title's music first, at once; the rest once the first frame is on the screen.
+                    if (i > 0) RestMayStart.Wait(RestWaitLimit);
                     _ = Entries[i].Clip.Value;
+                }
             })
             {
                 IsBackground = true,
@@ -113,6 +117,17 @@ public static class SoundBank
             worker.Start();
         }
     }
+
+    private static readonly ManualResetEventSlim RestMayStart = new(false);
+
+    /// <summary>How long the rest of the bank waits for <see cref="ReleaseWarmUp"/> (a host that never says, headless runs).</summary>
+    public static readonly TimeSpan RestWaitLimit = TimeSpan.FromSeconds(2);
+
+    /// <summary>
+    /// Lets the warm-up go on past the title's music. The window calls it once its first frame is
+    /// shown, so the sound bank does not compete with the start for the processor.
+    /// </summary>
+    public static void ReleaseWarmUp() => RestMayStart.Set();
 
     /// <summary>True once every clip has been rendered.</summary>
     public static bool AllReady

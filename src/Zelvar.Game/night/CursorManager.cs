@@ -57,6 +57,8 @@ public partial class CursorManager : Singleton<CursorManager>
 
     public bool LeftDoorDown => doorState_l;
     public bool RightDoorDown => doorState_r;
+    /// <summary>Whether the door buttons are locked (a door moving, or the dark).</summary>
+    public bool DoorButtonsLocked => disableControlDoor;
     public float LookYaw => rotationY;
     public int CheatProgress => cheatNum;
 

@@ -15,6 +15,13 @@ public partial class PlayWnd
     public const float CloseDelay = 0.2f;
     public const float HackerSeconds = 5f;
     public const string IconTemplatePath = "UI/StuIcon";
+    /// <summary>How long the feed shows static before a failed tablet closes.</summary>
+    public const float FailureSeconds = 0.4f;
+
+    private bool tabletFailing;
+
+    /// <summary>The tablet has failed and is about to close.</summary>
+    public bool TabletFailing => tabletFailing;
 
     private UiImage? MonitoringImage => monitoring?.SceneObject.GetComponent<UiImage>();
 
@@ -86,6 +93,41 @@ public partial class PlayWnd
     /// the jump-scare has begun.
     /// </summary>
     public bool TabletCanOpen => RemainPower > 0 && !nightOver && !(CursorManager.Instance?.InScare ?? false);
+
+    /// <summary>
+    /// Someone inside the office is done waiting while the player watches a camera: the feed breaks
+    /// up into static with the failure sound, and the tablet closes a moment later; the toggle is
+    /// refused meanwhile. Nobody can hide behind the cameras until six.
+    /// </summary>
+    public void CameraFailure()
+    {
+        var manager = WndManager.Instance;
+        if (tabletFailing || manager == null || manager.nowCameraIndex == 0) return;
+        tabletFailing = true;
+        inCut = true;
+        var img = MonitoringImage;
+        if (img != null) img.Color = new Color(0, 0, 0, 0);
+        MonitoringChild?.SetActive(false);
+        AudioManaqer.Stop("Camera");
+        AudioManaqer.Play("CameraFailure", space: 0f);
+        manager.forcedFlash = MathF.Max(manager.forcedFlash, FailureSeconds);
+        Invoke(nameof(CloseFailedTablet), FailureSeconds);
+    }
+
+    /// <summary>The failed tablet goes down: back in the office, usage −2, the toggle free again.</summary>
+    public void CloseFailedTablet()
+    {
+        tabletFailing = false;
+        var manager = WndManager.Instance;
+        if (manager != null && manager.nowCameraIndex != 0)
+        {
+            CloseMonito();
+            RenovateUsage(-2);
+            AudioManaqer.Play("PadClose", space: 0f);
+        }
+        MonitoringChild?.SetActive(true);
+        CloseExitProtect();
+    }
 
     /// <summary>Back to the office view when a security camera is shown; no sound, no usage change.</summary>
     public void CloseMonito()

@@ -103,6 +103,7 @@ public partial class PlayWnd : WindowRoot
         RemainPower = startPower;
         inCut = false;
         nightOver = false;
+        tabletFailing = false;
         radar = false;
         usageBaseSpeed = day * 0.05f + 0.8f;
         ShowText(RemainText, (int)RemainPower);

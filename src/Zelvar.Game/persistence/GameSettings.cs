@@ -70,7 +70,8 @@ public sealed class GameSettings
     /// <summary>Reads the settings file of the data folder (or the defaults) and makes them the current settings.</summary>
     public static GameSettings Load()
     {
-        var s = new GameSettings();
+        // Without a value in the file, the 3D quality stored by earlier versions in the preferences.
+        var s = new GameSettings { renderScale = (int)Zelvar.Engine.Rendering.RenderScale.FromPreferences(App.Prefs) };
         var dir = Runtime.Current?.Options.DataDir;
         if (dir != null)
         {
@@ -104,7 +105,7 @@ public sealed class GameSettings
     {
         fault = "";
         bool flashing = false, caps = false;
-        int scale = 0;
+        int scale = renderScale;
         try
         {
             using var doc = JsonDocument.Parse(text);
@@ -171,6 +172,9 @@ public sealed class GameSettings
 
     private static void Notify(GameSettings s)
     {
+        // The renderer reads its scale every frame: a change shows on the next one.
+        Zelvar.Engine.Rendering.RenderScale.FromStored(s.renderScale, out var mode);
+        Zelvar.Engine.Rendering.RenderScale.Mode = mode;
         var list = changed.Value;
         for (int i = 0; i < list.Count; i++) list[i](s);
     }

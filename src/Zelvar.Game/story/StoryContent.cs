@@ -73,15 +73,8 @@ public static class StoryContent
             string name = path[(path.LastIndexOf('/') + 1)..];
             var lazy = new Lazy<(Texture?, string?)>(() =>
             {
-                try
-                {
-                    var tex = Png.Decode(File.ReadAllBytes(file), out var error, name);
-                    return (tex, error);
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                {
-                    return (null, e.Message);
-                }
+                var tex = Png.DecodeFile(file, out var error, name);
+                return (tex, error);
             }, LazyThreadSafetyMode.ExecutionAndPublication);
             _byPath[path] = lazy;
             _order.Add(lazy);

@@ -58,11 +58,10 @@ public sealed class Stu_State_Attack : StuStateBase
             Trans(StudentState.KILL);
             return;
         }
-        if (attackCool > 0)
-        {
-            attackCool -= dt;
-            return;
-        }
+        // The cycle's waits run on the game clock: the time a frame overshoots a wait, and the frames
+        // between the steps of a blow, count against the next wait, so blows come as often at any frame rate.
+        attackCool -= dt;
+        if (attackCool > 0) return;
         switch (attackState)
         {
             case 2:
@@ -72,14 +71,14 @@ public sealed class Stu_State_Attack : StuStateBase
                 attackState = 2;
                 Night?.CostPower(1200);
                 CursorManager.Instance?.InAttackDoor(unit.SceneObject);
-                attackCool = attribute.attackSpeed - 1;
+                attackCool += attribute.attackSpeed - 1;
                 return;
             default:
                 attackCount += 1;
                 if (CanAttack() && unit.physical > -attribute.physicalMax)
                 {
                     unit.anim?.Play("Attack");
-                    attackCool = 1;
+                    attackCool += 1;
                     attackState = 1;
                     if (attackCount == 1) unit.PlayAudio(StudentAudioState.ATTACK, 1, 0.98f);
                 }
@@ -221,8 +220,12 @@ public sealed class Stu_State_Deadline : StuStateBase
     public override void In()
     {
         waitTime -= Dt;
+        if (waitTime > 0 || (Night?.hour ?? 0) == 6) return;
         var wm = WndManager.Instance;
-        if (waitTime <= 0 && (wm == null || wm.nowCameraIndex == 0) && (Night?.hour ?? 0) != 6) Trans(StudentState.JUMP);
+        // Done waiting while the player watches a camera: the tablet fails and closes, and the
+        // strike comes on the first frame back in the office.
+        if (wm == null || wm.nowCameraIndex == 0) Trans(StudentState.JUMP);
+        else Night?.CameraFailure();
     }
 
     public override void Switch() { }

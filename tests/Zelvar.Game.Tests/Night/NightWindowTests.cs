@@ -43,6 +43,36 @@ public class NightWindowTests
         Assert.Single(f.Events, "GameEnd");
     }
 
+    /// <summary>
+    /// The drain is a rule of the game, not of the machine: over a minute it takes 10 × night factor
+    /// × usage a second within 1 % at any frame rate, also when a tick is shorter than a frame.
+    /// </summary>
+    [Theory]
+    [InlineData(10, 1, 0, 17f)]
+    [InlineData(30, 1, 0, 17f)]
+    [InlineData(60, 1, 0, 17f)]
+    [InlineData(144, 1, 0, 17f)]
+    [InlineData(10, 5, 6, 84f)]
+    [InlineData(30, 5, 6, 84f)]
+    [InlineData(60, 5, 6, 84f)]
+    [InlineData(144, 5, 6, 84f)]
+    [InlineData(10, 6, 10, 132f)]
+    [InlineData(30, 6, 10, 132f)]
+    [InlineData(60, 6, 10, 132f)]
+    [InlineData(144, 6, 10, 132f)]
+    public void TheDrainOverAMinuteIsTheSameAtEveryFrameRate(int fps, int night, int extraUsage, float perSecond)
+    {
+        using var f = new NightFixture(frameTime: 1f / fps);
+        f.StartNight(night);
+        f.Play.RenovateUsage(extraUsage);
+        f.Run(1.5f);
+        float before = f.Play.RemainPower, from = f.Play.time;
+        f.Run(60f);
+        float taken = before - f.Play.RemainPower;
+        float expected = perSecond * (f.Play.time - from);
+        Assert.InRange(taken, expected * 0.99f, expected * 1.01f);
+    }
+
     [Theory]
     [InlineData(1, 1, false, 2, true)]   // a story night moves the campaign on to the next story
     [InlineData(5, 5, false, 5, false)]  // the last story night opens the custom night and ends on the title

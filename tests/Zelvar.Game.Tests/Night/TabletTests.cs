@@ -156,6 +156,75 @@ public class TabletTests
         Assert.False(f.Play.inCut);
     }
 
+    private static bool Sounding(NightFixture f, string clip)
+    {
+        var all = new List<Zelvar.Engine.Audio.AudioSource>();
+        f.Runtime.FindAll(all, includeInactive: true);
+        return all.Any(a => a.IsPlaying && a.Clip?.Name == clip);
+    }
+
+    /// <summary>
+    /// Nobody hides behind the cameras: a student inside whose wait runs out while the player
+    /// watches a camera breaks the feed into static with the failure sound, the tablet closes a
+    /// moment later (usage back down, the toggle refused meanwhile), and the strike comes on the
+    /// first frame back in the office. At every frame rate.
+    /// </summary>
+    [Theory]
+    [InlineData(0.1f)]
+    [InlineData(1f / 60f)]
+    [InlineData(1f / 144f)]
+    public void ADeadlineRunningOutOnACameraFailsTheTabletAndStrikesInTheOffice(float frameTime)
+    {
+        using var f = new NightFixture(frameTime: frameTime);
+        f.StartNight(1);
+        f.Release(Key.Q);
+        f.Run(1f);
+        Assert.Equal(1, f.Manager.nowCameraIndex);
+        var door = AreaManager.AttackPoint.First(p => p.Transform.Position.X > 100).Transform.Position;
+        var u = Zelvar.Game.Tests.Students.StudentFixture.Place(f, Zelvar.Game.Tests.Students.StudentFixture.Kind(), door);
+        u.System!.Trans(StudentState.DEADLINE, false);
+        var d = Assert.IsType<Stu_State_Deadline>(u.System.CurrentState);
+        float wait = d.WaitTime;
+
+        f.Run(wait - 0.2f);
+        Assert.Equal(1, f.Manager.nowCameraIndex);
+        Assert.False(f.Play.TabletFailing);
+        Assert.Equal(StudentState.DEADLINE, u.state);
+
+        Assert.True(f.Host.RunUntil(() => f.Play.TabletFailing, (int)(1f / frameTime)));
+        Assert.Equal(1, f.Manager.nowCameraIndex);
+        Assert.True(f.Manager.forcedFlash > 0f, "the feed shows static");
+        Assert.True(Sounding(f, "CameraFailure"));
+        Assert.True(f.Play.inCut);
+        f.Release(Key.Q); // refused while the tablet fails
+        Assert.NotEqual(0, f.Manager.nowCameraIndex);
+        Assert.Equal(StudentState.DEADLINE, u.state);
+
+        Assert.True(f.Host.RunUntil(() => f.Manager.nowCameraIndex == 0, (int)(1f / frameTime)));
+        Assert.Equal(2f, f.Play.usageNow);
+        Assert.False(f.Play.MonitoRoot!.ActiveSelf);
+        Assert.NotEqual(StudentState.JUMP, u.state);
+        f.Step();
+        Assert.Equal(StudentState.JUMP, u.state);
+    }
+
+    [Fact]
+    public void AtSixAStudentInsideNeitherBreaksTheTabletNorStrikes()
+    {
+        using var f = new NightFixture(frameTime: 0.1f);
+        f.StartNight(1);
+        f.Release(Key.Q);
+        f.Run(1f);
+        var door = AreaManager.AttackPoint.First(p => p.Transform.Position.X > 100).Transform.Position;
+        var u = Zelvar.Game.Tests.Students.StudentFixture.Place(f, Zelvar.Game.Tests.Students.StudentFixture.Kind(), door);
+        u.System!.Trans(StudentState.DEADLINE, false);
+        f.Play.hour = 6;
+        f.Run(16f);
+        Assert.False(f.Play.TabletFailing);
+        Assert.Equal(1, f.Manager.nowCameraIndex);
+        Assert.Equal(StudentState.DEADLINE, u.state);
+    }
+
     [Theory]
     [InlineData(StudentState.DEADLINE, true)]
     [InlineData(StudentState.KILL, true)]

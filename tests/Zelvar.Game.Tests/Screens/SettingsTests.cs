@@ -167,6 +167,8 @@ public class SettingsTests
         w.Click(Settings + "/Box/B_Caption_1");
         w.Click(Settings + "/Box/B_Quality_3");
         Assert.Equal("{\"reducedFlashing\":true,\"captions\":true,\"renderScale\":100}", File.ReadAllText(Path.Combine(w.DataDir, GameSettings.FileName)));
+        // The 3D quality goes where the renderer reads its scale each frame.
+        Assert.Equal(Zelvar.Engine.Rendering.RenderScaleMode.Percent100, Zelvar.Engine.Rendering.RenderScale.Mode);
 
         // Keys: Right on the music row is one step up (heard), Down to the quality row, Left twice, Enter on "返回".
         w.Archive.V_Music = VolumeCurve.ToDb(0.5f);
@@ -179,6 +181,7 @@ public class SettingsTests
         Key(w, Zelvar.Engine.Key.Left);
         Key(w, Zelvar.Engine.Key.Left);
         Assert.Equal(50, GameSettings.Current.RenderScale);
+        Assert.Equal(Zelvar.Engine.Rendering.RenderScaleMode.Percent50, Zelvar.Engine.Rendering.RenderScale.Mode);
         Key(w, Zelvar.Engine.Key.Down);
         Key(w, Zelvar.Engine.Key.Enter);
         Assert.False(w.Shown(Settings));

@@ -1,0 +1,173 @@
+using System.Numerics;
+using Zelvar.Engine;
+using Zelvar.Game.Night;
+using Zelvar.Game.Students;
+using Zelvar.Game.Windows;
+
+namespace Zelvar.Tools.Simulator;
+
+/// <summary>
+/// The simulator's eyes and ears for a scripted player: turns the game into what the screen and
+/// the speakers give (a lit doorway, a blow on a door, the HUD, the camera feed), and hands that
+/// view to the player one reaction time late. It also carries out the player's presses.
+/// </summary>
+internal sealed class Senses : IOfficeHands
+{
+    /// <summary>A doorway must have been lit this long before a figure in it can be made out.</summary>
+    public const float SeeAfterSeconds = 0.25f;
+    /// <summary>The time from seeing or hearing something to acting on it.</summary>
+    public const float ReactionSeconds = 0.4f;
+
+    private readonly WndManager _manager;
+    private readonly PlayWnd _play;
+    private readonly Queue<OfficeView> _pending = new();
+    private OfficeView _current;
+    private float _litLeftFor = -1f, _litRightFor = -1f;
+    private int _blowsLeft, _blowsRight;
+    private bool _lightRefused;
+    private readonly Dictionary<UnitController, int> _stage = new();
+
+    public Senses(WndManager manager, PlayWnd play)
+    {
+        _manager = manager;
+        _play = play;
+    }
+
+    /// <summary>What the player has taken in by now: the world as it was a reaction time ago.</summary>
+    public OfficeView View => _current;
+
+    /// <summary>Looks and listens after a frame, and lets through what is a reaction time old.</summary>
+    public void Observe(float dt)
+    {
+        var office = CursorManager.Instance;
+        bool litL = office?.lightLeft != null && office.lightLeft.Enabled;
+        bool litR = office?.lightRight != null && office.lightRight.Enabled;
+        _litLeftFor = litL ? MathF.Max(_litLeftFor, 0f) + dt : -1f;
+        _litRightFor = litR ? MathF.Max(_litRightFor, 0f) + dt : -1f;
+        bool seeL = _litLeftFor >= SeeAfterSeconds, seeR = _litRightFor >= SeeAfterSeconds;
+        CountBlows();
+        var view = new OfficeView(
+            _play.time,
+            _play.day,
+            _play.hour,
+            (int)_play.RemainPower,
+            (int)_play.usageNow,
+            seeL,
+            seeR,
+            seeL && SomeoneAtDoor(true),
+            seeR && SomeoneAtDoor(false),
+            _blowsLeft,
+            _blowsRight,
+            _lightRefused,
+            _manager.nowCameraIndex,
+            _manager.nowCameraIndex > 0 ? FiguresOnCamera() : 0);
+        _pending.Enqueue(view);
+        // Frames come at a fixed rate: a reaction time is a whole number of them.
+        int lag = Math.Max(1, (int)MathF.Round(ReactionSeconds / MathF.Max(dt, 1e-4f)));
+        while (_pending.Count > lag) _current = _pending.Dequeue();
+    }
+
+    /// <summary>A blow lands when a student's swing ends; the door on its side booms.</summary>
+    private void CountBlows()
+    {
+        var list = _manager.students;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var s = list[i];
+            if (s == null || !s.IsAlive) continue;
+            int stage = s.state == StudentState.ATTACK && s.System?.CurrentState is Stu_State_Attack a ? a.AttackStage : 0;
+            _stage.TryGetValue(s, out int before);
+            if (before == 1 && stage == 2)
+            {
+                if (CursorManager.StudentInDirection(s, true)) _blowsLeft++;
+                else _blowsRight++;
+            }
+            _stage[s] = stage;
+        }
+    }
+
+    /// <summary>A figure standing in the area in front of that door.</summary>
+    private bool SomeoneAtDoor(bool left)
+    {
+        if (!AreaManager.isInit()) return false;
+        var list = _manager.students;
+        var attacks = AreaManager.AttackPoint;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var s = list[i];
+            if (s == null || !s.IsAlive || !CursorManager.StudentInDirection(s, left)) continue;
+            var pos = s.Transform.Position;
+            for (int a = 0; a < attacks.Count; a++)
+            {
+                var box = attacks[a].GetComponent<AreaPointDraw>();
+                if (box != null && box.InArea(pos)) return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>Students in the picture of the camera shown, near enough to make out.</summary>
+    private int FiguresOnCamera()
+    {
+        int k = _manager.nowCameraIndex;
+        if (k <= 0 || k >= _manager.cameras.Count) return 0;
+        var camera = _manager.cameras[k];
+        var cp = camera.Transform.Position;
+        int n = 0;
+        var list = _manager.students;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var s = list[i];
+            if (s == null || !s.IsAlive) continue;
+            var sp = s.Transform.Position;
+            if (Vector3.Distance(cp, sp) > 15f) continue;
+            var delta = sp - cp;
+            if (delta.LengthSquared() < 1e-10f || Vector3.Dot(camera.Transform.Forward, Vector3.Normalize(delta)) <= 0) continue;
+            var v = camera.WorldToViewportPoint(sp);
+            if (v.X >= 0 && v.X <= 1 && v.Y >= 0 && v.Y <= 1) n++;
+        }
+        return n;
+    }
+
+    // ---- the hands ----
+
+    private static CursorManager? Office => CursorManager.Instance;
+
+    public bool LeftDoorClosed => Office?.LeftDoorDown ?? false;
+    public bool RightDoorClosed => Office?.RightDoorDown ?? false;
+    public bool TabletUp => _manager.nowCameraIndex != 0 || (_play.inCut && _play.IsInvoking(nameof(PlayWnd.ToMonitoring)));
+    public bool TabletBusy => _play.inCut;
+    public int CameraCount => Math.Max(0, _manager.cameras.Count - 1);
+
+    // The office's buttons answer only in the office view, with power, before six (as a click does).
+    private bool CanClick => _manager.nowCameraIndex == 0 && _play.RemainPower > 0 && _play.hour != 6;
+
+    public void Light(bool left, bool on)
+    {
+        var office = Office;
+        if (office == null || !CanClick) return;
+        office.SetLight(left, on);
+        var light = left ? office.lightLeft : office.lightRight;
+        if (on && light != null && !light.Enabled) _lightRefused = true;
+    }
+
+    public void Door(bool left, bool closed)
+    {
+        var office = Office;
+        if (office == null || !CanClick || office.DoorButtonsLocked) return;
+        if ((left ? office.LeftDoorDown : office.RightDoorDown) == closed) return;
+        office.SetDoor(left, closed, true);
+    }
+
+    public void ToggleTablet()
+    {
+        if (_play.inCut || _play.hour == 6) return;
+        _play.InMonitoring();
+    }
+
+    public void PickCamera(int camera)
+    {
+        if (_manager.nowCameraIndex == 0 || camera < 1 || camera > CameraCount) return;
+        _manager.ToCamera(camera);
+    }
+}
