@@ -68,20 +68,10 @@ public static class SettingsBuilder
         LayOutTitle(title, marker);
     }
 
-    /// <summary>Every title entry (an object with a <see cref="FrontOption"/>), top to bottom, 88 units apart.</summary>
+    /// <summary>Every title entry in one column (see <see cref="FrontWnd.LayOutEntries"/>), the marker beside the first.</summary>
     public static void LayOutTitle(SceneObject title, UiImage marker)
     {
-        const float top = 500f, step = 88f, height = 76f;
-        int n = 0;
-        RectTransform? first = null;
-        foreach (var child in title.Children)
-        {
-            if (child.GetComponent<FrontOption>() == null) continue;
-            var rt = child.GetComponent<RectTransform>()!;
-            rt.Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0f, 0.5f), new Vector2(230, -(top + n * step)), new Vector2(460, height));
-            first ??= rt;
-            n++;
-        }
+        var first = FrontWnd.LayOutEntries(title);
         if (first != null) marker.RectTransform.LocalPosition = first.LocalPosition + FrontOption.MarkerOffset;
     }
 

@@ -40,6 +40,11 @@ public sealed class FrontWnd : WindowRoot
         children[ContinueChild].SetActive(archives.hasArchive);
         // The custom night is offered only once a survived fourth night has unlocked it.
         if (children.Count > CustomChild) children[CustomChild].SetActive(archives.allowCustom);
+        // The shown entries close up; the marker goes back beside the first of them.
+        var first = LayOutEntries(SceneObject);
+        selected = null;
+        var marker = first?.SceneObject.GetComponent<FrontOption>()?.option;
+        if (first != null && marker != null) marker.LocalPosition = first.LocalPosition + FrontOption.MarkerOffset;
         // The title's theme, faded in each time the title is shown.
         AudioManaqer.PlayMusic("Title", 0.5f);
         if (bound) return;
@@ -77,6 +82,29 @@ public sealed class FrontWnd : WindowRoot
     }
 
     private void Continue() => wndManager!.ToPlot(-1);
+
+    /// <summary>The top of the entries' column and the step between entries (canvas units).</summary>
+    public const float EntriesTop = 500f, EntryStep = 88f, EntryHeight = 76f;
+
+    /// <summary>
+    /// Lays the shown title entries (children with a <see cref="FrontOption"/>) out in one column with no
+    /// gaps, in child order; hidden ones keep their place. Returns the first shown entry's rectangle.
+    /// </summary>
+    public static RectTransform? LayOutEntries(SceneObject title)
+    {
+        int n = 0;
+        RectTransform? first = null;
+        foreach (var child in title.Children)
+        {
+            if (child.GetComponent<FrontOption>() == null || !child.ActiveSelf) continue;
+            var rt = child.GetComponent<RectTransform>()!;
+            rt.Set(new System.Numerics.Vector2(0, 1), new System.Numerics.Vector2(0, 1), new System.Numerics.Vector2(0f, 0.5f),
+                new System.Numerics.Vector2(230, -(EntriesTop + n * EntryStep)), new System.Numerics.Vector2(460, EntryHeight));
+            first ??= rt;
+            n++;
+        }
+        return first;
+    }
 
     private void OpenCustom() => wndManager!.customRoot?.SetWndState(true);
 
