@@ -5,6 +5,7 @@ using Zelvar.Engine.Audio;
 using Zelvar.Game.Students;
 using Zelvar.Engine.Animation;
 using Zelvar.Engine.UI;
+using Zelvar.Game.Persistence;
 using Zelvar.Game.Windows;
 
 namespace Zelvar.Game.Night;
@@ -28,6 +29,8 @@ public partial class CursorManager
         AudioManaqer.Stop();
         attacker.PlayAudio(StudentAudioState.KILL, 1f, 0.98f);
         jumpStudent = attacker;
+        // The first scare by a pupil unlocks that pupil's bond story, which the button below promises.
+        if (attacker.attribute != null) BondProgress.Current.Unlock(attacker.attribute.kindId);
         var e = Transform.EulerAngles;
         Transform.EulerAngles = new Vector3(e.X, OfficeCameraPose.Yaw, e.Z);
         attacker.anim?.Play("JumpKill");

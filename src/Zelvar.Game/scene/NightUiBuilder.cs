@@ -30,6 +30,8 @@ public static class NightUiBuilder
         var root = UiBuilder.Panel(canvas.SceneObject, "PlayWnd");
         var wnd = root.AddComponent<PlayWnd>();
         wnd.map = map;
+        // The rare pupil's bond story opens the first time a camera shows it.
+        root.AddComponent<RareSighting>();
 
         wnd.students = new SceneObject("Students");
 

@@ -36,6 +36,7 @@ public static class WindowsBuilder
         public required OrletRoot Tips;
         public required CustomRoot Custom;
         public required CutToRoot Cut;
+        public BondArchiveWnd? Bond;
     }
 
     /// <summary>Creates the window manager and the windows (all hidden; the manager shows the title at start).</summary>
@@ -48,6 +49,7 @@ public static class WindowsBuilder
         var front = BuildFront(canvas);
         var plot = BuildPlot(canvas);
         var custom = BuildCustom(canvas);
+        var bond = BondArchiveBuilder.Build(canvas);
 
         var tipCanvas = UiBuilder.Canvas("TipCanvas", TipsSortingOrder).SceneObject;
         var tips = BuildTips(tipCanvas);
@@ -65,8 +67,9 @@ public static class WindowsBuilder
         manager.customRoot = custom;
         manager.orletRoot = tips;
         manager.cutToRoot = cut;
+        manager.bondRoot = bond;
         manager.empty = Pic("UI/Marker");
-        return new Built { Manager = manager, Front = front, Plot = plot, Tips = tips, Custom = custom, Cut = cut };
+        return new Built { Manager = manager, Front = front, Plot = plot, Tips = tips, Custom = custom, Cut = cut, Bond = bond };
     }
 
     private static void FillContent(PlotRoot plot, OrletRoot tips, CustomRoot custom)
@@ -127,6 +130,8 @@ public static class WindowsBuilder
             var opt = button.SceneObject.AddComponent<FrontOption>();
             opt.option = marker.RectTransform;
         }
+        // The archive of bond stories, shown once one is unlocked; the column closes up round the shown entries.
+        BondArchiveBuilder.TitleEntry(root, wnd, marker.RectTransform, 230, 960);
         SettingsBuilder.TitleEntries(root, marker, MenuButton);
         // The marker starts beside the first entry.
         var first = root.GetChild(FrontWnd.NewGameChild).GetComponent<RectTransform>()!;

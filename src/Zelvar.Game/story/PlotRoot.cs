@@ -56,6 +56,12 @@ public sealed class PlotRoot : WindowRoot
 
     private static readonly PlotData_SO NoStory = new();
 
+    // A bond story from the archive, played instead of the night's story; its end returns to the archive.
+    private PlotData_SO? bond;
+
+    /// <summary>True while the window plays a bond story (set by <see cref="SetBond"/>).</summary>
+    public bool IsBondStory => bond != null;
+
     /// <summary>Seconds left to the next automatic advance; −1 when auto is off.</summary>
     public float Auto => auto;
     public float OptionCool => optionCool;
@@ -65,11 +71,20 @@ public sealed class PlotRoot : WindowRoot
     {
         Log.Warning("设置剧情为" + value);
         nowPlot = value;
+        bond = null;
+    }
+
+    /// <summary>Plays <paramref name="story"/>, a bond story, at the next showing; none goes back to the night's stories.</summary>
+    public void SetBond(PlotData_SO? story)
+    {
+        if (story != null) Log.Warning("设置羁绊剧情为《" + story.title + "》");
+        bond = story;
     }
 
     /// <summary>The current story (its line-up and death music are read by the night).</summary>
     public PlotData_SO GetPlotData()
     {
+        if (bond != null) return bond;
         if (nowPlot >= 0 && nowPlot < polt.Count) return polt[nowPlot];
         Log.Error("剧情" + nowPlot + "不存在，共有" + polt.Count + "段剧情");
         return NoStory;
@@ -262,6 +277,7 @@ public sealed class PlotRoot : WindowRoot
         if (windowButton != null) windowButton.Enabled = false;
         if (title != null) SetFadeIn(title);
         yield return Wait.Seconds(2f);
-        wndManager?.ToFormalGame();
+        if (bond != null) wndManager?.BondStoryEnd();
+        else wndManager?.ToFormalGame();
     }
 }

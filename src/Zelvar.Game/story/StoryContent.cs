@@ -27,6 +27,12 @@ public static class StoryContent
     /// <summary>Asset path of story n (1 to 6).</summary>
     public static string StoryPath(int n) => $"Stories/Story{n}";
 
+    /// <summary>The bond stories' folder: one file per kind of the roll book, named by its id.</summary>
+    public const string BondFolder = "Stories/Bond/";
+
+    /// <summary>Asset path of the bond story of kind <paramref name="id"/> ("Stories/Bond/Xiaoyu").</summary>
+    public static string BondPath(string id) => BondFolder + id;
+
     /// <summary>Asset path of tip set n (1 to 6; set 6 is the radar's).</summary>
     public static string TipPath(int n) => $"Tips/Tips{n}";
 
@@ -42,6 +48,12 @@ public static class StoryContent
             Report(issues, src.damaged);
             sources.Add(src);
         }
+        return BuildWarm(sources);
+    }
+
+    /// <summary>Builds the stories and decodes their pictures in the background.</summary>
+    private static List<PlotData_SO> BuildWarm(List<PlotSource> sources)
+    {
         // Decode the stories' pictures in the background, in the order they appear, so a line that
         // shows a new background or portrait finds it ready instead of decoding it on that frame.
         var warm = new PictureWarmer();
@@ -53,7 +65,7 @@ public static class StoryContent
             }
         warm.Start();
         var sprites = new Dictionary<string, Sprite?>(StringComparer.Ordinal);
-        var list = new List<PlotData_SO>(StoryCount);
+        var list = new List<PlotData_SO>(sources.Count);
         foreach (var src in sources) list.Add(Build(src, sprites, warm));
         return list;
     }
@@ -133,6 +145,44 @@ public static class StoryContent
             return new PlotSource { file = file, damaged = true };
         }
         return StoryFiles.ParsePlot(text, file, issues);
+    }
+
+    /// <summary>
+    /// The bond stories of <paramref name="ids"/>, in that order; a kind without a readable file gets
+    /// an empty story (logged). Their pictures are decoded in the background like the nights'.
+    /// </summary>
+    public static List<PlotData_SO> LoadBonds(IReadOnlyList<string> ids)
+    {
+        var sources = new List<PlotSource>(ids.Count);
+        foreach (var id in ids)
+        {
+            var issues = new List<string>();
+            var src = ReadBond(id, issues);
+            CheckNames(src, issues);
+            Report(issues, src.damaged);
+            sources.Add(src);
+        }
+        return BuildWarm(sources);
+    }
+
+    /// <summary>Reads and checks the bond story of kind <paramref name="id"/>: a story file with a title and lines, no line-up.</summary>
+    public static PlotSource ReadBond(string id, List<string> issues)
+    {
+        string file = BondPath(id) + ".json";
+        var text = AssetStore.LoadText(BondPath(id));
+        if (text == null)
+        {
+            issues.Add($"剧情文件 {file}：找不到文件，使用空剧情");
+            return new PlotSource { file = file, damaged = true };
+        }
+        var src = StoryFiles.ParsePlot(text, file, issues);
+        // A bond story is read from the archive, never before a night: a line-up would mean nothing.
+        if (src.students.Count > 0 || src.rareStudents != null || src.dieBgm != null)
+            issues.Add($"剧情文件 {file}：羁绊剧情不带出场学生和死亡音乐（students、rareStudents、dieBgm），已忽略");
+        src.students.Clear();
+        src.rareStudents = null;
+        src.dieBgm = null;
+        return src;
     }
 
     /// <summary>Reads and checks the file of tip set n.</summary>

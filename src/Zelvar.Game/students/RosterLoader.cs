@@ -129,7 +129,7 @@ public static class RosterLoader
             if (!KnownFields.Contains(p.Name) && !StudentKinds.Fields.Contains(p.Name)) r.Warn(p.Name, "是未知字段，已忽略");
         var kind = StudentKinds.Read(id, r);
 
-        var data = new UnitData_SO();
+        var data = new UnitData_SO { kindId = id };
         data.name = r.Text("name", id, required: true);
         data.AvoidancePriority = r.Int("avoidancePriority", 50, 0, 99);
         data.S_speed = r.Rank("S_speed");

@@ -71,16 +71,7 @@ public sealed class Stu_State_Grand : StuStateBase
         }
     }
 
-    private bool InCameraFront(Camera camera)
-    {
-        var cp = camera.Transform.Position;
-        var sp = unit.Transform.Position;
-        if (Vector3.Distance(cp, sp) > 15f) return false;
-        var v = camera.WorldToViewportPoint(sp);
-        var delta = sp - cp;
-        var d = delta.Length() < 0.00001f ? Vector3.Zero : Vector3.Normalize(delta);
-        return Vector3.Dot(camera.Transform.Forward, d) > 0 && v.X >= 0 && v.X <= 1 && v.Y >= 0 && v.Y <= 1;
-    }
+    private bool InCameraFront(Camera camera) => CameraSight.Sees(camera, unit.Transform.Position);
 }
 
 /// <summary>Patrol: walk legs to a camera or a random point; after each leg chase, rest or walk on.</summary>

@@ -51,6 +51,8 @@ public class UnitData_SO
     [CustomLabel("黑客技术")] public bool hacker;
     /// <summary>Leaves out the first stop of the route: a short cut through the old building that only this kind knows.</summary>
     [CustomLabel("捷径")] public bool skipFirstStop;
+    /// <summary>The kind's id in the roll book ("Xiaoyu"); empty for a student made by hand.</summary>
+    public string kindId = "";
 
     [CustomLabel("Q版立绘")] public Sprite? icon3;
     [CustomLabel("面部材质")] public Material? expression;

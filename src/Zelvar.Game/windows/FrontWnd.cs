@@ -23,6 +23,9 @@ public sealed class FrontWnd : WindowRoot
     public UiImage? froneRole;
     public Sprite? normalImage;
     public Sprite? specialImage;
+    /// <summary>The archive's entry ("档案"), shown once a bond story is unlocked, and its "新" tag while one is unread.</summary>
+    public UiButton? bondEntry;
+    public SceneObject? bondNew;
     private float timer;
     private bool bound;
 
@@ -40,6 +43,7 @@ public sealed class FrontWnd : WindowRoot
         children[ContinueChild].SetActive(archives.hasArchive);
         // The custom night is offered only once a survived fourth night has unlocked it.
         if (children.Count > CustomChild) children[CustomChild].SetActive(archives.allowCustom);
+        ShowBondEntry();
         // The shown entries close up; the marker goes back beside the first of them.
         var first = LayOutEntries(SceneObject);
         selected = null;
@@ -60,7 +64,30 @@ public sealed class FrontWnd : WindowRoot
                 var o = children[i];
                 entry.Entered = () => selected = o;
             }
+        bondEntry?.OnClick.AddListener(OpenBond);
     }
+
+    private void ShowBondEntry()
+    {
+        var progress = Zelvar.Game.Persistence.BondProgress.Current;
+        Parts.Show(bondEntry, progress.AnyUnlocked);
+        Parts.Show(bondNew, progress.AnyNew);
+        if (bondEntry == null || !progress.AnyUnlocked) return;
+        // The archive's entry closes up under the lowest entry shown, one step of the column below it.
+        var children = SceneObject.Children;
+        var own = bondEntry.SceneObject.GetComponent<RectTransform>();
+        if (children.Count <= ContinueChild || own == null) return;
+        var first = children[NewGameChild].GetComponent<RectTransform>();
+        var second = children[ContinueChild].GetComponent<RectTransform>();
+        if (first == null || second == null) return;
+        var step = second.LocalPosition - first.LocalPosition;
+        var below = first.LocalPosition;
+        for (int i = NewGameChild; i <= CustomChild && i < children.Count; i++)
+            if (children[i].ActiveSelf && children[i].GetComponent<RectTransform>() is { } rt) below = rt.LocalPosition;
+        own.LocalPosition = below + step;
+    }
+
+    private void OpenBond() => wndManager!.bondRoot?.SetWndState(true);
 
     /// <summary>New game: over a campaign already under way, asked first, since it puts the night reached back to the first.</summary>
     private void NewGame()

@@ -16,7 +16,7 @@ namespace Zelvar.Game.Windows;
 /// Switches the game between title, story and night, and during a night between the office view and
 /// the security cameras; owns the camera feed's rolling bands and noise, and sweeps the shown camera.
 /// </summary>
-public sealed class WndManager : Singleton<WndManager>
+public sealed partial class WndManager : Singleton<WndManager>
 {
     public const float BaseNoise = 0.17f;
     public const float BandInterval = 0.3f;
@@ -206,7 +206,8 @@ public sealed class WndManager : Singleton<WndManager>
 
     /// <summary>
     /// Escape closes what lies on top: a question, the settings, the pause menu, the eye-rest panel,
-    /// the custom night's window, the tips on screen; during a night or a story it opens the pause menu;
+    /// the bond archive (a bond story goes back to it), the custom night's window, the tips on screen;
+    /// during a night or a story it opens the pause menu;
     /// on the bare title it quits.
     /// </summary>
     public void Escape()
@@ -216,6 +217,7 @@ public sealed class WndManager : Singleton<WndManager>
         else if (settingsRoot != null && settingsRoot.SceneObject.ActiveSelf) settingsRoot.Close();
         else if (pauseMenu != null && pauseMenu.IsOpen) pauseMenu.Resume();
         else if (eyeRest != null && eyeRest.IsOpen) eyeRest.Resume();
+        else if (EscapeClosesWindow()) { } // the bond archive closes; a bond story goes back to it
         else if (customRoot != null && customRoot.SceneObject.ActiveSelf) customRoot.SetWndState(false);
         else if (TipsShown()) orletRoot!.SetWndState(false);
         else if (PauseMenu.InPlay(this) && pauseMenu != null) pauseMenu.Open();

@@ -44,29 +44,14 @@ public class StoryContentTests
 
         Assert.False(string.IsNullOrWhiteSpace(src.title));
         Assert.InRange(src.data.Count, 15, 30);
-        Assert.All(src.data, line =>
-        {
-            Assert.False(string.IsNullOrWhiteSpace(line.name));
-            Assert.False(string.IsNullOrWhiteSpace(line.text));
-            Assert.True(line.text.Length <= 90, $"{src.file}: \"{line.text}\" does not fit three rows of the dialogue box");
-            Assert.True(line.name.Length <= 8, $"{src.file}: the name \"{line.name}\" does not fit the name plate");
-        });
+        CheckLines(src);
         Assert.Contains(src.data, line => line.option.Count == 2);
         Assert.NotNull(src.data[0].BackGround);
         Assert.NotNull(src.data[0].bgm);
         Assert.True(src.data.Count(l => l.bgm != null) >= 2, "a story changes its music at least once");
         Assert.Contains(src.data, l => l.sound != null);
         Assert.NotNull(src.dieBgm);
-
-        // a speaker on screen always has the same portrait; the player's own lines hide it
-        var portraits = new Dictionary<string, string>();
-        foreach (var line in src.data)
-        {
-            if (line.anim == "invisible") continue;
-            Assert.True(line.role != null, $"{src.file}: \"{line.name}\" speaks without a portrait");
-            if (portraits.TryGetValue(line.name, out var p)) Assert.Equal(p, line.role);
-            else portraits[line.name] = line.role!;
-        }
+        Portraits(src);
 
         var roster = Roster();
         Assert.All(src.students, id => Assert.Contains((id, false), roster));
@@ -75,6 +60,78 @@ public class StoryContentTests
         if (Directory.Exists(kindsFolder))
             foreach (var id in src.students.Append(src.rareStudents).OfType<string>())
                 Assert.True(File.Exists(Path.Combine(kindsFolder, id + ".json")), $"{src.file} names the student {id}, which has no data file");
+    }
+
+    /// <summary>Every line has a speaker and a text that fit the dialogue box and the name plate.</summary>
+    private static void CheckLines(PlotSource src)
+    {
+        Assert.All(src.data, line =>
+        {
+            Assert.False(string.IsNullOrWhiteSpace(line.name));
+            Assert.False(string.IsNullOrWhiteSpace(line.text));
+            Assert.True(line.text.Length <= 90, $"{src.file}: \"{line.text}\" does not fit three rows of the dialogue box");
+            Assert.True(line.name.Length <= 8, $"{src.file}: the name \"{line.name}\" does not fit the name plate");
+            Assert.True(line.option.Count is 0 or 2, $"{src.file}: \"{line.text}\" offers {line.option.Count} answers; a question has two");
+            Assert.All(line.option, o => Assert.True(o.Length <= 18, $"{src.file}: the answer \"{o}\" does not fit its button"));
+        });
+    }
+
+    /// <summary>A speaker on screen always has the same portrait; the player's own lines hide it. Speaker → portrait.</summary>
+    private static Dictionary<string, string> Portraits(PlotSource src)
+    {
+        var portraits = new Dictionary<string, string>();
+        foreach (var line in src.data)
+        {
+            if (line.anim == "invisible") continue;
+            Assert.True(line.role != null, $"{src.file}: \"{line.name}\" speaks without a portrait");
+            if (portraits.TryGetValue(line.name, out var p)) Assert.Equal(p, line.role);
+            else portraits[line.name] = line.role!;
+        }
+        return portraits;
+    }
+
+    public static TheoryData<string> KindIds()
+    {
+        var data = new TheoryData<string>();
+        foreach (var (id, _) in Roster()) data.Add(id);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(KindIds))]
+    public void Bond_story_tells_its_pupil_in_ten_to_sixteen_lines_and_every_name_in_it_exists(string id)
+    {
+        using var w = new TestWorld();
+        var issues = new List<string>();
+        var src = StoryContent.ReadBond(id, issues);
+        StoryContent.CheckNames(src, issues);
+        Assert.Empty(issues);
+        Assert.False(src.damaged);
+
+        var kind = Zelvar.Game.Students.RosterLoader.Roster().Find(id);
+        Assert.NotNull(kind);
+        // The card shows the name; the title card reads "name · what the story is about".
+        Assert.StartsWith(kind!.ShownName + " · ", src.title, StringComparison.Ordinal);
+        Assert.True(src.title.Length <= 16, $"{src.file}: the title \"{src.title}\" does not fit the title card");
+        Assert.InRange(src.data.Count, 10, 16);
+        CheckLines(src);
+        Assert.NotNull(src.data[0].BackGround);
+        Assert.NotNull(src.data[0].bgm);
+        Assert.InRange(src.data.Where(l => l.BackGround != null).Select(l => l.BackGround).Distinct().Count(), 1, 2);
+
+        // The pupil tells it, under its own name and portrait, and says most of the lines.
+        var portraits = Portraits(src);
+        Assert.True(portraits.TryGetValue(kind.ShownName, out var portrait), $"{src.file}: {kind.ShownName} never speaks");
+        Assert.Equal("Story/Role/" + id, portrait);
+        Assert.True(src.data.Count(l => l.name == kind.ShownName) * 2 > src.data.Count, $"{src.file}: {kind.ShownName} says less than half of the story");
+    }
+
+    [Fact]
+    public void Every_bond_story_belongs_to_a_kind_of_the_roll_book()
+    {
+        var folder = Path.Combine(ContentRoot, "Stories", "Bond");
+        var files = Directory.GetFiles(folder, "*.json").Select(f => Path.GetFileNameWithoutExtension(f)!).OrderBy(x => x).ToList();
+        Assert.Equal(Roster().Select(k => k.id).OrderBy(x => x).ToList(), files);
     }
 
     [Fact]
@@ -143,6 +200,18 @@ public class StoryContentTests
             }
             var t = StoryContent.ReadTips(n, new List<string>());
             foreach (var l in t.list) texts.Add((t.file, l.text));
+        }
+        foreach (var (id, _) in Roster())
+        {
+            var s = StoryContent.ReadBond(id, new List<string>());
+            Assert.NotEmpty(s.data);
+            texts.Add((s.file + " title", s.title));
+            foreach (var l in s.data)
+            {
+                texts.Add((s.file, l.name));
+                texts.Add((s.file, l.text));
+                foreach (var o in l.option) texts.Add((s.file, o));
+            }
         }
         Assert.True(texts.Count > 200);
         var missing = new SortedSet<string>();
