@@ -32,7 +32,6 @@ public sealed class DesktopHost
     private static readonly (Key Key, KeyboardKey Native)[] KeyMap = BuildKeyMap();
     private readonly DesktopOptions _options;
     private readonly List<IRenderLayer> _layers = new();
-    private bool _wasFullScreen;
 
     public DesktopHost(DesktopOptions options) => _options = options;
 
@@ -244,13 +243,9 @@ public sealed class DesktopHost
                 }
             }
         }
-        bool fs = runtime.Screen.FullScreen;
-        if (fs != _wasFullScreen)
-        {
-            Raylib.ToggleBorderlessWindowed();
-            _wasFullScreen = fs;
-        }
-        if (!fs && !Raylib.IsWindowMaximized()) _windowed = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        ApplyDisplayMode(runtime.Screen);
+        runtime.Screen.Focused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
+        if (!runtime.Screen.FullScreen && !Raylib.IsWindowMaximized()) _windowed = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
     }
 
     /// <summary>Stores the last windowed size for the next run (only when it changed).</summary>
@@ -261,6 +256,41 @@ public sealed class DesktopHost
         _prefs.SetInt(WindowWidthKey, size.Width);
         _prefs.SetInt(WindowHeightKey, size.Height);
     }
+
+    // Windowed, the monitor's full-screen mode or a borderless window over the monitor. The window
+    // library keeps the windowed size and place while full screen and gives them back on the way out.
+    private void ApplyDisplayMode(ScreenState screen)
+    {
+        var want = !screen.FullScreen ? DisplayMode.Windowed : screen.Borderless ? DisplayMode.Borderless : DisplayMode.FullScreen;
+        if (want == _display) return;
+        if (_display == DisplayMode.Windowed)
+        {
+            var at = Raylib.GetWindowPosition();
+            _windowedPlace = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), (int)at.X, (int)at.Y);
+        }
+        if (_display == DisplayMode.Borderless) Raylib.ToggleBorderlessWindowed();
+        else if (_display == DisplayMode.FullScreen) Raylib.ToggleFullscreen();
+        if (want == DisplayMode.Windowed && _windowedPlace is { } place)
+        {
+            Raylib.SetWindowSize(place.W, place.H);
+            Raylib.SetWindowPosition(place.X, place.Y);
+        }
+        else if (want == DisplayMode.Borderless) Raylib.ToggleBorderlessWindowed();
+        else if (want == DisplayMode.FullScreen)
+        {
+            // The monitor's own mode at its own size: the picture fills it without changing its resolution.
+            int mon = Raylib.GetCurrentMonitor();
+            int mw = Raylib.GetMonitorWidth(mon), mh = Raylib.GetMonitorHeight(mon);
+            if (mw > 0 && mh > 0) Raylib.SetWindowSize(mw, mh);
+            Raylib.ToggleFullscreen();
+        }
+        _display = want;
+    }
+
+    private enum DisplayMode { Windowed, FullScreen, Borderless }
+
+    private DisplayMode _display = DisplayMode.Windowed;
+    private (int W, int H, int X, int Y)? _windowedPlace;
 
     // The real pointer is fed only when it moves, so a scripted pointer stays where the script put it.
     private Vector2? _lastMouse;

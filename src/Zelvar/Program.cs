@@ -318,6 +318,10 @@ public static class Program
             using var sound = AudioOutput.Start(runtime);
             Mark(runtime, "sound device opened");
             BuildScene(runtime, options);
+            // The scene's build took the player's 3D quality from the settings file; the command line
+            // and fixed-frame runs keep theirs.
+            if (options.RenderScale != null || options.Frames.HasValue)
+                Zelvar.Engine.Rendering.RenderScale.Mode = options.RenderScale ?? Zelvar.Engine.Rendering.RenderScaleMode.Percent100;
             Mark(runtime, "scene built");
             int frames = host.Run(runtime);
             runtime.Logger.Write(LogLevel.Info, $"window closed after {frames} frames");

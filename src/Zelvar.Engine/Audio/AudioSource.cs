@@ -59,6 +59,8 @@ public sealed class AudioSource : Behaviour
 
     public bool Loop;
     public bool Mute;
+    /// <summary>Keeps sounding while the mixer is paused (the pause menu's own sounds).</summary>
+    public bool IgnorePause;
     public AudioRolloffMode RolloffMode = AudioRolloffMode.Logarithmic;
 
     /// <summary>The mixer group this source feeds; none goes straight to the output.</summary>

@@ -46,6 +46,20 @@ public sealed class AudioSystem
         set => _masterVolume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
     }
 
+    private volatile bool _paused;
+
+    /// <summary>
+    /// While true, every source that does not ignore the pause is held where it is: silent, its
+    /// playback position kept, so it goes on from the same sample when the pause ends.
+    /// </summary>
+    public bool Paused
+    {
+        get => _paused;
+        set => _paused = value;
+    }
+
+    private bool Held(AudioSource s) => _paused && !s.IgnorePause;
+
     /// <summary>Number of sources currently known to the mixer (enabled, or still sounding).</summary>
     public int SourceCount => _sources.Count;
 
@@ -70,7 +84,7 @@ public sealed class AudioSystem
         for (int i = 0; i < _sources.Count; i++)
         {
             var s = _sources[i];
-            if (!s.IsAlive) continue;
+            if (!s.IsAlive || Held(s)) continue;
             AdvanceVoice(ref s.Main, s.Pitch, s.Loop, seconds);
             if (s.OneShots != null)
                 for (int k = 0; k < s.OneShots.Length; k++) AdvanceVoice(ref s.OneShots[k], s.Pitch, false, seconds);
@@ -114,7 +128,7 @@ public sealed class AudioSystem
         for (int i = 0; i < _sources.Count; i++)
         {
             var s = _sources[i];
-            if (!s.IsAlive || !s.IsSounding) continue;
+            if (!s.IsAlive || !s.IsSounding || Held(s)) continue;
             ComputeGains(s, ears != null, earPos, earInv, out float left, out float right);
             MixVoice(ref s.Main, s.Pitch, s.Loop, left, right, output, frames);
             if (s.OneShots != null)

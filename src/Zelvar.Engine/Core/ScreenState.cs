@@ -9,6 +9,20 @@ public sealed class ScreenState
     /// <summary>The full-screen flag; the desktop host follows it.</summary>
     public bool FullScreen { get; set; }
 
+    /// <summary>With <see cref="FullScreen"/>: a borderless window over the whole monitor instead of the monitor's own full-screen mode.</summary>
+    public bool Borderless { get; set; }
+
+    /// <summary>False while the window is minimised or another window has the keyboard; the desktop host reports it.</summary>
+    public bool Focused { get; set; } = true;
+
+    /// <summary>Switches between windowed, full screen and borderless full screen without asking for a new window size,
+    /// so the window comes back to windowed at the size and place it had.</summary>
+    public void SetDisplay(bool fullScreen, bool borderless)
+    {
+        FullScreen = fullScreen;
+        Borderless = fullScreen && borderless;
+    }
+
     /// <summary>A window size the game asked for, not yet applied by the host.</summary>
     public (int Width, int Height)? RequestedSize { get; private set; }
 

@@ -191,7 +191,9 @@ public sealed class ScriptPlayer
             _followUps[i].Act(rt);
             _followUps.RemoveAt(i--);
         }
-        float now = rt.Time.Time;
+        // The unscaled clock: it equals game time until something stops time, and it keeps running while
+        // the game is paused, so a script can also press the pause menu's buttons.
+        float now = rt.Time.UnscaledTime;
         while (_next < _events.Count && _events[_next].Time <= now + 1e-5f)
         {
             Apply(rt, _events[_next], frame);

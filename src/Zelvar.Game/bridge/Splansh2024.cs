@@ -55,8 +55,18 @@ public sealed class HuYan : Behaviour
     /// <summary>Whether game time is held by this pause (panel or publisher request).</summary>
     public static bool Paused => Frozen.Value;
 
+    /// <summary>While the pause menu is open, P leaves the time stop to the menu.</summary>
+    public static bool KeysBlocked
+    {
+        get => Blocked.Value;
+        set => Blocked.Value = value;
+    }
+
+    private static readonly RuntimeStatic<bool> Blocked = new(() => false);
+
     protected override void Update()
     {
+        if (KeysBlocked) return;
         if (toggleKey == Key.None || !GameInput.GetKeyDown(toggleKey)) return;
         if (Panel?.ActiveSelf == true) Resume();
         else 开启护眼();
@@ -84,6 +94,8 @@ public sealed class HuYan : Behaviour
             Frozen.Value = true;
         }
         Time.timeScale = 0f;
+        // Sounds hold where they are and go on from there.
+        Zelvar.Engine.Audio.AudioSystem.Current.Paused = true;
     }
 
     private static void Thaw()
@@ -91,6 +103,7 @@ public sealed class HuYan : Behaviour
         if (!Frozen.Value) return;
         Frozen.Value = false;
         Time.timeScale = cutTimeScale;
+        Zelvar.Engine.Audio.AudioSystem.Current.Paused = false;
     }
 
     /// <summary>The panel's resume button: game time back, panel closed.</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using BaseLibrary;
 using Zelvar.Engine;
+using Zelvar.Game.Persistence;
 using Zelvar.Engine.Audio;
 using Zelvar.Game.Students;
 using Zelvar.Engine.Animation;
@@ -103,12 +104,6 @@ public partial class CursorManager : Singleton<CursorManager>
 
     protected override void Update()
     {
-        // An Escape that closed the archive or left a bond story is no quit.
-        if (GameInput.GetKeyUp(Key.Escape) && WndManager.Instance?.TakeEscapeRelease() != true)
-        {
-            App.Quit();
-            return;
-        }
         if (GameInput.PointerPressed)
         {
             clickPoint = GameInput.PointerPosition;
@@ -144,12 +139,22 @@ public partial class CursorManager : Singleton<CursorManager>
         else if (target == Btn_lightRight) SetLight(false, !(lightRight?.Enabled ?? false));
     }
 
-    // A lit door light is bright for 0.1 to 0.5 s and dim for 0.02 to 0.1 s, over and over.
+    /// <summary>The dim step of a door light with reduced flashing: a slight waver, held at least this long each way.</summary>
+    public const float SteadyDim = 0.85f, SteadyHold = 0.4f;
+
+    // A lit door light is bright for 0.1 to 0.5 s and dim for 0.02 to 0.1 s, over and over. With reduced
+    // flashing it only wavers: down to 85 % and back, each state held 0.4 to 0.8 s.
     private static void Flicker(Light? light, ref float cool)
     {
         if (light == null || !light.Enabled) return;
         cool -= Time.deltaTime;
         if (cool > 0) return;
+        if (GameSettings.Current.ReducedFlashing)
+        {
+            light.Intensity = light.Intensity != 1f ? 1f : SteadyDim;
+            cool = Rand.Range(SteadyHold, 2f * SteadyHold);
+            return;
+        }
         if (light.Intensity != 1f)
         {
             light.Intensity = 1f;
@@ -261,6 +266,9 @@ public partial class CursorManager : Singleton<CursorManager>
         return office != null ? office.Transform.Position.X : Instance!.Transform.Position.X;
     }
 
+    /// <summary>True when <paramref name="o"/> is on the office's left (straight ahead counts as the left).</summary>
+    public static bool OnLeft(SceneObject o) => !OnRightSide(o);
+
     /// <summary>True when the door on the attacker's side is open.</summary>
     public static bool CanKill(SceneObject attacker)
         => OnRightSide(attacker) ? !Instance!.doorState_r : !Instance!.doorState_l;
@@ -275,9 +283,11 @@ public partial class CursorManager : Singleton<CursorManager>
     /// <summary>A blow on a closed door: its sound on the door at the attacker's side.</summary>
     public void InAttackDoor(SceneObject attacker)
     {
-        var door = OnRightSide(attacker) ? doorRight : doorLift;
+        bool right = OnRightSide(attacker);
+        var door = right ? doorRight : doorLift;
         var source = door?.GetComponent<AudioSource>();
         if (source == null) return;
+        Captions.Say(!right, Captions.DoorBlowLeft, Captions.DoorBlowRight);
         source.Clip = A_doorAttack;
         source.Play();
     }

@@ -78,8 +78,11 @@ public sealed class NightBanners : Behaviour
         if (_blackoutAge >= 0f && _blackout != null)
         {
             _blackoutAge += dt;
-            // Flickers like a failing tube for four seconds, then stays faintly.
-            float a = _blackoutAge < 4f ? (((int)(_blackoutAge * 7f)) % 2 == 0 ? 1f : 0.25f) : 0.35f;
+            // Flickers like a failing tube for four seconds, then stays faintly. With reduced flashing it
+            // pulses slowly instead (a swell every 1.25 s).
+            float a = _blackoutAge >= 4f ? 0.35f
+                : Zelvar.Game.Persistence.GameSettings.Current.ReducedFlashing ? 0.625f + 0.375f * MathF.Cos(_blackoutAge * 0.8f * MathF.Tau)
+                : (((int)(_blackoutAge * 7f)) % 2 == 0 ? 1f : 0.25f);
             _blackout.SetAlpha(a);
         }
         if (_dawnAge >= 0f && _dawnTime != null && _dawnLine != null && _dawnVeil != null)

@@ -131,12 +131,16 @@ public sealed class ArchivesData_SO : ArchivesDataBase_SO
         {
             case 2:
                 screen.SetResolution(1920, 1080, false);
+                screen.Borderless = false;
                 break;
             case 1:
-                screen.SetResolution(screen.Width, screen.Height, false);
+                // The "maximised window" is a borderless window over the whole monitor.
+                screen.SetResolution(screen.Width, screen.Height, true);
+                screen.Borderless = true;
                 break;
             case 0:
                 screen.SetResolution(screen.Width, screen.Height, true);
+                screen.Borderless = false;
                 break;
         }
         VolumesChanged?.Invoke(this);

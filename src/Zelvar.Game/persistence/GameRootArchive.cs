@@ -14,6 +14,8 @@ public abstract partial class GameRootBase<T>
         var archive = (ArchivesData_SO)ArchivesDataBase_SO.Load();
         ShowArchive = archive;
         ArchivesData_SO.playArchive = archive;
+        // The comfort settings (flashing, captions, quality) come from their own file.
+        GameSettings.Load();
         // The by-name property list is built once the first scene's creation steps have all run.
         var runtime = Runtime;
         if (runtime != null && runtime.IsBuilding) runtime.AfterCreation += ArchivesData_SO.InitRef2;

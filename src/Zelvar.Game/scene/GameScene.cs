@@ -26,6 +26,7 @@ public static class GameScene
         var windows = WindowsBuilder.Build();
         var night = NightBuild.Attach(runtime, windows.Manager, cameraObject);
         var pause = BridgeBuilder.Build();
+        SettingsBuilder.Build(windows.Manager, pause);
         if (night?.Window.SceneObject.Find("HUD") is { } hud) BridgeBuilder.BuildPauseButton(hud, pause, new System.Numerics.Vector2(36, 214));
         BridgeBuilder.BuildTitleButtons(windows.Front.SceneObject, new System.Numerics.Vector2(1660, 700));
         // Last, once the school is in the scene: the students' map areas on its points.

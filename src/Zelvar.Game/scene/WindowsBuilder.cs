@@ -130,14 +130,16 @@ public static class WindowsBuilder
             var opt = button.SceneObject.AddComponent<FrontOption>();
             opt.option = marker.RectTransform;
         }
+        // The archive of bond stories, shown once one is unlocked; the column closes up round the shown entries.
+        BondArchiveBuilder.TitleEntry(root, wnd, marker.RectTransform, 230, 960);
+        SettingsBuilder.TitleEntries(root, marker, MenuButton);
         // The marker starts beside the first entry.
         var first = root.GetChild(FrontWnd.NewGameChild).GetComponent<RectTransform>()!;
         marker.RectTransform.Set(first.AnchorMin, first.AnchorMax, new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(80, 80));
         marker.RectTransform.LocalPosition = first.LocalPosition + FrontOption.MarkerOffset;
-        // The archive of bond stories, shown once one is unlocked; it closes up under the lowest entry shown.
-        BondArchiveBuilder.TitleEntry(root, wnd, marker.RectTransform, 230, 960);
+        SettingsBuilder.LayOutTitle(root, marker);
 
-        Label(root, "Hint", "ESC 退出", 60, 1010, 400, 40, FontSize.Hint, PhosphorDim, TextAnchor.MiddleLeft);
+        Label(root, "Hint", "上下键选择  回车确认  ESC 退出", 60, 1010, 400, 40, FontSize.Hint, PhosphorDim, TextAnchor.MiddleLeft);
         Label(root, "Version", "REC ●  " + GameScene.GameName + " " + App.Version, 1460, 1010, 400, 40, FontSize.Hint, PhosphorDim, TextAnchor.MiddleRight);
         MonitorGlass(root);
 
@@ -284,6 +286,8 @@ public static class WindowsBuilder
         var animator = root.AddComponent<Animator>();
         animator.AddState("cutto", new AnimationClip("cutto", 0.9f)
             .Alpha("Static", (0f, 0f), (0.12f, 0.85f), (0.35f, 0.5f), (0.6f, 0.7f), (0.9f, 0f)));
+        animator.AddState(CutToRoot.SoftState, new AnimationClip(CutToRoot.SoftState, 0.9f)
+            .Alpha("Static", (0f, 0f), (0.45f, 0.45f), (0.9f, 0f)));
         cut.animator = animator;
         root.SetActive(false);
         return cut;

@@ -210,7 +210,10 @@ public sealed class Stu_State_Deadline : StuStateBase
         {
             var bgm = WndManager.Instance?.plotRoot?.GetPlotData()?.dieBgm;
             if (bgm != null)
+            {
                 AudioManaqer.PlaySound(new AudioManaqer.AudioPlayInfo { cilp = bgm, source = unit.audio, volume = 0.5f, space = 0f });
+                Captions.Say(Captions.DeathMusic);
+            }
         }
     }
 

@@ -45,6 +45,8 @@ public sealed class Stu_State_Chase : StuStateBase
                     unit.RayPoint = chosen.Transform.Position;
                     // The scamper is the player's warning: played flat, heard however far away the student is.
                     AudioManaqer.PlaySound(new AudioManaqer.AudioPlayInfo { path = "Run_1", source = unit.cueAudio ?? unit.audio, cache = true, volume = 1f, space = 0f });
+                    if (Zelvar.Game.Night.CursorManager.Instance != null)
+                        Zelvar.Game.Night.Captions.Say(Zelvar.Game.Night.CursorManager.OnLeft(chosen), Zelvar.Game.Night.Captions.ChaseLeft, Zelvar.Game.Night.Captions.ChaseRight);
                     if (unit.agent != null) unit.agent.Speed *= 2f;
                     unit.SetExpression(47);
                     isScamper = true;

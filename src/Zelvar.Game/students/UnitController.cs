@@ -267,6 +267,9 @@ public class UnitController : Behaviour
         audio.Clip = clips[Rand.Range(0, clips.Count)];
         audio.Loop = false;
         audio.Play();
+        // A voice at a door tells the player which door.
+        if (state == StudentAudioState.ATTACK && CursorManager.Instance != null)
+            Captions.Say(CursorManager.OnLeft(SceneObject), Captions.VoiceLeft, Captions.VoiceRight);
     }
 
     /// <summary>A special voice by key ("steal", "slow", "exciting").</summary>

@@ -4,6 +4,7 @@ using Zelvar.Engine;
 using Zelvar.Engine.Animation;
 using Zelvar.Engine.Rendering;
 using Zelvar.Engine.UI;
+using Zelvar.Game.Bridge;
 using Zelvar.Game.Night;
 using Zelvar.Game.Students;
 using Zelvar.Game.Persistence;
@@ -27,6 +28,9 @@ public sealed partial class WndManager : Singleton<WndManager>
     public CustomRoot? customRoot;
     public OrletRoot? orletRoot;
     public ArchivesData_SO? archives;
+    public SettingsWnd? settingsRoot;
+    public PauseMenu? pauseMenu;
+    public ConfirmDlg? confirmDlg;
 
     /// <summary>Entry 0 is the office view; 1..n the security cameras, in the order of the night window's camera buttons.</summary>
     public List<Camera> cameras = new();
@@ -135,7 +139,8 @@ public sealed partial class WndManager : Singleton<WndManager>
 
     protected override void LateUpdate()
     {
-        if (GameInput.GetKeyDown(Key.Escape) && !EscapeClosesWindow()) GameRoot.OnExitGame();
+        if (GameInput.GetKeyDown(Key.Escape)) Escape();
+        if (GameInput.GetKeyDown(Key.F11) || (GameInput.GetKeyDown(Key.Enter) && SettingsWnd.AltHeld())) SettingsWnd.ToggleFullScreen();
         float dt = Time.deltaTime;
         timer += dt;
         if (forcedFlash > 0) forcedFlash -= dt;
@@ -153,14 +158,17 @@ public sealed partial class WndManager : Singleton<WndManager>
         }
         if (nowCameraIndex < 1) return;
 
-        if (forcedFlash > 0 && !lookMysterious)
+        if (GameSettings.Current.ReducedFlashing) SoftNoise(dt);
+        else if (forcedFlash > 0 && !lookMysterious)
         {
             lookMysterious = true;
+            softNoise = 1f;
             material?.SetFloat("_NoiseIntensity", 1f);
         }
         else if (forcedFlash <= 0 && lookMysterious)
         {
             lookMysterious = false;
+            softNoise = BaseNoise;
             material?.SetFloat("_NoiseIntensity", BaseNoise);
         }
 
@@ -179,6 +187,45 @@ public sealed partial class WndManager : Singleton<WndManager>
         rotationY += (targetRoat - rotationY) * Math.Clamp(dt * 0.4f, 0f, 1f);
         t.EulerAngles = new Vector3(Normalize(euler.X), rotationY, Normalize(euler.Z));
     }
+
+    /// <summary>The forced static with reduced flashing: a fade to this level and back, over <see cref="SoftNoiseSeconds"/> each way.</summary>
+    public const float SoftNoisePeak = 0.6f, SoftNoiseSeconds = 0.5f;
+
+    private float softNoise = BaseNoise;
+
+    // The static fades up while forced and back down after, instead of jumping to full.
+    private void SoftNoise(float dt)
+    {
+        lookMysterious = forcedFlash > 0;
+        float target = lookMysterious ? SoftNoisePeak : BaseNoise;
+        if (softNoise == target) return;
+        float step = (SoftNoisePeak - BaseNoise) / SoftNoiseSeconds * dt;
+        softNoise = softNoise < target ? MathF.Min(target, softNoise + step) : MathF.Max(target, softNoise - step);
+        material?.SetFloat("_NoiseIntensity", softNoise);
+    }
+
+    /// <summary>
+    /// Escape closes what lies on top: a question, the settings, the pause menu, the eye-rest panel,
+    /// the bond archive (a bond story goes back to it), the custom night's window, the tips on screen;
+    /// during a night or a story it opens the pause menu;
+    /// on the bare title it quits.
+    /// </summary>
+    public void Escape()
+    {
+        var eyeRest = Runtime?.FindFirst<HuYan>(false);
+        if (confirmDlg != null && confirmDlg.IsOpen) confirmDlg.Cancel();
+        else if (settingsRoot != null && settingsRoot.SceneObject.ActiveSelf) settingsRoot.Close();
+        else if (pauseMenu != null && pauseMenu.IsOpen) pauseMenu.Resume();
+        else if (eyeRest != null && eyeRest.IsOpen) eyeRest.Resume();
+        else if (EscapeClosesWindow()) { } // the bond archive closes; a bond story goes back to it
+        else if (customRoot != null && customRoot.SceneObject.ActiveSelf) customRoot.SetWndState(false);
+        else if (TipsShown()) orletRoot!.SetWndState(false);
+        else if (PauseMenu.InPlay(this) && pauseMenu != null) pauseMenu.Open();
+        else GameRoot.OnExitGame();
+    }
+
+    // The tips count as an open panel only once their frame is on screen (they wait unseen at first).
+    private bool TipsShown() => orletRoot != null && orletRoot.SceneObject.ActiveSelf && orletRoot.textFrame != null && orletRoot.textFrame.ActiveSelf;
 
     private static float Normalize(float degrees)
     {

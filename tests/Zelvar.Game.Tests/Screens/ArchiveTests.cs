@@ -286,11 +286,11 @@ public class ArchiveTests
     }
 
     [Theory]
-    [InlineData(2, 1920, 1080, false, true)]
-    [InlineData(1, 1280, 720, false, true)]
-    [InlineData(0, 1280, 720, true, true)]
-    [InlineData(3, 0, 0, false, false)]
-    public void Apply_sets_the_display_mode_and_the_three_volumes(int mode, int width, int height, bool fullScreen, bool changes)
+    [InlineData(2, 1920, 1080, false, true, false)]
+    [InlineData(1, 1280, 720, true, true, true)]
+    [InlineData(0, 1280, 720, true, true, false)]
+    [InlineData(3, 0, 0, false, false, false)]
+    public void Apply_sets_the_display_mode_and_the_three_volumes(int mode, int width, int height, bool fullScreen, bool changes, bool borderless)
     {
         using var w = new ArchiveWorld();
         w.WriteFile("{\"showMode\":" + mode + ",\"vMusic\":-10.0,\"vSound\":-20.0}");
@@ -307,6 +307,8 @@ public class ArchiveTests
         {
             Assert.Equal((width, height), req);
             Assert.Equal(fullScreen, w.Runtime.Screen.FullScreen);
+            // The "maximised window" (1) is a borderless window over the whole monitor.
+            Assert.Equal(borderless, w.Runtime.Screen.Borderless);
         }
         else Assert.Null(req);
         Assert.Equal(new Dictionary<string, float> { ["vMusic"] = -10f, ["vSound"] = -20f, ["vStudentSound"] = -20f }, set);

@@ -57,6 +57,8 @@ public class ScreenFlowTests
         for (int i = 0; i < 3; i++) w.Manager.Tofront();
         w.Runtime.Logger.ClearCaptured();
         w.Click(Front + "/B_NewGame");
+        // Over a campaign at night 3 the title asks first.
+        w.Click("MenuCanvas/ConfirmDlg/Box/B_Yes");
         Assert.Equal(1, w.Runtime.Logger.Entries.Count(e => e.Message.StartsWith("设置剧情为", StringComparison.Ordinal)));
         Assert.Equal(2, w.Runtime.Logger.Entries.Count(e => e.Message.StartsWith("存档文件保存到", StringComparison.Ordinal)));
         Assert.Equal(0, w.Plot.nowPlot); // a new game starts over, whatever night was reached
@@ -190,13 +192,24 @@ public class SmallPartsTests
     }
 
     [Fact]
-    public void The_back_key_quits_from_any_screen()
+    public void The_back_key_pauses_a_story_and_quits_only_from_the_title()
     {
         using var w = new ScreensWorld();
         w.Manager.ToPlot(1);
+        void Back()
+        {
+            w.Runtime.Input.QueueKey(Key.Escape, true);
+            w.Frames(1);
+            w.Runtime.Input.QueueKey(Key.Escape, false);
+            w.Frames(1);
+        }
+        Back();
         Assert.False(w.Runtime.QuitRequested);
-        w.Runtime.Input.QueueKey(Key.Escape, true);
-        w.Frames(1);
+        Assert.True(w.Manager.pauseMenu!.IsOpen);
+        Back();
+        Assert.False(w.Manager.pauseMenu.IsOpen);
+        w.Manager.Tofront();
+        Back();
         Assert.True(w.Runtime.QuitRequested);
     }
 

@@ -17,10 +17,11 @@ namespace Zelvar.Game.Tests.Screens;
 /// </summary>
 internal sealed class ScreensWorld : IDisposable
 {
-    public ScreensWorld(float frameTime = 0.1f, string? archive = null, Action? beforeBuild = null, string? progress = null)
+    public ScreensWorld(float frameTime = 0.1f, string? archive = null, Action? beforeBuild = null, string? settings = null, string? progress = null)
     {
         DataDir = Directory.CreateTempSubdirectory("zelvar-screens-").FullName;
         if (archive != null) File.WriteAllText(Path.Combine(DataDir, ArchivesData_SO.FileName), archive);
+        if (settings != null) File.WriteAllText(Path.Combine(DataDir, GameSettings.FileName), settings);
         if (progress != null) File.WriteAllText(Path.Combine(DataDir, BondProgress.FileName), progress);
         Runtime = new Runtime(new RuntimeOptions { DataDir = DataDir, LogToConsole = false, LogToFile = false, Seed = 11 });
         Host = new HeadlessHost(Runtime, frameTime);

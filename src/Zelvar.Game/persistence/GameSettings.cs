@@ -1,0 +1,208 @@
+using System.Globalization;
+using System.Text.Json;
+using Zelvar.Engine;
+
+namespace Zelvar.Game.Persistence;
+
+/// <summary>
+/// The player's comfort settings that the save archive does not carry: reduced flashing, captions and
+/// the 3D view's quality. They live in a small file of their own in the data folder
+/// ("ZelvarSettings.json"), written through a temporary file; a damaged file gives the defaults and
+/// one log line, and is only replaced by the next change. The archive's own file is never touched here.
+/// </summary>
+public sealed class GameSettings
+{
+    public const string FileName = "ZelvarSettings.json";
+
+    /// <summary>The 3D view's render scale: 0 automatic, else a percentage (50, 75, 100).</summary>
+    public static readonly int[] QualitySteps = { 0, 50, 75, 100 };
+
+    private static readonly RuntimeStatic<GameSettings> current = new(static () => new GameSettings());
+
+    /// <summary>The settings of this run (the defaults until <see cref="Load"/> has run).</summary>
+    public static GameSettings Current
+    {
+        get => current.Value;
+        private set => current.Value = value;
+    }
+
+    /// <summary>Raised after any setting changed (the effects that read them follow from here).</summary>
+    public static event Action<GameSettings>? Changed
+    {
+        add => changed.Value.Add(value!);
+        remove => changed.Value.Remove(value!);
+    }
+
+    private static readonly RuntimeStatic<List<Action<GameSettings>>> changed = new(static () => new List<Action<GameSettings>>());
+
+    private bool reducedFlashing;
+    private bool captions;
+    private int renderScale;
+
+    /// <summary>Nothing on screen changes its brightness over a large area more than three times a second.</summary>
+    public bool ReducedFlashing
+    {
+        get => reducedFlashing;
+        set { if (reducedFlashing != value) { reducedFlashing = value; Commit(); } }
+    }
+
+    /// <summary>A short line at the bottom of the screen for the sounds that carry information.</summary>
+    public bool Captions
+    {
+        get => captions;
+        set { if (captions != value) { captions = value; Commit(); } }
+    }
+
+    /// <summary>The 3D view's render scale: 0 automatic, or 50, 75, 100 (percent of the window).</summary>
+    public int RenderScale
+    {
+        get => renderScale;
+        set
+        {
+            int v = Array.IndexOf(QualitySteps, value) >= 0 ? value : 0;
+            if (renderScale != v) { renderScale = v; Commit(); }
+        }
+    }
+
+    /// <summary>Where this run keeps the file; none keeps the settings in memory only.</summary>
+    private string? path;
+
+    /// <summary>Reads the settings file of the data folder (or the defaults) and makes them the current settings.</summary>
+    public static GameSettings Load()
+    {
+        // Without a value in the file, the 3D quality stored by earlier versions in the preferences.
+        var s = new GameSettings { renderScale = (int)Zelvar.Engine.Rendering.RenderScale.FromPreferences(App.Prefs) };
+        var dir = Runtime.Current?.Options.DataDir;
+        if (dir != null)
+        {
+            s.path = Path.Combine(App.DataPath, FileName);
+            try
+            {
+                if (File.Exists(s.path) && !s.Read(File.ReadAllText(s.path), out var fault))
+                    Log.Error("设置文件" + s.path + "有误，使用默认设置: " + fault);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error("设置文件" + s.path + "无法读取，使用默认设置: " + e.Message);
+            }
+        }
+        Current = s;
+        Notify(s);
+        return s;
+    }
+
+    /// <summary>The settings as the file holds them: one JSON object.</summary>
+    public string ToJson() =>
+        "{\"reducedFlashing\":" + (reducedFlashing ? "true" : "false") +
+        ",\"captions\":" + (captions ? "true" : "false") +
+        ",\"renderScale\":" + renderScale.ToString(CultureInfo.InvariantCulture) + "}";
+
+    /// <summary>
+    /// Takes the values of <paramref name="text"/>; false (with the reason) when it is not a JSON object
+    /// or a member has the wrong kind or value. A damaged file gives all the defaults, not a mix.
+    /// </summary>
+    internal bool Read(string text, out string fault)
+    {
+        fault = "";
+        bool flashing = false, caps = false;
+        int scale = renderScale;
+        try
+        {
+            using var doc = JsonDocument.Parse(text);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                fault = "内容不是JSON对象";
+                return false;
+            }
+            foreach (var m in doc.RootElement.EnumerateObject())
+            {
+                switch (m.Name)
+                {
+                    case "reducedFlashing":
+                        if (!ReadBool(m.Value, ref flashing)) fault = "字段reducedFlashing应为true或false";
+                        break;
+                    case "captions":
+                        if (!ReadBool(m.Value, ref caps)) fault = "字段captions应为true或false";
+                        break;
+                    case "renderScale":
+                        if (m.Value.ValueKind != JsonValueKind.Number || !m.Value.TryGetInt32(out scale) || Array.IndexOf(QualitySteps, scale) < 0)
+                            fault = "字段renderScale应为0、50、75或100";
+                        break;
+                }
+                if (fault.Length > 0) return false;
+            }
+        }
+        catch (JsonException e)
+        {
+            fault = "内容不是有效的JSON: " + e.Message;
+            return false;
+        }
+        reducedFlashing = flashing;
+        captions = caps;
+        renderScale = scale;
+        return true;
+    }
+
+    private static bool ReadBool(JsonElement v, ref bool field)
+    {
+        if (v.ValueKind == JsonValueKind.True) field = true;
+        else if (v.ValueKind == JsonValueKind.False) field = false;
+        else return false;
+        return true;
+    }
+
+    private void Commit()
+    {
+        Save();
+        if (this == Current) Notify(this);
+    }
+
+    private void Save()
+    {
+        if (path == null) return;
+        try
+        {
+            FileUtil.WriteAllTextAtomic(path, ToJson());
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("设置文件" + path + "无法保存: " + e.Message);
+        }
+    }
+
+    private static void Notify(GameSettings s)
+    {
+        // The renderer reads its scale every frame: a change shows on the next one.
+        Zelvar.Engine.Rendering.RenderScale.FromStored(s.renderScale, out var mode);
+        Zelvar.Engine.Rendering.RenderScale.Mode = mode;
+        var list = changed.Value;
+        for (int i = 0; i < list.Count; i++) list[i](s);
+    }
+}
+
+/// <summary>
+/// The volume sliders' scale: the left end is silence (the mixer's −80 dB), the right end full
+/// volume (0 dB), and in between a perceptual curve (dB = 40·log10 v), so the middle of the slider
+/// (−12 dB) sounds about half as loud as the right end rather than being near silence.
+/// </summary>
+public static class VolumeCurve
+{
+    public const float SilentDb = -80f;
+    public const float FullDb = 0f;
+
+    /// <summary>The decibels of a slider position in [0, 1].</summary>
+    public static float ToDb(float slider)
+    {
+        if (!(slider > 0f)) return SilentDb;
+        if (slider >= 1f) return FullDb;
+        return MathF.Max(SilentDb, 40f * MathF.Log10(slider));
+    }
+
+    /// <summary>The slider position of a volume in decibels (−80 or less is the left end).</summary>
+    public static float ToSlider(float db)
+    {
+        if (float.IsNaN(db) || db <= SilentDb) return 0f;
+        if (db >= FullDb) return 1f;
+        return MathF.Pow(10f, db / 40f);
+    }
+}

@@ -1,0 +1,249 @@
+using System.Numerics;
+using BaseLibrary;
+using Zelvar.Engine;
+using Zelvar.Engine.Assets;
+using Zelvar.Engine.Audio;
+using Zelvar.Engine.UI;
+using Zelvar.Game.Audio;
+using Zelvar.Game.Bridge;
+using Zelvar.Game.Night;
+using Zelvar.Game.Windows;
+using static BaseLibrary.Theme;
+
+namespace Zelvar.Game.Scene;
+
+/// <summary>
+/// Builds the settings window, the pause menu, the yes/no question and the captions' line, each on
+/// a canvas above the night and the windows, and the title's two entries "设置" and "退出".
+/// </summary>
+public static class SettingsBuilder
+{
+    public const int MenuSortingOrder = 60;
+    public const int CaptionSortingOrder = 45;
+
+    private const int HeadingSize = FontSize.Heading, LabelSize = FontSize.Label, ButtonSize = FontSize.Label, HintSize = FontSize.Hint;
+
+    /// <summary>What was built, for the scene and for tests.</summary>
+    public sealed class Built
+    {
+        public required SettingsWnd Settings;
+        public required PauseMenu Pause;
+        public required ConfirmDlg Confirm;
+        public required Captions Captions;
+    }
+
+    public static Built Build(WndManager manager, HuYan timeStop)
+    {
+        var canvas = UiBuilder.Canvas("MenuCanvas", MenuSortingOrder).SceneObject;
+        var pause = BuildPause(canvas);
+        var settings = BuildSettings(canvas);
+        var confirm = BuildConfirm(canvas);
+        pause.timeStop = timeStop;
+        pause.settings = settings;
+        pause.confirm = confirm;
+        new SceneObject("FocusWatch").AddComponent<FocusWatch>().menu = pause;
+
+        var captionCanvas = UiBuilder.Canvas("CaptionCanvas", CaptionSortingOrder).SceneObject;
+        var captions = BuildCaptions(captionCanvas);
+
+        manager.settingsRoot = settings;
+        manager.pauseMenu = pause;
+        manager.confirmDlg = confirm;
+        return new Built { Settings = settings, Pause = pause, Confirm = confirm, Captions = captions };
+    }
+
+    // ---- the title's entries ----
+
+    /// <summary>
+    /// Adds "设置" and "退出" under the title's entries and lays every entry out in one column, so
+    /// entries added by others keep their place in it. The window binds them by name.
+    /// </summary>
+    public static void TitleEntries(SceneObject title, UiImage marker, Func<SceneObject, string, string, float, float, UiButton> menuButton)
+    {
+        foreach (var (name, label) in new[] { (FrontWnd.SettingsEntry, "设置"), (FrontWnd.QuitEntry, "退出") })
+        {
+            var b = menuButton(title, name, label, 230, 0);
+            b.SceneObject.AddComponent<FrontOption>().option = marker.RectTransform;
+        }
+        LayOutTitle(title, marker);
+    }
+
+    /// <summary>Every title entry in one column (see <see cref="FrontWnd.LayOutEntries"/>), the marker beside the first.</summary>
+    public static void LayOutTitle(SceneObject title, UiImage marker)
+    {
+        var first = FrontWnd.LayOutEntries(title);
+        if (first != null) marker.RectTransform.LocalPosition = first.LocalPosition + FrontOption.MarkerOffset;
+    }
+
+    // ---- pause menu ----
+
+    private static PauseMenu BuildPause(SceneObject canvas)
+    {
+        var root = UiBuilder.Panel(canvas, "PauseMenu", Scrim);
+        var menu = root.AddComponent<PauseMenu>();
+        var box = UiBuilder.Image(root, "Box", Vector2.Zero, new Vector2(720, 640), Panel, Pic("UI/Frame_Panel"));
+        Label(box.SceneObject, "T_Title", "暂停", 0, 40, 720, 80, HeadingSize, Amber, TextAnchor.MiddleCenter);
+        Label(box.SceneObject, "T_Hint", "时间已停止 · 上下键选择  回车确认  Esc 继续", 0, 560, 720, 40, HintSize, PhosphorDim, TextAnchor.MiddleCenter);
+        var labels = new[] { ("B_Resume", "继续"), ("B_Settings", "设置"), ("B_Title", "返回标题"), ("B_Quit", "退出游戏") };
+        var entries = new UiButton[labels.Length];
+        for (int i = 0; i < labels.Length; i++)
+        {
+            entries[i] = Button(box.SceneObject, labels[i].Item1, labels[i].Item2, 190, 150 + i * 100, 340, 84, i == 0 ? Amber : Phosphor);
+        }
+        var marker = UiBuilder.Image(box.SceneObject, "Marker", Vector2.Zero, Vector2.Zero, Amber, Pic("UI/Icon_ArrowRight"));
+        marker.RaycastTarget = false;
+        var first = entries[0].SceneObject.GetComponent<RectTransform>()!;
+        marker.RectTransform.Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0.5f, 0.5f), new Vector2(140, first.AnchoredPosition.Y - first.SizeDelta.Y * 0.5f), new Vector2(64, 64));
+        menu.entries = entries;
+        menu.marker = marker.RectTransform;
+        root.SetActive(false);
+        return menu;
+    }
+
+    // ---- settings ----
+
+    private static SettingsWnd BuildSettings(SceneObject canvas)
+    {
+        var root = UiBuilder.Panel(canvas, "SettingsWnd", Scrim);
+        var wnd = root.AddComponent<SettingsWnd>();
+        var box = UiBuilder.Image(root, "Box", Vector2.Zero, new Vector2(1400, 900), Panel, Pic("UI/Frame_Panel"));
+        var p = box.SceneObject;
+        Label(p, "T_Title", "设置", 70, 36, 800, 80, HeadingSize, Amber, TextAnchor.MiddleLeft);
+        Label(p, "T_Hint", "上下键选择  左右键调整  回车切换  Esc 返回    Alt+回车 / F11 全屏", 70, 820, 1260, 40, HintSize, PhosphorDim, TextAnchor.MiddleLeft);
+
+        const float rowTop = 140, rowStep = 96;
+        var frames = new UiImage[SettingsWnd.RowCount];
+        for (int i = 0; i < frames.Length; i++)
+        {
+            frames[i] = UiBuilder.Image(p, "Row" + i, Vector2.Zero, Vector2.Zero, new Color(0, 0, 0, 0));
+            UiBuilder.PlaceTopLeft(frames[i], 50, rowTop + i * rowStep - 6, 1300, rowStep - 8);
+            frames[i].RaycastTarget = false;
+        }
+        string[] names = { "音乐音量", "音效音量", "显示模式", "减少闪烁", "字幕", "3D 画质" };
+        for (int i = 0; i < names.Length; i++) Label(p, "L_" + i, names[i], 80, rowTop + i * rowStep, 300, 80, LabelSize, Phosphor, TextAnchor.MiddleLeft);
+
+        wnd.music = Slider(p, "S_Music", rowTop + 0 * rowStep);
+        wnd.sound = Slider(p, "S_Sound", rowTop + 1 * rowStep);
+        wnd.display = Choices(p, "B_Display", rowTop + 2 * rowStep, "窗口", "全屏", "无边框全屏");
+        wnd.flashing = Choices(p, "B_Flash", rowTop + 3 * rowStep, "关", "开");
+        wnd.captions = Choices(p, "B_Caption", rowTop + 4 * rowStep, "关", "开");
+        wnd.quality = Choices(p, "B_Quality", rowTop + 5 * rowStep, "自动", "50%", "75%", "100%");
+        wnd.back = Button(p, "B_Back", "返回", 80, rowTop + 6 * rowStep + 4, 300, 76, Amber);
+        wnd.rowFrames = frames;
+        wnd.chosen = Amber;
+        wnd.unchosen = PhosphorDim;
+        wnd.focusLit = Amber.WithAlpha(0.22f);
+
+        // The previews: a click through the music group and one through the sound group.
+        var click = AssetStore.Load<AudioClip>(SoundBank.EffectFolder + "Click");
+        wnd.musicPreview = Preview(root, "MusicPreview", GameMixer.MusicGroup, click);
+        wnd.soundPreview = Preview(root, "SoundPreview", GameMixer.SoundGroup, click);
+        root.SetActive(false);
+        return wnd;
+    }
+
+    private static AudioSource Preview(SceneObject parent, string name, string group, AudioClip? clip)
+    {
+        var o = new SceneObject(name);
+        o.SetParent(parent, false);
+        var s = o.AddComponent<AudioSource>();
+        s.Clip = clip;
+        s.SpatialBlend = 0f;
+        s.IgnorePause = true;
+        // The mixer is the audio manager's, made with the scene; the groups are found once it exists.
+        var runtime = Runtime.Current;
+        void Route()
+        {
+            var mixer = AudioManaqer.Instance?.audioMixer;
+            var groups = mixer?.FindMatchingGroups(group);
+            if (groups != null && groups.Length > 0) s.OutputAudioMixerGroup = groups[0];
+        }
+        if (runtime != null && runtime.IsBuilding) runtime.AfterCreation += Route;
+        else Route();
+        return s;
+    }
+
+    private static SettingSlider Slider(SceneObject parent, string name, float y)
+    {
+        var track = UiBuilder.Image(parent, name, Vector2.Zero, Vector2.Zero, Well);
+        UiBuilder.PlaceTopLeft(track, 420, y + 22, 700, 36);
+        var slider = track.SceneObject.AddComponent<SettingSlider>();
+        var fill = UiBuilder.FilledImage(track.SceneObject, "Fill", Vector2.Zero, Vector2.Zero, FillMethod.Horizontal, 0f, PhosphorDim);
+        fill.RectTransform.Stretch(4);
+        fill.RaycastTarget = false;
+        var knob = UiBuilder.Image(track.SceneObject, "Knob", Vector2.Zero, Vector2.Zero, Amber);
+        knob.RectTransform.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(28, 64));
+        knob.RaycastTarget = false;
+        var value = Label(parent, name + "_Value", "100", 1150, y, 160, 80, LabelSize, Amber, TextAnchor.MiddleLeft);
+        slider.fill = fill;
+        slider.knob = knob.RectTransform;
+        slider.label = value;
+        return slider;
+    }
+
+    private static UiButton[] Choices(SceneObject parent, string name, float y, params string[] labels)
+    {
+        const float x0 = 420, width = 880, gap = 16;
+        float w = (width - gap * (labels.Length - 1)) / labels.Length;
+        var list = new UiButton[labels.Length];
+        for (int i = 0; i < labels.Length; i++) list[i] = Button(parent, name + "_" + i, labels[i], x0 + i * (w + gap), y + 4, w, 72, PhosphorDim);
+        return list;
+    }
+
+    // ---- the yes/no question ----
+
+    private static ConfirmDlg BuildConfirm(SceneObject canvas)
+    {
+        var root = UiBuilder.Panel(canvas, "ConfirmDlg", Scrim);
+        var dlg = root.AddComponent<ConfirmDlg>();
+        var box = UiBuilder.Image(root, "Box", Vector2.Zero, new Vector2(900, 420), Panel, Pic("UI/Frame_Panel"));
+        var q = Label(box.SceneObject, "T_Question", "", 60, 60, 780, 160, FontSize.Emphasis, Phosphor, TextAnchor.MiddleCenter);
+        q.Wrap = true;
+        var yes = Button(box.SceneObject, "B_Yes", "确定", 130, 270, 280, 84, Amber);
+        var no = Button(box.SceneObject, "B_No", "取消", 490, 270, 280, 84, Phosphor);
+        var marker = UiBuilder.Image(box.SceneObject, "Marker", Vector2.Zero, Vector2.Zero, Amber);
+        marker.RectTransform.Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(240, 6));
+        marker.RaycastTarget = false;
+        dlg.question = q;
+        dlg.yes = yes;
+        dlg.no = no;
+        dlg.marker = marker.RectTransform;
+        root.SetActive(false);
+        return dlg;
+    }
+
+    // ---- captions ----
+
+    private static Captions BuildCaptions(SceneObject canvas)
+    {
+        var root = UiBuilder.Panel(canvas, "Captions");
+        var band = UiBuilder.Image(root, "Band", Vector2.Zero, Vector2.Zero, new Color(0f, 0f, 0f, 0.7f));
+        UiBuilder.PlaceTopLeft(band, 460, 890, 1000, 70);
+        band.RaycastTarget = false;
+        var line = Label(root, "T_Caption", "", 460, 890, 1000, 70, FontSize.Emphasis, Phosphor, TextAnchor.MiddleCenter);
+        var c = root.AddComponent<Captions>();
+        c.line = line;
+        c.band = band;
+        return c;
+    }
+
+    // ---- shared pieces ----
+
+    private static UiButton Button(SceneObject parent, string name, string label, float x, float y, float w, float h, Color labelColor)
+    {
+        var b = UiBuilder.Button(parent, name, label, Vector2.Zero, Vector2.Zero, Color.White, Pic("UI/Button"), ButtonSize, labelColor);
+        UiBuilder.PlaceTopLeft(b, x, y, w, h);
+        Tint(b);
+        return b;
+    }
+
+    private static UiText Label(SceneObject parent, string name, string text, float x, float y, float w, float h, int size, Color color, TextAnchor anchor)
+    {
+        var t = UiBuilder.Text(parent, name, text, Vector2.Zero, Vector2.Zero, size, color, anchor);
+        UiBuilder.PlaceTopLeft(t, x, y, w, h);
+        t.RaycastTarget = false;
+        return t;
+    }
+
+    private static Sprite? Pic(string path) => AssetStore.Load<Sprite>("Image/" + path);
+}
