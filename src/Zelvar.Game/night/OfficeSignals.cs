@@ -102,9 +102,10 @@ public sealed class OfficeSignals : Behaviour
             }
             else
             {
-                // Sags, catches, sags further: a hard drop every few tenths of a second.
+                // Sags, catches, sags further: a hard drop every few tenths of a second; with reduced
+                // flashing it only fades.
                 if (_flicker <= 0f) _flicker = 0.08f + 0.3f * left;
-                bool gap = _flicker < 0.05f;
+                bool gap = _flicker < 0.05f && !Zelvar.Game.Persistence.GameSettings.Current.ReducedFlashing;
                 float level = gap ? left * left * 0.15f : left * left;
                 if (dyingLamp != null) dyingLamp.Intensity = level * (room?.Intensity > 0 ? room.Intensity : 1f);
                 SetDesk(level);

@@ -15,10 +15,10 @@ namespace Zelvar.Game.Night;
 /// </summary>
 public sealed class ScareFraming : Behaviour
 {
-    /// <summary>Set by the settings: no full-screen flash in the scare, a milder shake.</summary>
+    /// <summary>No full-screen flash in the scare, a milder shake: on with the player's reduced-flashing setting, or forced here.</summary>
     public static bool ReducedFlashing
     {
-        get => Reduced.Value[0];
+        get => Reduced.Value[0] || Zelvar.Game.Persistence.GameSettings.Current.ReducedFlashing;
         set => Reduced.Value[0] = value;
     }
 

@@ -163,7 +163,7 @@ public class ComfortTests
     private const float LargeShare = 0.2f;
 
     /// <summary>Each effect: how to start it, what to sample (the brightness of its lit area), its brightest level and for how long.</summary>
-    public static TheoryData<string> Effects => new() { "door light", "title art", "feed static", "tablet cut", "blackout", "hacker" };
+    public static TheoryData<string> Effects => new() { "door light", "title art", "feed static", "tablet cut", "blackout", "hacker", "dying lamp", "jump-scare" };
 
     private static List<float> Sample(NightFixture f, string effect, out float peak)
     {
@@ -226,6 +226,31 @@ public class ComfortTests
                 peak = 1f;
                 seconds = 8f;
                 break;
+            case "dying lamp":
+            {
+                f.StartNight(1);
+                var found = new List<Zelvar.Game.Night.OfficeSignals>();
+                foreach (var root in f.Runtime.Roots) root.GetComponentsInChildren(found, true);
+                var signals = found.First(s => s.dyingLamp != null);
+                each = i => { if (i == 30) { f.Play.RemainPower = 1f; f.Play.BaseCostPower(); } };
+                read = () => signals.dyingLamp!.Enabled ? signals.dyingLamp.Intensity : 0f;
+                peak = f.Office.lightRoom!.Intensity > 0 ? f.Office.lightRoom.Intensity : 1f;
+                seconds = 4f;
+                break;
+            }
+            case "jump-scare":
+            {
+                f.StartNight(1, withStudents: true);
+                f.Step();
+                var framing = f.Office.SceneObject.GetComponent<Zelvar.Game.Night.ScareFraming>()!;
+                var killer = f.Manager.students[0];
+                each = i => { if (i == 30) killer.System!.Trans(Zelvar.Game.Students.StudentState.JUMP, false); };
+                // The flash against the scare's steady light: what a reduced scare keeps is the steady light.
+                read = () => framing.scareLight!.Enabled ? framing.scareLight.Intensity : framing.scareLightLevel;
+                peak = 3f * framing.scareLightLevel;
+                seconds = 3f;
+                break;
+            }
             default: throw new ArgumentException(effect);
         }
         var values = new List<float>();
