@@ -11,7 +11,7 @@ namespace Zelvar.Desktop;
 /// CPU time of the main thread and of the whole process (the software rasteriser's threads included),
 /// which tells what a frame costs even when other programs share the machine. Reports when the window closes.
 /// </summary>
-public sealed partial class Render3DBenchProbe(Render3DLayer render3D, int warmupFrames = 60) : IRenderLayer
+public sealed class Render3DBenchProbe(Render3DLayer render3D, int warmupFrames = 60) : IRenderLayer
 {
     private readonly Stopwatch _clock = new();
     private int _frames;
@@ -32,8 +32,8 @@ public sealed partial class Render3DBenchProbe(Render3DLayer render3D, int warmu
         if (_frames == warmupFrames)
         {
             _startBytes = GC.GetAllocatedBytesForCurrentThread();
-            _threadCpuStart = CpuSeconds(ThreadCpuClock);
-            _processCpuStart = CpuSeconds(ProcessCpuClock);
+            _threadCpuStart = CpuClock.Thread();
+            _processCpuStart = CpuClock.Process();
             _clock.Restart();
             _lastMs = 0;
             return;
@@ -44,8 +44,8 @@ public sealed partial class Render3DBenchProbe(Render3DLayer render3D, int warmu
         _lastMs = now;
         _renderBytes += render3D.LastDrawAllocatedBytes;
         _endBytes = GC.GetAllocatedBytesForCurrentThread();
-        _threadCpuEnd = CpuSeconds(ThreadCpuClock);
-        _processCpuEnd = CpuSeconds(ProcessCpuClock);
+        _threadCpuEnd = CpuClock.Thread();
+        _processCpuEnd = CpuClock.Process();
     }
 
     public void Dispose()
@@ -67,28 +67,4 @@ public sealed partial class Render3DBenchProbe(Render3DLayer render3D, int warmu
             string.Create(ci, $"managed allocation per frame: {(_endBytes - _startBytes) / (double)_measured:0} bytes whole frame, {_renderBytes / (double)_measured:0} bytes in the 3D renderer") + cpu);
     }
 
-    private const int ProcessCpuClock = 2, ThreadCpuClock = 3;
-
-    [StructLayout(LayoutKind.Sequential)]
-    private struct TimeSpec
-    {
-        public long Seconds;
-        public long Nanoseconds;
-    }
-
-    [LibraryImport("libc", EntryPoint = "clock_gettime")]
-    private static partial int ClockGetTime(int clock, out TimeSpec time);
-
-    private static double CpuSeconds(int clock)
-    {
-        if (!OperatingSystem.IsLinux()) return 0;
-        try
-        {
-            return ClockGetTime(clock, out var t) == 0 ? t.Seconds + t.Nanoseconds * 1e-9 : 0;
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            return 0;
-        }
-    }
 }

@@ -18,7 +18,7 @@ namespace Zelvar.Desktop;
 /// a textured rectangle for every UI item the screen drew) and is measured the same way, so the
 /// game's cost can be read as a ratio to what Raylib itself needs.
 /// </summary>
-public sealed partial class ScreenBench : IRenderLayer
+public sealed class ScreenBench : IRenderLayer
 {
     /// <summary>A screen measured: its name and the frames (at 60 a second of game time) it is measured over.</summary>
     public sealed record Phase(string Name, int FirstFrame, int LastFrame);
@@ -131,15 +131,15 @@ public sealed partial class ScreenBench : IRenderLayer
 
     private void Begin()
     {
-        _cpu0 = CpuSeconds(ProcessCpuClock);
-        _main0 = CpuSeconds(ThreadCpuClock);
+        _cpu0 = CpuClock.Process();
+        _main0 = CpuClock.Thread();
         _wall0 = _clock.Elapsed.TotalSeconds;
     }
 
     private void End(out double cpu, out double main, out double wall)
     {
-        cpu = (CpuSeconds(ProcessCpuClock) - _cpu0) * 1000;
-        main = (CpuSeconds(ThreadCpuClock) - _main0) * 1000;
+        cpu = (CpuClock.Process() - _cpu0) * 1000;
+        main = (CpuClock.Thread() - _main0) * 1000;
         wall = (_clock.Elapsed.TotalSeconds - _wall0) * 1000;
     }
 
@@ -242,32 +242,6 @@ public sealed partial class ScreenBench : IRenderLayer
         }
     }
 
-    private const int ProcessCpuClock = 2, ThreadCpuClock = 3;
-
-    [StructLayout(LayoutKind.Sequential)]
-    private struct TimeSpec
-    {
-        public long Seconds;
-        public long Nanoseconds;
-    }
-
-    [LibraryImport("libc", EntryPoint = "clock_gettime")]
-    private static partial int ClockGetTime(int clock, out TimeSpec time);
-
-    /// <summary>CPU seconds of the process or the calling thread; Windows falls back to the process's processor time.</summary>
-    private static double CpuSeconds(int clock)
-    {
-        if (!OperatingSystem.IsLinux())
-            return clock == ProcessCpuClock ? Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds : 0;
-        try
-        {
-            return ClockGetTime(clock, out var t) == 0 ? t.Seconds + t.Nanoseconds * 1e-9 : 0;
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            return 0;
-        }
-    }
 
     public void Dispose() { }
 }

@@ -1,7 +1,4 @@
-using System.Diagnostics;
-using Xunit;
 using Zelvar.Desktop;
-using Zelvar.Engine;
 using Zelvar.Engine.Audio;
 
 namespace Zelvar.Desktop.Tests;

@@ -1,7 +1,3 @@
-using System.Numerics;
-using Raylib_cs;
-using Xunit;
-using Zelvar.Engine;
 using Zelvar.Engine.Assets;
 using EngineColor = Zelvar.Engine.Color;
 

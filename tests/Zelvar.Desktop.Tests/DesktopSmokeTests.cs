@@ -1,6 +1,3 @@
-using System.Diagnostics;
-using Xunit;
-
 namespace Zelvar.Desktop.Tests;
 
 /// <summary>Runs the built game in a real window (under a virtual display when there is none) and checks its screenshot.</summary>

@@ -1,4 +1,3 @@
-using Xunit;
 using Zelvar.Engine.Audio;
 
 namespace Zelvar.Desktop.Tests;

@@ -1,8 +1,3 @@
-using System.Buffers.Binary;
-using System.Numerics;
-using Raylib_cs;
-using Xunit;
-using Zelvar.Engine;
 using Zelvar.Engine.UI;
 
 namespace Zelvar.Desktop.Tests;

@@ -1,6 +1,3 @@
-using System.Diagnostics;
-using Xunit;
-
 namespace Zelvar.Desktop.Tests;
 
 /// <summary>Where the built game and the dotnet host are, for tests that run the real executable.</summary>

@@ -1,5 +1,3 @@
-using Xunit;
-
 namespace Zelvar.Desktop.Tests;
 
 public class LaunchOptionsTests

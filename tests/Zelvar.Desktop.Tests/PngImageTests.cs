@@ -1,6 +1,4 @@
-using System.Buffers.Binary;
 using System.IO.Compression;
-using Xunit;
 
 namespace Zelvar.Desktop.Tests;
 

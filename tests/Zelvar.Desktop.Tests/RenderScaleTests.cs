@@ -1,6 +1,4 @@
-using Zelvar.Engine;
 using Zelvar.Engine.Rendering;
-using Xunit;
 
 namespace Zelvar.Desktop.Tests;
 

@@ -1,4 +1,3 @@
-using Xunit;
 using Zelvar.Engine.Hosting;
 
 namespace Zelvar.Desktop.Tests;

@@ -1,5 +1,3 @@
-using Xunit;
-
 namespace Zelvar.Desktop.Tests;
 
 /// <summary>

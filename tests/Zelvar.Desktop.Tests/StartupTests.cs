@@ -1,6 +1,3 @@
-using System.Diagnostics;
-using Xunit;
-
 namespace Zelvar.Desktop.Tests;
 
 /// <summary>Runs the built game as a player would start it, in the cases where start-up used to go wrong.</summary>

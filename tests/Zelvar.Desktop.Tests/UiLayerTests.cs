@@ -1,9 +1,4 @@
-using System.Diagnostics;
-using System.Numerics;
 using System.Runtime.InteropServices;
-using Raylib_cs;
-using Xunit;
-using Zelvar.Engine;
 using Zelvar.Engine.Assets;
 using Zelvar.Engine.UI;
 using EngineColor = Zelvar.Engine.Color;

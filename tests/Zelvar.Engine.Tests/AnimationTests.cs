@@ -1,7 +1,4 @@
-using System.Numerics;
-using Xunit;
 using Zelvar.Engine.Animation;
-using Zelvar.Engine.UI;
 
 namespace Zelvar.Engine.Tests;
 

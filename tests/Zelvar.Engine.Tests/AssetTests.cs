@@ -1,6 +1,4 @@
-using Xunit;
 using Zelvar.Engine.Assets;
-using Zelvar.Engine.UI;
 
 namespace Zelvar.Engine.Tests;
 

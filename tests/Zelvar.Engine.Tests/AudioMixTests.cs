@@ -1,5 +1,3 @@
-using Xunit;
-using System.Numerics;
 using Zelvar.Engine.Audio;
 
 namespace Zelvar.Engine.Tests;

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Xunit;
-
 namespace Zelvar.Engine.Tests;
 
 /// <summary>Screen to world rays and world to viewport points, worked out by hand in the left-handed world.</summary>

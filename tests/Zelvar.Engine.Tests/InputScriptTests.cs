@@ -1,7 +1,3 @@
-using System.Numerics;
-using Zelvar.Engine.Hosting;
-using Xunit;
-
 namespace Zelvar.Engine.Tests;
 
 public class InputScriptTests

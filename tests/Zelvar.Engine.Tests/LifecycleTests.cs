@@ -1,5 +1,3 @@
-using Xunit;
-
 namespace Zelvar.Engine.Tests;
 
 public class LifecycleTests

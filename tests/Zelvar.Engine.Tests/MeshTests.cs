@@ -1,6 +1,3 @@
-using System.Numerics;
-using Xunit;
-
 namespace Zelvar.Engine.Tests;
 
 public class MeshTests

@@ -1,4 +1,3 @@
-using Xunit;
 using Zelvar.Engine;
 
 namespace Zelvar.Engine.Tests;

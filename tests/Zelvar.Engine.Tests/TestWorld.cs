@@ -1,5 +1,4 @@
 using Zelvar.Engine;
-using Zelvar.Engine.Hosting;
 
 namespace Zelvar.Engine.Tests;
 

@@ -1,7 +1,3 @@
-using System.Numerics;
-using Xunit;
-using Zelvar.Engine.UI;
-
 namespace Zelvar.Engine.Tests;
 
 public class UiTests

@@ -4,10 +4,6 @@ using System.Net.Security;
 using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
-using System.Text;
-using Zelvar.Engine;
-using Zelvar.Game.Bridge;
-using Xunit;
 
 namespace Zelvar.Game.Tests;
 

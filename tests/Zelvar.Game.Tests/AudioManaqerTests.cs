@@ -1,13 +1,3 @@
-using System.Numerics;
-using System.Text;
-using BaseLibrary;
-using Xunit;
-using Zelvar.Engine;
-using Zelvar.Engine.Audio;
-using Zelvar.Engine.Hosting;
-using Zelvar.Game.Audio;
-using Zelvar.Game.Persistence;
-
 namespace Zelvar.Game.Tests;
 
 /// <summary>A run with its own data folder, the game root, the game's sounds and the audio manager started.</summary>

@@ -1,7 +1,3 @@
-using System.Numerics;
-using BaseLibrary;
-using Xunit;
-
 namespace Zelvar.Game.Tests;
 
 public class BaseMonoTests

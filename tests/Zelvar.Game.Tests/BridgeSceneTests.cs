@@ -1,8 +1,3 @@
-using Zelvar.Engine;
-using Zelvar.Game.Bridge;
-using Zelvar.Game.Tests.Night;
-using Xunit;
-
 namespace Zelvar.Game.Tests;
 
 public class BridgeSceneTests

@@ -1,7 +1,3 @@
-using Zelvar.Engine;
-using Zelvar.Game.Bridge;
-using Xunit;
-
 namespace Zelvar.Game.Tests;
 
 /// <summary>The publisher settings read from the packaged file and from the data folder's "bridge.json".</summary>

@@ -1,8 +1,4 @@
 using System.Diagnostics;
-using Zelvar.Engine;
-using Zelvar.Engine.Hosting;
-using Zelvar.Game.Bridge;
-using Xunit;
 
 namespace Zelvar.Game.Tests;
 

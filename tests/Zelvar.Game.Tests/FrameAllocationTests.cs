@@ -1,8 +1,3 @@
-using System.Numerics;
-using BaseLibrary;
-using Zelvar.Engine;
-using Xunit;
-
 namespace Zelvar.Game.Tests;
 
 /// <summary>A busy frame of the framework allocates nothing once warmed up.</summary>

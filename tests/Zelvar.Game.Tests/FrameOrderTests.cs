@@ -1,10 +1,3 @@
-using System.Numerics;
-using BaseLibrary;
-using Zelvar.Engine;
-using Zelvar.Game.Persistence;
-using Zelvar.Game.Scene;
-using Xunit;
-
 namespace Zelvar.Game.Tests;
 
 /// <summary>The start-up and frame order that the framework's services rely on.</summary>

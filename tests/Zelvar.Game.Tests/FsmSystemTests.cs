@@ -1,6 +1,3 @@
-using BaseLibrary;
-using Xunit;
-
 namespace Zelvar.Game.Tests;
 
 public class FsmSystemTests

@@ -1,7 +1,3 @@
-using BaseLibrary;
-using Zelvar.Engine;
-using Xunit;
-
 namespace Zelvar.Game.Tests;
 
 public class InputManagerTests

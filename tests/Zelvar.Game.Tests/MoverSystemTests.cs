@@ -1,8 +1,3 @@
-using System.Numerics;
-using BaseLibrary;
-using Zelvar.Engine;
-using Xunit;
-
 namespace Zelvar.Game.Tests;
 
 public class MoverSystemTests

@@ -1,7 +1,4 @@
-using Xunit;
-using Zelvar.Engine;
 using Zelvar.Engine.Rendering;
-using Zelvar.Game.Night;
 
 namespace Zelvar.Game.Tests;
 

@@ -1,8 +1,3 @@
-using Zelvar.Engine;
-using Zelvar.Engine.UI;
-using Zelvar.Game.Bridge;
-using Xunit;
-
 namespace Zelvar.Game.Tests;
 
 public class PublisherButtonTests

@@ -1,11 +1,3 @@
-using System.Numerics;
-using BaseLibrary;
-using Xunit;
-using Zelvar.Engine;
-using Zelvar.Engine.Assets;
-using Zelvar.Engine.Audio;
-using Zelvar.Engine.UI;
-
 namespace Zelvar.Game.Tests;
 
 public class ResManagerTests

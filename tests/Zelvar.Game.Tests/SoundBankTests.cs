@@ -1,9 +1,3 @@
-using Xunit;
-using Zelvar.Engine;
-using Zelvar.Engine.Assets;
-using Zelvar.Engine.Audio;
-using Zelvar.Game.Audio;
-
 namespace Zelvar.Game.Tests;
 
 public class SoundBankTests

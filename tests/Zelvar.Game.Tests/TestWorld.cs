@@ -1,6 +1,3 @@
-using Zelvar.Engine;
-using Zelvar.Engine.Hosting;
-
 namespace Zelvar.Game.Tests;
 
 /// <summary>

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Zelvar.Engine.UI;
-
 namespace Zelvar.Engine.Animation;
 
 /// <summary>What a track drives on its target object.</summary>

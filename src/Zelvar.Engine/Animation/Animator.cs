@@ -1,6 +1,3 @@
-using System.Numerics;
-using Zelvar.Engine.UI;
-
 namespace Zelvar.Engine.Animation;
 
 /// <summary>A named state of an animator: a clip on a layer, with an optional state to go to when it ends.</summary>

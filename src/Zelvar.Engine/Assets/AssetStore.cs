@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Zelvar.Engine.UI;
 
 namespace Zelvar.Engine.Assets;
 

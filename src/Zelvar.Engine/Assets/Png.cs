@@ -1,6 +1,5 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
-using Zelvar.Engine.UI;
 
 namespace Zelvar.Engine.Assets;
 

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Zelvar.Engine.Audio;
 
 /// <summary>How a positional sound fades between its minimum and maximum distance.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Zelvar.Engine;
 
 /// <summary>Angle and rotation helpers in the engine's left-handed convention.</summary>

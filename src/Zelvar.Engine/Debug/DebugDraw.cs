@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Zelvar.Engine;
 
 /// <summary>A debug line in world space; it is shown until <see cref="ExpiresAt"/> (unscaled seconds).</summary>

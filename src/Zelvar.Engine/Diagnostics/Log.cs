@@ -1,5 +1,3 @@
-using System.Text;
-
 namespace Zelvar.Engine;
 
 public enum LogLevel { Info, Warning, Error }

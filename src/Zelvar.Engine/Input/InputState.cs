@@ -1,4 +1,3 @@
-using System.Numerics;
 using Zelvar.Engine.Hosting;
 
 namespace Zelvar.Engine;

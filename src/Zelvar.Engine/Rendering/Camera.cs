@@ -1,4 +1,3 @@
-using System.Numerics;
 using Zelvar.Engine.Rendering;
 
 namespace Zelvar.Engine;

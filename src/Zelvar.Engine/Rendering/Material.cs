@@ -1,5 +1,3 @@
-using Zelvar.Engine.UI;
-
 namespace Zelvar.Engine;
 
 /// <summary>The names of the shaders that the renderers know; a game adds picture shaders of its own (<see cref="Rendering.PictureShader"/>).</summary>

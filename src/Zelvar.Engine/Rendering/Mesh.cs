@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Zelvar.Engine;
 
 public enum PrimitiveType { Box, Plane, Quad, Sphere, Cylinder, Capsule }

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Zelvar.Engine.UI;
 
 /// <summary>How a canvas's rectangle relates to the window.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Zelvar.Engine.UI;
 
 /// <summary>What the UI knows about the pointer when it sends an event.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Zelvar.Engine.UI;
 
 /// <summary>An axis-aligned rectangle: <see cref="X"/>, <see cref="Y"/> is its lower-left corner (y grows upwards).</summary>

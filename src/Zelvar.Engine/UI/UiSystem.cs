@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Zelvar.Engine.UI;
 
 /// <summary>One graphic to draw this frame and where it is.</summary>

@@ -1,8 +1,3 @@
-using BaseLibrary;
-using Zelvar.Engine;
-using Zelvar.Engine.Assets;
-using Zelvar.Engine.Audio;
-
 namespace Zelvar.Game.Audio;
 
 /// <summary>Puts the game's sound into the scene: the sound bank in the asset store, the listener, the audio manager.</summary>

@@ -1,5 +1,3 @@
-using Zelvar.Engine;
-using Zelvar.Engine.Audio;
 using Zelvar.Game.Persistence;
 
 namespace Zelvar.Game.Audio;

@@ -1,5 +1,3 @@
-using Zelvar.Engine;
-
 namespace Zelvar.Game.Audio;
 
 /// <summary>Note renderers: each adds one sound into a buffer at a start time (seconds).</summary>

@@ -1,5 +1,3 @@
-using Zelvar.Engine;
-
 namespace Zelvar.Game.Audio;
 
 /// <summary>The game's music: a title theme, four story moods that loop, and a death music per story.</summary>

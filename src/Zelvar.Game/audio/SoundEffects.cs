@@ -1,5 +1,3 @@
-using Zelvar.Engine;
-
 namespace Zelvar.Game.Audio;
 
 /// <summary>The office and tablet sounds, the doors, the footsteps and the scream.</summary>

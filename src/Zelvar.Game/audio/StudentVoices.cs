@@ -1,5 +1,4 @@
 using Zelvar.Game.Students;
-using Zelvar.Engine;
 
 namespace Zelvar.Game.Audio;
 

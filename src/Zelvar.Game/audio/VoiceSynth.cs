@@ -1,5 +1,3 @@
-using Zelvar.Engine;
-
 namespace Zelvar.Game.Audio;
 
 /// <summary>How one student sounds: pitch, vocal-tract size (formant scale), breathiness, roughness.</summary>

@@ -1,5 +1,3 @@
-using Zelvar.Engine;
-
 namespace Zelvar.Game.Bridge;
 
 /// <summary>The ad requester: forwards ad and app requests to the publisher's host.</summary>

@@ -1,8 +1,6 @@
 using System.Globalization;
 using System.Text;
-using System.Text.Json;
 using System.Text.RegularExpressions;
-using Zelvar.Engine;
 
 namespace Zelvar.Game.Bridge;
 

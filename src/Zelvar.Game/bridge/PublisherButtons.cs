@@ -1,6 +1,3 @@
-using Zelvar.Engine;
-using Zelvar.Engine.UI;
-
 namespace Zelvar.Game.Bridge;
 
 /// <summary>Shows the game's display name as the host names it.</summary>

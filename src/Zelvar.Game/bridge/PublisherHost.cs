@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Reflection;
-using Zelvar.Engine;
 
 namespace Zelvar.Game.Bridge;
 

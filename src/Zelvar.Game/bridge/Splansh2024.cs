@@ -1,5 +1,3 @@
-using Zelvar.Engine;
-
 namespace Zelvar.Game.Bridge;
 
 /// <summary>The splash: once per run it shows the policy panel (child "policy") after three seconds.</summary>

@@ -1,5 +1,3 @@
-using Zelvar.Engine;
-
 namespace Zelvar.Game.Bridge;
 
 /// <summary>Actions bound in the scene that run when the host opens the event gate.</summary>

@@ -1,4 +1,3 @@
-using Zelvar.Engine.Audio;
 using Zelvar.Game.Audio;
 using Zelvar.Game.Persistence;
 

@@ -1,7 +1,3 @@
-using System.Numerics;
-using Zelvar.Engine;
-using Zelvar.Engine.Audio;
-
 namespace BaseLibrary;
 
 /// <summary>

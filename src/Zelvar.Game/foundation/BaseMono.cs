@@ -1,6 +1,3 @@
-using System.Numerics;
-using Zelvar.Engine;
-
 namespace BaseLibrary;
 
 /// <summary>A scene component with position and facing conveniences.</summary>

@@ -1,5 +1,3 @@
-using Zelvar.Engine;
-
 namespace BaseLibrary;
 
 /// <summary>The common type of the two handler holders of the event bus.</summary>

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Zelvar.Engine;
-
 namespace BaseLibrary;
 
 /// <summary>The game's root: the framework root with the game's window state.</summary>

@@ -1,9 +1,3 @@
-using System.Numerics;
-using Zelvar.Engine;
-using Zelvar.Engine.Assets;
-using Zelvar.Engine.Audio;
-using Zelvar.Engine.UI;
-
 namespace BaseLibrary;
 
 /// <summary>A scene load that is under way.</summary>

@@ -1,5 +1,3 @@
-using Zelvar.Engine;
-
 namespace BaseLibrary;
 
 /// <summary>

@@ -1,6 +1,3 @@
-using Zelvar.Engine;
-using Zelvar.Engine.UI;
-
 namespace BaseLibrary;
 
 /// <summary>

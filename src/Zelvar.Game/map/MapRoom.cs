@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Zelvar.Game.Map;
 
 public sealed class MapRoom

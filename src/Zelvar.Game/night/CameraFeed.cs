@@ -1,5 +1,4 @@
 using System.Reflection;
-using Zelvar.Engine;
 using Zelvar.Engine.Rendering;
 
 namespace Zelvar.Game.Night;

@@ -1,6 +1,3 @@
-using BaseLibrary;
-using Zelvar.Engine;
-using Zelvar.Engine.UI;
 using Zelvar.Game.Persistence;
 
 namespace Zelvar.Game.Night;

@@ -1,10 +1,4 @@
-using System.Numerics;
-using BaseLibrary;
-using Zelvar.Engine;
-using Zelvar.Engine.Audio;
 using Zelvar.Game.Students;
-using Zelvar.Engine.Animation;
-using Zelvar.Engine.UI;
 using Zelvar.Game.Persistence;
 using Zelvar.Game.Windows;
 

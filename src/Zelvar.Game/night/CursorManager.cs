@@ -1,10 +1,5 @@
-using System.Numerics;
-using BaseLibrary;
-using Zelvar.Engine;
 using Zelvar.Game.Persistence;
-using Zelvar.Engine.Audio;
 using Zelvar.Game.Students;
-using Zelvar.Engine.Animation;
 using Zelvar.Game.Windows;
 
 namespace Zelvar.Game.Night;

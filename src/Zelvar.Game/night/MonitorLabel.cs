@@ -1,5 +1,3 @@
-using Zelvar.Engine;
-using Zelvar.Engine.UI;
 using Zelvar.Game.Map;
 using Zelvar.Game.Windows;
 

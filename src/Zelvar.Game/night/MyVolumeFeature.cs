@@ -1,4 +1,3 @@
-using Zelvar.Engine;
 using Zelvar.Engine.Rendering;
 
 namespace Zelvar.Game.Night;

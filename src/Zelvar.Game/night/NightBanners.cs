@@ -1,7 +1,3 @@
-using System.Numerics;
-using BaseLibrary;
-using Zelvar.Engine;
-using Zelvar.Engine.UI;
 using Zelvar.Game.Windows;
 
 namespace Zelvar.Game.Night;

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Zelvar.Game.Windows;
 
 namespace Zelvar.Game.Night;

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Zelvar.Engine;
-
 namespace Zelvar.Game.Night;
 
 /// <summary>

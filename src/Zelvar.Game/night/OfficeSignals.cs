@@ -1,4 +1,3 @@
-using Zelvar.Engine;
 using Zelvar.Game.Windows;
 
 namespace Zelvar.Game.Night;

@@ -1,6 +1,3 @@
-using Zelvar.Engine;
-using Zelvar.Engine.Audio;
-
 namespace Zelvar.Game.Night;
 
 /// <summary>Starts its object's sound source whenever the source is switched on (the door lights' buzz).</summary>

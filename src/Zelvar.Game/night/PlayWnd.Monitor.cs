@@ -1,9 +1,4 @@
-using System.Numerics;
-using BaseLibrary;
-using Zelvar.Engine;
 using Zelvar.Game.Students;
-using Zelvar.Engine.UI;
-using Zelvar.Engine.Assets;
 using Zelvar.Game.Windows;
 
 namespace Zelvar.Game.Night;

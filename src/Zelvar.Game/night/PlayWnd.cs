@@ -1,9 +1,4 @@
-using System.Numerics;
-using BaseLibrary;
-using Zelvar.Engine;
 using Zelvar.Game.Students;
-using Zelvar.Engine.Animation;
-using Zelvar.Engine.UI;
 using Zelvar.Game.Map;
 using Zelvar.Game.Persistence;
 using Zelvar.Game.Story;

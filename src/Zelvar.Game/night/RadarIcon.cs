@@ -1,6 +1,3 @@
-using Zelvar.Engine;
-using Zelvar.Engine.UI;
-
 namespace Zelvar.Game.Night;
 
 /// <summary>A radar icon shows the name it was given (the student's) under its dot.</summary>

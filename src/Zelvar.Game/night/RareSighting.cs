@@ -1,4 +1,3 @@
-using Zelvar.Engine;
 using Zelvar.Game.Persistence;
 using Zelvar.Game.Story;
 using Zelvar.Game.Students;

@@ -1,7 +1,3 @@
-using System.Numerics;
-using BaseLibrary;
-using Zelvar.Engine;
-using Zelvar.Engine.Animation;
 using Zelvar.Game.Students;
 using Zelvar.Game.Windows;
 

@@ -1,10 +1,7 @@
 using System.Globalization;
-using BaseLibrary;
 using System.Reflection;
 using System.Text;
 using System.Text.Encodings.Web;
-using System.Text.Json;
-using Zelvar.Engine;
 
 namespace Zelvar.Game.Persistence;
 

@@ -1,8 +1,5 @@
 using System.Globalization;
-using BaseLibrary;
 using System.Text;
-using System.Text.Json;
-using Zelvar.Engine;
 
 namespace Zelvar.Game.Persistence;
 

@@ -1,6 +1,4 @@
 using System.Text;
-using System.Text.Json;
-using Zelvar.Engine;
 using Zelvar.Game.Students;
 
 namespace Zelvar.Game.Persistence;

@@ -1,6 +1,4 @@
 using System.Globalization;
-using System.Text.Json;
-using Zelvar.Engine;
 
 namespace Zelvar.Game.Persistence;
 

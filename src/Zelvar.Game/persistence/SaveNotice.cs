@@ -1,7 +1,3 @@
-using System.Numerics;
-using Zelvar.Engine;
-using Zelvar.Engine.UI;
-
 namespace Zelvar.Game.Persistence;
 
 /// <summary>

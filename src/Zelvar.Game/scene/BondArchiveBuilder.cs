@@ -1,7 +1,3 @@
-using System.Numerics;
-using Zelvar.Engine;
-using Zelvar.Engine.Assets;
-using Zelvar.Engine.UI;
 using Zelvar.Game.Story;
 using Zelvar.Game.Students;
 using Zelvar.Game.Windows;

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Zelvar.Engine;
-using Zelvar.Engine.UI;
 using Zelvar.Game.Bridge;
 using static BaseLibrary.Theme;
 

@@ -1,7 +1,3 @@
-using BaseLibrary;
-using Zelvar.Engine;
-using Zelvar.Engine.UI;
-
 namespace Zelvar.Game.Scene;
 
 /// <summary>Builds the one game scene: every object, window, light, camera and binding.</summary>

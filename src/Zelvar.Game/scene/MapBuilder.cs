@@ -1,5 +1,3 @@
-using System.Numerics;
-using Zelvar.Engine;
 using Zelvar.Game.Map;
 
 namespace Zelvar.Game.Scene;

@@ -1,6 +1,4 @@
 using System.Globalization;
-using System.Numerics;
-using Zelvar.Engine;
 
 namespace Zelvar.Game.Scene;
 

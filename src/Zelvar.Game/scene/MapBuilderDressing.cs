@@ -1,5 +1,3 @@
-using System.Numerics;
-using Zelvar.Engine;
 using Zelvar.Game.Night;
 
 using Zelvar.Game.Map;

@@ -1,4 +1,3 @@
-using Zelvar.Engine;
 using Zelvar.Engine.Rendering;
 using Zelvar.Game.Night;
 using Zelvar.Game.Windows;

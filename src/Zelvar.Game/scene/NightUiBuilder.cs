@@ -1,8 +1,3 @@
-using System.Numerics;
-using Zelvar.Engine;
-using Zelvar.Engine.Animation;
-using Zelvar.Engine.Assets;
-using Zelvar.Engine.UI;
 using Zelvar.Game.Night;
 using Zelvar.Game.Map;
 using static BaseLibrary.Theme;

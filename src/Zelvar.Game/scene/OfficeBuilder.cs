@@ -1,8 +1,3 @@
-using System.Numerics;
-using Zelvar.Engine;
-using Zelvar.Engine.Audio;
-using Zelvar.Engine.Animation;
-using Zelvar.Engine.Assets;
 using Zelvar.Game.Night;
 
 namespace Zelvar.Game.Scene;

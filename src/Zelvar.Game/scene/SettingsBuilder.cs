@@ -1,9 +1,3 @@
-using System.Numerics;
-using BaseLibrary;
-using Zelvar.Engine;
-using Zelvar.Engine.Assets;
-using Zelvar.Engine.Audio;
-using Zelvar.Engine.UI;
 using Zelvar.Game.Audio;
 using Zelvar.Game.Bridge;
 using Zelvar.Game.Night;

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Zelvar.Engine;
-using Zelvar.Engine.Animation;
 using Zelvar.Game.Students;
 
 namespace Zelvar.Game.Scene;

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Zelvar.Engine;
-using Zelvar.Engine.Assets;
 using Zelvar.Game.Students;
 using Zelvar.Game.Map;
 

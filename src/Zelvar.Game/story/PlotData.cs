@@ -1,7 +1,3 @@
-using Zelvar.Engine;
-using Zelvar.Engine.Audio;
-using Zelvar.Engine.UI;
-
 namespace Zelvar.Game.Story;
 
 /// <summary>

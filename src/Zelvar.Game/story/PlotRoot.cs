@@ -1,7 +1,3 @@
-using BaseLibrary;
-using Zelvar.Engine;
-using Zelvar.Engine.Animation;
-using Zelvar.Engine.UI;
 using Zelvar.Game.Windows;
 
 namespace Zelvar.Game.Story;

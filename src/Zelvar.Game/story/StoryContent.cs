@@ -1,8 +1,3 @@
-using BaseLibrary;
-using Zelvar.Engine;
-using Zelvar.Engine.Assets;
-using Zelvar.Engine.Audio;
-using Zelvar.Engine.UI;
 using Zelvar.Game.Audio;
 
 namespace Zelvar.Game.Story;

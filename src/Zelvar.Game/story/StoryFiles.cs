@@ -1,6 +1,3 @@
-using System.Text.Json;
-using Zelvar.Engine;
-
 namespace Zelvar.Game.Story;
 
 /// <summary>One line of a story file, by name: pictures, music and sounds are resource names.</summary>

@@ -1,7 +1,3 @@
-using BaseLibrary;
-using Zelvar.Engine.Audio;
-using Zelvar.Engine.UI;
-
 namespace Zelvar.Game.Story;
 
 /// <summary>One tip set: the lines in order (text, optional voice clip) and a picture for the set.</summary>

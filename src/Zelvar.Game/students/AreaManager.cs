@@ -1,6 +1,3 @@
-using System.Numerics;
-using BaseLibrary;
-using Zelvar.Engine;
 using Zelvar.Game.Map;
 
 namespace Zelvar.Game.Students;

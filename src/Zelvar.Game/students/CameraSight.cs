@@ -1,6 +1,3 @@
-using System.Numerics;
-using Zelvar.Engine;
-
 namespace Zelvar.Game.Students;
 
 /// <summary>What a security camera counts as seeing: a point within 15 m, in front of it and inside its picture.</summary>

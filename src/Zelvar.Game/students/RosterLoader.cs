@@ -1,10 +1,3 @@
-using System.Text.Json;
-using BaseLibrary;
-using Zelvar.Engine;
-using Zelvar.Engine.Assets;
-using Zelvar.Engine.Audio;
-using Zelvar.Engine.UI;
-
 namespace Zelvar.Game.Students;
 
 /// <summary>How a student kind's figure looks, in the engine's colours (from the "look" object of its file).</summary>

@@ -1,5 +1,3 @@
-using BaseLibrary;
-using Zelvar.Engine;
 using Zelvar.Game.Night;
 using Zelvar.Game.Windows;
 

@@ -1,6 +1,3 @@
-using System.Text.Json;
-using Zelvar.Engine;
-
 namespace Zelvar.Game.Students;
 
 /// <summary>A colour of a student file, "#RRGGBB".</summary>

@@ -1,6 +1,3 @@
-using System.Text.Json;
-using Zelvar.Engine;
-
 namespace Zelvar.Game.Students;
 
 public enum HairStyle { Short, Messy, Spiky, Long, Bob, Ponytail, Wavy, Buzz, Balding, SidePart }

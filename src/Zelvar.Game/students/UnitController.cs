@@ -1,9 +1,3 @@
-using System.Numerics;
-using BaseLibrary;
-using Zelvar.Engine;
-using Zelvar.Engine.Animation;
-using Zelvar.Engine.Audio;
-using Zelvar.Engine.UI;
 using Zelvar.Game.Night;
 using Zelvar.Game.Windows;
 

@@ -1,6 +1,3 @@
-using Zelvar.Engine;
-using Zelvar.Engine.Animation;
-
 namespace Zelvar.Game.Windows;
 
 /// <summary>Holds the cut overlay that plays when the tablet is being opened.</summary>

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Zelvar.Engine;
-
 namespace Zelvar.Game.Windows;
 
 /// <summary>A free-moving test camera for looking round the school while building it (not in the game scene).</summary>

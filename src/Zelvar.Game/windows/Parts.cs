@@ -1,5 +1,3 @@
-using Zelvar.Engine;
-
 namespace Zelvar.Game.Windows;
 
 /// <summary>Shows or hides a window part that a small test scene may leave unbound.</summary>

@@ -1,6 +1,3 @@
-using BaseLibrary;
-using Zelvar.Engine;
-using Zelvar.Engine.UI;
 using Zelvar.Game.Bridge;
 
 namespace Zelvar.Game.Windows;

@@ -1,6 +1,3 @@
-using BaseLibrary;
-using Zelvar.Engine.Audio;
-
 namespace Zelvar.Game.Windows;
 
 /// <summary>The sounds the windows make, through the audio manager.</summary>

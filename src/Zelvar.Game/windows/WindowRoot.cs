@@ -1,6 +1,4 @@
 using System.Globalization;
-using Zelvar.Engine;
-using Zelvar.Engine.UI;
 
 namespace Zelvar.Game.Windows;
 

@@ -1,9 +1,4 @@
-using System.Numerics;
-using BaseLibrary;
-using Zelvar.Engine;
-using Zelvar.Engine.Animation;
 using Zelvar.Engine.Rendering;
-using Zelvar.Engine.UI;
 using Zelvar.Game.Bridge;
 using Zelvar.Game.Night;
 using Zelvar.Game.Students;

@@ -1,4 +1,3 @@
-using Zelvar.Game.Students;
 using Color = Zelvar.Tools.Art.ArtColor;
 
 namespace Zelvar.Tools.Art;

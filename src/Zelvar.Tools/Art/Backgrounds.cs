@@ -1,4 +1,3 @@
-using System.Numerics;
 using Color = Zelvar.Tools.Art.ArtColor;
 using static Zelvar.Tools.Art.ArtGenerator;
 

@@ -1,5 +1,3 @@
-using System.Numerics;
-using Zelvar.Game.Students;
 using Color = Zelvar.Tools.Art.ArtColor;
 using static Zelvar.Tools.Art.ArtGenerator;
 

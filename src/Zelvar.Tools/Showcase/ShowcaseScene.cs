@@ -1,8 +1,5 @@
-using System.Numerics;
-using Zelvar.Engine;
 using Zelvar.Engine.Rendering;
 using Zelvar.Engine.UI;
-using Zelvar.Game.Night;
 
 namespace Zelvar.Tools.Showcase;
 

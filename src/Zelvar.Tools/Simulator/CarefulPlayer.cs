@@ -1,9 +1,3 @@
-using Zelvar.Engine;
-using Zelvar.Game.Night;
-using Zelvar.Game.Windows;
-
-using Zelvar.Game.Students;
-
 namespace Zelvar.Tools.Simulator;
 
 /// <summary>
@@ -131,23 +125,5 @@ internal sealed class CarefulPlayer
         _held = key;
     }
 
-    /// <summary>What the lit doorway shows: a student standing in the area in front of that door.</summary>
-    private bool SomeoneAtDoor(bool left)
-    {
-        if (!AreaManager.isInit()) return false;
-        var list = _manager.students;
-        var attacks = AreaManager.AttackPoint;
-        for (int i = 0; i < list.Count; i++)
-        {
-            var s = list[i];
-            if (s == null || !s.IsAlive || !CursorManager.StudentInDirection(s, left)) continue;
-            var pos = s.Transform.Position;
-            for (int a = 0; a < attacks.Count; a++)
-            {
-                var box = attacks[a].GetComponent<AreaPointDraw>();
-                if (box != null && box.InArea(pos)) return true;
-            }
-        }
-        return false;
-    }
+    private bool SomeoneAtDoor(bool left) => Senses.SomeoneAtDoor(_manager, left);
 }

@@ -1,9 +1,3 @@
-using System.Numerics;
-using Zelvar.Engine;
-using Zelvar.Game.Night;
-using Zelvar.Game.Students;
-using Zelvar.Game.Windows;
-
 namespace Zelvar.Tools.Simulator;
 
 /// <summary>
@@ -86,11 +80,13 @@ internal sealed class Senses : IOfficeHands
         }
     }
 
-    /// <summary>A figure standing in the area in front of that door.</summary>
-    private bool SomeoneAtDoor(bool left)
+    private bool SomeoneAtDoor(bool left) => SomeoneAtDoor(_manager, left);
+
+    /// <summary>A figure standing in the area in front of that door (what its lit doorway shows).</summary>
+    internal static bool SomeoneAtDoor(WndManager manager, bool left)
     {
         if (!AreaManager.isInit()) return false;
-        var list = _manager.students;
+        var list = manager.students;
         var attacks = AreaManager.AttackPoint;
         for (int i = 0; i < list.Count; i++)
         {

@@ -1,12 +1,8 @@
 using System.Diagnostics;
 using BaseLibrary;
-using Zelvar.Engine;
 using Zelvar.Engine.Hosting;
-using Zelvar.Game.Night;
 using Zelvar.Game.Scene;
-using Zelvar.Game.Windows;
 
-using Zelvar.Game.Students;
 
 namespace Zelvar.Tools.Simulator;
 

@@ -1,11 +1,6 @@
 using System.Globalization;
-using System.Numerics;
 using BaseLibrary;
-using Zelvar.Engine;
-using Zelvar.Game.Night;
 using Zelvar.Game.Scene;
-using Zelvar.Game.Students;
-using Zelvar.Game.Windows;
 
 namespace Zelvar.Tools.Stages;
 

@@ -1,11 +1,3 @@
-using System.Numerics;
-using Xunit;
-using Zelvar.Engine;
-using Zelvar.Engine.UI;
-using Zelvar.Game.Persistence;
-using Zelvar.Game.Students;
-using Zelvar.Game.Windows;
-
 namespace Zelvar.Game.Tests.Night;
 
 /// <summary>A bond story is unlocked by the pupil's first jump-scare, and the rare pupil's by its first showing on a camera.</summary>

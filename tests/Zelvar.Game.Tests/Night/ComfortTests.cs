@@ -1,12 +1,4 @@
-using System.Numerics;
-using Xunit;
 using Xunit.Abstractions;
-using Zelvar.Engine;
-using Zelvar.Engine.Audio;
-using Zelvar.Engine.UI;
-using Zelvar.Game.Night;
-using Zelvar.Game.Persistence;
-using Zelvar.Game.Windows;
 
 namespace Zelvar.Game.Tests.Night;
 

@@ -1,9 +1,4 @@
-using System.Numerics;
-using Xunit;
-using Zelvar.Engine;
 using Zelvar.Engine.Animation;
-using Zelvar.Engine.UI;
-using Zelvar.Game.Students;
 
 namespace Zelvar.Game.Tests.Night;
 

@@ -1,8 +1,4 @@
-using System.Numerics;
 using System.Text.Json.Nodes;
-using Xunit;
-using Zelvar.Engine;
-using Zelvar.Game.Students;
 
 namespace Zelvar.Game.Tests.Night;
 

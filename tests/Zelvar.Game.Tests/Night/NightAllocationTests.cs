@@ -1,6 +1,4 @@
-using Xunit;
 using Xunit.Abstractions;
-using Zelvar.Engine;
 
 namespace Zelvar.Game.Tests.Night;
 

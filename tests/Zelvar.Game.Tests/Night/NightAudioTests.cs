@@ -1,11 +1,3 @@
-using System.Numerics;
-using BaseLibrary;
-using Xunit;
-using Zelvar.Engine;
-using Zelvar.Engine.Audio;
-using Zelvar.Game.Audio;
-using Zelvar.Game.Students;
-
 namespace Zelvar.Game.Tests.Night;
 
 /// <summary>How the night's sounds are played: through a volume, flat or positional as each call needs.</summary>

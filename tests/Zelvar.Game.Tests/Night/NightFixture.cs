@@ -1,11 +1,3 @@
-using System.Numerics;
-using BaseLibrary;
-using Zelvar.Engine;
-using Zelvar.Engine.Hosting;
-using Zelvar.Game.Night;
-using Zelvar.Game.Scene;
-using Zelvar.Game.Windows;
-
 namespace Zelvar.Game.Tests.Night;
 
 /// <summary>

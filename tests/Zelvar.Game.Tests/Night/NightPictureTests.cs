@@ -1,9 +1,3 @@
-using System.Numerics;
-using Xunit;
-using Zelvar.Engine;
-using Zelvar.Game.Night;
-using Zelvar.Game.Students;
-
 namespace Zelvar.Game.Tests.Night;
 
 /// <summary>What the office's lamps, the watched rooms' lamps and the scare's camera show, on the headless game scene.</summary>

@@ -1,8 +1,5 @@
 using System.Diagnostics;
-using Xunit;
 using Xunit.Abstractions;
-using Zelvar.Engine;
-using Zelvar.Engine.UI;
 
 namespace Zelvar.Game.Tests.Night;
 

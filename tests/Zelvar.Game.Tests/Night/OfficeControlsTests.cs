@@ -1,9 +1,3 @@
-using System.Numerics;
-using Xunit;
-using Zelvar.Engine;
-using Zelvar.Game.Night;
-using Zelvar.Game.Students;
-
 namespace Zelvar.Game.Tests.Night;
 
 public class OfficeControlsTests

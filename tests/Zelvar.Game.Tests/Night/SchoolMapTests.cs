@@ -1,6 +1,3 @@
-using Xunit;
-using System.Numerics;
-using Zelvar.Engine;
 using Zelvar.Game.Map;
 
 namespace Zelvar.Game.Tests.Night;

@@ -1,10 +1,3 @@
-using System.Text;
-using BaseLibrary;
-using Zelvar.Engine;
-using Zelvar.Game.Audio;
-using Zelvar.Game.Persistence;
-using Xunit;
-
 namespace Zelvar.Game.Tests.Screens;
 
 /// <summary>A runtime over a temporary data folder, for the save archive.</summary>

@@ -1,10 +1,3 @@
-using Xunit;
-using Zelvar.Engine;
-using Zelvar.Engine.UI;
-using Zelvar.Game.Persistence;
-using Zelvar.Game.Students;
-using Zelvar.Game.Windows;
-
 namespace Zelvar.Game.Tests.Screens;
 
 /// <summary>The progress file of the bond stories, and the archive window on the title.</summary>

@@ -1,8 +1,3 @@
-using Zelvar.Engine;
-using Zelvar.Engine.UI;
-using Zelvar.Game.Windows;
-using Xunit;
-
 namespace Zelvar.Game.Tests.Screens;
 
 public class CustomNightTests

@@ -1,4 +1,3 @@
-using Xunit;
 using static Zelvar.Game.Tests.Screens.ScreensWorld;
 
 namespace Zelvar.Game.Tests.Screens;

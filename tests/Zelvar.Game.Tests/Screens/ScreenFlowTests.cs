@@ -1,13 +1,5 @@
-using System.Numerics;
-using System.Text;
-using BaseLibrary;
-using Zelvar.Engine;
 using Zelvar.Engine.Animation;
 using Zelvar.Engine.Rendering;
-using Zelvar.Engine.UI;
-using Zelvar.Game.Night;
-using Zelvar.Game.Windows;
-using Xunit;
 
 namespace Zelvar.Game.Tests.Screens;
 

@@ -1,14 +1,3 @@
-using System.Numerics;
-using Zelvar.Engine;
-using Zelvar.Engine.Assets;
-using Zelvar.Engine.Hosting;
-using Zelvar.Engine.UI;
-using Zelvar.Game.Persistence;
-using Zelvar.Game.Scene;
-using Zelvar.Game.Story;
-using Zelvar.Game.Students;
-using Zelvar.Game.Windows;
-
 namespace Zelvar.Game.Tests.Screens;
 
 /// <summary>

@@ -1,12 +1,4 @@
 using System.Globalization;
-using System.Numerics;
-using System.Text;
-using BaseLibrary;
-using Zelvar.Engine;
-using Zelvar.Engine.UI;
-using Zelvar.Game.Persistence;
-using Zelvar.Game.Windows;
-using Xunit;
 
 namespace Zelvar.Game.Tests.Screens;
 

@@ -1,6 +1,3 @@
-using Zelvar.Engine;
-using Zelvar.Game.Story;
-using Xunit;
 using static Zelvar.Game.Tests.Screens.ScreensWorld;
 
 namespace Zelvar.Game.Tests.Screens;

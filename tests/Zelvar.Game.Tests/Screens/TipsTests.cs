@@ -1,8 +1,3 @@
-using BaseLibrary;
-using Zelvar.Engine.Audio;
-using Zelvar.Game.Story;
-using Xunit;
-
 namespace Zelvar.Game.Tests.Screens;
 
 public class TipsTests

@@ -1,11 +1,5 @@
-using Xunit;
 using System.Text.RegularExpressions;
-using Zelvar.Engine;
-using Zelvar.Engine.Assets;
-using Zelvar.Engine.UI;
 using Zelvar.Tools.Art;
-using Zelvar.Game.Audio;
-using Zelvar.Game.Story;
 
 namespace Zelvar.Game.Tests.Story;
 

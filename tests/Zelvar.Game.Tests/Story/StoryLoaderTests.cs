@@ -1,8 +1,3 @@
-using Xunit;
-using Zelvar.Engine;
-using Zelvar.Engine.Assets;
-using Zelvar.Game.Story;
-
 namespace Zelvar.Game.Tests.Story;
 
 /// <summary>Damaged story and tip files: every problem is named by file and field, and the game gets safe values.</summary>

@@ -1,15 +1,5 @@
-using System.Numerics;
-using BaseLibrary;
-using Xunit;
-using Zelvar.Engine;
 using Zelvar.Engine.Animation;
-using Zelvar.Engine.Assets;
-using Zelvar.Engine.Audio;
-using Zelvar.Engine.UI;
-using Zelvar.Game.Audio;
 using Zelvar.Game.Map;
-using Zelvar.Game.Scene;
-using Zelvar.Game.Students;
 
 namespace Zelvar.Game.Tests.Students;
 

@@ -1,9 +1,3 @@
-using System.Numerics;
-using Zelvar.Engine;
-using Zelvar.Game.Students;
-using Zelvar.Game.Tests.Night;
-using Xunit;
-
 namespace Zelvar.Game.Tests.Students;
 
 public class StudentAttributeTests

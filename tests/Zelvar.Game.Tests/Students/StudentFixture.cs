@@ -1,10 +1,4 @@
-using System.Numerics;
-using BaseLibrary;
-using Zelvar.Engine;
 using Zelvar.Engine.Animation;
-using Zelvar.Engine.Audio;
-using Zelvar.Game.Students;
-using Zelvar.Game.Tests.Night;
 
 namespace Zelvar.Game.Tests.Students;
 

@@ -1,11 +1,3 @@
-using Xunit;
-using Zelvar.Engine;
-using Zelvar.Engine.Assets;
-using Zelvar.Engine.Hosting;
-using Zelvar.Engine.UI;
-using Zelvar.Game.Audio;
-using Zelvar.Game.Scene;
-using Zelvar.Game.Students;
 using Zelvar.Tools.Art;
 
 namespace Zelvar.Game.Tests.Students;

@@ -1,11 +1,3 @@
-using System.Numerics;
-using BaseLibrary;
-using Zelvar.Engine;
-using Zelvar.Game.Night;
-using Zelvar.Game.Students;
-using Zelvar.Game.Tests.Night;
-using Xunit;
-
 namespace Zelvar.Game.Tests.Students;
 
 public class StudentStateTests

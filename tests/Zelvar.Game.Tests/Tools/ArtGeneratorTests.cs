@@ -1,6 +1,3 @@
-using Xunit;
-using Zelvar.Engine;
-using Zelvar.Engine.Assets;
 using Zelvar.Tools.Art;
 
 namespace Zelvar.Game.Tests.Story;

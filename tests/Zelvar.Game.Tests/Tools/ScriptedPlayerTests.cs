@@ -1,9 +1,5 @@
-using System.Numerics;
 using System.Reflection;
 using System.Reflection.Emit;
-using Xunit;
-using Zelvar.Game.Students;
-using Zelvar.Game.Tests.Night;
 using Zelvar.Tools.Simulator;
 
 namespace Zelvar.Game.Tests.Tools;

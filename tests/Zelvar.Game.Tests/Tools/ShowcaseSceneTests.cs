@@ -1,9 +1,4 @@
-using Xunit;
-using Zelvar.Engine;
-using Zelvar.Engine.Hosting;
 using Zelvar.Engine.Rendering;
-using Zelvar.Game.Night;
-using Zelvar.Game.Scene;
 
 using Zelvar.Tools.Showcase;
 

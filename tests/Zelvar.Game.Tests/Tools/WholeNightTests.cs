@@ -1,10 +1,3 @@
-using System.Numerics;
-using BaseLibrary;
-using Xunit;
-using Zelvar.Engine;
-using Zelvar.Game.Students;
-using Zelvar.Game.Tests.Night;
-
 using Zelvar.Tools.Simulator;
 
 namespace Zelvar.Game.Tests.Students;

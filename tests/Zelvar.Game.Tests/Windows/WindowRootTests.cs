@@ -1,9 +1,4 @@
 using System.Globalization;
-using System.Numerics;
-using Zelvar.Engine;
-using Zelvar.Engine.UI;
-using Zelvar.Game.Windows;
-using Xunit;
 
 namespace Zelvar.Game.Tests.Windows;
 

@@ -1,0 +1,19 @@
+// The namespaces most files of this project use.
+global using BaseLibrary;
+global using System.Numerics;
+global using System.Text;
+global using Xunit;
+global using Zelvar.Engine;
+global using Zelvar.Engine.Assets;
+global using Zelvar.Engine.Audio;
+global using Zelvar.Engine.Hosting;
+global using Zelvar.Engine.UI;
+global using Zelvar.Game.Audio;
+global using Zelvar.Game.Bridge;
+global using Zelvar.Game.Night;
+global using Zelvar.Game.Persistence;
+global using Zelvar.Game.Scene;
+global using Zelvar.Game.Story;
+global using Zelvar.Game.Students;
+global using Zelvar.Game.Tests.Night;
+global using Zelvar.Game.Windows;
