@@ -108,11 +108,18 @@ public static class Program
         }
         catch (Exception e)
         {
-            var path = crash.Write(e, GameScene.GameName);
-            Console.Error.WriteLine($"zelvar: stopped after an error: {e.GetType().Name}: {e.Message}");
-            if (path != null) Console.Error.WriteLine($"zelvar: a crash report was saved to {path}");
+            ReportCrash(crash, e);
             return CrashExitCode;
         }
+    }
+
+    /// <summary>Writes the crash report and says so on the console; the report's path, or none.</summary>
+    private static string? ReportCrash(CrashReporter crash, Exception e)
+    {
+        var path = crash.Write(e, GameScene.GameName);
+        Console.Error.WriteLine($"zelvar: stopped after an error: {e.GetType().Name}: {e.Message}");
+        if (path != null) Console.Error.WriteLine($"zelvar: a crash report was saved to {path}");
+        return path;
     }
 
     /// <summary>The exit code of a run that ended with an unhandled exception.</summary>
@@ -335,9 +342,7 @@ public static class Program
         catch (Exception e)
         {
             // The report first, then a word to the player in the still open window.
-            var path = crash.Write(e, GameScene.GameName);
-            Console.Error.WriteLine($"zelvar: stopped after an error: {e.GetType().Name}: {e.Message}");
-            if (path != null) Console.Error.WriteLine($"zelvar: a crash report was saved to {path}");
+            var path = ReportCrash(crash, e);
             host.ShowMessage($"{GameScene.GameName} stopped after an error.\n\nA report was saved to\n{path ?? "(it could not be written)"}\n\nPress any key to close.", 8f);
             return CrashExitCode;
         }

@@ -19,3 +19,21 @@ public interface IFrameRecorder
 
 /// <summary>The raw input events a host can queue.</summary>
 public enum InputEventKind : byte { KeyDown, KeyUp, PointerMove, PointerDown, PointerUp }
+
+/// <summary>
+/// Says when a frame has crossed into a new whole second of game time: where a replay's recorder takes
+/// the state checksum, and where its checker takes it again.
+/// </summary>
+public struct SecondTicker
+{
+    private long _last;
+
+    /// <summary>The new second this frame reached, or none.</summary>
+    public long? Next(Runtime runtime)
+    {
+        long second = (long)Math.Floor(runtime.Time.TimeExact);
+        if (second <= _last) return null;
+        _last = second;
+        return second;
+    }
+}

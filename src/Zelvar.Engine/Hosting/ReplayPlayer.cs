@@ -145,7 +145,7 @@ public sealed class ReplayPlayer
 /// <summary>Takes the state checksum once a second of game time, as the recorder does, for comparison.</summary>
 public sealed class ReplayChecker : IFrameRecorder
 {
-    private long _lastSecond;
+    private SecondTicker _seconds;
 
     public SortedDictionary<long, string> Taken { get; } = new();
 
@@ -155,9 +155,7 @@ public sealed class ReplayChecker : IFrameRecorder
 
     public void EndFrame(Runtime runtime)
     {
-        long second = (long)Math.Floor(runtime.Time.TimeExact);
-        if (second <= _lastSecond || runtime.StateChecksum == null) return;
-        _lastSecond = second;
+        if (runtime.StateChecksum == null || _seconds.Next(runtime) is not long second) return;
         Taken[second] = runtime.StateChecksum().ToString("x16", CultureInfo.InvariantCulture);
     }
 

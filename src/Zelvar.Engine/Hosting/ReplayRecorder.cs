@@ -40,7 +40,7 @@ public sealed class ReplayRecorder : IFrameRecorder, IDisposable
     private Runtime? _runtime;
     private float _frameTime;
     private int _lastWidth = -1, _lastHeight = -1;
-    private long _lastCheckSecond;
+    private SecondTicker _seconds;
 
     /// <summary>Starts a replay file at <paramref name="path"/> with <paramref name="header"/> (comment lines, "#" added).</summary>
     public ReplayRecorder(string path, IEnumerable<string> header)
@@ -91,9 +91,7 @@ public sealed class ReplayRecorder : IFrameRecorder, IDisposable
 
     public void EndFrame(Runtime runtime)
     {
-        long second = (long)Math.Floor(runtime.Time.TimeExact);
-        if (second <= _lastCheckSecond || runtime.StateChecksum == null) return;
-        _lastCheckSecond = second;
+        if (runtime.StateChecksum == null || _seconds.Next(runtime) is not long second) return;
         Push(new Slot { Kind = Kind.Check, Time = runtime.Time.Time, A = second, Check = runtime.StateChecksum() });
     }
 

@@ -14,11 +14,11 @@ public sealed class ScareFraming : Behaviour
     /// <summary>No full-screen flash in the scare, a milder shake: on with the player's reduced-flashing setting, or forced here.</summary>
     public static bool ReducedFlashing
     {
-        get => Reduced.Value[0] || Zelvar.Game.Persistence.GameSettings.Current.ReducedFlashing;
-        set => Reduced.Value[0] = value;
+        get => Reduced.Value || Zelvar.Game.Persistence.GameSettings.Current.ReducedFlashing;
+        set => Reduced.Value = value;
     }
 
-    private static readonly RuntimeStatic<bool[]> Reduced = new(() => new bool[1]);
+    private static readonly RuntimeStatic<bool> Reduced = new(() => false);
 
     public const string FacePath = "Figure/Torso/Head/Face";
     /// <summary>How long the view takes to swing onto the face.</summary>
