@@ -44,13 +44,15 @@ public class TabletTests
     public enum Stop { SixStrikes, ScareBegins }
 
     [Theory]
-    [InlineData(Stop.SixStrikes, false)] // Q, then six during the opening
-    [InlineData(Stop.SixStrikes, true)]  // six first, then Q
-    [InlineData(Stop.ScareBegins, false)]
-    [InlineData(Stop.ScareBegins, true)]
-    public void NoCameraComesUpAfterSixOrOnceTheScareHasBegun(Stop stop, bool pressAfter)
+    [InlineData(Stop.SixStrikes, false, 0.02f)] // Q, then six during the opening
+    [InlineData(Stop.SixStrikes, true, 0.02f)]  // six first, then Q
+    [InlineData(Stop.ScareBegins, false, 0.02f)]
+    [InlineData(Stop.ScareBegins, true, 0.02f)]
+    [InlineData(Stop.SixStrikes, false, 0.1f)]
+    [InlineData(Stop.ScareBegins, false, 1f / 144f)]
+    public void NoCameraComesUpAfterSixOrOnceTheScareHasBegun(Stop stop, bool pressAfter, float frameTime)
     {
-        using var f = new NightFixture(frameTime: 0.02f);
+        using var f = new NightFixture(frameTime: frameTime);
         f.StartNight(1);
         void Happen()
         {
