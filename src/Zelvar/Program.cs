@@ -207,7 +207,8 @@ public static class Program
             host.AddLayer(new DebugLineLayer());
             host.AddLayer(new UiLayer());
             using var sound = AudioOutput.Start(runtime);
-            GameScene.Build(runtime);
+            // As the recorded run did: the title first, the rest over the following frames.
+            GameScene.BuildTitle(runtime);
             AddDebugCrashKey(runtime);
             host.Run(runtime);
             return 0;
@@ -239,7 +240,8 @@ public static class Program
         else if (options.Scene == Zelvar.Tools.Showcase.ShowcaseScene.Name) Zelvar.Tools.Showcase.ShowcaseScene.Build(runtime);
         else
         {
-            GameScene.Build(runtime);
+            // The title first; the rest of the scene builds itself over the frames after the first.
+            GameScene.BuildTitle(runtime);
             AddDebugCrashKey(runtime);
         }
     }
@@ -286,6 +288,9 @@ public static class Program
         try
         {
             host.FirstFrameShown += Zelvar.Game.Audio.SoundBank.ReleaseWarmUp;
+            host.FirstFrameShown += Zelvar.Engine.Assets.Png.StartDecodingAhead;
+            // The title's music renders in the background while the window opens and the title is built.
+            if (options.Scene == "game" && options.Stage == null) Zelvar.Game.Audio.SoundBank.StartWarmUp();
             Mark(runtime, "opening the window");
             host.Open();
             Mark(runtime, "window open");
@@ -329,7 +334,7 @@ public static class Program
             // and fixed-frame runs keep theirs.
             if (options.RenderScale != null || options.Frames.HasValue)
                 Zelvar.Engine.Rendering.RenderScale.Mode = options.RenderScale ?? Zelvar.Engine.Rendering.RenderScaleMode.Percent100;
-            Mark(runtime, "scene built");
+            Mark(runtime, "title built");
             int frames = host.Run(runtime);
             runtime.Logger.Write(LogLevel.Info, $"window closed after {frames} frames");
             if (bench != null)

@@ -116,6 +116,64 @@ public class AssetStoreTests : IDisposable
         Assert.Contains("Bad.json", errors[1]);
     }
 
+    [Fact]
+    public void PicturesAreDecodedOnFirstUseSharedByFileAndADamagedBodyShowsBlankWithTheFileNamed()
+    {
+        var tex = new Texture(3, 5);
+        tex.Fill(Color.Blue);
+        var good = Png.Encode(tex);
+        File.WriteAllBytes(Path.Combine(_root, "Image", "Title", "Good.png"), good);
+        // A sound header over picture data that is not a compressed stream (its checksum still right).
+        var damaged = (byte[])good.Clone();
+        int idat = damaged.AsSpan().IndexOf("IDAT"u8);
+        int len = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(damaged.AsSpan(idat - 4));
+        damaged.AsSpan(idat + 4, len).Fill(0xEE);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(damaged.AsSpan(idat + 4 + len), Png.Crc(damaged.AsSpan(idat, 4 + len)));
+        File.WriteAllBytes(Path.Combine(_root, "Image", "Title", "Damaged.png"), damaged);
+        // A header the reader refuses is refused at once, as a missing file is.
+        var deep = (byte[])good.Clone();
+        deep[24] = 16;
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(deep.AsSpan(29), Png.Crc(deep.AsSpan(12, 17)));
+        File.WriteAllBytes(Path.Combine(_root, "Image", "Title", "Deep.png"), deep);
+
+        var a = AssetStore.Load<Texture>("Image/Title/Good")!;
+        var b = AssetStore.Load<Sprite>("Image/Title/Good")!.Texture;
+        var bad = AssetStore.Load<Texture>("Image/Title/Damaged")!;
+        Assert.Equal((3, 5, 3, 5), (a.Width, a.Height, bad.Width, bad.Height));
+        Assert.Null(AssetStore.Load<Texture>("Image/Title/Deep"));
+        Assert.Contains(_runtime.Logger.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("Deep.png") && e.Message.Contains("bit depth 16"));
+        Assert.Equal(1, Errors(LogLevel.Error));
+
+        Assert.Equal(Color.Blue, a.GetPixel(2, 4));
+        Assert.True(a.HasPixels);
+        Assert.Same(a.Pixels, b.Pixels);
+        Assert.Equal(Color.Clear, bad.GetPixel(1, 1));
+        Assert.Equal(3 * 5 * 4, bad.Pixels.Length);
+        Assert.Contains(_runtime.Logger.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("Damaged.png") && e.Message.Contains("shown blank"));
+    }
+
+    [Fact]
+    public async Task APictureMadeOnFirstUseIsMadeOnceWhicheverThreadsAskTogether()
+    {
+        int made = 0;
+        using var go = new ManualResetEventSlim(false);
+        var tex = new Texture(2, 2, () =>
+        {
+            Interlocked.Increment(ref made);
+            go.Wait(TimeSpan.FromSeconds(5));
+            return new byte[16];
+        });
+        Assert.False(tex.HasPixels);
+        var readers = Enumerable.Range(0, 4).Select(_ => Task.Run(() => tex.Pixels)).ToArray();
+        Thread.Sleep(50);
+        go.Set();
+        var got = await Task.WhenAll(readers).WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.Equal(1, made);
+        Assert.All(got, p => Assert.Same(tex.Pixels, p));
+        // A source of the wrong size gives a blank picture of the texture's own size.
+        Assert.Equal(36, new Texture(3, 3, () => new byte[5]).Pixels.Length);
+    }
+
     [Theory]
     [InlineData("../secret")]
     [InlineData("GameData/../../secret")]

@@ -212,7 +212,8 @@ public static class AssetStore
     {
         var file = FindFile(path, ".png");
         if (file == null) return null;
-        var tex = Png.DecodeFile(file, out var error, LastSegment(path));
+        // The header now, the pixels when first shown (or ahead of time once the start is over).
+        var tex = Png.DecodeFileLater(file, out var error, LastSegment(path));
         if (tex == null) Log.Error($"picture {file} could not be read: {error}");
         return tex;
     }

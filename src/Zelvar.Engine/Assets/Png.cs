@@ -45,18 +45,7 @@ public static class Png
             error = e.Message;
             return null;
         }
-        var entry = Files.GetOrAdd(key, k => new Lazy<(int, int, byte[]?, string?)>(() =>
-        {
-            try
-            {
-                var tex = Decode(File.ReadAllBytes(k.Path), out var err);
-                return tex == null ? (0, 0, null, err) : (tex.Width, tex.Height, tex.Pixels, null);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                return (0, 0, null, e.Message);
-            }
-        }, LazyThreadSafetyMode.ExecutionAndPublication)).Value;
+        var entry = Files.GetOrAdd(key, NewEntry).Value;
         if (entry.Pixels == null)
         {
             // A failure is not remembered: the file may be readable next time.
@@ -65,6 +54,119 @@ public static class Png
             return null;
         }
         return new Texture(entry.W, entry.H, entry.Pixels, name);
+    }
+
+    private static Lazy<(int W, int H, byte[]? Pixels, string? Error)> NewEntry((string Path, long Length, DateTime Written) k) => new(() =>
+    {
+        try
+        {
+            var tex = Decode(File.ReadAllBytes(k.Path), out var err);
+            return tex == null ? (0, 0, null, err) : (tex.Width, tex.Height, tex.Pixels, null);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return (0, 0, null, e.Message);
+        }
+    }, LazyThreadSafetyMode.ExecutionAndPublication);
+
+    /// <summary>
+    /// Reads a PNG file's header now and decodes its pixels the first time they are used (shared as by
+    /// <see cref="DecodeFile"/>), or ahead of use on a background thread once <see cref="StartDecodingAhead"/>
+    /// has been called. None with <paramref name="error"/> set when the file is missing or its header is
+    /// not one this reader takes; a file whose picture data turns out damaged is logged then and shows blank.
+    /// </summary>
+    public static Texture? DecodeFileLater(string file, out string? error, string name = "")
+    {
+        error = null;
+        (string Path, long Length, DateTime Written) key;
+        Span<byte> head = stackalloc byte[33];
+        try
+        {
+            var info = new FileInfo(file);
+            if (!info.Exists)
+            {
+                error = "file not found";
+                return null;
+            }
+            key = (info.FullName, info.Length, info.LastWriteTimeUtc);
+            using var stream = new FileStream(info.FullName, FileMode.Open, FileAccess.Read, FileShare.Read, 1);
+            if (stream.ReadAtLeast(head, head.Length, throwOnEndOfStream: false) < head.Length)
+            {
+                error = "not a PNG file";
+                return null;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error = e.Message;
+            return null;
+        }
+        if (!head[..8].SequenceEqual(Signature)) { error = "not a PNG file"; return null; }
+        if (BinaryPrimitives.ReadUInt32BigEndian(head[8..]) != 13 || !head.Slice(12, 4).SequenceEqual("IHDR"u8)) { error = "no header chunk"; return null; }
+        if (Crc(head.Slice(12, 17)) != BinaryPrimitives.ReadUInt32BigEndian(head[29..])) { error = "chunk IHDR is damaged (checksum mismatch)"; return null; }
+        var body = head[16..];
+        long width = BinaryPrimitives.ReadUInt32BigEndian(body), height = BinaryPrimitives.ReadUInt32BigEndian(body[4..]);
+        if (width <= 0 || height <= 0 || width > MaxSide || height > MaxSide) { error = $"unsupported size {width}x{height}"; return null; }
+        if (body[10] != 0 || body[11] != 0) { error = "unknown compression or filter method"; return null; }
+        if (body[12] != 0) { error = "interlaced pictures are not supported"; return null; }
+        if (body[8] != 8) { error = $"bit depth {body[8]} is not supported (only 8)"; return null; }
+        if (body[9] is not (0 or 2 or 3 or 4 or 6)) { error = $"colour type {body[9]} is not supported"; return null; }
+        int w = (int)width, h = (int)height;
+        // A picture decoded on the background thread still reports to the log of the world that loaded it.
+        var owner = Runtime.Current;
+        var texture = new Texture(w, h, () =>
+        {
+            var entry = Files.GetOrAdd(key, NewEntry).Value;
+            if (entry.Pixels != null && entry.W == w && entry.H == h) return entry.Pixels;
+            Files.TryRemove(key, out _);
+            var message = $"picture {key.Path} could not be read: {entry.Error ?? "its size changed"}; it is shown blank";
+            if ((Runtime.Current ?? owner)?.Logger is { } log) log.Write(LogLevel.Error, message);
+            else Log.Error(message);
+            return new byte[w * h * 4];
+        }, name);
+        Ahead.Add(texture);
+        EnsureAheadThread();
+        return texture;
+    }
+
+    // Pictures made on first use, decoded ahead of use by one low-priority thread once the start is over.
+    private static readonly System.Collections.Concurrent.BlockingCollection<Texture> Ahead = new();
+    private static readonly ManualResetEventSlim AheadMayStart = new(false);
+    private static int _aheadStarted;
+
+    /// <summary>How long the decoding ahead waits for <see cref="StartDecodingAhead"/> (a host that never says, headless runs).</summary>
+    public static readonly TimeSpan AheadWaitLimit = TimeSpan.FromSeconds(2);
+
+    /// <summary>
+    /// Lets the pictures loaded so far and from now on be decoded ahead of use on a background thread.
+    /// The window calls it once its first frame is shown, so decoding does not compete with the start.
+    /// </summary>
+    public static void StartDecodingAhead() => AheadMayStart.Set();
+
+    /// <summary>Waits (on a background thread) until decoding ahead may start, or <see cref="AheadWaitLimit"/> has passed.</summary>
+    public static void WaitForDecodingAhead() => AheadMayStart.Wait(AheadWaitLimit);
+
+    /// <summary>Decodes pictures made on first use now, side by side on the thread pool (a screen about to be shown).</summary>
+    public static void DecodeSoon(IEnumerable<Texture> textures)
+    {
+        foreach (var t in textures)
+            if (!t.HasPixels) ThreadPool.QueueUserWorkItem(static t => _ = t.Pixels, t, preferLocal: false);
+    }
+
+    private static void EnsureAheadThread()
+    {
+        if (Interlocked.Exchange(ref _aheadStarted, 1) != 0) return;
+        var worker = new Thread(() =>
+        {
+            WaitForDecodingAhead();
+            foreach (var t in Ahead.GetConsumingEnumerable()) _ = t.Pixels;
+        })
+        {
+            IsBackground = true,
+            Priority = ThreadPriority.BelowNormal,
+            Name = "picture decode-ahead",
+        };
+        worker.Start();
     }
 
     /// <summary>Decodes a PNG file's bytes; none with <paramref name="error"/> set when the file cannot be read.</summary>
@@ -167,6 +269,7 @@ public static class Png
         return new Texture(width, height, pixels, name);
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static bool Unfilter(int filter, byte[] line, byte[] prev, int bpp)
     {
         switch (filter)
@@ -206,6 +309,7 @@ public static class Png
         return pb <= pc ? b : c;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static void ExpandRow(byte[] line, byte[] dst, int o, int width, int colorType, byte[]? palette, byte[]? palAlpha, byte[]? trns)
     {
         for (int x = 0; x < width; x++, o += 4)
@@ -313,6 +417,7 @@ public static class Png
     }
 
     /// <summary>The CRC-32 a PNG chunk carries over its type and data.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public static uint Crc(ReadOnlySpan<byte> data)
     {
         uint c = 0xFFFFFFFFu;

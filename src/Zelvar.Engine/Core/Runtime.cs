@@ -191,7 +191,11 @@ public sealed class Runtime : IDisposable
             if (!b.IsDestroyed && b.SceneObject.ActiveInHierarchy) Activate(b);
         }
         _deferredAwake.Clear();
-        AfterCreation?.Invoke();
+        // Each build's hooks run once: a later build (the rest of a scene built after its first frame)
+        // brings its own.
+        var after = AfterCreation;
+        AfterCreation = null;
+        after?.Invoke();
     }
 
     public bool IsBuilding => _building;

@@ -30,6 +30,8 @@ public sealed class InputState
     public bool PointerHeld { get; private set; }
     public bool PointerPressed { get; private set; }
     public bool PointerReleased { get; private set; }
+    /// <summary>A key or the pointer went down this frame: the player did something.</summary>
+    public bool AnyPressed { get; private set; }
     /// <summary>A pointer has reported at least once; before that (a host with no pointer) nothing is under it.</summary>
     public bool HasPointer { get; private set; }
 
@@ -93,6 +95,7 @@ public sealed class InputState
         }
         TypedText = _typed.Length == 0 ? string.Empty : _typed.ToString();
         _typed.Clear();
+        AnyPressed = PointerPressed || Array.IndexOf(_down, true) >= 0;
     }
 }
 

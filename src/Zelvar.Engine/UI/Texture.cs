@@ -14,7 +14,7 @@ public sealed class Texture
         Width = width;
         Height = height;
         Name = name;
-        Pixels = new byte[width * height * 4];
+        _pixels = new byte[width * height * 4];
     }
 
     /// <summary>Wraps existing RGBA bytes (width × height × 4, top row first).</summary>
@@ -25,15 +25,49 @@ public sealed class Texture
         Width = width;
         Height = height;
         Name = name;
-        Pixels = rgba;
+        _pixels = rgba;
+    }
+
+    /// <summary>
+    /// A picture of a known size whose pixels are made the first time anything reads them (on any
+    /// thread; they are made once): a file's picture decoded when it is first shown, not when loaded.
+    /// </summary>
+    public Texture(int width, int height, Func<byte[]> pixels, string name = "")
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A texture needs a positive size.");
+        ArgumentNullException.ThrowIfNull(pixels);
+        Width = width;
+        Height = height;
+        Name = name;
+        _source = pixels;
     }
 
     public string Name { get; set; }
     public int Width { get; }
     public int Height { get; }
 
+    private byte[]? _pixels;
+    private readonly Func<byte[]>? _source;
+    private readonly object _making = new();
+
     /// <summary>RGBA bytes, top row first. Call <see cref="Apply"/> after writing to them directly.</summary>
-    public byte[] Pixels { get; }
+    public byte[] Pixels => Volatile.Read(ref _pixels) ?? MakePixels();
+
+    /// <summary>False while a picture made on first use has not been made yet.</summary>
+    public bool HasPixels => Volatile.Read(ref _pixels) != null;
+
+    private byte[] MakePixels()
+    {
+        lock (_making)
+        {
+            if (_pixels != null) return _pixels;
+            var made = _source!();
+            // A source that gives the wrong size (a file changed under it) shows a blank picture.
+            if (made == null || made.Length != Width * Height * 4) made = new byte[Width * Height * 4];
+            Volatile.Write(ref _pixels, made);
+            return made;
+        }
+    }
 
     public FilterMode Filter { get; set; } = FilterMode.Bilinear;
 

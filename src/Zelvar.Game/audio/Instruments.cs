@@ -4,6 +4,7 @@ namespace Zelvar.Game.Audio;
 internal static class Instruments
 {
     /// <summary>A music-box tine: FM bell with a fast-falling brightness and a long ring.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public static void Bell(float[] buf, int rate, float start, float note, float vel, float decay = 1.6f, float cents = 0f, float brightness = 1f)
     {
         float f = Dsp.MidiToHz(note) * MathF.Pow(2f, cents / 1200f);
@@ -57,6 +58,7 @@ internal static class Instruments
     }
 
     /// <summary>A soft piano-like pluck: a few decaying harmonics and a hammer tap.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public static void Pluck(float[] buf, int rate, float start, float note, float vel, float length)
     {
         const int H = 5;
@@ -103,6 +105,7 @@ internal static class Instruments
     }
 
     /// <summary>A warm pad chord: three detuned saws per note under a low-pass, slow in and out.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public static void Pad(float[] buf, int rate, float start, float length, ReadOnlySpan<float> notes, float vel, float cutoff = 900f, float attack = 1.2f, float release = 1.5f)
     {
         int s0 = (int)(start * rate);
@@ -196,6 +199,7 @@ internal static class Instruments
     }
 
     /// <summary>A struck metal sheet or bar: inharmonic partials with their own decays.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public static void Metal(float[] buf, int rate, float start, float baseHz, float vel, float decay, SeededRandom rng)
     {
         float[] ratios = { 1f, 1.41f, 1.93f, 2.56f, 3.17f, 4.09f, 5.3f };

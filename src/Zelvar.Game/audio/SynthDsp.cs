@@ -36,6 +36,7 @@ internal struct Biquad
         _a1 = -2 * cw / a0; _a2 = (1 - alpha) / a0;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public float Process(float x)
     {
         float y = _b0 * x + _b1 * _x1 + _b2 * _x2 - _a1 * _y1 - _a2 * _y2;
@@ -44,6 +45,7 @@ internal struct Biquad
         return y;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public void Run(float[] buf, int start = 0, int count = -1)
     {
         int end = count < 0 ? buf.Length : Math.Min(buf.Length, start + count);
@@ -86,6 +88,7 @@ internal sealed class Reverb
         _damp = damp;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public float Process(float x)
     {
         float sum = 0;
@@ -223,6 +226,7 @@ internal static class Dsp
     }
 
     /// <summary>Runs a reverb over the buffer and mixes it in at <paramref name="wet"/>.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public static void AddReverb(float[] buf, int rate, float wet, float size = 0.8f, float damp = 0.3f)
     {
         var r = new Reverb(rate, size, damp);

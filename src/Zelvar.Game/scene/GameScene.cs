@@ -5,9 +5,18 @@ public static class GameScene
 {
     public const string GameName = "Zelvar";
 
-    /// <summary>Creates the whole scene in the runtime and runs its creation steps.</summary>
-    public static void Build(Runtime runtime)
+    /// <summary>Creates the whole scene in the runtime at once and runs its creation steps (tests, tools).</summary>
+    public static void Build(Runtime runtime) => BuildTitle(runtime).CompleteNow();
+
+    /// <summary>
+    /// Creates what the title screen needs (the title, the settings, the bond archive, the pause
+    /// menu) and returns the rest of the scene, which builds itself over the frames after the first
+    /// one (see <see cref="SceneRest"/>): the window shows the title without waiting for the school.
+    /// </summary>
+    public static SceneRest BuildTitle(Runtime runtime)
     {
+        // First, so that a press on the title completes the scene before the UI hands the press on.
+        var rest = new SceneRest(runtime);
         runtime.BeginSceneBuild();
         // Replays record and compare this once a second.
         runtime.StateChecksum = Zelvar.Game.Night.NightChecksum.Compute;
@@ -19,17 +28,15 @@ public static class GameScene
         Zelvar.Game.Audio.GameAudio.Build(cameraObject);
         // The student templates first, so every builder after this finds them.
         StudentTemplates.Register();
-        var windows = WindowsBuilder.Build();
-        var night = NightBuild.Attach(runtime, windows.Manager, cameraObject);
+        var windows = WindowsBuilder.Build(deferContent: true);
         var pause = BridgeBuilder.Build();
         SettingsBuilder.Build(windows.Manager, pause);
-        if (night?.Window.SceneObject.Find("HUD") is { } hud) BridgeBuilder.BuildPauseButton(hud, pause, new System.Numerics.Vector2(36, 214));
         BridgeBuilder.BuildTitleButtons(windows.Front.SceneObject, new System.Numerics.Vector2(1660, 700));
-        // Last, once the school is in the scene: the students' map areas on its points.
-        StudentTemplates.AttachMapAreas(night?.School.Map);
         // Over every screen: the one notice that progress cannot be saved, when a save fails.
         Zelvar.Game.Persistence.SaveNotice.Build();
         runtime.EndSceneBuild();
-        Log.Info($"{GameName} {App.Version} scene built");
+        Log.Info($"{GameName} {App.Version} title built");
+        rest.Plan(windows, cameraObject, pause);
+        return rest;
     }
 }

@@ -33,8 +33,12 @@ public static class WindowsBuilder
         public BondArchiveWnd? Bond;
     }
 
-    /// <summary>Creates the window manager and the windows (all hidden; the manager shows the title at start).</summary>
-    public static Built Build()
+    /// <summary>
+    /// Creates the window manager and the windows (all hidden; the manager shows the title at start).
+    /// With <paramref name="deferContent"/> the stories, tips and the custom night's slots are left
+    /// empty for <see cref="FillStories"/> and <see cref="FillSlots"/> to fill later (after the title is up).
+    /// </summary>
+    public static Built Build(bool deferContent = false)
     {
         var managerObject = new SceneObject("WndManager");
         var manager = managerObject.AddComponent<WndManager>();
@@ -53,7 +57,8 @@ public static class WindowsBuilder
         // The stories' line-ups and the custom night's slots name student templates, which other
         // builders of the scene register: they are resolved once the whole scene has been created.
         var runtime = Runtime.Current;
-        if (runtime != null && runtime.IsBuilding) runtime.AfterCreation += () => FillContent(plot, tips, custom);
+        if (deferContent) { }
+        else if (runtime != null && runtime.IsBuilding) runtime.AfterCreation += () => FillContent(plot, tips, custom);
         else FillContent(plot, tips, custom);
 
         manager.frontRoot = front;
@@ -68,9 +73,20 @@ public static class WindowsBuilder
 
     private static void FillContent(PlotRoot plot, OrletRoot tips, CustomRoot custom)
     {
+        FillStories(plot, tips);
+        BuildSlots(custom);
+    }
+
+    /// <summary>Loads the stories and the tips into their windows (left empty by a deferred build).</summary>
+    public static void FillStories(Built built) => FillStories(built.Plot, built.Tips);
+
+    /// <summary>Fills the custom night's slots with the candidate students (left empty by a deferred build).</summary>
+    public static void FillSlots(Built built) => BuildSlots(built.Custom);
+
+    private static void FillStories(PlotRoot plot, OrletRoot tips)
+    {
         plot.polt.AddRange(StoryContent.LoadStories());
         tips.list.AddRange(StoryContent.LoadTips());
-        BuildSlots(custom);
     }
 
     /// <summary>One slot per candidate student whose template exists, in the candidates' order.</summary>
@@ -141,6 +157,13 @@ public static class WindowsBuilder
         wnd.froneRole = role;
         wnd.normalImage = Pic("Title/Role_Normal");
         wnd.specialImage = Pic("Title/Role_Special");
+        // The title's pictures decode side by side in the background while the rest of the start goes on.
+        var images = new List<UiImage>();
+        root.GetComponentsInChildren(images, includeInactive: true);
+        var pictures = new List<Texture>();
+        foreach (var image in images) if (image.Sprite?.Texture is { } t) pictures.Add(t);
+        if (wnd.specialImage?.Texture is { } special) pictures.Add(special);
+        Png.DecodeSoon(pictures);
         root.SetActive(false);
         return wnd;
     }

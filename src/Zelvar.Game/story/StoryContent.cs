@@ -93,6 +93,8 @@ public static class StoryContent
             var order = _order.ToArray();
             var t = new Thread(() =>
             {
+                // Not before the first frame is on the screen: the start has the processor first.
+                Png.WaitForDecodingAhead();
                 foreach (var l in order) _ = l.Value;
             })
             {
