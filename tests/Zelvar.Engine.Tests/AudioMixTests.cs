@@ -187,6 +187,40 @@ public class AudioMixTests
     }
 
     [Fact]
+    public void AClipMadeOnFirstUseIsRenderedOnceWhenPlayedOnTheGamesThreadAndNotBefore()
+    {
+        using var w = new TestWorld();
+        int renders = 0, renderThread = -1;
+        var clip = AudioClip.CreateLater("later", () =>
+        {
+            renders++;
+            renderThread = Environment.CurrentManagedThreadId;
+            var d = new float[Rate / 10];
+            Array.Fill(d, 0.5f);
+            return d;
+        }, 1, Rate);
+        var (s, _) = Source(clip);
+        s.Volume = 1f;
+        s.SpatialBlend = 0f;
+        Assert.Equal(0, renders);
+        Assert.False(clip.IsMade);
+        MixOnce(); // nothing playing: the mix does not touch it
+        Assert.Equal(0, renders);
+
+        s.Play();
+        Assert.Equal((1, Environment.CurrentManagedThreadId), (renders, renderThread));
+        Assert.True(clip.IsMade);
+        Assert.Equal(0.5f, MixOnce()[0], 3);
+        s.PlayOneShot(clip);
+        Assert.Equal((Rate / 10, 0.1f, 1), (clip.SampleCount, clip.Length, renders));
+
+        // A stereo render of odd length keeps whole frames only; a render of nothing is an empty clip.
+        Assert.Equal(2, AudioClip.CreateLater("odd", () => new float[5], 2, Rate).SampleCount);
+        Assert.Equal(0, AudioClip.CreateLater("none", () => null!, 1, Rate).SampleCount);
+        Assert.Throws<ArgumentOutOfRangeException>(() => AudioClip.CreateLater("bad", () => [], 3, Rate));
+    }
+
+    [Fact]
     public void ResamplingAnOctaveUpHalvesTheWaveLength()
     {
         using var w = new TestWorld();

@@ -6,7 +6,9 @@ namespace Zelvar.Engine.Audio;
 /// </summary>
 public sealed class AudioClip
 {
-    private readonly float[] _data;
+    private float[]? _data;
+    private readonly Func<float[]>? _render;
+    private readonly object? _making;
 
     private AudioClip(string name, float[] data, int channels, int frequency)
     {
@@ -14,7 +16,15 @@ public sealed class AudioClip
         _data = data;
         Channels = channels;
         Frequency = frequency;
-        SampleCount = data.Length / channels;
+    }
+
+    private AudioClip(string name, Func<float[]> render, int channels, int frequency)
+    {
+        Name = name;
+        _render = render;
+        _making = new object();
+        Channels = channels;
+        Frequency = frequency;
     }
 
     public string Name { get; }
@@ -26,15 +36,36 @@ public sealed class AudioClip
     public int Frequency { get; }
 
     /// <summary>Number of sample frames (one value per channel each).</summary>
-    public int SampleCount { get; }
+    public int SampleCount => Made.Length / Channels;
+
+    /// <summary>False while a clip made on first use (<see cref="CreateLater"/>) has not been made yet.</summary>
+    public bool IsMade => Volatile.Read(ref _data) != null;
+
+    /// <summary>Makes the samples of a clip made on first use now, if they are not made yet (on the caller's thread).</summary>
+    public void Prepare() => _ = Made;
+
+    private float[] Made => Volatile.Read(ref _data) ?? Make();
+
+    private float[] Make()
+    {
+        lock (_making!)
+        {
+            if (_data != null) return _data;
+            var made = _render!() ?? Array.Empty<float>();
+            // Only whole frames: a stereo render of odd length loses its last half frame.
+            if (made.Length % Channels != 0) Array.Resize(ref made, made.Length - made.Length % Channels);
+            Volatile.Write(ref _data, made);
+            return made;
+        }
+    }
 
     /// <summary>Length in seconds.</summary>
     public float Length => SampleCount / (float)Frequency;
 
     /// <summary>The interleaved samples.</summary>
-    public ReadOnlySpan<float> Samples => _data;
+    public ReadOnlySpan<float> Samples => Made;
 
-    internal float[] Data => _data;
+    internal float[] Data => Made;
 
     /// <summary>Makes a clip from interleaved samples; the array is taken over, not copied.</summary>
     public static AudioClip Create(string name, float[] interleaved, int channels, int frequency)
@@ -46,12 +77,25 @@ public sealed class AudioClip
         return new AudioClip(name ?? string.Empty, interleaved, channels, frequency);
     }
 
+    /// <summary>
+    /// A clip whose samples are rendered the first time anything needs them (its length, its samples,
+    /// a play), once, on whichever thread asks first; a sound made by a generator that may never be heard.
+    /// </summary>
+    public static AudioClip CreateLater(string name, Func<float[]> render, int channels, int frequency)
+    {
+        ArgumentNullException.ThrowIfNull(render);
+        if (channels is < 1 or > 2) throw new ArgumentOutOfRangeException(nameof(channels), channels, "a clip has 1 or 2 channels");
+        if (frequency < 1000 || frequency > 384000) throw new ArgumentOutOfRangeException(nameof(frequency), frequency, "sample rate out of range");
+        return new AudioClip(name ?? string.Empty, render, channels, frequency);
+    }
+
     /// <summary>Copies frames starting at <paramref name="offsetFrames"/> into <paramref name="destination"/> (interleaved).</summary>
     public int GetData(Span<float> destination, int offsetFrames)
     {
         if (offsetFrames < 0 || offsetFrames >= SampleCount) return 0;
-        int n = Math.Min(destination.Length, _data.Length - offsetFrames * Channels);
-        _data.AsSpan(offsetFrames * Channels, n).CopyTo(destination);
+        var data = Made;
+        int n = Math.Min(destination.Length, data.Length - offsetFrames * Channels);
+        data.AsSpan(offsetFrames * Channels, n).CopyTo(destination);
         return n;
     }
 
@@ -59,7 +103,7 @@ public sealed class AudioClip
     public float Peak()
     {
         float p = 0;
-        foreach (var s in _data)
+        foreach (var s in Made)
         {
             float a = MathF.Abs(s);
             if (a > p) p = a;

@@ -109,6 +109,8 @@ public sealed class AudioSource : Behaviour
     public void Play()
     {
         if (Clip == null || !IsActiveAndEnabled) return;
+        // A clip made on first use is made here, on the game's thread, never in the mix.
+        Clip.Prepare();
         Main.Clip = Clip;
         Main.Position = 0;
         Main.Playing = true;
@@ -130,6 +132,7 @@ public sealed class AudioSource : Behaviour
     public void PlayOneShot(AudioClip? clip, float volumeScale = 1f)
     {
         if (clip == null || !IsActiveAndEnabled) return;
+        clip.Prepare();
         OneShots ??= new Voice[OneShotSlots];
         int slot = 0;
         double furthest = -1;

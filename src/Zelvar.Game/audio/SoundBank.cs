@@ -17,7 +17,8 @@ public static class SoundBank
 
     private sealed record Entry(string Path, string ClipName, int Rate, Func<float[]> Render)
     {
-        public readonly Lazy<AudioClip> Clip = new(() => AudioClip.Create(ClipName, Render(), 1, Rate), LazyThreadSafetyMode.ExecutionAndPublication);
+        // Rendered the first time it is played or measured, or ahead of time by the warm-up.
+        public readonly AudioClip Clip = AudioClip.CreateLater(ClipName, Render, 1, Rate);
     }
 
     private static readonly List<Entry> Entries = BuildCatalogue();
@@ -81,11 +82,11 @@ public static class SoundBank
 
     public static bool Contains(string path) => path != null && ByPath.ContainsKey(path);
 
-    /// <summary>The clip at a resource path, rendering it if needed; none for a path the bank does not know.</summary>
-    public static AudioClip? Get(string path) => path != null && ByPath.TryGetValue(path, out var e) ? e.Clip.Value : null;
+    /// <summary>The clip at a resource path (rendered when first played, if the warm-up has not yet); none for a path the bank does not know.</summary>
+    public static AudioClip? Get(string path) => path != null && ByPath.TryGetValue(path, out var e) ? e.Clip : null;
 
     /// <summary>True once the clip at <paramref name="path"/> has been rendered.</summary>
-    public static bool IsReady(string path) => ByPath.TryGetValue(path, out var e) && e.Clip.IsValueCreated;
+    public static bool IsReady(string path) => ByPath.TryGetValue(path, out var e) && e.Clip.IsMade;
 
     /// <summary>
     /// Renders every clip ahead of use (once per process) on a few low-priority background threads,
@@ -104,7 +105,7 @@ public static class SoundBank
                 {
                     // The title's music first, at once; the rest once the first frame is on the screen.
                     if (i > 0) RestMayStart.Wait(RestWaitLimit);
-                    _ = Entries[i].Clip.Value;
+                    Entries[i].Clip.Prepare();
                 }
             })
             {
@@ -132,7 +133,7 @@ public static class SoundBank
     {
         get
         {
-            foreach (var e in Entries) if (!e.Clip.IsValueCreated) return false;
+            foreach (var e in Entries) if (!e.Clip.IsMade) return false;
             return true;
         }
     }
@@ -144,7 +145,7 @@ public static class SoundBank
         foreach (var e in Entries)
         {
             long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-            var clip = e.Clip.Value;
+            var clip = e.Clip;
             var ms = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             report?.WriteLine($"{e.Path,-44} {clip.Length,6:0.000} s  peak {clip.Peak():0.000}  rendered in {ms:0} ms");
             var file = System.IO.Path.Combine(directory, e.Path.Replace('/', System.IO.Path.DirectorySeparatorChar) + ".wav");
