@@ -37,7 +37,13 @@ public sealed class SchoolMap
     };
 
     /// <summary>Reads and checks the map file; none (with an error line naming the file and field) when it is unusable.</summary>
-    public static SchoolMap? Load(string contentRoot)
+    public static SchoolMap? Load(string contentRoot) => Report(Read(contentRoot));
+
+    /// <summary>
+    /// Reads and checks the map file without logging (safe on any thread): the map, or none and the
+    /// error line to log (see <see cref="Report"/>).
+    /// </summary>
+    public static (SchoolMap? Map, string? Error) Read(string contentRoot)
     {
         var file = System.IO.Path.Combine(contentRoot, "Map", "School.json");
         string text;
@@ -47,13 +53,21 @@ public sealed class SchoolMap
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"地图文件无法读取: {file}: {e.Message}");
-            return null;
+            return (null, $"地图文件无法读取: {file}: {e.Message}");
         }
-        return Parse(text, file);
+        return ParseQuietly(text, file);
     }
 
-    public static SchoolMap? Parse(string json, string fileName)
+    /// <summary>Logs the error of a <see cref="Read"/>, if any, and gives its map.</summary>
+    public static SchoolMap? Report((SchoolMap? Map, string? Error) read)
+    {
+        if (read.Error != null) Log.Error(read.Error);
+        return read.Map;
+    }
+
+    public static SchoolMap? Parse(string json, string fileName) => Report(ParseQuietly(json, fileName));
+
+    private static (SchoolMap? Map, string? Error) ParseQuietly(string json, string fileName)
     {
         SchoolMap? map;
         try
@@ -62,21 +76,12 @@ public sealed class SchoolMap
         }
         catch (JsonException e)
         {
-            Log.Error($"地图文件格式错误: {fileName}: {e.Message}");
-            return null;
+            return (null, $"地图文件格式错误: {fileName}: {e.Message}");
         }
-        if (map == null)
-        {
-            Log.Error($"地图文件为空: {fileName}");
-            return null;
-        }
+        if (map == null) return (null, $"地图文件为空: {fileName}");
         var problem = map.Validate();
-        if (problem != null)
-        {
-            Log.Error($"地图文件内容错误: {fileName}: {problem}");
-            return null;
-        }
-        return map;
+        if (problem != null) return (null, $"地图文件内容错误: {fileName}: {problem}");
+        return (map, null);
     }
 
     /// <summary>The first problem of the map data, naming the field, or none.</summary>

@@ -9,9 +9,9 @@ namespace Zelvar.Game.Scene;
 public static class NightBuild
 {
     /// <summary>Builds the night into the scene and binds it to the window manager.</summary>
-    public static NightParts? Attach(Runtime runtime, WndManager manager, SceneObject? ears = null)
+    public static NightParts? Attach(Runtime runtime, WndManager manager, SceneObject? ears = null, SchoolMap? map = null)
     {
-        var parts = Build(runtime.Options.ContentRoot);
+        var parts = Build(runtime.Options.ContentRoot, map);
         if (parts == null) return null;
         if (ears != null)
         {
@@ -27,10 +27,10 @@ public static class NightBuild
         return parts;
     }
 
-    /// <summary>None (with an error line) when the map file is unusable.</summary>
-    public static NightParts? Build(string contentRoot)
+    /// <summary>None (with an error line) when the map file is unusable. A map already read is used as it is.</summary>
+    public static NightParts? Build(string contentRoot, SchoolMap? map = null)
     {
-        var map = SchoolMap.Load(contentRoot);
+        map ??= SchoolMap.Load(contentRoot);
         if (map == null) return null;
         var blocks = new Blocks();
         var school = MapBuilder.Build(map, blocks);

@@ -4,16 +4,28 @@ namespace Zelvar.Game.Scene;
 
 /// <summary>
 /// The part of the game scene the title does not show: the school, the office and the night's
-/// screens, the stories and tips, the custom night's students. It builds one piece per frame from
-/// the second frame on (the first frame shows the title as soon as it can), and all that is left at
-/// once on the first frame the player presses a key or the pointer, before anything hears the press,
-/// so whatever the player does first finds the whole scene. The pieces come at fixed frames and on
-/// presses only, never by the clock, so a replay builds them exactly as the recorded run did.
+/// screens, the stories and tips, the custom night's students. The first frame shows the title as
+/// soon as it can; on the second, the map file is read and the night's code made ready on a
+/// background thread; a few frames later the pieces follow, one a frame. On the first frame the
+/// player presses a key or the pointer, all that is left is built at once, before anything hears
+/// the press, so whatever the player does first finds the whole scene. The pieces come at fixed
+/// frames and on presses only, never by the clock, so a replay builds them exactly as the recorded
+/// run did.
 /// </summary>
 public sealed class SceneRest
 {
+    /// <summary>The frame the background preparation starts on (the first shows the title).</summary>
+    public const int PrepareFrame = 2;
+
+    /// <summary>
+    /// The frame the night is built on (the preparation has had the frames between, about two thirds
+    /// of a second at 60 frames a second; the night waits for it if it is not done), then one piece a frame.
+    /// </summary>
+    public const int NightFrame = 40;
+
     private readonly Runtime _runtime;
     private readonly List<(string Name, Action Build)> _pieces = new();
+    private Task<(Zelvar.Game.Map.SchoolMap? Map, string? Error)>? _prepared;
     private int _next;
     private bool _hooked;
     private WindowsBuilder.Built? _windows;
@@ -39,7 +51,11 @@ public sealed class SceneRest
         _windows = windows;
         _pieces.Add(("night", () =>
         {
-            Night = NightBuild.Attach(_runtime, windows.Manager, ears);
+            // The map read in the background, if it was; an unusable one is read (and reported) again here.
+            var waited = System.Diagnostics.Stopwatch.StartNew();
+            var map = _prepared?.GetAwaiter().GetResult().Map;
+            if (waited.ElapsedMilliseconds > 0) Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"scene: waited {waited.Elapsed.TotalMilliseconds:0} ms for the night's preparation"));
+            Night = NightBuild.Attach(_runtime, windows.Manager, ears, map);
             if (Night?.Window.SceneObject.Find("HUD") is { } hud) BridgeBuilder.BuildPauseButton(hud, pause, new System.Numerics.Vector2(36, 214));
             // Last, once the school is in the scene: the students' map areas on its points.
             StudentTemplates.AttachMapAreas(Night?.School.Map);
@@ -62,8 +78,65 @@ public sealed class SceneRest
             return;
         }
         // The first frame shows the title; the pieces follow, one a frame, unless the player acts.
+        long frame = _runtime.Time.FrameCount;
         if (_runtime.Input.AnyPressed) CompleteNow();
-        else if (_runtime.Time.FrameCount > 1) BuildNext();
+        else if (frame >= NightFrame) BuildNext();
+        else if (frame >= PrepareFrame) Prepare();
+    }
+
+    // Off the main thread, touching no scene: the map file read and checked, and the code that builds
+    // and runs the night compiled, so the frame that builds it does not wait for the compiler.
+    private void Prepare()
+    {
+        if (_prepared != null) return;
+        var root = _runtime.Options.ContentRoot;
+        _prepared = Task.Run(() =>
+        {
+            var read = Zelvar.Game.Map.SchoolMap.Read(root);
+            PrepareCode();
+            return read;
+        });
+    }
+
+    private static readonly string[] PreparedNamespaces =
+    {
+        "Zelvar.Game.Scene", "Zelvar.Game.Map", "Zelvar.Game.Night", "Zelvar.Game.Students",
+        "Zelvar.Engine.Rendering", "Zelvar.Engine.Navigation", "Zelvar.Engine.Physics",
+    };
+
+    private static void PrepareCode()
+    {
+        try
+        {
+            PrepareTypes();
+        }
+        catch (System.Reflection.ReflectionTypeLoadException)
+        {
+            // Only a head start: what is not compiled here is compiled when first called.
+        }
+    }
+
+    private static void PrepareTypes()
+    {
+        const System.Reflection.BindingFlags All = System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic
+            | System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.DeclaredOnly;
+        foreach (var assembly in new[] { typeof(SceneRest).Assembly, typeof(Runtime).Assembly })
+            foreach (var type in assembly.GetTypes())
+            {
+                if (type.ContainsGenericParameters || type.Namespace == null || Array.IndexOf(PreparedNamespaces, type.Namespace) < 0) continue;
+                foreach (var m in type.GetMethods(All))
+                {
+                    if (m.IsAbstract || m.ContainsGenericParameters || m.GetMethodBody() == null) continue;
+                    try
+                    {
+                        System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(m.MethodHandle);
+                    }
+                    catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException or TypeLoadException or BadImageFormatException)
+                    {
+                        // A method the runtime will not compile ahead is compiled when first called, as usual.
+                    }
+                }
+            }
     }
 
     private void BuildNext()

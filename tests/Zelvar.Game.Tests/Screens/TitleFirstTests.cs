@@ -73,6 +73,9 @@ public class TitleFirstTests
         Assert.Null(manager.basicRoot);
         Assert.Equal(3, rest.PiecesLeft);
 
+        w.Host.Run(SceneRest.NightFrame - 2); // the map read and the code made ready in the background
+        Assert.False(w.NightBuilt);
+        Assert.Equal(3, rest.PiecesLeft);
         w.Host.Step(); // the night
         Assert.True(w.NightBuilt);
         Assert.NotNull(manager.basicRoot);
