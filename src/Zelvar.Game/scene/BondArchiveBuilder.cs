@@ -33,8 +33,11 @@ public static class BondArchiveBuilder
         b.SceneObject.SetActive(false);
     }
 
-    /// <summary>The window of cards over the title (hidden); its cards are filled once the scene's templates exist.</summary>
-    public static BondArchiveWnd Build(SceneObject canvas)
+    /// <summary>
+    /// The window of cards over the title (hidden); its cards are filled once the scene's templates
+    /// exist, or with <paramref name="deferFill"/> by <see cref="Fill(BondArchiveWnd)"/> later.
+    /// </summary>
+    public static BondArchiveWnd Build(SceneObject canvas, bool deferFill = false)
     {
         var root = UiBuilder.Panel(canvas, "BondArchiveWnd", Scrim);
         var wnd = root.AddComponent<BondArchiveWnd>();
@@ -58,10 +61,18 @@ public static class BondArchiveBuilder
         layout.GetComponent<RectTransform>()!.PlaceTopLeft(0, 170, 1700, 2 * CardHeight + CardGap);
 
         var runtime = Runtime.Current;
-        if (runtime != null && runtime.IsBuilding) runtime.AfterCreation += () => Fill(wnd, layout);
+        if (deferFill) { }
+        else if (runtime != null && runtime.IsBuilding) runtime.AfterCreation += () => Fill(wnd, layout);
         else Fill(wnd, layout);
         root.SetActive(false);
         return wnd;
+    }
+
+    /// <summary>Fills the cards of a window built with its filling deferred (once; a filled window is left as it is).</summary>
+    public static void Fill(BondArchiveWnd wnd)
+    {
+        if (wnd.cards.Count > 0 || wnd.SceneObject.Find("Panel/Cards") is not { } layout) return;
+        Fill(wnd, layout);
     }
 
     /// <summary>One card per kind of the roll book, in its order, with the kind's bond story.</summary>

@@ -60,6 +60,7 @@ public sealed class SceneRest
             // Last, once the school is in the scene: the students' map areas on its points.
             StudentTemplates.AttachMapAreas(Night?.School.Map);
         }));
+        _pieces.Add(("bond archive", () => WindowsBuilder.FillBondArchive(windows)));
         _pieces.Add(("stories", () => WindowsBuilder.FillStories(windows)));
         _pieces.Add(("custom night", () => WindowsBuilder.FillSlots(windows)));
     }

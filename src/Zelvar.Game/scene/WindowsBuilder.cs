@@ -35,8 +35,9 @@ public static class WindowsBuilder
 
     /// <summary>
     /// Creates the window manager and the windows (all hidden; the manager shows the title at start).
-    /// With <paramref name="deferContent"/> the stories, tips and the custom night's slots are left
-    /// empty for <see cref="FillStories"/> and <see cref="FillSlots"/> to fill later (after the title is up).
+    /// With <paramref name="deferContent"/> the bond archive's cards, the stories, tips and the custom
+    /// night's slots are left empty for <see cref="FillBondArchive"/>, <see cref="FillStories"/> and
+    /// <see cref="FillSlots"/> to fill later (after the title is up).
     /// </summary>
     public static Built Build(bool deferContent = false)
     {
@@ -47,7 +48,7 @@ public static class WindowsBuilder
         var front = BuildFront(canvas);
         var plot = BuildPlot(canvas);
         var custom = BuildCustom(canvas);
-        var bond = BondArchiveBuilder.Build(canvas);
+        var bond = BondArchiveBuilder.Build(canvas, deferContent);
 
         var tipCanvas = UiBuilder.Canvas("TipCanvas", TipsSortingOrder).SceneObject;
         var tips = BuildTips(tipCanvas);
@@ -79,6 +80,12 @@ public static class WindowsBuilder
 
     /// <summary>Loads the stories and the tips into their windows (left empty by a deferred build).</summary>
     public static void FillStories(Built built) => FillStories(built.Plot, built.Tips);
+
+    /// <summary>Fills the bond archive's cards (left empty by a deferred build).</summary>
+    public static void FillBondArchive(Built built)
+    {
+        if (built.Bond != null) BondArchiveBuilder.Fill(built.Bond);
+    }
 
     /// <summary>Fills the custom night's slots with the candidate students (left empty by a deferred build).</summary>
     public static void FillSlots(Built built) => BuildSlots(built.Custom);

@@ -62,29 +62,31 @@ public class TitleFirstTests
         using var w = new World(frameTime);
         var rest = GameScene.BuildTitle(w.Runtime);
         Assert.False(w.NightBuilt);
-        Assert.Equal(3, rest.PiecesLeft);
+        Assert.Equal(4, rest.PiecesLeft);
         var manager = WndManager.Instance!;
         Assert.Empty(manager.plotRoot!.polt);
         Assert.Empty(manager.customRoot!.student);
+        Assert.Empty(manager.bondRoot!.cards);
 
         w.Host.Step(); // the first frame: the title, nothing more
         Assert.True(w.Runtime.Find(Front)!.ActiveInHierarchy);
         Assert.False(w.NightBuilt);
         Assert.Null(manager.basicRoot);
-        Assert.Equal(3, rest.PiecesLeft);
+        Assert.Equal(4, rest.PiecesLeft);
 
         w.Host.Run(SceneRest.NightFrame - 2); // the map read and the code made ready in the background
         Assert.False(w.NightBuilt);
-        Assert.Equal(3, rest.PiecesLeft);
+        Assert.Equal(4, rest.PiecesLeft);
         w.Host.Step(); // the night
         Assert.True(w.NightBuilt);
         Assert.NotNull(manager.basicRoot);
-        Assert.Equal(2, rest.PiecesLeft);
+        Assert.Equal(3, rest.PiecesLeft);
         Assert.True(w.Runtime.Find(Front)!.ActiveInHierarchy);
         Assert.False(manager.basicRoot!.SceneObject.ActiveSelf);
 
-        w.Host.Run(2); // the stories, then the custom night's students
+        w.Host.Run(3); // the bond archive's cards, the stories, then the custom night's students
         Assert.True(rest.IsComplete);
+        Assert.Equal(RosterLoader.Roster().Kinds.Count, manager.bondRoot.cards.Count);
         Assert.Equal(StoryContent.StoryCount, manager.plotRoot.polt.Count);
         Assert.NotEmpty(manager.customRoot.student);
         w.Host.Run(3);
