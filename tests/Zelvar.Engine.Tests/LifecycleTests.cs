@@ -38,6 +38,29 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void ALaterBuildInARunningSceneDefersItsOwnStepsAndRunsOnlyItsOwnHook()
+    {
+        using var w = new TestWorld();
+        Probe.Calls.Clear();
+        w.Runtime.AfterCreation += () => Probe.Calls.Add("hook1");
+        w.Runtime.BeginSceneBuild();
+        Add(new SceneObject("a"), "a");
+        w.Runtime.EndSceneBuild();
+        w.Step();
+        Probe.Calls.Clear();
+
+        // A second piece, built while the first is running: its own hook, not the first one's again.
+        w.Runtime.AfterCreation += () => Probe.Calls.Add("hook2");
+        w.Runtime.BeginSceneBuild();
+        Add(new SceneObject("b"), "b");
+        Add(new SceneObject("c"), "c");
+        Assert.Empty(Probe.Calls);
+        w.Runtime.EndSceneBuild();
+        w.Step();
+        Assert.Equal(new[] { "b.awake", "b.enable", "c.awake", "c.enable", "hook2", "b.start", "c.start", "a.update", "b.update", "c.update", "a.late", "b.late", "c.late" }, Probe.Calls);
+    }
+
+    [Fact]
     public void ComponentAddedDuringUpdateStartsNextFrameBeforeItsFirstUpdate()
     {
         using var w = new TestWorld();
