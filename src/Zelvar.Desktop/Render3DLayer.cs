@@ -27,6 +27,7 @@ public sealed unsafe class Render3DLayer : IRenderLayer
     private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
     private readonly EngineMaterial _fallbackMaterial = new(Shaders.Lit, "Default");
     private RenderTexture2D _cameraTarget;
+    private readonly OpaqueCopy _copy = new();
 
     /// <summary>
     /// The light counts the lit shader is compiled for; an object takes the smallest that holds the
@@ -130,6 +131,13 @@ public sealed unsafe class Render3DLayer : IRenderLayer
     /// </summary>
     public Func<Runtime, int, int, bool>? IsCovered { get; set; }
 
+    /// <summary>
+    /// The view sets every pixel of the window whenever it is drawn: stretched from its target, through
+    /// the feed's passes, or straight into the window after clearing it itself.
+    /// </summary>
+    public bool CoversWindow(Runtime runtime, int width, int height) =>
+        Camera.Active != null && width > 0 && height > 0 && !(IsCovered?.Invoke(runtime, width, height) ?? false);
+
     /// <summary>Whether the last frame skipped the view because it was covered.</summary>
     public bool LastFrameCovered { get; private set; }
 
@@ -175,6 +183,11 @@ public sealed unsafe class Render3DLayer : IRenderLayer
             Raylib.BeginTextureMode(_cameraTarget);
             Raylib.ClearBackground(ToRl(camera.ClearColor, 1f));
         }
+        else
+        {
+            // Straight into the window, which the host left uncleared for this view (see CoversWindow).
+            Raylib.ClearBackground(ToRl(camera.ClearColor, 1f));
+        }
         DrawView(camera, vw, vh);
         if (!passes && !scaled) return;
 
@@ -198,16 +211,11 @@ public sealed unsafe class Render3DLayer : IRenderLayer
         Stretch(_presentTarget, TextureFilter.Point, width, height);
     }
 
-    /// <summary>The scaled view over the whole window: opaque, so drawn without blending (cheaper on a software rasteriser).</summary>
-    private static void Stretch(in RenderTexture2D src, TextureFilter filter, int width, int height)
+    /// <summary>The scaled view over the whole window: opaque, so copied without blending (cheaper on a software rasteriser).</summary>
+    private void Stretch(in RenderTexture2D src, TextureFilter filter, int width, int height)
     {
         Raylib.SetTextureFilter(src.Texture, filter);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
-        Raylib.DrawTexturePro(src.Texture, new Rectangle(0, 0, src.Texture.Width, -src.Texture.Height),
-            new Rectangle(0, 0, width, height), Vector2.Zero, 0f, RlColor.White);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
+        _copy.Draw(src.Texture, width, height);
     }
 
     private void DrawView(Camera camera, int width, int height)
@@ -794,6 +802,7 @@ public sealed unsafe class Render3DLayer : IRenderLayer
     public void Dispose()
     {
         _textures.Dispose();
+        _copy.Dispose();
         foreach (var rt in _temporaries.Values) Raylib.UnloadRenderTexture(rt);
         _temporaries.Clear();
         if (_cameraTarget.Id != 0) Raylib.UnloadRenderTexture(_cameraTarget);
