@@ -109,6 +109,9 @@ public sealed unsafe class Render3DLayer : IRenderLayer
     /// <summary>Draw calls of the last frame's 3D view (one per mesh and material in view).</summary>
     public int DrawCalls { get; private set; }
 
+    /// <summary>Objects left out of the last frame because they lie wholly beyond the camera's far plane.</summary>
+    public int CulledObjects { get; private set; }
+
     /// <summary>Objects drawn in the last frame.</summary>
     public int DrawnObjects { get; private set; }
 
@@ -157,6 +160,7 @@ public sealed unsafe class Render3DLayer : IRenderLayer
     {
         var camera = Camera.Active;
         DrawnObjects = 0;
+        CulledObjects = 0;
         DrawCalls = 0;
         LastFrameHadPasses = false;
         LastFrameCovered = false;
@@ -226,7 +230,7 @@ public sealed unsafe class Render3DLayer : IRenderLayer
 
         var viewProj = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
         _frustum = Frustum.Of(camera, width / (float)height, near, far);
-        CollectGroups(pos);
+        CollectGroups(pos, far);
         // Nearest groups first, so the depth test spares the pixels of what lies behind (a big floor last).
         SortNearestFirst(_activeGroups);
         _viewProj = viewProj;
@@ -410,7 +414,7 @@ public sealed unsafe class Render3DLayer : IRenderLayer
     private static readonly (float Outer, float Inner) NoCone = (-2f, -2f + 3f * 0.08f);
 
     /// <summary>Sorts this frame's renderers into one batch per mesh and material, and keeps the batches in view.</summary>
-    private void CollectGroups(Vector3 eye)
+    private void CollectGroups(Vector3 eye, float far)
     {
         for (int i = 0; i < _seenGroups.Count; i++) _seenGroups[i].Count = 0;
         _seenGroups.Clear();
@@ -431,6 +435,13 @@ public sealed unsafe class Render3DLayer : IRenderLayer
             var (min, max) = mesh.Bounds;
             var centre = Vector3.Transform((min + max) * 0.5f, world);
             float radius = ((max - min) * 0.5f * Abs(r.Transform.LossyScale)).Length();
+            // Wholly beyond the far plane in every direction: never seen from here, whichever way the
+            // camera turns, so leaving it out does not rebuild the batch while the player looks around.
+            if (Vector3.Distance(eye, centre) - radius > far)
+            {
+                CulledObjects++;
+                continue;
+            }
             if (g.Count == 0)
             {
                 g.Color = material.Color;

@@ -23,6 +23,9 @@ public static partial class OfficeBuilder
     /// <summary>The camera rig's world position; the camera's pose under it is <see cref="OfficeCameraPose"/>.</summary>
     public static readonly Vector3 RigPosition = new(105.8f, 3.4f, 61.0f);
 
+    /// <summary>How far the office camera sees (its far plane), in metres.</summary>
+    public const float OfficeViewDistance = 14f;
+
     public const float DoorX = 4f;          // the door lines are at 100 ± 4
     public const float DoorZ = 71.8f;
     public const float DoorOpenHeight = 2.4f;
@@ -95,7 +98,10 @@ public static partial class OfficeBuilder
         // Wide enough that a look to either side takes in the whole doorway with its buttons.
         camera.FieldOfView = 66f;
         camera.NearPlane = 0.05f;
-        camera.FarPlane = 150f;
+        // The office and the halls beyond its doors to twice the door lights' reach (7 m): nothing
+        // further can be made out from the chair, and the rest of the school is then not drawn at all
+        // (a software rasteriser would still rasterise all of it behind the walls).
+        camera.FarPlane = OfficeViewDistance;
         camera.ClearColor = Color.FromBytes(3, 3, 4);
         var gg = camObj.AddComponent<Animator>();
         gg.AddState("GG", ScareClip());
