@@ -9,6 +9,13 @@ namespace Zelvar.Desktop;
 public interface IRenderLayer : IDisposable
 {
     void Draw(Runtime runtime, int width, int height);
+
+    /// <summary>
+    /// Asked before a frame is drawn: true when this layer will set every pixel of the window itself
+    /// this frame (an opaque full-window picture, or a view that clears the window first). The host then
+    /// leaves the window uncleared: on a software rasteriser a clear costs as much as a picture.
+    /// </summary>
+    bool CoversWindow(Runtime runtime, int width, int height) => false;
 }
 
 public sealed class DesktopOptions
@@ -83,6 +90,9 @@ public sealed class DesktopHost
 
     public bool IsOpen => Raylib.IsWindowReady();
 
+    /// <summary>Whether the host cleared the window before the last frame's layers (no layer covered it).</summary>
+    public bool WindowCleared { get; private set; }
+
     /// <summary>Runs until the window closes, the game quits, or the frame limit is reached.</summary>
     public int Run(Runtime runtime)
     {
@@ -136,8 +146,14 @@ public sealed class DesktopHost
     private bool DrawFrame(Runtime runtime, int w, int h, bool screenshot)
     {
         Raylib.BeginDrawing();
-        var clear = Camera.Active?.ClearColor ?? Zelvar.Engine.Color.Black;
-        Raylib.ClearBackground(new Raylib_cs.Color(clear.R8, clear.G8, clear.B8, (byte)255));
+        bool covered = false;
+        foreach (var layer in _layers) covered |= layer.CoversWindow(runtime, w, h);
+        if (!covered)
+        {
+            var clear = Camera.Active?.ClearColor ?? Zelvar.Engine.Color.Black;
+            Raylib.ClearBackground(new Raylib_cs.Color(clear.R8, clear.G8, clear.B8, (byte)255));
+        }
+        WindowCleared = !covered;
         foreach (var layer in _layers) layer.Draw(runtime, w, h);
         bool save = screenshot && _options.ScreenshotPath != null;
         if (save) SaveScreenshot(_options.ScreenshotPath!, runtime);

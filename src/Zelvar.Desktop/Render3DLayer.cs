@@ -27,6 +27,7 @@ public sealed unsafe class Render3DLayer : IRenderLayer
     private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
     private readonly EngineMaterial _fallbackMaterial = new(Shaders.Lit, "Default");
     private RenderTexture2D _cameraTarget;
+    private readonly OpaqueCopy _copy = new();
 
     /// <summary>
     /// The light counts the lit shader is compiled for; an object takes the smallest that holds the
@@ -35,8 +36,10 @@ public sealed unsafe class Render3DLayer : IRenderLayer
     /// </summary>
     public static readonly int[] VariantLightCounts = [0, 1, 2, 3, 4, MaxLights];
 
-    private readonly LitVariant[] _variants;
-    private readonly bool _litValid;
+    // The lit shader's variants, compiled on first use: lit ones by light count and picture (two per
+    // entry of VariantLightCounts, without and with a picture), unlit ones by picture.
+    private readonly LitVariant?[] _lit = new LitVariant?[VariantLightCounts.Length * 2];
+    private readonly LitVariant?[] _unlit = new LitVariant?[2];
     // The picture shaders the game brought, compiled on first use (a failed one is kept, marked invalid).
     private readonly Dictionary<string, CompiledPicture> _pictures = new(StringComparer.Ordinal);
     private LitVariant? _bound;
@@ -51,27 +54,39 @@ public sealed unsafe class Render3DLayer : IRenderLayer
     private Frustum _frustum;
 
 
+    // The lights of this frame: type and range for picking, and what the shader takes (see lit.fs:
+    // position with w, direction, colour times intensity, and the fade's 1 / range^2 and cone cosines).
     private readonly int[] _lightType = new int[MaxLights];
-    private readonly float[] _lightPos = new float[MaxLights * 3];
+    private readonly float[] _lightRange = new float[MaxLights];
+    private readonly float[] _lightPos = new float[MaxLights * 4];
     private readonly float[] _lightDir = new float[MaxLights * 3];
     private readonly float[] _lightColor = new float[MaxLights * 3];
-    private readonly float[] _lightRange = new float[MaxLights];
-    private readonly float[] _lightCos = new float[MaxLights];
+    private readonly float[] _lightFade = new float[MaxLights * 3];
 
     public Render3DLayer()
     {
-        _variants = new LitVariant[VariantLightCounts.Length];
-        _litValid = true;
-        for (int i = 0; i < _variants.Length; i++)
-        {
-            _variants[i] = new LitVariant(VariantLightCounts[i], out bool valid);
-            _litValid &= valid;
-        }
-        // Every variant reads the vertices at the same fixed locations; the full one names them all.
-        var full = _variants[^1].Shader;
-        _attributes = new Render3DAttributes(Attribute(full, "vertexPosition"), Attribute(full, "vertexNormal"),
-            Attribute(full, "vertexTexCoord"), Attribute(full, "vertexColor"));
+        // Every variant of the lit shader reads the vertices at the same fixed locations (lit.vs).
+        _attributes = new Render3DAttributes(Position: 0, Normal: 2, TexCoord: 1, Color: 3);
+    }
 
+    /// <summary>The variant for a batch, compiled on first use; null when it does not compile (reported once, the batch is not drawn).</summary>
+    private LitVariant? Variant(int lightIndex, bool textured, bool unlit)
+    {
+        ref var slot = ref unlit ? ref _unlit[textured ? 1 : 0] : ref _lit[lightIndex * 2 + (textured ? 1 : 0)];
+        slot ??= new LitVariant(unlit ? 0 : VariantLightCounts[lightIndex], textured, unlit);
+        return slot.Valid ? slot : null;
+    }
+
+    /// <summary>Variants of the lit shader compiled so far.</summary>
+    public int CompiledVariants
+    {
+        get
+        {
+            int n = 0;
+            foreach (var v in _lit) if (v != null) n++;
+            foreach (var v in _unlit) if (v != null) n++;
+            return n;
+        }
     }
 
     /// <summary>Meshes converted for drawing so far (each mesh once, again only after it changed).</summary>
@@ -93,6 +108,9 @@ public sealed unsafe class Render3DLayer : IRenderLayer
 
     /// <summary>Draw calls of the last frame's 3D view (one per mesh and material in view).</summary>
     public int DrawCalls { get; private set; }
+
+    /// <summary>Objects left out of the last frame because they lie wholly beyond the camera's far plane.</summary>
+    public int CulledObjects { get; private set; }
 
     /// <summary>Objects drawn in the last frame.</summary>
     public int DrawnObjects { get; private set; }
@@ -116,6 +134,13 @@ public sealed unsafe class Render3DLayer : IRenderLayer
     /// </summary>
     public Func<Runtime, int, int, bool>? IsCovered { get; set; }
 
+    /// <summary>
+    /// The view sets every pixel of the window whenever it is drawn: stretched from its target, through
+    /// the feed's passes, or straight into the window after clearing it itself.
+    /// </summary>
+    public bool CoversWindow(Runtime runtime, int width, int height) =>
+        Camera.Active != null && width > 0 && height > 0 && !(IsCovered?.Invoke(runtime, width, height) ?? false);
+
     /// <summary>Whether the last frame skipped the view because it was covered.</summary>
     public bool LastFrameCovered { get; private set; }
 
@@ -135,6 +160,7 @@ public sealed unsafe class Render3DLayer : IRenderLayer
     {
         var camera = Camera.Active;
         DrawnObjects = 0;
+        CulledObjects = 0;
         DrawCalls = 0;
         LastFrameHadPasses = false;
         LastFrameCovered = false;
@@ -161,6 +187,11 @@ public sealed unsafe class Render3DLayer : IRenderLayer
             Raylib.BeginTextureMode(_cameraTarget);
             Raylib.ClearBackground(ToRl(camera.ClearColor, 1f));
         }
+        else
+        {
+            // Straight into the window, which the host left uncleared for this view (see CoversWindow).
+            Raylib.ClearBackground(ToRl(camera.ClearColor, 1f));
+        }
         DrawView(camera, vw, vh);
         if (!passes && !scaled) return;
 
@@ -184,16 +215,11 @@ public sealed unsafe class Render3DLayer : IRenderLayer
         Stretch(_presentTarget, TextureFilter.Point, width, height);
     }
 
-    /// <summary>The scaled view over the whole window: opaque, so drawn without blending (cheaper on a software rasteriser).</summary>
-    private static void Stretch(in RenderTexture2D src, TextureFilter filter, int width, int height)
+    /// <summary>The scaled view over the whole window: opaque, so copied without blending (cheaper on a software rasteriser).</summary>
+    private void Stretch(in RenderTexture2D src, TextureFilter filter, int width, int height)
     {
         Raylib.SetTextureFilter(src.Texture, filter);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
-        Raylib.DrawTexturePro(src.Texture, new Rectangle(0, 0, src.Texture.Width, -src.Texture.Height),
-            new Rectangle(0, 0, width, height), Vector2.Zero, 0f, RlColor.White);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
+        _copy.Draw(src.Texture, width, height);
     }
 
     private void DrawView(Camera camera, int width, int height)
@@ -204,12 +230,12 @@ public sealed unsafe class Render3DLayer : IRenderLayer
 
         var viewProj = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
         _frustum = Frustum.Of(camera, width / (float)height, near, far);
-        CollectGroups(pos);
-        if (!_litValid) _activeGroups.Clear(); // reported when the shader failed; draw no surfaces rather than garbage
+        CollectGroups(pos, far);
         // Nearest groups first, so the depth test spares the pixels of what lies behind (a big floor last).
         SortNearestFirst(_activeGroups);
         _viewProj = viewProj;
-        for (int i = 0; i < _variants.Length; i++) _variants[i].FrameSet = false;
+        foreach (var v in _lit) if (v != null) v.FrameSet = false;
+        foreach (var v in _unlit) if (v != null) v.FrameSet = false;
         _bound = null;
         // Opaque surfaces first, then see-through ones over them.
         for (int pass = 0; pass < 2; pass++)
@@ -241,8 +267,10 @@ public sealed unsafe class Render3DLayer : IRenderLayer
     /// that holds them with their values. A light that cannot reach a surface adds nothing to it, so
     /// leaving it out changes no pixel; it only spares the shader the work.
     /// </summary>
-    private void BindLitFor(Render3DBatch g)
+    private LitVariant? BindLitFor(Render3DBatch g)
     {
+        bool textured = g.Material.MainTexture != null;
+        if (g.Material.Unlit) return Bind(Variant(0, textured, unlit: true), ReadOnlySpan<int>.Empty);
         var centre = (g.BoundsMin + g.BoundsMax) * 0.5f;
         float radius = (g.BoundsMax - g.BoundsMin).Length() * 0.5f;
         int n = 0;
@@ -267,8 +295,13 @@ public sealed unsafe class Render3DLayer : IRenderLayer
         }
         int v = 0;
         while (VariantLightCounts[v] < n) v++;
-        var variant = _variants[v];
         DrawsPerVariant[v]++;
+        return Bind(Variant(v, textured, unlit: false), _picked.AsSpan(0, n));
+    }
+
+    private LitVariant? Bind(LitVariant? variant, ReadOnlySpan<int> picked)
+    {
+        if (variant == null) return null;
         if (!ReferenceEquals(variant, _bound))
         {
             Rlgl.EnableShader(variant.Shader.Id);
@@ -279,59 +312,59 @@ public sealed unsafe class Render3DLayer : IRenderLayer
             variant.FrameSet = true;
             Rlgl.SetUniformMatrix(variant.ViewProj, _viewProj);
             var ambient = _ambient;
-            Rlgl.SetUniform(variant.Ambient, &ambient, (int)ShaderUniformDataType.Vec3, 1);
+            if (variant.Ambient >= 0) Rlgl.SetUniform(variant.Ambient, &ambient, (int)ShaderUniformDataType.Vec3, 1);
         }
-        variant.SetLights(_picked.AsSpan(0, n), _lightType, _lightPos, _lightDir, _lightColor, _lightRange, _lightCos);
+        variant.SetLights(picked, _lightPos, _lightDir, _lightColor, _lightFade);
+        return variant;
     }
 
-    /// <summary>One compiled lit shader for a fixed number of lights, and where its uniforms are.</summary>
+    /// <summary>One compiled variant of the lit shader (light count, picture or none, lit or unlit), and where its uniforms are.</summary>
     private sealed class LitVariant
     {
         public readonly int Lights;
+        public readonly bool Textured;
         public readonly Shader Shader;
         public readonly bool Valid;
-        public readonly int ViewProj, Color, HasTexture, UvTransform, Emission, Unlit, Ambient;
-        private readonly int _type, _pos, _dir, _color, _range, _cos, _count;
+        public readonly int ViewProj, Color, UvTransform, Emission, Ambient;
+        private readonly int _pos, _dir, _color, _fade, _count;
         private readonly bool _dynamic;
-        private readonly int[] _t;
-        private readonly float[] _p, _d, _c, _r, _k;
+        private readonly float[] _p, _d, _c, _f;
         public bool FrameSet;
 
-        public LitVariant(int lights, out bool valid)
+        public LitVariant(int lights, bool textured, bool unlit)
         {
             Lights = lights;
+            Textured = textured;
             _dynamic = lights > 4;
-            Shader = LoadShader("lit.vs", "lit.fs", out valid, $"#define LIGHT_COUNT {lights}" + (_dynamic ? "\n#define DYNAMIC_LIGHTS" : ""));
+            var defines = new StringBuilder($"#define LIGHT_COUNT {lights}\n");
+            if (_dynamic) defines.Append("#define DYNAMIC_LIGHTS\n");
+            if (textured) defines.Append("#define TEXTURED\n");
+            if (unlit) defines.Append("#define UNLIT\n");
+            Shader = LoadShader("lit.vs", "lit.fs", out Valid, defines.ToString());
             _count = _dynamic ? Raylib.GetShaderLocation(Shader, "lightCount") : -1;
-            Valid = valid;
             ViewProj = Raylib.GetShaderLocation(Shader, "matViewProj");
             Color = Raylib.GetShaderLocation(Shader, "colDiffuse");
-            HasTexture = Raylib.GetShaderLocation(Shader, "hasTexture");
             UvTransform = Raylib.GetShaderLocation(Shader, "uvTransform");
             Emission = Raylib.GetShaderLocation(Shader, "emission");
-            Unlit = Raylib.GetShaderLocation(Shader, "unlit");
             Ambient = Raylib.GetShaderLocation(Shader, "ambient");
-            _type = Raylib.GetShaderLocation(Shader, "lightType");
             _pos = Raylib.GetShaderLocation(Shader, "lightPos");
             _dir = Raylib.GetShaderLocation(Shader, "lightDir");
             _color = Raylib.GetShaderLocation(Shader, "lightColor");
-            _range = Raylib.GetShaderLocation(Shader, "lightRange");
-            _cos = Raylib.GetShaderLocation(Shader, "lightCos");
+            _fade = Raylib.GetShaderLocation(Shader, "lightFade");
             int m = Math.Max(1, lights);
-            _t = new int[m];
-            _p = new float[m * 3];
+            _p = new float[m * 4];
             _d = new float[m * 3];
             _c = new float[m * 3];
-            _r = new float[m];
-            _k = new float[m];
+            _f = new float[m * 3];
+            if (!textured) return;
             Rlgl.EnableShader(Shader.Id);
             int unit = 0;
             Rlgl.SetUniform(Raylib.GetShaderLocation(Shader, "texture0"), &unit, (int)ShaderUniformDataType.Int, 1);
             Rlgl.DisableShader();
         }
 
-        /// <summary>Uploads the picked lights; the slots left over get a light of no range, which the shader skips.</summary>
-        public void SetLights(ReadOnlySpan<int> picked, int[] type, float[] pos, float[] dir, float[] color, float[] range, float[] cos)
+        /// <summary>Uploads the picked lights; the slots left over get a light of no colour, which adds nothing.</summary>
+        public void SetLights(ReadOnlySpan<int> picked, float[] pos, float[] dir, float[] color, float[] fade)
         {
             if (Lights == 0) return;
             int slots = Lights;
@@ -346,41 +379,42 @@ public sealed unsafe class Render3DLayer : IRenderLayer
                 if (s < picked.Length)
                 {
                     int i = picked[s];
-                    _t[s] = type[i];
-                    _r[s] = range[i];
-                    _k[s] = cos[i];
+                    for (int a = 0; a < 4; a++) _p[s * 4 + a] = pos[i * 4 + a];
                     for (int a = 0; a < 3; a++)
                     {
-                        _p[s * 3 + a] = pos[i * 3 + a];
                         _d[s * 3 + a] = dir[i * 3 + a];
                         _c[s * 3 + a] = color[i * 3 + a];
+                        _f[s * 3 + a] = fade[i * 3 + a];
                     }
                 }
                 else
                 {
-                    _t[s] = 0;
-                    _r[s] = 0f;
-                    _k[s] = 1f;
-                    for (int a = 0; a < 3; a++) _p[s * 3 + a] = _d[s * 3 + a] = _c[s * 3 + a] = 0f;
+                    for (int a = 0; a < 4; a++) _p[s * 4 + a] = 0f;
+                    for (int a = 0; a < 3; a++) _d[s * 3 + a] = _c[s * 3 + a] = 0f;
+                    _f[s * 3] = NoRange;
+                    _f[s * 3 + 1] = NoCone.Outer;
+                    _f[s * 3 + 2] = NoCone.Inner;
                 }
             }
-            fixed (int* t = _t)
-                Rlgl.SetUniform(_type, t, (int)ShaderUniformDataType.Int, slots);
             fixed (float* p = _p)
-                Rlgl.SetUniform(_pos, p, (int)ShaderUniformDataType.Vec3, slots);
+                Rlgl.SetUniform(_pos, p, (int)ShaderUniformDataType.Vec4, slots);
             fixed (float* d = _d)
                 Rlgl.SetUniform(_dir, d, (int)ShaderUniformDataType.Vec3, slots);
             fixed (float* c = _c)
                 Rlgl.SetUniform(_color, c, (int)ShaderUniformDataType.Vec3, slots);
-            fixed (float* r = _r)
-                Rlgl.SetUniform(_range, r, (int)ShaderUniformDataType.Float, slots);
-            fixed (float* k = _k)
-                Rlgl.SetUniform(_cos, k, (int)ShaderUniformDataType.Float, slots);
+            fixed (float* f = _f)
+                Rlgl.SetUniform(_fade, f, (int)ShaderUniformDataType.Vec3, slots);
         }
     }
 
+    /// <summary>The fade factor of a light without range: 1 / range^2 so large that it reaches no pixel.</summary>
+    private const float NoRange = 1e30f;
+
+    /// <summary>Cone cosines for a light without a cone: every direction lies inside the inner cone, so its fade is exactly 1.</summary>
+    private static readonly (float Outer, float Inner) NoCone = (-2f, -2f + 3f * 0.08f);
+
     /// <summary>Sorts this frame's renderers into one batch per mesh and material, and keeps the batches in view.</summary>
-    private void CollectGroups(Vector3 eye)
+    private void CollectGroups(Vector3 eye, float far)
     {
         for (int i = 0; i < _seenGroups.Count; i++) _seenGroups[i].Count = 0;
         _seenGroups.Clear();
@@ -401,6 +435,13 @@ public sealed unsafe class Render3DLayer : IRenderLayer
             var (min, max) = mesh.Bounds;
             var centre = Vector3.Transform((min + max) * 0.5f, world);
             float radius = ((max - min) * 0.5f * Abs(r.Transform.LossyScale)).Length();
+            // Wholly beyond the far plane in every direction: never seen from here, whichever way the
+            // camera turns, so leaving it out does not rebuild the batch while the player looks around.
+            if (Vector3.Distance(eye, centre) - radius > far)
+            {
+                CulledObjects++;
+                continue;
+            }
             if (g.Count == 0)
             {
                 g.Color = material.Color;
@@ -437,27 +478,27 @@ public sealed unsafe class Render3DLayer : IRenderLayer
     private void DrawBatch(Render3DBatch g)
     {
         if (!_meshes.TryGet(g.Mesh, out var source)) return;
-        BindLitFor(g);
-        var lit = _bound!;
+        var lit = BindLitFor(g);
+        if (lit == null) return; // reported when the variant failed to compile; no surface rather than garbage
         var m = g.Material;
         var c = g.Color;
         var e = m.EmissionColor;
         var color = new Vector4(c.R, c.G, c.B, c.A);
         var emission = new Vector3(e.R, e.G, e.B);
-        int unlit = m.Unlit ? 1 : 0;
         Rlgl.SetUniform(lit.Color, &color, (int)ShaderUniformDataType.Vec4, 1);
         Rlgl.SetUniform(lit.Emission, &emission, (int)ShaderUniformDataType.Vec3, 1);
-        Rlgl.SetUniform(lit.Unlit, &unlit, (int)ShaderUniformDataType.Int, 1);
         var texture = m.MainTexture;
-        int hasTexture = texture != null ? 1 : 0;
-        Rlgl.SetUniform(lit.HasTexture, &hasTexture, (int)ShaderUniformDataType.Int, 1);
-        var (col, row, cols, rows) = m.AtlasCell;
-        var uvTransform = new Vector4(1f / cols, 1f / rows, col / (float)cols, row / (float)rows);
-        Rlgl.SetUniform(lit.UvTransform, &uvTransform, (int)ShaderUniformDataType.Vec4, 1);
-        Rlgl.ActiveTextureSlot(0);
-        Rlgl.EnableTexture(texture != null ? _textures.Get(texture) : Rlgl.GetTextureIdDefault());
-        g.Draw(source, _attributes);
-        Rlgl.DisableTexture();
+        if (texture != null && lit.Textured)
+        {
+            var (col, row, cols, rows) = m.AtlasCell;
+            var uvTransform = new Vector4(1f / cols, 1f / rows, col / (float)cols, row / (float)rows);
+            Rlgl.SetUniform(lit.UvTransform, &uvTransform, (int)ShaderUniformDataType.Vec4, 1);
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.EnableTexture(_textures.Get(texture));
+            g.Draw(source, _attributes);
+            Rlgl.DisableTexture();
+        }
+        else g.Draw(source, _attributes);
         DrawnObjects += g.Count;
         DrawCalls++;
     }
@@ -523,14 +564,32 @@ public sealed unsafe class Render3DLayer : IRenderLayer
             var p = Render3DSpace.Point(l.Transform.Position);
             var d = Render3DSpace.Direction(l.Direction);
             _lightEnginePos[n] = l.Transform.Position;
-            _lightType[n] = l.Type switch { LightType.Spot => 1, LightType.Directional => 2, _ => 0 };
-            _lightPos[n * 3] = p.X; _lightPos[n * 3 + 1] = p.Y; _lightPos[n * 3 + 2] = p.Z;
+            int type = l.Type switch { LightType.Spot => 1, LightType.Directional => 2, _ => 0 };
+            _lightType[n] = type;
+            _lightRange[n] = l.Range;
+            if (type == 2)
+            {
+                // Towards the light, at no distance: no fade, no cone.
+                _lightPos[n * 4] = -d.X; _lightPos[n * 4 + 1] = -d.Y; _lightPos[n * 4 + 2] = -d.Z; _lightPos[n * 4 + 3] = 0f;
+            }
+            else
+            {
+                _lightPos[n * 4] = p.X; _lightPos[n * 4 + 1] = p.Y; _lightPos[n * 4 + 2] = p.Z; _lightPos[n * 4 + 3] = 1f;
+            }
             _lightDir[n * 3] = d.X; _lightDir[n * 3 + 1] = d.Y; _lightDir[n * 3 + 2] = d.Z;
             _lightColor[n * 3] = l.Color.R * l.Intensity;
             _lightColor[n * 3 + 1] = l.Color.G * l.Intensity;
             _lightColor[n * 3 + 2] = l.Color.B * l.Intensity;
-            _lightRange[n] = l.Range;
-            _lightCos[n] = MathF.Cos(Math.Clamp(l.SpotAngle, 0.1f, 179f) * 0.5f * MathUtil.Deg2Rad);
+            _lightFade[n * 3] = type == 2 ? 0f : l.Range > 0f ? 1f / (l.Range * l.Range) : NoRange;
+            var (outer, inner) = NoCone;
+            if (type == 1)
+            {
+                // The same cone as Light.ConeFade: smooth from the outer edge over 8 % of the way in.
+                outer = MathF.Cos(Math.Clamp(l.SpotAngle, 0.1f, 179f) * 0.5f * MathUtil.Deg2Rad);
+                inner = outer + (1f - outer) * 0.08f;
+            }
+            _lightFade[n * 3 + 1] = outer;
+            _lightFade[n * 3 + 2] = inner;
             n++;
         }
         if (n == MaxLights && lights.Count > MaxLights) ReportOnce("lights", $"more than {MaxLights} lights are on; only the first {MaxLights} light the scene");
@@ -716,12 +775,6 @@ public sealed unsafe class Render3DLayer : IRenderLayer
     private static RlColor ToRl(EngineColor c, float alpha) =>
         new(c.R8, c.G8, c.B8, (byte)Math.Clamp((int)MathF.Round(alpha * 255f), 0, 255));
 
-    private static int Attribute(Shader shader, string name)
-    {
-        var bytes = Encoding.UTF8.GetBytes(name + "\0");
-        fixed (byte* p = bytes) return Rlgl.GetLocationAttrib(shader.Id, (sbyte*)p);
-    }
-
     // The renderer's own shaders, from the files built into this assembly, with optional defines.
     private static Shader LoadShader(string? vertexFile, string fragmentFile, out bool valid, string? defines = null)
     {
@@ -760,6 +813,7 @@ public sealed unsafe class Render3DLayer : IRenderLayer
     public void Dispose()
     {
         _textures.Dispose();
+        _copy.Dispose();
         foreach (var rt in _temporaries.Values) Raylib.UnloadRenderTexture(rt);
         _temporaries.Clear();
         if (_cameraTarget.Id != 0) Raylib.UnloadRenderTexture(_cameraTarget);
@@ -768,7 +822,8 @@ public sealed unsafe class Render3DLayer : IRenderLayer
         _presentTarget = default;
         foreach (var g in _groups.Values) g.Dispose();
         _groups.Clear();
-        foreach (var v in _variants) if (v.Valid) Raylib.UnloadShader(v.Shader);
+        foreach (var v in _lit) if (v is { Valid: true }) Raylib.UnloadShader(v.Shader);
+        foreach (var v in _unlit) if (v is { Valid: true }) Raylib.UnloadShader(v.Shader);
         foreach (var p in _pictures.Values)
             if (p.Valid) Raylib.UnloadShader(p.Shader);
         _pictures.Clear();

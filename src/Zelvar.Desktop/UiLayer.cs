@@ -44,6 +44,9 @@ public sealed unsafe class UiLayer : IRenderLayer
     /// <summary>How many distinct characters the font atlas holds.</summary>
     public int FontGlyphs => _atlas?.GlyphCount ?? 0;
 
+    /// <summary>Under an opaque full-window picture the UI sets every pixel of the window itself.</summary>
+    public bool CoversWindow(Runtime runtime, int width, int height) => CoversScreen(runtime, width, height);
+
     /// <summary>
     /// True when this frame's UI has an opaque picture over the whole window (the title, a story's
     /// background): nothing under it can be seen, so the 3D view need not be drawn. The UI's draw
@@ -189,13 +192,9 @@ public sealed unsafe class UiLayer : IRenderLayer
     /// <summary>Frames whose UI was copied from the picture of an earlier frame.</summary>
     public int CacheHits { get; private set; }
 
-    private void PresentCache(int width, int height)
-    {
-        Rlgl.DisableColorBlend();
-        Raylib.DrawTexturePro(_cache.Texture, new Rectangle(0, 0, width, -height), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, RlColor.White);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
-    }
+    private readonly OpaqueCopy _copy = new();
+
+    private void PresentCache(int width, int height) => _copy.Draw(_cache.Texture, width, height);
 
     /// <summary>
     /// What the shown items look like, folded into one number: which graphics, where, in what colour,
@@ -529,5 +528,6 @@ public sealed unsafe class UiLayer : IRenderLayer
         _atlas = null;
         if (_cache.Id != 0) Raylib.UnloadRenderTexture(_cache);
         _cache = default;
+        _copy.Dispose();
     }
 }

@@ -177,6 +177,29 @@ public sealed class SchoolMap
         return new Vector2(s[0], s[1]);
     }
 
+    /// <summary>How far beyond its own room a camera still sees: through a doorway and across the room behind it (a glowing sign down the hall shows from afar).</summary>
+    public const float CameraViewMargin = 10f;
+
+    /// <summary>
+    /// How far a camera sees (its far plane): to the farthest corner of its room, at the floor or the
+    /// ceiling, and <see cref="CameraViewMargin"/> beyond. Its walls hide the rest of the school but for a
+    /// glimpse through a doorway, and what is not within reach is not drawn at all.
+    /// </summary>
+    public float ViewDistance(MapCamera camera)
+    {
+        var room = FindRoom(camera.Room);
+        if (room == null || room.Rect is not { Length: 4 } || camera.Position is not { Length: 3 }) return FallbackViewDistance;
+        float far = 0f;
+        foreach (float x in (ReadOnlySpan<float>)[room.Rect[0], room.Rect[1]])
+            foreach (float z in (ReadOnlySpan<float>)[room.Rect[2], room.Rect[3]])
+                foreach (float y in (ReadOnlySpan<float>)[0f, WallHeight])
+                    far = MathF.Max(far, Vector3.Distance(V3(camera.Position), new Vector3(x, y, z)));
+        return far + CameraViewMargin;
+    }
+
+    /// <summary>The far plane of a camera whose room is unknown: the whole school.</summary>
+    public const float FallbackViewDistance = 120f;
+
     public MapRoom? FindRoom(string? name)
     {
         if (name == null) return null;

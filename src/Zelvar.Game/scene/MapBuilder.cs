@@ -56,7 +56,7 @@ public static partial class MapBuilder
             var cam = o.AddComponent<Camera>();
             cam.FieldOfView = 62f;
             cam.NearPlane = 0.05f;
-            cam.FarPlane = 120f;
+            cam.FarPlane = map.ViewDistance(c);
             cam.ClearColor = Color.FromBytes(2, 3, 3);
             // The camera housing on the wall.
             blocks.Box(o, "Housing", new Vector3(0, 0.05f, -0.25f), new Vector3(0.22f, 0.18f, 0.4f), new Color(0.12f, 0.12f, 0.13f));

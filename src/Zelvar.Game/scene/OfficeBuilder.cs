@@ -23,6 +23,7 @@ public static partial class OfficeBuilder
     /// <summary>The camera rig's world position; the camera's pose under it is <see cref="OfficeCameraPose"/>.</summary>
     public static readonly Vector3 RigPosition = new(105.8f, 3.4f, 61.0f);
 
+
     public const float DoorX = 4f;          // the door lines are at 100 ± 4
     public const float DoorZ = 71.8f;
     public const float DoorOpenHeight = 2.4f;
@@ -95,7 +96,10 @@ public static partial class OfficeBuilder
         // Wide enough that a look to either side takes in the whole doorway with its buttons.
         camera.FieldOfView = 66f;
         camera.NearPlane = 0.05f;
-        camera.FarPlane = 150f;
+        // The office and the halls beyond its doors as far as the door lights reach (about 14 m):
+        // nothing further can be made out from the chair, and the rest of the school is then not drawn
+        // at all (a software rasteriser would still rasterise all of it behind the walls).
+        camera.FarPlane = Reach(camObj.Transform.Position, lightRoom, left.Light, right.Light);
         camera.ClearColor = Color.FromBytes(3, 3, 4);
         var gg = camObj.AddComponent<Animator>();
         gg.AddState("GG", ScareClip());
@@ -128,6 +132,14 @@ public static partial class OfficeBuilder
         signals.screensDark = screensDark;
         signals.tabletScreen = tabletScreen;
         return new OfficeScene { Root = root, Rig = rig, Camera = camera, Controls = controls };
+    }
+
+    /// <summary>The farthest point any of the lights can reach, seen from <paramref name="eye"/>.</summary>
+    private static float Reach(Vector3 eye, params ReadOnlySpan<Light> lights)
+    {
+        float far = 0f;
+        foreach (var l in lights) far = MathF.Max(far, Vector3.Distance(eye, l.Transform.Position) + l.Range);
+        return far;
     }
 
     private sealed record DoorSide(SceneObject Door, SceneObject DoorButton, SceneObject LightButton, Light Light, float X, float Sign);
