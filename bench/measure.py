@@ -2,7 +2,8 @@
 """Side-by-side measurements of two builds of the game in one run (the machine is shared: compare, repeat).
 
   python3 bench/measure.py screens --old OLD_CHECKOUT --new NEW_CHECKOUT --runs 3
-      runs `--bench` of each build in turn (the old one as it is, the new at 100 % and automatic scale)
+      runs `--bench` of each build in turn (the old one as it is, the new at 100 % and automatic scale,
+      or at the scales of --scales 50,75,100,auto)
       and prints, per screen, the median and spread of CPU ms per frame (all threads), main-thread ms
       per frame, wall fps, and the CPU ratio to the bare Raylib loop the bench runs in the same window.
   python3 bench/measure.py startup --old OLD_CHECKOUT --new NEW_CHECKOUT --runs 10 [--published DIR]
@@ -43,7 +44,8 @@ def stat(values):
     return f"{m:.1f} ({min(values):.1f}–{max(values):.1f})"
 
 def screens(a):
-    builds = [("old", dll(a.old), []), ("new 100 %", dll(a.new), ["--render-scale", "100"]), ("new auto", dll(a.new), ["--render-scale", "auto"])]
+    builds = [("old", dll(a.old), [])] + [
+        (f"new {s} %" if s.isdigit() else f"new {s}", dll(a.new), ["--render-scale", s]) for s in a.scales.split(",")]
     data = {}
     loads = [load()]
     for r in range(a.runs):
@@ -98,5 +100,6 @@ ap.add_argument("--old", required=True)
 ap.add_argument("--new", required=True)
 ap.add_argument("--runs", type=int, default=3)
 ap.add_argument("--published")
+ap.add_argument("--scales", default="100,auto", help="render scales of the new build, comma-separated (50, 75, 100, auto)")
 a = ap.parse_args()
 screens(a) if a.what == "screens" else startup(a)
