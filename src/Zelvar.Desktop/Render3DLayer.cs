@@ -36,10 +36,11 @@ public sealed unsafe class Render3DLayer : IRenderLayer
     /// </summary>
     public static readonly int[] VariantLightCounts = [0, 1, 2, 3, 4, MaxLights];
 
-    // The lit shader's variants, compiled on first use: lit ones by light count and picture (two per
-    // entry of VariantLightCounts, without and with a picture), unlit ones by picture.
-    private readonly LitVariant?[] _lit = new LitVariant?[VariantLightCounts.Length * 2];
-    private readonly LitVariant?[] _unlit = new LitVariant?[2];
+    // The lit shader's variants, compiled on first use, by VariantKey: lit ones by how many
+    // directional, spot and point lights they sum (or the loop over many) and whether the material
+    // has a picture, unlit ones by picture.
+    private readonly Dictionary<int, LitVariant> _variants = new();
+    private readonly int[] _ordered = new int[MaxLights];
     // The picture shaders the game brought, compiled on first use (a failed one is kept, marked invalid).
     private readonly Dictionary<string, CompiledPicture> _pictures = new(StringComparer.Ordinal);
     private LitVariant? _bound;
@@ -69,25 +70,26 @@ public sealed unsafe class Render3DLayer : IRenderLayer
         _attributes = new Render3DAttributes(Position: 0, Normal: 2, TexCoord: 1, Color: 3);
     }
 
-    /// <summary>The variant for a batch, compiled on first use; null when it does not compile (reported once, the batch is not drawn).</summary>
-    private LitVariant? Variant(int lightIndex, bool textured, bool unlit)
+    /// <summary>
+    /// The variant for a batch, compiled on first use; null when it does not compile (reported once,
+    /// the batch is not drawn). <paramref name="dynamic"/>: the loop over up to <see cref="MaxLights"/>
+    /// lights of any type, for objects more than four lights reach.
+    /// </summary>
+    private LitVariant? Variant(int dirs, int spots, int points, bool textured, bool unlit, bool dynamic)
     {
-        ref var slot = ref unlit ? ref _unlit[textured ? 1 : 0] : ref _lit[lightIndex * 2 + (textured ? 1 : 0)];
-        slot ??= new LitVariant(unlit ? 0 : VariantLightCounts[lightIndex], textured, unlit);
-        return slot.Valid ? slot : null;
+        int key = unlit ? (textured ? -2 : -1) : dynamic ? (textured ? -4 : -3) : ((dirs * 5 + spots) * 5 + points) * 2 + (textured ? 1 : 0);
+        if (!_variants.TryGetValue(key, out var v))
+        {
+            v = unlit ? new LitVariant(0, 0, 0, textured, unlit: true)
+                : dynamic ? new LitVariant(MaxLights, 0, 0, textured, unlit: false)
+                : new LitVariant(dirs + spots + points, dirs, spots, textured, unlit: false);
+            _variants[key] = v;
+        }
+        return v.Valid ? v : null;
     }
 
     /// <summary>Variants of the lit shader compiled so far.</summary>
-    public int CompiledVariants
-    {
-        get
-        {
-            int n = 0;
-            foreach (var v in _lit) if (v != null) n++;
-            foreach (var v in _unlit) if (v != null) n++;
-            return n;
-        }
-    }
+    public int CompiledVariants => _variants.Count;
 
     /// <summary>Meshes converted for drawing so far (each mesh once, again only after it changed).</summary>
     public int MeshConversions => _meshes.ConversionCount;
@@ -234,8 +236,7 @@ public sealed unsafe class Render3DLayer : IRenderLayer
         // Nearest groups first, so the depth test spares the pixels of what lies behind (a big floor last).
         SortNearestFirst(_activeGroups);
         _viewProj = viewProj;
-        foreach (var v in _lit) if (v != null) v.FrameSet = false;
-        foreach (var v in _unlit) if (v != null) v.FrameSet = false;
+        foreach (var v in _variants.Values) v.FrameSet = false;
         _bound = null;
         // Opaque surfaces first, then see-through ones over them.
         for (int pass = 0; pass < 2; pass++)
@@ -270,7 +271,7 @@ public sealed unsafe class Render3DLayer : IRenderLayer
     private LitVariant? BindLitFor(Render3DBatch g)
     {
         bool textured = g.Material.MainTexture != null;
-        if (g.Material.Unlit) return Bind(Variant(0, textured, unlit: true), ReadOnlySpan<int>.Empty);
+        if (g.Material.Unlit) return Bind(Variant(0, 0, 0, textured, unlit: true, dynamic: false), ReadOnlySpan<int>.Empty);
         var centre = (g.BoundsMin + g.BoundsMax) * 0.5f;
         float radius = (g.BoundsMax - g.BoundsMin).Length() * 0.5f;
         int n = 0;
@@ -296,7 +297,20 @@ public sealed unsafe class Render3DLayer : IRenderLayer
         int v = 0;
         while (VariantLightCounts[v] < n) v++;
         DrawsPerVariant[v]++;
-        return Bind(Variant(v, textured, unlit: false), _picked.AsSpan(0, n));
+        if (n > 4) return Bind(Variant(0, 0, 0, textured, unlit: false, dynamic: true), _picked.AsSpan(0, n));
+        // The fixed variants take their slots by type: directional lights, spots, point lights, each
+        // nearest first.
+        int at = 0, dirs = 0, spots = 0;
+        for (int type = 2; type >= 0; type--)
+            for (int k = 0; k < n; k++)
+            {
+                int i = _picked[k];
+                if (_lightType[i] != type) continue;
+                _ordered[at++] = i;
+                if (type == 2) dirs++;
+                else if (type == 1) spots++;
+            }
+        return Bind(Variant(dirs, spots, n - dirs - spots, textured, unlit: false, dynamic: false), _ordered.AsSpan(0, n));
     }
 
     private LitVariant? Bind(LitVariant? variant, ReadOnlySpan<int> picked)
@@ -331,13 +345,14 @@ public sealed unsafe class Render3DLayer : IRenderLayer
         private readonly float[] _p, _d, _c, _f;
         public bool FrameSet;
 
-        public LitVariant(int lights, bool textured, bool unlit)
+        public LitVariant(int lights, int dirs, int spots, bool textured, bool unlit)
         {
             Lights = lights;
             Textured = textured;
             _dynamic = lights > 4;
             var defines = new StringBuilder($"#define LIGHT_COUNT {lights}\n");
             if (_dynamic) defines.Append("#define DYNAMIC_LIGHTS\n");
+            else defines.Append($"#define DIR_COUNT {dirs}\n#define SPOT_COUNT {spots}\n");
             if (textured) defines.Append("#define TEXTURED\n");
             if (unlit) defines.Append("#define UNLIT\n");
             Shader = LoadShader("lit.vs", "lit.fs", out Valid, defines.ToString());
@@ -570,7 +585,8 @@ public sealed unsafe class Render3DLayer : IRenderLayer
             if (type == 2)
             {
                 // Towards the light, at no distance: no fade, no cone.
-                _lightPos[n * 4] = -d.X; _lightPos[n * 4 + 1] = -d.Y; _lightPos[n * 4 + 2] = -d.Z; _lightPos[n * 4 + 3] = 0f;
+                var towards = -Vector3.Normalize(d);
+                _lightPos[n * 4] = towards.X; _lightPos[n * 4 + 1] = towards.Y; _lightPos[n * 4 + 2] = towards.Z; _lightPos[n * 4 + 3] = 0f;
             }
             else
             {
@@ -822,8 +838,8 @@ public sealed unsafe class Render3DLayer : IRenderLayer
         _presentTarget = default;
         foreach (var g in _groups.Values) g.Dispose();
         _groups.Clear();
-        foreach (var v in _lit) if (v is { Valid: true }) Raylib.UnloadShader(v.Shader);
-        foreach (var v in _unlit) if (v is { Valid: true }) Raylib.UnloadShader(v.Shader);
+        foreach (var v in _variants.Values) if (v.Valid) Raylib.UnloadShader(v.Shader);
+        _variants.Clear();
         foreach (var p in _pictures.Values)
             if (p.Valid) Raylib.UnloadShader(p.Shader);
         _pictures.Clear();

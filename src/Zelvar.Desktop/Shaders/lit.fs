@@ -3,7 +3,11 @@
 // Flat, low-poly lighting: base colour x vertex colour x texture, lit by the lights that reach the
 // object (the nearest first; the renderer picks them). Each use compiles its own variant, because a
 // software rasteriser runs both sides of every branch on every pixel:
-//   LIGHT_COUNT     lights summed, a loop of fixed length that unrolls; 0 is ambient and emission only
+//   LIGHT_COUNT     lights summed, loops of fixed length that unroll; 0 is ambient and emission only
+//   DIR_COUNT, SPOT_COUNT  of those, how many are directional and how many spots: the slots hold the
+//                   directional lights first, then the spots, then the point lights, and only spots
+//                   pay for a cone, only point and spot lights for a distance (without these, every
+//                   slot goes through the whole formula, which holds for every type)
 //   DYNAMIC_LIGHTS  the loop runs over the first lightCount of LIGHT_COUNT slots instead, for the rare
 //                   object that many lights reach (a long unrolled loop costs far more than it saves)
 //   TEXTURED        the material has a picture (an atlas cell of it); without, no sampling at all
@@ -17,6 +21,12 @@
 //              -1.76 for a light without a cone, where the cone's fade is exactly 1)
 #ifndef LIGHT_COUNT
 #define LIGHT_COUNT 4
+#endif
+#ifndef DIR_COUNT
+#define DIR_COUNT 0
+#endif
+#ifndef SPOT_COUNT
+#define SPOT_COUNT (LIGHT_COUNT - DIR_COUNT)
 #endif
 #if LIGHT_COUNT > 0
 #define MAX_LIGHTS LIGHT_COUNT
@@ -50,6 +60,21 @@ uniform vec3 lightFade[MAX_LIGHTS];
 
 out vec4 finalColor;
 
+#if !defined(UNLIT) && LIGHT_COUNT > 0
+// One point or spot light (or, with cone, any light); cone is a constant at every call, so the
+// compiler keeps only the side it takes.
+vec3 pointLight(int i, vec3 n, bool cone)
+{
+    vec3 d = lightPos[i].xyz - fragPosition * lightPos[i].w;
+    float dist2 = dot(d, d);
+    vec3 l = d * inversesqrt(max(dist2, 1e-10));
+    float f = max(1.0 - dist2 * lightFade[i].x, 0.0);
+    float att = f * f;
+    if (cone) att *= smoothstep(lightFade[i].y, lightFade[i].z, dot(-l, lightDir[i]));
+    return lightColor[i] * (att * max(dot(n, l), 0.0));
+}
+#endif
+
 void main()
 {
     vec4 albedo = colDiffuse * fragColor;
@@ -64,18 +89,12 @@ void main()
     vec3 n = normalize(fragNormal);
     n = gl_FrontFacing ? n : -n;
 #ifdef DYNAMIC_LIGHTS
-    for (int i = 0; i < lightCount; i++)
+    for (int i = 0; i < lightCount; i++) light += pointLight(i, n, true);
 #else
-    for (int i = 0; i < LIGHT_COUNT; i++)
+    for (int i = 0; i < DIR_COUNT; i++) light += lightColor[i] * max(dot(n, lightPos[i].xyz), 0.0);
+    for (int i = DIR_COUNT; i < DIR_COUNT + SPOT_COUNT; i++) light += pointLight(i, n, true);
+    for (int i = DIR_COUNT + SPOT_COUNT; i < LIGHT_COUNT; i++) light += pointLight(i, n, false);
 #endif
-    {
-        vec3 d = lightPos[i].xyz - fragPosition * lightPos[i].w;
-        float dist2 = dot(d, d);
-        vec3 l = d * inversesqrt(max(dist2, 1e-10));
-        float f = max(1.0 - dist2 * lightFade[i].x, 0.0);
-        float att = f * f * smoothstep(lightFade[i].y, lightFade[i].z, dot(-l, lightDir[i]));
-        light += lightColor[i] * (att * max(dot(n, l), 0.0));
-    }
 #endif
     finalColor = vec4(albedo.rgb * light + emission, albedo.a);
 #endif
