@@ -88,6 +88,12 @@ public sealed unsafe class Render3DLayer : IRenderLayer
         return v.Valid ? v : null;
     }
 
+    /// <summary>
+    /// Lights every lit surface through the general loop, whatever lights reach it: slower, and the
+    /// same picture as the variants made for each set of lights (a check of those variants).
+    /// </summary>
+    public bool GeneralLighting { get; init; }
+
     /// <summary>Variants of the lit shader compiled so far.</summary>
     public int CompiledVariants => _variants.Count;
 
@@ -297,7 +303,7 @@ public sealed unsafe class Render3DLayer : IRenderLayer
         int v = 0;
         while (VariantLightCounts[v] < n) v++;
         DrawsPerVariant[v]++;
-        if (n > 4) return Bind(Variant(0, 0, 0, textured, unlit: false, dynamic: true), _picked.AsSpan(0, n));
+        if (n > 4 || GeneralLighting) return Bind(Variant(0, 0, 0, textured, unlit: false, dynamic: true), _picked.AsSpan(0, n));
         // The fixed variants take their slots by type: directional lights, spots, point lights, each
         // nearest first.
         int at = 0, dirs = 0, spots = 0;

@@ -17,6 +17,8 @@ public sealed class LaunchOptions
     public string Scene { get; private set; } = "game";
     public bool Bench { get; private set; }
     public bool DebugLines { get; private set; }
+    /// <summary>Light every surface through the lit shader's general loop (to compare pictures with the variants).</summary>
+    public bool GeneralLighting { get; private set; }
     public string? GenerateArtDir { get; private set; }
     public string? ExportAudioDir { get; private set; }
     /// <summary>Night (1-6) to play headless with a scripted player, 0 for every night with every player, or none.</summary>
@@ -60,6 +62,8 @@ public sealed class LaunchOptions
                               door-left-lit-student, camera-3, jump-scare-1.0, ...; list in the README);
                               with --screenshot and --frames 120 it saves that moment
           --debug-lines       draw the debug overlay's lines (students' paths and walking distances) over the view
+          --general-lighting  light every surface through the lit shader's one general loop instead of the
+                              variant made for its lights (slower; the picture must be the same)
           --generate-art DIR  paint every picture of the game into DIR/Image (DIR: the content folder) and exit
           --export-audio DIR  render every sound and music clip of the game to WAV files under DIR and exit
           --simulate NIGHT    play night NIGHT (1-6) headless with a scripted player and print how it went;
@@ -119,6 +123,7 @@ public sealed class LaunchOptions
                     break;
                 case "--bench": o.Bench = true; break;
                 case "--debug-lines": o.DebugLines = true; break;
+                case "--general-lighting": o.GeneralLighting = true; break;
                 case "--generate-art": o.GenerateArtDir = Path.GetFullPath(Next()); break;
                 case "--export-audio": o.ExportAudioDir = Path.GetFullPath(Next()); break;
                 case "--simulate":

@@ -299,7 +299,7 @@ public static class Program
                 runtime.Logger.Write(LogLevel.Error, "the window could not be opened (is a display available?)" + (host.OpenFailure != null ? ": " + host.OpenFailure : ""));
                 return 1;
             }
-            var render3D = new Render3DLayer();
+            var render3D = new Render3DLayer { GeneralLighting = options.GeneralLighting };
             host.AddLayer(render3D);
             // Debug lines (paths, distances) over the 3D view and under the UI, with --debug-lines.
             DebugDraw.Enabled = options.DebugLines;

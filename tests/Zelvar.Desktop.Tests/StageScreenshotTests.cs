@@ -20,6 +20,21 @@ public class StageScreenshotTests
     private const double FeedBrightnessFloor = 45;
 
     [SkippableFact]
+    public void TheLitShadersVariantsDrawWhatTheGeneralLoopDraws()
+    {
+        // A lit doorway (spots and point lights), a feed (moonlight and lamps) and the scare's light.
+        string[] stages = ["door-right-lit-student", "camera-1", "camera-5", "jump-scare-1.0"];
+        using var run = new StageRuns();
+        var shots = run.Shoot([.. stages, .. stages.Select(s => s + " --general-lighting")]);
+        for (int i = 0; i < stages.Length; i++)
+        {
+            var (differ, most) = Differences(shots[i], shots[i + stages.Length]);
+            // Only rounding may differ: the same sums in another order.
+            Assert.True(differ <= 50 && most <= 2, $"{stages[i]}: {differ} pixels differ from the general loop's picture, by up to {most} levels");
+        }
+    }
+
+    [SkippableFact]
     public void AStudentInTheLitDoorwayStandsOutAndAShutDoorChangesTheDoorway()
     {
         using var run = new StageRuns();
@@ -138,6 +153,23 @@ public class StageScreenshotTests
         return changed / (double)Math.Max(1, blocks);
     }
 
+    private static (int Differ, int Most) Differences(PngImage a, PngImage b)
+    {
+        Assert.Equal((a.Width, a.Height), (b.Width, b.Height));
+        int differ = 0, most = 0;
+        for (int y = 0; y < a.Height; y++)
+            for (int x = 0; x < a.Width; x++)
+            {
+                var p = a[x, y];
+                var q = b[x, y];
+                int d = Math.Max(Math.Abs(p.R - q.R), Math.Max(Math.Abs(p.G - q.G), Math.Abs(p.B - q.B)));
+                if (d == 0) continue;
+                differ++;
+                most = Math.Max(most, d);
+            }
+        return (differ, most);
+    }
+
     /// <summary>Runs the built game on stages, a few at a time, and collects the screenshots in a temporary folder.</summary>
     private sealed class StageRuns : IDisposable
     {
@@ -160,14 +192,18 @@ public class StageScreenshotTests
             return results;
         }
 
-        private PngImage ShootOne(string stage)
+        /// <param name="spec">A stage's name, optionally followed by more options ("camera-1 --general-lighting").</param>
+        private PngImage ShootOne(string spec)
         {
-            var shot = Path.Combine(_dir.FullName, stage + ".png");
+            var parts = spec.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            string stage = parts[0], name = string.Join("_", parts);
+            var shot = Path.Combine(_dir.FullName, name + ".png");
             var args = new List<string>
             {
                 "--stage", stage, "--frames", Frames.ToString(), "--seed", "7",
-                "--screenshot", shot, "--data-dir", Path.Combine(_dir.FullName, stage + "-data"),
+                "--screenshot", shot, "--data-dir", Path.Combine(_dir.FullName, name + "-data"),
             };
+            args.AddRange(parts.Skip(1));
             var (exitCode, output) = _window.Run(args, TimeSpan.FromMinutes(4));
             if (exitCode != 0) throw new InvalidOperationException($"exit code {exitCode}\n{output}");
             if (!File.Exists(shot)) throw new InvalidOperationException($"no screenshot\n{output}");
