@@ -260,7 +260,10 @@ public sealed class DesktopHost
             }
         }
         ApplyDisplayMode(runtime.Screen);
-        runtime.Screen.Focused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
+        // A run at a fixed frame time (screenshots, tests, the benchmark) plays its script whatever
+        // window has the focus: several of them on one display take it from each other, and a lost
+        // focus would pause the night in the middle of the moment being shot.
+        runtime.Screen.Focused = _options.FixedFrameTime.HasValue || (Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized());
         if (!runtime.Screen.FullScreen && !Raylib.IsWindowMaximized()) _windowed = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
     }
 
