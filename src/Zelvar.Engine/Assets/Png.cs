@@ -28,23 +28,7 @@ public static class Png
     /// </summary>
     public static Texture? DecodeFile(string file, out string? error, string name = "")
     {
-        error = null;
-        (string, long, DateTime) key;
-        try
-        {
-            var info = new FileInfo(file);
-            if (!info.Exists)
-            {
-                error = "file not found";
-                return null;
-            }
-            key = (info.FullName, info.Length, info.LastWriteTimeUtc);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            error = e.Message;
-            return null;
-        }
+        if (!TryFileKey(file, out var key, out error)) return null;
         var entry = Files.GetOrAdd(key, NewEntry).Value;
         if (entry.Pixels == null)
         {
@@ -54,6 +38,29 @@ public static class Png
             return null;
         }
         return new Texture(entry.W, entry.H, entry.Pixels, name);
+    }
+
+    /// <summary>A file's place in the cache: its full path, length and time written; none with <paramref name="error"/> set when it is missing or cannot be looked at.</summary>
+    private static bool TryFileKey(string file, out (string Path, long Length, DateTime Written) key, out string? error)
+    {
+        key = default;
+        error = null;
+        try
+        {
+            var info = new FileInfo(file);
+            if (!info.Exists)
+            {
+                error = "file not found";
+                return false;
+            }
+            key = (info.FullName, info.Length, info.LastWriteTimeUtc);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error = e.Message;
+            return false;
+        }
     }
 
     private static Lazy<(int W, int H, byte[]? Pixels, string? Error)> NewEntry((string Path, long Length, DateTime Written) k) => new(() =>
@@ -77,19 +84,11 @@ public static class Png
     /// </summary>
     public static Texture? DecodeFileLater(string file, out string? error, string name = "")
     {
-        error = null;
-        (string Path, long Length, DateTime Written) key;
+        if (!TryFileKey(file, out var key, out error)) return null;
         Span<byte> head = stackalloc byte[33];
         try
         {
-            var info = new FileInfo(file);
-            if (!info.Exists)
-            {
-                error = "file not found";
-                return null;
-            }
-            key = (info.FullName, info.Length, info.LastWriteTimeUtc);
-            using var stream = new FileStream(info.FullName, FileMode.Open, FileAccess.Read, FileShare.Read, 1);
+            using var stream = new FileStream(key.Path, FileMode.Open, FileAccess.Read, FileShare.Read, 1);
             if (stream.ReadAtLeast(head, head.Length, throwOnEndOfStream: false) < head.Length)
             {
                 error = "not a PNG file";
