@@ -192,10 +192,10 @@ public class StageScreenshotTests
             return results;
         }
 
-        /// <param name="spec">A stage's name, optionally followed by more options ("camera-1 --general-lighting").</param>
-        private PngImage ShootOne(string spec)
+        /// <param name="stageAndOptions">A stage's name, optionally followed by more options ("camera-1 --general-lighting").</param>
+        private PngImage ShootOne(string stageAndOptions)
         {
-            var parts = spec.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            var parts = stageAndOptions.Split(' ', StringSplitOptions.RemoveEmptyEntries);
             string stage = parts[0], name = string.Join("_", parts);
             var shot = Path.Combine(_dir.FullName, name + ".png");
             var args = new List<string>
