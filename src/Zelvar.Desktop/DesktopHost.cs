@@ -90,8 +90,6 @@ public sealed class DesktopHost
 
     public bool IsOpen => Raylib.IsWindowReady();
 
-    /// <summary>Whether the host cleared the window before the last frame's layers (no layer covered it).</summary>
-    public bool WindowCleared { get; private set; }
 
     /// <summary>Runs until the window closes, the game quits, or the frame limit is reached.</summary>
     public int Run(Runtime runtime)
@@ -153,7 +151,6 @@ public sealed class DesktopHost
             var clear = Camera.Active?.ClearColor ?? Zelvar.Engine.Color.Black;
             Raylib.ClearBackground(new Raylib_cs.Color(clear.R8, clear.G8, clear.B8, (byte)255));
         }
-        WindowCleared = !covered;
         foreach (var layer in _layers) layer.Draw(runtime, w, h);
         bool save = screenshot && _options.ScreenshotPath != null;
         if (save) SaveScreenshot(_options.ScreenshotPath!, runtime);

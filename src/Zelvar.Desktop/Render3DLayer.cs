@@ -431,8 +431,8 @@ public sealed unsafe class Render3DLayer : IRenderLayer
     /// <summary>The fade factor of a light without range: 1 / range^2 so large that it reaches no pixel.</summary>
     private const float NoRange = 1e30f;
 
-    /// <summary>Cone cosines for a light without a cone: every direction lies inside the inner cone, so its fade is exactly 1.</summary>
-    private static readonly (float Outer, float Inner) NoCone = (-2f, -2f + 3f * 0.08f);
+    /// <summary>Cone cosines for a light without a cone: both below any cosine, so every direction lies inside and the fade is exactly 1.</summary>
+    private static readonly (float Outer, float Inner) NoCone = (-2f, -1.5f);
 
     /// <summary>Sorts this frame's renderers into one batch per mesh and material, and keeps the batches in view.</summary>
     private void CollectGroups(Vector3 eye, float far)
@@ -603,13 +603,7 @@ public sealed unsafe class Render3DLayer : IRenderLayer
             _lightColor[n * 3 + 1] = l.Color.G * l.Intensity;
             _lightColor[n * 3 + 2] = l.Color.B * l.Intensity;
             _lightFade[n * 3] = type == 2 ? 0f : l.Range > 0f ? 1f / (l.Range * l.Range) : NoRange;
-            var (outer, inner) = NoCone;
-            if (type == 1)
-            {
-                // The same cone as Light.ConeFade: smooth from the outer edge over 8 % of the way in.
-                outer = MathF.Cos(Math.Clamp(l.SpotAngle, 0.1f, 179f) * 0.5f * MathUtil.Deg2Rad);
-                inner = outer + (1f - outer) * 0.08f;
-            }
+            var (outer, inner) = type == 1 ? Light.ConeCosines(l.SpotAngle) : NoCone;
             _lightFade[n * 3 + 1] = outer;
             _lightFade[n * 3 + 2] = inner;
             n++;

@@ -319,7 +319,7 @@ public static class Program
                 bench = new ScreenBench(StartJumpScare,
                     (w, h) => render3D.LastFrameCovered || Camera.Active == null ? null : render3D.LastViewSize,
                     () => render3D.DrawnObjects,
-                    () => $"draws={render3D.DrawCalls} lights={render3D.LightsUsed} feed={(render3D.LastFrameHadPasses ? "on" : "off")} scale={render3D.LastScale:0.00} ui-hidden={ui.HiddenItems} ui-cached={ui.CacheHits}")
+                    () => $"draws={render3D.DrawCalls} culled={render3D.CulledObjects} lights={render3D.LightsUsed} shader-variants={render3D.CompiledVariants} feed={(render3D.LastFrameHadPasses ? "on" : "off")} scale={render3D.LastScale:0.00} ui-hidden={ui.HiddenItems} ui-cached={ui.CacheHits}")
                 {
                     Setting = Zelvar.Engine.Rendering.RenderScale.Mode.ToString(),
                 };

@@ -18,7 +18,7 @@
 //              direction towards the light and w 0
 //   lightFade  x is 1 / range^2 (0 for a directional light): the fade is (1 - x^2)^2 of the distance
 //              over the range, 0 beyond it; y and z are the cone's outer and inner cosines (-2 and
-//              -1.76 for a light without a cone, where the cone's fade is exactly 1)
+//              -1.5 for a light without a cone, where the cone's fade is exactly 1)
 #ifndef LIGHT_COUNT
 #define LIGHT_COUNT 4
 #endif

@@ -8,7 +8,7 @@ public sealed class AudioClip
 {
     private float[]? _data;
     private readonly Func<float[]>? _render;
-    private readonly object? _making;
+    private object? _making;
 
     private AudioClip(string name, float[] data, int channels, int frequency)
     {
@@ -22,7 +22,6 @@ public sealed class AudioClip
     {
         Name = name;
         _render = render;
-        _making = new object();
         Channels = channels;
         Frequency = frequency;
     }
@@ -44,19 +43,15 @@ public sealed class AudioClip
     /// <summary>Makes the samples of a clip made on first use now, if they are not made yet (on the caller's thread).</summary>
     public void Prepare() => _ = Made;
 
-    private float[] Made => Volatile.Read(ref _data) ?? Make();
+    // Read first: the method group below is a new delegate each time, and the mix reads this every buffer.
+    private float[] Made => Volatile.Read(ref _data) ?? LazyInitializer.EnsureInitialized(ref _data, ref _making, Make);
 
     private float[] Make()
     {
-        lock (_making!)
-        {
-            if (_data != null) return _data;
-            var made = _render!() ?? Array.Empty<float>();
-            // Only whole frames: a stereo render of odd length loses its last half frame.
-            if (made.Length % Channels != 0) Array.Resize(ref made, made.Length - made.Length % Channels);
-            Volatile.Write(ref _data, made);
-            return made;
-        }
+        var made = _render!() ?? Array.Empty<float>();
+        // Only whole frames: a stereo render of odd length loses its last half frame.
+        if (made.Length % Channels != 0) Array.Resize(ref made, made.Length - made.Length % Channels);
+        return made;
     }
 
     /// <summary>Length in seconds.</summary>

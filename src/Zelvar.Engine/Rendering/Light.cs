@@ -74,11 +74,17 @@ public sealed class Light : Behaviour
         return k * k;
     }
 
+    /// <summary>A spot's cone as the cosines of its outer edge and of where its soft rim ends, 8 % of the way in.</summary>
+    public static (float Outer, float Inner) ConeCosines(float spotAngle)
+    {
+        float outer = MathF.Cos(Math.Clamp(spotAngle, 0.1f, 179f) * 0.5f * MathUtil.Deg2Rad);
+        return (outer, outer + (1f - outer) * 0.08f);
+    }
+
     /// <summary>Hard-edged spot cone: 1 inside, 0 outside, with a thin soft rim.</summary>
     public static float ConeFade(float cosToAxis, float spotAngle)
     {
-        float outer = MathF.Cos(Math.Clamp(spotAngle, 0.1f, 179f) * 0.5f * MathUtil.Deg2Rad);
-        float inner = outer + (1f - outer) * 0.08f;
+        var (outer, inner) = ConeCosines(spotAngle);
         if (cosToAxis <= outer) return 0f;
         if (cosToAxis >= inner) return 1f;
         float t = (cosToAxis - outer) / (inner - outer);

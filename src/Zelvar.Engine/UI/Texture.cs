@@ -48,25 +48,19 @@ public sealed class Texture
 
     private byte[]? _pixels;
     private readonly Func<byte[]>? _source;
-    private readonly object _making = new();
+    private object? _making;
 
     /// <summary>RGBA bytes, top row first. Call <see cref="Apply"/> after writing to them directly.</summary>
-    public byte[] Pixels => Volatile.Read(ref _pixels) ?? MakePixels();
+    public byte[] Pixels => Volatile.Read(ref _pixels) ?? LazyInitializer.EnsureInitialized(ref _pixels, ref _making, MakePixels);
 
     /// <summary>False while a picture made on first use has not been made yet.</summary>
     public bool HasPixels => Volatile.Read(ref _pixels) != null;
 
     private byte[] MakePixels()
     {
-        lock (_making)
-        {
-            if (_pixels != null) return _pixels;
-            var made = _source!();
-            // A source that gives the wrong size (a file changed under it) shows a blank picture.
-            if (made == null || made.Length != Width * Height * 4) made = new byte[Width * Height * 4];
-            Volatile.Write(ref _pixels, made);
-            return made;
-        }
+        var made = _source!();
+        // A source that gives the wrong size (a file changed under it) shows a blank picture.
+        return made != null && made.Length == Width * Height * 4 ? made : new byte[Width * Height * 4];
     }
 
     public FilterMode Filter { get; set; } = FilterMode.Bilinear;
