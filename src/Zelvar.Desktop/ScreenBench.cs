@@ -120,6 +120,8 @@ public sealed class ScreenBench : IRenderLayer
                 ui?.CollectGraphics(_items);
                 foreach (var item in _items)
                 {
+                    // A graphic faded out to nothing is not drawn (the static of the tablet's cut after it played).
+                    if (item.Graphic.DrawColor.A8 == 0) continue;
                     var s = item.ScreenRect;
                     if (s.Width > 0 && s.Height > 0) r.UiRects.Add(new Rectangle(s.X, height - (s.Y + s.Height), s.Width, s.Height));
                     if (s.Width * s.Height >= 0.8f * width * height) r.FullWindowItems.Add(item.Graphic.SceneObject.Name);

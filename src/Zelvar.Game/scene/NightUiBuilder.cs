@@ -142,7 +142,9 @@ public static class NightUiBuilder
         {
             var c = MapPoint(r.Centre.X, r.Centre.Y);
             var s = r.Size * MapScale;
-            UiBuilder.Image(rooms, r.Name + "Edge", c, s, PhosphorDim);
+            // The outline as four strips around the fill, not a rectangle under it: the map is drawn
+            // over the feed every frame, and each layer of it is paid for pixel by pixel.
+            Border(UiBuilder.Rect(rooms, r.Name + "Edge", c, s).SceneObject, PhosphorDim, 2);
             var fill = UiBuilder.Image(rooms, r.Name, c, s - new Vector2(4, 4), r.Kind == "office" ? new Color(0.22f, 0.18f, 0.05f, 1f) : new Color(0.04f, 0.12f, 0.08f, 1f));
             if (s.X > 90 && s.Y > 50)
             {
