@@ -234,7 +234,7 @@ public sealed unsafe class Render3DLayer : IRenderLayer
     {
         var pos = camera.Transform.Position;
         var (near, far) = Render3DSpace.BeginCameraView(camera, width, height);
-        SetLights();
+        SetLights(camera);
 
         var viewProj = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
         _frustum = Frustum.Of(camera, width / (float)height, near, far);
@@ -572,14 +572,14 @@ public sealed unsafe class Render3DLayer : IRenderLayer
         }
     }
 
-    private void SetLights()
+    private void SetLights(Camera camera)
     {
         var lights = Light.Active;
         int n = 0;
         for (int i = 0; i < lights.Count && n < MaxLights; i++)
         {
             var l = lights[i];
-            if (!l.IsActiveAndEnabled || l.Intensity <= 0f) continue;
+            if (!l.IsActiveAndEnabled || l.Intensity <= 0f || !l.Lights(camera)) continue;
             // A light too faint to move any pixel by one level (the office's base light at night) costs every pixel for nothing.
             if (MathF.Max(l.Color.R, MathF.Max(l.Color.G, l.Color.B)) * l.Intensity < 1f / 512f) continue;
             var p = Render3DSpace.Point(l.Transform.Position);

@@ -22,6 +22,9 @@ public class Camera : Behaviour
     public float Depth;
     public Color ClearColor = Color.Black;
 
+    /// <summary>The light layers this camera's view is lit by (bits, every layer by default); see <see cref="Light.Layers"/>.</summary>
+    public uint LightLayers = uint.MaxValue;
+
     /// <summary>The renderer features applied to this camera's image (the security-camera feed, for one); none draws the plain view.</summary>
     public RendererData? RendererData;
 

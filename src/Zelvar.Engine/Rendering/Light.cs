@@ -30,6 +30,19 @@ public sealed class Light : Behaviour
     /// <summary>Full opening angle of a spot light's cone, in degrees.</summary>
     public float SpotAngle = 30f;
 
+    /// <summary>The layer every light is on unless it is given others.</summary>
+    public const uint DefaultLayer = 1u;
+
+    /// <summary>
+    /// The light layers this light is on (bits); it lights a camera's view only when the camera takes
+    /// one of them (<see cref="Camera.LightLayers"/>). There are no shadows, so a lamp shut in a room
+    /// would otherwise light whatever another camera sees beyond its walls.
+    /// </summary>
+    public uint Layers = DefaultLayer;
+
+    /// <summary>Whether this light lights <paramref name="camera"/>'s view.</summary>
+    public bool Lights(Camera camera) => (Layers & camera.LightLayers) != 0;
+
     protected internal override void OnEnable()
     {
         var list = AllLights.Value;

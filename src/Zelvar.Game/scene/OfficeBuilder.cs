@@ -73,6 +73,7 @@ public static partial class OfficeBuilder
 
         var lamp = Blocks.Group(lights, "RoomLamp", new Vector3(100f, 3.05f, 72.2f));
         var lightRoom = lamp.AddComponent<Light>();
+        lightRoom.Layers = InteriorLightLayer;
         lightRoom.Type = LightType.Point;
         lightRoom.Color = new Color(0.95f, 0.76f, 0.5f);
         lightRoom.Range = 8.5f;
@@ -133,6 +134,14 @@ public static partial class OfficeBuilder
         signals.tabletScreen = tabletScreen;
         return new OfficeScene { Root = root, Rig = rig, Camera = camera, Controls = controls };
     }
+
+    /// <summary>
+    /// The layer of the lamps inside the office (the room lamp, the desk lamp, the grey of the morning,
+    /// the dying lamp of a blackout). The security cameras are not lit by it: the lamps are shut in the
+    /// office, and without shadows their light would pass through its walls onto the corridors beside
+    /// it. The office camera takes every layer.
+    /// </summary>
+    public const uint InteriorLightLayer = 2u;
 
     /// <summary>The farthest point any of the lights can reach, seen from <paramref name="eye"/>.</summary>
     private static float Reach(Vector3 eye, params ReadOnlySpan<Light> lights)

@@ -53,13 +53,13 @@ public static partial class OfficeBuilder
         blocks.Box(desk, "Arm", new Vector3(0.02f, 0.11f, -0.02f), new Vector3(0.025f, 0.22f, 0.025f), brass);
         blocks.Box(desk, "Hood", new Vector3(0.06f, 0.23f, -0.06f), new Vector3(0.2f, 0.08f, 0.16f), new Color(0.12f, 0.22f, 0.14f));
         var bulb = blocks.Box(desk, "Bulb", new Vector3(0.06f, 0.185f, -0.06f), new Vector3(0.12f, 0.015f, 0.1f), new Color(1f, 0.85f, 0.55f), 0f, unlit: true);
-        var deskLight = PointLight(lights, "DeskLampLight", new Vector3(99.02f, 0.92f, 73.17f), new Color(1f, 0.7f, 0.38f), 3.2f, 1f);
+        var deskLight = InteriorLight(lights, "DeskLampLight", new Vector3(99.02f, 0.92f, 73.17f), new Color(1f, 0.7f, 0.38f), 3.2f, 1f);
 
         // The grey of the morning: nothing at midnight, a little more each hour, full at dawn.
-        var hour = PointLight(lights, "HourLight", new Vector3(100f, 3.1f, 71.6f), new Color(0.5f, 0.58f, 0.78f), 10f, 0f);
+        var hour = InteriorLight(lights, "HourLight", new Vector3(100f, 3.1f, 71.6f), new Color(0.5f, 0.58f, 0.78f), 10f, 0f);
 
         // Stands in for the room lamp while it dies (the lamp itself goes off at once).
-        var dying = PointLight(lights, "DyingLamp", roomLamp.Transform.LocalPosition, Color.White, 8.5f, 0f);
+        var dying = InteriorLight(lights, "DyingLamp", roomLamp.Transform.LocalPosition, Color.White, 8.5f, 0f);
         dying.Enabled = false;
 
         signals.deskLight = deskLight;
@@ -72,13 +72,14 @@ public static partial class OfficeBuilder
         return signals;
     }
 
-    private static Light PointLight(SceneObject parent, string name, Vector3 at, Color color, float range, float intensity)
+    private static Light InteriorLight(SceneObject parent, string name, Vector3 at, Color color, float range, float intensity)
     {
         var l = Blocks.Group(parent, name, at).AddComponent<Light>();
         l.Type = LightType.Point;
         l.Color = color;
         l.Range = range;
         l.Intensity = intensity;
+        l.Layers = InteriorLightLayer;
         return l;
     }
 }
