@@ -90,7 +90,6 @@ public sealed class DesktopHost
 
     public bool IsOpen => Raylib.IsWindowReady();
 
-
     /// <summary>Runs until the window closes, the game quits, or the frame limit is reached.</summary>
     public int Run(Runtime runtime)
     {

@@ -22,17 +22,22 @@ public class LifecycleTests
         return p;
     }
 
+    /// <summary>One scene build: an after-creation hook named <paramref name="hook"/> and a probe object per name; nothing runs while the build is open.</summary>
+    private static void Build(TestWorld w, string hook, params string[] objects)
+    {
+        w.Runtime.AfterCreation += () => Probe.Calls.Add(hook);
+        w.Runtime.BeginSceneBuild();
+        foreach (var name in objects) Add(new SceneObject(name), name);
+        Assert.Empty(Probe.Calls);
+        w.Runtime.EndSceneBuild();
+    }
+
     [Fact]
     public void FirstSceneRunsEveryCreationStepThenTheHookThenStarts()
     {
         using var w = new TestWorld();
         Probe.Calls.Clear();
-        w.Runtime.AfterCreation += () => Probe.Calls.Add("hook");
-        w.Runtime.BeginSceneBuild();
-        Add(new SceneObject("a"), "a");
-        Add(new SceneObject("b"), "b");
-        Assert.Empty(Probe.Calls);
-        w.Runtime.EndSceneBuild();
+        Build(w, "hook", "a", "b");
         w.Step();
         Assert.Equal(new[] { "a.awake", "a.enable", "b.awake", "b.enable", "hook", "a.start", "b.start", "a.update", "b.update", "a.late", "b.late" }, Probe.Calls);
     }
@@ -42,20 +47,12 @@ public class LifecycleTests
     {
         using var w = new TestWorld();
         Probe.Calls.Clear();
-        w.Runtime.AfterCreation += () => Probe.Calls.Add("hook1");
-        w.Runtime.BeginSceneBuild();
-        Add(new SceneObject("a"), "a");
-        w.Runtime.EndSceneBuild();
+        Build(w, "hook1", "a");
         w.Step();
         Probe.Calls.Clear();
 
         // A second piece, built while the first is running: its own hook, not the first one's again.
-        w.Runtime.AfterCreation += () => Probe.Calls.Add("hook2");
-        w.Runtime.BeginSceneBuild();
-        Add(new SceneObject("b"), "b");
-        Add(new SceneObject("c"), "c");
-        Assert.Empty(Probe.Calls);
-        w.Runtime.EndSceneBuild();
+        Build(w, "hook2", "b", "c");
         w.Step();
         Assert.Equal(new[] { "b.awake", "b.enable", "c.awake", "c.enable", "hook2", "b.start", "c.start", "a.update", "b.update", "c.update", "a.late", "b.late", "c.late" }, Probe.Calls);
     }
