@@ -9,7 +9,7 @@ public static class Program
 {
     /// <summary>The product's name and file names, handed to the engine at start: the data folder
     /// "Zelvar" under the user's data home and the log file "Zelvar.log" in it.</summary>
-    public static readonly AppIdentity Identity = new(GameScene.GameName, "Zelvar", "Zelvar.log");
+    public static readonly AppIdentity Identity = new(GameScene.ProductName, "Zelvar", "Zelvar.log");
 
     public static int Main(string[] args)
     {
@@ -31,7 +31,7 @@ public static class Program
         }
         if (options.Version)
         {
-            Console.WriteLine($"{GameScene.GameName} {App.Version}");
+            Console.WriteLine($"{GameScene.ProductName} {App.Version}");
             return 0;
         }
 
@@ -91,15 +91,15 @@ public static class Program
             // The log goes to its file; a session of hours would otherwise keep every line in memory.
             CaptureLog = false,
         });
-        runtime.Logger.Write(LogLevel.Info, $"{GameScene.GameName} {App.Version} starting ({(options.Headless ? "headless" : "window")}), data folder {runtime.DataDir}");
+        runtime.Logger.Write(LogLevel.Info, $"{GameScene.ProductName} {App.Version} starting ({(options.Headless ? "headless" : "window")}), data folder {runtime.DataDir}");
 
         // Every run of the game records a replay; an unhandled exception leaves a crash report with it.
         var crash = new CrashReporter(runtime);
-        using var recorder = options.Scene == "game" && !options.Bench ? Replays.Start(runtime, GameScene.GameName) : null;
+        using var recorder = options.Scene == "game" && !options.Bench ? Replays.Start(runtime, GameScene.ProductName) : null;
         crash.Recorder = recorder;
         AppDomain.CurrentDomain.UnhandledException += (_, e) =>
         {
-            if (e.ExceptionObject is Exception ex) crash.Write(ex, GameScene.GameName);
+            if (e.ExceptionObject is Exception ex) crash.Write(ex, GameScene.ProductName);
         };
         try
         {
@@ -116,7 +116,7 @@ public static class Program
     /// <summary>Writes the crash report and says so on the console; the report's path, or none.</summary>
     private static string? ReportCrash(CrashReporter crash, Exception e)
     {
-        var path = crash.Write(e, GameScene.GameName);
+        var path = crash.Write(e, GameScene.ProductName);
         Console.Error.WriteLine($"zelvar: stopped after an error: {e.GetType().Name}: {e.Message}");
         if (path != null) Console.Error.WriteLine($"zelvar: a crash report was saved to {path}");
         return path;
@@ -348,7 +348,7 @@ public static class Program
         {
             // The report first, then a word to the player in the still open window.
             var path = ReportCrash(crash, e);
-            host.ShowMessage($"{GameScene.GameName} stopped after an error.\n\nA report was saved to\n{path ?? "(it could not be written)"}\n\nPress any key to close.", 8f);
+            host.ShowMessage($"{GameScene.ProductName} stopped after an error.\n\nA report was saved to\n{path ?? "(it could not be written)"}\n\nPress any key to close.", 8f);
             return CrashExitCode;
         }
         finally

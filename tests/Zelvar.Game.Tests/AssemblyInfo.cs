@@ -1,2 +1,2 @@
-// Runtimes are process-wide (the current runtime, singletons, the event bus), so tests run one after another.
+// A runtime is per thread (the current runtime, its singletons and its event bus live on the thread that made it); the tests of this project still run one after another.
 [assembly: Xunit.CollectionBehavior(DisableTestParallelization = true)]

@@ -58,29 +58,13 @@ public sealed class ShowAD : Behaviour
     public void ShowTestJL() => ADSS.Ins.ShowTestJL();
     public void StartGame() => ADSS.Ins.StartGame();
     public void AddToDesk() { }
-    public void 首页() => GameScenes.Load("Home");
-}
-
-/// <summary>Requests to load another scene. The game has one scene, so a request is logged and remembered.</summary>
-public static class GameScenes
-{
-    private static readonly RuntimeStatic<List<string>> Requests = new(() => new List<string>());
-
-    public static IReadOnlyList<string> Requested => Requests.Value;
-
-    public static void Load(string name)
-    {
-        Requests.Value.Add(name);
-        Log.Warning($"scene '{name}' requested; this game runs in its one scene");
-    }
-
-    public static void Load(int buildIndex) => Load(buildIndex.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    public void 首页() => SceneRequests.Load("Home");
 }
 
 /// <summary>The home button: starts the level after the stored "Level".</summary>
 public sealed class homeSrc : Behaviour
 {
-    public void 开始游戏() => GameScenes.Load((App.Prefs.GetInt("Level", 0) + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
+    public void 开始游戏() => SceneRequests.Load((App.Prefs.GetInt("Level", 0) + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
 }
 
 /// <summary>The publisher's start screen: the policy scene after two seconds, then agree or refuse.</summary>
@@ -93,12 +77,12 @@ public sealed class VivoStart : Behaviour
         if (m_index == 0) Invoke(nameof(ShowPolicy), 2f);
     }
 
-    private void ShowPolicy() => GameScenes.Load("Policy");
+    private void ShowPolicy() => SceneRequests.Load("Policy");
 
     public void Agree()
     {
         if (BridgeSettings.Current.SilenceLogAtSplash) Log.Enabled = false;
-        GameScenes.Load(2);
+        SceneRequests.Load(2);
     }
 
     public void Refuse() { }

@@ -3,7 +3,7 @@ namespace Zelvar.Game.Scene;
 /// <summary>Builds the one game scene: every object, window, light, camera and binding.</summary>
 public static class GameScene
 {
-    public const string GameName = "Zelvar";
+    public const string ProductName = "Zelvar";
 
     /// <summary>Creates the whole scene in the runtime at once and runs its creation steps (tests, tools).</summary>
     public static void Build(Runtime runtime) => BuildTitle(runtime).CompleteNow();
@@ -35,7 +35,7 @@ public static class GameScene
         // Over every screen: the one notice that progress cannot be saved, when a save fails.
         Zelvar.Game.Persistence.SaveNotice.Build();
         runtime.EndSceneBuild();
-        Log.Info($"{GameName} {App.Version} title built");
+        Log.Info($"{ProductName} {App.Version} title built");
         rest.Plan(windows, cameraObject, pause);
         return rest;
     }

@@ -158,7 +158,7 @@ public sealed class SceneRest
         Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"scene: {name} built in {clock.Elapsed.TotalMilliseconds:0} ms"));
         if (IsComplete)
         {
-            Log.Info($"{GameScene.GameName} {App.Version} scene built");
+            Log.Info($"{GameScene.ProductName} {App.Version} scene built");
             Unhook();
         }
     }

@@ -157,7 +157,7 @@ public static class WindowsBuilder
         SettingsBuilder.LayOutTitle(root, marker);
 
         Label(root, "Hint", "上下键选择  回车确认  ESC 退出", 60, 1010, 400, 40, FontSize.Hint, PhosphorDim, TextAnchor.MiddleLeft);
-        Label(root, "Version", "REC ●  " + GameScene.GameName + " " + App.Version, 1460, 1010, 400, 40, FontSize.Hint, PhosphorDim, TextAnchor.MiddleRight);
+        Label(root, "Version", "REC ●  " + GameScene.ProductName + " " + App.Version, 1460, 1010, 400, 40, FontSize.Hint, PhosphorDim, TextAnchor.MiddleRight);
         MonitorGlass(root);
 
         wnd.background = bg;
