@@ -45,7 +45,7 @@ public sealed class DesktopHost
     /// <summary>Raised once, right after the first frame is on the screen (work held back for the start can begin).</summary>
     public event Action? FirstFrameShown;
 
-    /// <summary>Why <see cref="Open"/> made no window, when it made none because no display was found.</summary>
+    /// <summary>Why <see cref="Open"/> made no window: no display, or no OpenGL on it.</summary>
     public string? OpenFailure { get; private set; }
 
     /// <summary>Creates the window, unless no display is there (<see cref="OpenFailure"/>). Layers that need a GL context are added after this.</summary>
@@ -60,6 +60,13 @@ public sealed class DesktopHost
             // frame's CPU time, and the camera feed's picture (drawn through a render target) would not use it.
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
             Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
+        }
+        // The library returns without a window when the display has no OpenGL (an X server without
+        // GLX, a driver that gives no context); every call after that would crash the process.
+        if (!Raylib.IsWindowReady())
+        {
+            OpenFailure = "no OpenGL on the display: the window library could not create an OpenGL window (see its warning above)";
+            return;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
         SetIcon();
@@ -176,7 +183,10 @@ public sealed class DesktopHost
         }
     }
 
-    private static void SaveScreenshot(string path, Runtime runtime)
+    /// <summary>True once a screenshot asked for could not be written (the run then ends with an error).</summary>
+    public bool ScreenshotFailed { get; private set; }
+
+    private void SaveScreenshot(string path, Runtime runtime)
     {
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
@@ -185,7 +195,16 @@ public sealed class DesktopHost
             var full = Path.GetFullPath(path);
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
             if (Raylib.ExportImage(image, full)) runtime.Logger.Write(LogLevel.Info, $"screenshot saved to {full}");
-            else runtime.Logger.Write(LogLevel.Error, $"screenshot could not be written to {full}");
+            else
+            {
+                runtime.Logger.Write(LogLevel.Error, $"screenshot could not be written to {full}");
+                ScreenshotFailed = true;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            runtime.Logger.Write(LogLevel.Error, $"screenshot could not be written to {path}: {e.Message}");
+            ScreenshotFailed = true;
         }
         finally
         {

@@ -56,6 +56,25 @@ public sealed class DisplayCheck : IDisposable
         {
             check.Problem = $"the X display \"{display}\" could not be opened";
             check.Dispose();
+            return check;
+        }
+        // Without GLX the library's window set-up fails and the process crashes inside it.
+        if (NativeLibrary.TryGetExport(xlib, "XQueryExtension", out var query))
+        {
+            var glx = Marshal.StringToCoTaskMemUTF8("GLX");
+            try
+            {
+                int opcode, firstEvent, firstError;
+                if (((delegate* unmanaged<IntPtr, IntPtr, int*, int*, int*, int>)query)(check._connection, glx, &opcode, &firstEvent, &firstError) == 0)
+                {
+                    check.Problem = $"no OpenGL on the display: the X display \"{display}\" has no GLX extension";
+                    check.Dispose();
+                }
+            }
+            finally
+            {
+                Marshal.FreeCoTaskMem(glx);
+            }
         }
         return check;
     }

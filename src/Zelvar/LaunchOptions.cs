@@ -43,43 +43,96 @@ public sealed class LaunchOptions
     /// <summary>The moment of the game to build straight away (see <c>Zelvar.Tools.Stages.StageCatalog</c>), or none.</summary>
     public string? Stage { get; private set; }
 
-    public const string HelpText = """
-        Usage: dotnet run --project src/Zelvar -- [options]
+    /// <summary>
+    /// Every option and what it does: the one source of the help text and of the README's table of
+    /// options (a test holds the two equal). Meanings are written for the README (`code` in backticks);
+    /// the help prints them without the backticks.
+    /// </summary>
+    public static readonly (string Option, string Meaning)[] Table =
+    [
+        ("--headless",
+            "run without a window (with `--frames`, as fast as possible at 60 Hz)"),
+        ("--frames N",
+            "quit after N frames"),
+        ("--screenshot FILE",
+            "save a PNG of the last frame when the run ends (after `--frames`, a script's `quit` or the window closed); the exit code is 1 when it cannot be written"),
+        ("--data-dir DIR",
+            "use DIR as the persistent data folder (save file, preferences, log)"),
+        ("--seed N",
+            "seed the random source"),
+        ("--script FILE",
+            "replay timed input (the format: Input scripts in the README)"),
+        ("--debug-lines",
+            "draw the debug overlay's lines (students' paths in red, walking distances in green) over the view"),
+        ("--general-lighting",
+            "light every surface through the lit shader's one general loop instead of the variant made for the lights that reach it: slower, the same picture (a check of the variants)"),
+        ("--generate-art DIR",
+            "repaint every picture into DIR/Image (DIR: the content folder) and exit"),
+        ("--export-audio DIR",
+            "render every sound and music clip of the game as WAV files under DIR and exit (the game itself makes them at start, nothing is stored in `content/`)"),
+        ("--stage NAME",
+            "build the game straight into a moment of the night and hold it there (the list: Stages in the README); with `--screenshot` and `--frames 400` one command gives a picture of it"),
+        ("--scene showcase",
+            "build the renderer's showcase room instead of the game (F or its button: camera feed on/off; 0–9: dim the lamp and door light; N held: full static)"),
+        ("--render-scale 50|75|100|auto",
+            "draw the 3D view at that share of the window (the UI stays sharp); auto (the default) steps down and up to hold 60 fps. Stored as `renderScale` (0 = auto, 50, 75, 100) in `prefs.json` in the data folder; runs with `--frames` draw at 100 % unless this option is given, so screenshots do not depend on the machine's load"),
+        ("--bench",
+            "play through the title, the office, a camera and a jump-scare in a 1280 × 720 window and print, per screen, CPU ms per frame (whole process and main thread), wall fps and the same for a bare Raylib loop drawing an equivalent frame (see docs/PERFORMANCE.md); with `--scene showcase`, the renderer's room of 500 lit primitives, 4 lights, the camera feed and 50 UI elements (figures in the log as `bench: …`)"),
+        ("--simulate NIGHT",
+            "play night NIGHT (1-6) headless with a scripted player and print survivals, causes of loss and power at dawn; `--simulate all` plays every night with every fair player and prints the whole table (docs/BALANCE.md)"),
+        ("--policy NAME",
+            "the scripted player of `--simulate` (default idle): `idle` touches nothing; `steady` flashes the door lights in a steady rhythm and shuts a door on whoever it sees; `glances` does the same and glances at the cameras now and then; `camping` raises the tablet once the power allows and keeps it up; `careful` reads the game directly (a reference, not a fair player)"),
+        ("--count N",
+            "how many nights `--simulate` plays, on the seeds from `--seed` on"),
+        ("--replay FILE",
+            "play a recorded run (a file from the data folder's `replays/`, or a crash report) headless"),
+        ("--window",
+            "with `--replay`: play it in the window"),
+        ("--verify",
+            "with `--replay`: compare the game's state with the recording every second; exit code 3 when it differs, 2 when the file is damaged or holds nothing to compare"),
+        ("--frame-time S",
+            "seconds per simulated frame (default 1/60)"),
+        ("--jobs N",
+            "how many nights `--simulate` plays at once (default: the number of cores)"),
+        ("--version, --help",
+            "print the version or the options"),
+    ];
 
-        Options:
-          --headless          run without a window (with --frames: as fast as possible at 60 Hz)
-          --frames N          quit after N frames
-          --screenshot FILE   save a PNG of the last frame before quitting (window only)
-          --data-dir DIR      use DIR as the persistent data folder (save file, preferences, log)
-          --seed N            seed the random source
-          --script FILE       replay timed input from FILE (format in the README)
-          --scene NAME        build scene NAME: game (default) or showcase (what the renderer can do)
-          --bench             measure frames per second at 1280 x 720 in a scene of 500 lit primitives,
-                              4 lights and the camera feed (600 frames unless --frames is given)
-          --render-scale S    draw the 3D view at 50, 75 or 100 % of the window, or auto (the default:
-                              steps down and up to hold 60 frames per second); the UI stays sharp
-          --stage NAME        build the game straight into the moment NAME and hold it there (office,
-                              door-left-lit-student, camera-3, jump-scare-1.0, ...; list in the README);
-                              with --screenshot and --frames 120 it saves that moment
-          --debug-lines       draw the debug overlay's lines (students' paths and walking distances) over the view
-          --general-lighting  light every surface through the lit shader's one general loop instead of the
-                              variant made for its lights (slower; the picture must be the same)
-          --generate-art DIR  paint every picture of the game into DIR/Image (DIR: the content folder) and exit
-          --export-audio DIR  render every sound and music clip of the game to WAV files under DIR and exit
-          --simulate NIGHT    play night NIGHT (1-6) headless with a scripted player and print how it went;
-                              all: every night with every player, as a table
-          --policy NAME       the scripted player of --simulate: idle (touches nothing), steady (a light
-                              rhythm), glances (the rhythm with camera glances), camping (keeps the tablet
-                              up once the power allows), careful (reads the game directly: a reference)
-          --count N           how many nights --simulate plays, on the seeds from --seed (default 1) on
-          --replay FILE       play a recorded run (from the data folder's replays/, or a crash report) headless
-          --window            with --replay: play it in the window
-          --verify            with --replay: check the game's state against the recording every second
-          --frame-time S      seconds per simulated frame (default 0.016667: 60 frames a second)
-          --jobs N            nights played at once (default: the number of cores)
-          --version           print the version and exit
-          --help              print this help and exit
-        """;
+    /// <summary>The option names the table gives (the first word of each comma-separated form).</summary>
+    public static IEnumerable<string> OptionNames =>
+        Table.SelectMany(row => row.Option.Split(", ")).Select(form => form.Split(' ')[0]);
+
+    /// <summary>What --help prints: the usage line and the table, its meanings wrapped.</summary>
+    public static string HelpText
+    {
+        get
+        {
+            const int column = 34, width = 100;
+            var sb = new System.Text.StringBuilder();
+            sb.AppendLine("Usage: Zelvar [options]");
+            sb.AppendLine("  (from the source tree: dotnet run --project src/Zelvar -- [options])");
+            sb.AppendLine();
+            sb.AppendLine("Options:");
+            foreach (var (option, meaning) in Table)
+            {
+                var line = new System.Text.StringBuilder("  " + option);
+                if (line.Length >= column - 1) { sb.AppendLine(line.ToString()); line.Clear(); }
+                foreach (var word in meaning.Replace("`", "").Split(' '))
+                {
+                    if (line.Length > column && line.Length + 1 + word.Length > width)
+                    {
+                        sb.AppendLine(line.ToString());
+                        line.Clear();
+                    }
+                    if (line.Length < column) line.Append(' ', column - line.Length);
+                    else line.Append(' ');
+                    line.Append(word);
+                }
+                sb.AppendLine(line.ToString());
+            }
+            return sb.ToString().TrimEnd();
+        }
+    }
 
     public static LaunchOptions Parse(IReadOnlyList<string> args)
     {
@@ -90,6 +143,9 @@ public sealed class LaunchOptions
             string Next()
             {
                 if (i + 1 >= args.Count) throw new ArgumentException($"option {a} needs a value");
+                // "--data-dir --headless": the next option is not a value (a folder named "--headless").
+                if (args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new ArgumentException($"option {a} needs a value, not the option '{args[i + 1]}'");
                 return args[++i];
             }
             int NextInt(int min)
@@ -99,6 +155,8 @@ public sealed class LaunchOptions
                     throw new ArgumentException($"option {a} needs a whole number of at least {min}, not '{v}'");
                 return n;
             }
+            // Only the options of the table: one the table does not list is unknown here as well.
+            if (a != "-h" && !OptionNames.Contains(a)) throw new ArgumentException($"unknown option '{a}'");
             switch (a)
             {
                 case "--headless": o.Headless = true; break;

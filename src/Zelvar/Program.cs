@@ -191,6 +191,12 @@ public static class Program
         }
     }
 
+    /// <summary>The reason after "the window could not be opened": no display, or no OpenGL on the display.</summary>
+    private static string WindowFailure(string? failure) =>
+        failure == null ? " (is a display available?)"
+        : failure.StartsWith("no OpenGL", StringComparison.Ordinal) ? $" ({failure})"
+        : " (is a display available?): " + failure;
+
     private static int RunReplayWindow(Runtime runtime, ReplayPlayer player, ReplayFile replay)
     {
         var size = replay.Events.FirstOrDefault(e => e.Command == ScriptCommand.Screen)?.A ?? new System.Numerics.Vector2(1280, 720);
@@ -200,7 +206,7 @@ public static class Program
             host.Open();
             if (!host.IsOpen)
             {
-                runtime.Logger.Write(LogLevel.Error, "the window could not be opened (is a display available?)");
+                runtime.Logger.Write(LogLevel.Error, "the window could not be opened" + WindowFailure(host.OpenFailure));
                 return 1;
             }
             host.AddLayer(new Render3DLayer());
@@ -296,7 +302,7 @@ public static class Program
             Mark(runtime, "window open");
             if (!host.IsOpen)
             {
-                runtime.Logger.Write(LogLevel.Error, "the window could not be opened (is a display available?)" + (host.OpenFailure != null ? ": " + host.OpenFailure : ""));
+                runtime.Logger.Write(LogLevel.Error, "the window could not be opened" + WindowFailure(host.OpenFailure));
                 return 1;
             }
             var render3D = new Render3DLayer { GeneralLighting = options.GeneralLighting };
@@ -342,7 +348,8 @@ public static class Program
                 bench.RunBare();
                 bench.Report(Console.Out, runtime);
             }
-            return 0;
+            // A screenshot asked for and not written is a failed run (a script or a test waits for it).
+            return host.ScreenshotFailed ? 1 : 0;
         }
         catch (Exception e)
         {

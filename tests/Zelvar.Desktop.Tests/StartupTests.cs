@@ -78,6 +78,47 @@ public class StartupTests
         };
     }
 
+    // A display of its own with the given server options (xvfb-run picks a free number).
+    private static Action<ProcessStartInfo> UnderXvfb(string serverOptions)
+    {
+        var xvfbRun = GameProcess.FindOnPath("xvfb-run");
+        bool inCi = string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
+        Assert.False(inCi && xvfbRun == null, "no xvfb-run in CI");
+        Skip.If(xvfbRun == null || !OperatingSystem.IsLinux(), "no xvfb-run");
+        return psi =>
+        {
+            var inner = psi.ArgumentList.ToList();
+            psi.ArgumentList.Clear();
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24 " + serverOptions, psi.FileName }.Concat(inner)) psi.ArgumentList.Add(a);
+            psi.FileName = xvfbRun!;
+            psi.Environment.Remove("WAYLAND_DISPLAY");
+        };
+    }
+
+    // A window run that cannot do what it was asked ends with exit code 1 and says why: no crash
+    // (a display without OpenGL used to end in a segmentation fault), no success.
+    [SkippableTheory]
+    [InlineData("-extension GLX", "", "the window could not be opened (no OpenGL on the display")]
+    [InlineData("", "--screenshot /proc/zelvar-shot.png", "screenshot could not be written to /proc/zelvar-shot.png")]
+    public void AWindowRunThatFailsEndsWithAnErrorAndSaysWhy(string serverOptions, string gameArgs, string said)
+    {
+        var setUp = UnderXvfb(serverOptions);
+        var dir = Directory.CreateTempSubdirectory("zelvar-windowfail-");
+        try
+        {
+            var args = new List<string> { "--frames", "5" };
+            args.AddRange(gameArgs.Split(' ', StringSplitOptions.RemoveEmptyEntries));
+            var run = RunGame(dir.FullName, setUp, args.ToArray());
+            Assert.True(run.ExitCode == 1, $"exit code {run.ExitCode}\n{run.Output}");
+            Assert.Contains("[ERROR] " + said, run.Log);
+            Assert.Contains(said, run.Output); // also on the terminal
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
     [SkippableFact]
     public void AScriptedQuitSavesTheScreenshotOfTheLastFrame()
     {
