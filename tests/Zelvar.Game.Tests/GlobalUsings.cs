@@ -17,3 +17,4 @@ global using Zelvar.Game.Story;
 global using Zelvar.Game.Students;
 global using Zelvar.Game.Tests.Night;
 global using Zelvar.Game.Windows;
+global using Zelvar.Game.Texts;

@@ -74,7 +74,7 @@ public sealed class EmailManager : Behaviour
             GameName.HideSelf(this);
             return;
         }
-        if (EmailNum != null) EmailNum.Text = "客服邮箱：" + value + BridgeSettings.Current.EmailDomain;
+        if (EmailNum != null) Zelvar.Game.Texts.Lang.Bind(EmailNum, () => Zelvar.Game.Texts.Lang.Format("publisher.email", value + BridgeSettings.Current.EmailDomain));
     }
 }
 

@@ -1,3 +1,4 @@
+using Zelvar.Game.Texts;
 using Zelvar.Game.Persistence;
 
 namespace Zelvar.Game.Night;
@@ -12,12 +13,13 @@ public sealed class Captions : Behaviour
 {
     public const float ShowSeconds = 3f;
 
-    public const string DoorBlowLeft = "左门：砰！", DoorBlowRight = "右门：砰！";
-    public const string VoiceLeft = "左门外：有人在低语", VoiceRight = "右门外：有人在低语";
-    public const string ChaseLeft = "脚步声：有人跑向左门", ChaseRight = "脚步声：有人跑向右门";
-    public const string TabletFailed = "监控：信号中断！";
-    public const string PowerDied = "电力耗尽：灯光熄灭";
-    public const string DeathMusic = "音乐：不祥的旋律响起";
+    // The lines' keys in the language tables.
+    public const string DoorBlowLeft = "caption.doorBlow.left", DoorBlowRight = "caption.doorBlow.right";
+    public const string VoiceLeft = "caption.voice.left", VoiceRight = "caption.voice.right";
+    public const string ChaseLeft = "caption.chase.left", ChaseRight = "caption.chase.right";
+    public const string TabletFailed = "caption.tabletFailed";
+    public const string PowerDied = "caption.powerDied";
+    public const string DeathMusic = "caption.deathMusic";
 
     private static readonly RuntimeStatic<Captions?> current = new(static () => null);
 
@@ -42,23 +44,24 @@ public sealed class Captions : Behaviour
 
     private static void OnTabletFailed() => Say(TabletFailed);
 
-    /// <summary>Shows <paramref name="text"/> when captions are on.</summary>
-    public static void Say(string text)
+    /// <summary>Shows the text of <paramref name="key"/> when captions are on.</summary>
+    public static void Say(string key)
     {
         var c = current.Value;
         if (c == null || !GameSettings.Current.Captions) return;
+        string text = Lang.T(key);
         Log.Info("字幕：" + text);
         c.left = ShowSeconds;
         if (c.line != null)
         {
-            c.line.Text = text;
+            Lang.Bind(c.line, key);
             c.line.SceneObject.SetActive(true);
         }
         c.band?.SceneObject.SetActive(true);
     }
 
     /// <summary>The side-named line of a pair.</summary>
-    public static void Say(bool leftSide, string leftText, string rightText) => Say(leftSide ? leftText : rightText);
+    public static void Say(bool leftSide, string leftKey, string rightKey) => Say(leftSide ? leftKey : rightKey);
 
     private void Clear()
     {

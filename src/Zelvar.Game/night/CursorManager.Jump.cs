@@ -45,8 +45,10 @@ public partial class CursorManager
             if (button.ChildCount > 0)
             {
                 var text = button.GetChild(0).GetComponent<UiText>();
-                string who = jumpStudent?.attribute?.name ?? "";
-                if (text != null) text.Text = "前往" + who + "的羁绊剧情";
+                // The name the player reads, not the rules' name.
+                var who = jumpStudent?.attribute;
+                string id = who?.kindId ?? "", rulesName = who?.name ?? "";
+                if (text != null) Zelvar.Game.Texts.Lang.Bind(text, () => Zelvar.Game.Texts.Lang.Format("night.bondButton", Zelvar.Game.Texts.Lang.Named("student." + id, rulesName)));
             }
         }
         Invoke(nameof(JumpKillReturn), BondButtonSeconds);

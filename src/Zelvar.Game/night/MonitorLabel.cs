@@ -10,13 +10,25 @@ public sealed class MonitorLabel : Behaviour
     private string[] _labels = Array.Empty<string>();
     private int _shown = -1;
 
+    private SchoolMap? _map;
+
     public void Bind(UiText text, SchoolMap map)
     {
         _text = text;
+        _map = map;
+        Word();
+        Zelvar.Game.Texts.Lang.Changed += Word;
+    }
+
+    /// <summary>The labels in the language shown (again after a switch).</summary>
+    private void Word()
+    {
+        var map = _map!;
         _labels = new string[map.Cameras.Count + 1];
         _labels[0] = "";
         for (int i = 0; i < map.Cameras.Count; i++)
-            _labels[i + 1] = "CAM " + map.Cameras[i].Number + "  " + map.Cameras[i].Name;
+            _labels[i + 1] = "CAM " + map.Cameras[i].Number + "  " + Zelvar.Game.Texts.Lang.Named("camera." + map.Cameras[i].Number, map.Cameras[i].Name);
+        _shown = -1;
     }
 
     protected override void Update()

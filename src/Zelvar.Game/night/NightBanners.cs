@@ -1,3 +1,4 @@
+using Zelvar.Game.Texts;
 using Zelvar.Game.Windows;
 
 namespace Zelvar.Game.Night;
@@ -19,13 +20,15 @@ public sealed class NightBanners : Behaviour
 
     public void Build(SceneObject parent)
     {
-        _blackout = UiBuilder.Text(parent, "BlackoutText", "停  电", new Vector2(0, 180), new Vector2(900, 160), 120, Theme.Warning);
+        _blackout = UiBuilder.Text(parent, "BlackoutText", "", new Vector2(0, 180), new Vector2(900, 160), 120, Theme.Warning);
         // A dark band behind the dawn's words, so they read over the brightening office.
         _dawnVeil = UiBuilder.Image(parent, "DawnBand", new Vector2(0, 10), new Vector2(1920, 420), new Color(0.04f, 0.03f, 0.02f, 0f));
         _dawnVeil.RectTransform.Set(new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(0, 420));
         _dawnVeil.RaycastTarget = false;
-        _dawnTime = UiBuilder.Text(parent, "DawnTime", "6:00 AM", new Vector2(0, 80), new Vector2(1200, 220), 180, Theme.Dawn.WithAlpha(0f));
+        _dawnTime = UiBuilder.Text(parent, "DawnTime", "", new Vector2(0, 80), new Vector2(1200, 220), 180, Theme.Dawn.WithAlpha(0f));
         _dawnLine = UiBuilder.Text(parent, "DawnLine", "", new Vector2(0, -90), new Vector2(1200, 90), 60, Theme.DawnLight.WithAlpha(0f));
+        Lang.Bind(_blackout, "night.blackout");
+        Lang.Bind(_dawnTime, "dawn.time");
         _blackout.SceneObject.SetActive(false);
         _dawnTime.SceneObject.SetActive(false);
         _dawnLine.SceneObject.SetActive(false);
@@ -52,7 +55,7 @@ public sealed class NightBanners : Behaviour
         _blackout?.SceneObject.SetActive(false);
         _dawnAge = 0f;
         int day = WndManager.Instance?.basicRoot?.day ?? 1;
-        if (_dawnLine != null) _dawnLine.Text = day >= 6 ? "自定义之夜 · 平安度过" : "第" + day + "夜 · 平安度过";
+        if (_dawnLine != null) Lang.Bind(_dawnLine, () => day >= 6 ? Lang.T("dawn.customSurvived") : Lang.Format("dawn.survived", day));
         _dawnTime?.SceneObject.SetActive(true);
         _dawnLine?.SceneObject.SetActive(true);
         _dawnVeil?.SceneObject.SetActive(true);

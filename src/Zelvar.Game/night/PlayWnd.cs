@@ -78,7 +78,21 @@ public partial class PlayWnd : WindowRoot
         }
         var back = pally_plot?.GetComponent<UiButton>();
         back?.OnClick.AddListener(() => WndManager.Instance!.Tofront());
+        Zelvar.Game.Texts.Lang.Changed += () =>
+        {
+            ShowClock();
+            ShowNight();
+        };
     }
+
+    /// <summary>The clock: the hour the night starts at, then every hour struck ("1  AM").</summary>
+    private void ShowClock()
+    {
+        string key = hourSteps > 0 ? "hud.clock" : hour == 11 ? "hud.clock.beforeMidnight" : "hud.clock.start";
+        ShowText(TimeNumText, Zelvar.Game.Texts.Lang.Format(key, hour));
+    }
+
+    private void ShowNight() => ShowText(NightNumText, Zelvar.Game.Texts.Lang.Format("hud.night", day));
 
     /// <summary>Set at six: the night is over and nothing opens any more.</summary>
     private bool nightOver;
@@ -108,8 +122,8 @@ public partial class PlayWnd : WindowRoot
         hour = day == 4 ? 11 : 12;
         time = 0f;
         hourSteps = 0;
-        ShowText(TimeNumText, hour + "  凌晨");
-        ShowText(NightNumText, string.Format("第{0}夜", day));
+        ShowClock();
+        ShowNight();
         if (pally_plot != null) pally_plot.SetActive(false);
         if (monitoring != null)
         {
@@ -199,7 +213,7 @@ public partial class PlayWnd : WindowRoot
             hour = hour == 12 ? 1 : hour + 1;
             var office = CursorManager.Instance;
             if (office?.lightBase != null) office.lightBase.Intensity += 0.001f;
-            ShowText(TimeNumText, hour + "  AM");
+            ShowClock();
             if (hour == 6) EventManager.Trigger(GameEvents.GameEnd);
         }
         if (hour == 6) return;

@@ -3,8 +3,8 @@ using System.Globalization;
 namespace Zelvar.Game.Persistence;
 
 /// <summary>
-/// The player's comfort settings that the save archive does not carry: reduced flashing, captions and
-/// the 3D view's quality. They live in a small file of their own in the data folder
+/// The player's comfort settings that the save archive does not carry: reduced flashing, captions,
+/// the 3D view's quality and the language. They live in a small file of their own in the data folder
 /// ("ZelvarSettings.json"), written through a temporary file; a damaged file gives the defaults and
 /// one log line, and is only replaced by the next change. The archive's own file is never touched here.
 /// </summary>
@@ -36,6 +36,7 @@ public sealed class GameSettings
     private bool reducedFlashing;
     private bool captions;
     private int renderScale;
+    private string language = "";
 
     /// <summary>Nothing on screen changes its brightness over a large area more than three times a second.</summary>
     public bool ReducedFlashing
@@ -59,6 +60,40 @@ public sealed class GameSettings
         {
             int v = Array.IndexOf(QualitySteps, value) >= 0 ? value : 0;
             if (renderScale != v) { renderScale = v; Commit(); }
+        }
+    }
+
+    /// <summary>
+    /// The language the player chose ("zh", "en"), or empty: the system's. A value that names no
+    /// language is kept as the file has it and counts as none.
+    /// </summary>
+    public string Language
+    {
+        get => language;
+        set
+        {
+            var v = value ?? "";
+            if (language != v) { language = v; Commit(); }
+        }
+    }
+
+    /// <summary>
+    /// The language stored in this run's settings file, read without a word in the log (the settings
+    /// proper load later and report a damaged file); empty when there is none.
+    /// </summary>
+    public static string SavedLanguage()
+    {
+        if (Runtime.Current?.Options.DataDir == null) return "";
+        try
+        {
+            var file = Path.Combine(App.DataPath, FileName);
+            if (!File.Exists(file)) return "";
+            var s = new GameSettings();
+            return s.Read(File.ReadAllText(file), out _) ? s.language : "";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return "";
         }
     }
 
@@ -93,7 +128,8 @@ public sealed class GameSettings
     public string ToJson() =>
         "{\"reducedFlashing\":" + (reducedFlashing ? "true" : "false") +
         ",\"captions\":" + (captions ? "true" : "false") +
-        ",\"renderScale\":" + renderScale.ToString(CultureInfo.InvariantCulture) + "}";
+        ",\"renderScale\":" + renderScale.ToString(CultureInfo.InvariantCulture) +
+        (language.Length > 0 ? ",\"language\":" + JsonSerializer.Serialize(language) : "") + "}";
 
     /// <summary>
     /// Takes the values of <paramref name="text"/>; false (with the reason) when it is not a JSON object
@@ -104,6 +140,7 @@ public sealed class GameSettings
         fault = "";
         bool flashing = false, caps = false;
         int scale = renderScale;
+        string lang = "";
         try
         {
             using var doc = JsonDocument.Parse(text);
@@ -126,6 +163,10 @@ public sealed class GameSettings
                         if (m.Value.ValueKind != JsonValueKind.Number || !m.Value.TryGetInt32(out scale) || Array.IndexOf(QualitySteps, scale) < 0)
                             fault = "字段renderScale应为0、50、75或100";
                         break;
+                    case "language":
+                        // Anything but a language code means "the system's", as if the field were missing.
+                        if (m.Value.ValueKind == JsonValueKind.String && Zelvar.Game.Texts.LangTables.IsCode(m.Value.GetString())) lang = m.Value.GetString()!;
+                        break;
                 }
                 if (fault.Length > 0) return false;
             }
@@ -138,6 +179,7 @@ public sealed class GameSettings
         reducedFlashing = flashing;
         captions = caps;
         renderScale = scale;
+        language = lang;
         return true;
     }
 

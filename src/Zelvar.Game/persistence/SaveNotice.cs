@@ -1,3 +1,4 @@
+using Zelvar.Game.Texts;
 namespace Zelvar.Game.Persistence;
 
 /// <summary>
@@ -32,16 +33,16 @@ public sealed class SaveNotice : Behaviour
     public static void Report(string cause) => Current.Value.Cause ??= cause;
 
     /// <summary>The player's words for a cause.</summary>
-    public static string MessageFor(string cause) => "进度无法保存（" + cause switch
+    public static string MessageFor(string cause) => Lang.Format("notice.saveFailed", Lang.T(cause switch
     {
-        "permission denied" => "数据文件夹没有写入权限",
-        "read-only file system" => "数据文件夹是只读的",
-        "disk full" => "磁盘已满",
-        "is a directory" => "存档的位置被一个文件夹占用",
-        "the data folder is a file" => "数据文件夹的位置是一个文件",
-        "file in use by another process" => "存档文件被其他程序占用",
-        _ => "写入失败",
-    } + "），本次游戏的进度不会被记住";
+        "permission denied" => "notice.saveFailed.permission",
+        "read-only file system" => "notice.saveFailed.readOnly",
+        "disk full" => "notice.saveFailed.diskFull",
+        "is a directory" => "notice.saveFailed.isFolder",
+        "the data folder is a file" => "notice.saveFailed.folderIsFile",
+        "file in use by another process" => "notice.saveFailed.inUse",
+        _ => "notice.saveFailed.other",
+    }));
 
     /// <summary>Its own small canvas above every window, so the screens' builders need not know about it.</summary>
     public static SaveNotice Build()
@@ -66,7 +67,8 @@ public sealed class SaveNotice : Behaviour
         if (!st.Shown && st.Cause != null && _text != null && _strip != null)
         {
             st.Shown = true;
-            _text.Text = MessageFor(st.Cause);
+            var cause = st.Cause;
+            Lang.Bind(_text, () => MessageFor(cause));
             _strip.SceneObject.SetActive(true);
             _age = 0f;
         }

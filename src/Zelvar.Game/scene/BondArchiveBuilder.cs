@@ -1,3 +1,4 @@
+using Zelvar.Game.Texts;
 using Zelvar.Game.Story;
 using Zelvar.Game.Students;
 using Zelvar.Game.Windows;
@@ -22,7 +23,7 @@ public static class BondArchiveBuilder
     /// <summary>The title's entry, below its menu column; hidden until a bond story is unlocked.</summary>
     public static void TitleEntry(SceneObject front, FrontWnd wnd, RectTransform marker, float x, float y)
     {
-        var b = UiBuilder.Button(front, "B_Bond", "档案", Vector2.Zero, Vector2.Zero, Color.White, Pic("UI/Button"), FontSize.Heading, Phosphor);
+        var b = Lang.Bind(UiBuilder.Button(front, "B_Bond", "", Vector2.Zero, Vector2.Zero, Color.White, Pic("UI/Button"), FontSize.Heading, Phosphor), "title.archive");
         var rt = b.SceneObject.GetComponent<RectTransform>()!;
         // Pivot on the left edge's middle, like the other entries, so the marker sits beside it.
         rt.Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0f, 0.5f), new Vector2(x, -y), new Vector2(460, 100));
@@ -43,10 +44,10 @@ public static class BondArchiveBuilder
         var wnd = root.AddComponent<BondArchiveWnd>();
         var panel = UiBuilder.Image(root, "Panel", Vector2.Zero, Vector2.Zero, Color.White, Pic("UI/Frame_Panel"));
         UiBuilder.PlaceTopLeft(panel, 110, 40, 1700, 1000);
-        Label(panel.SceneObject, "Title", "档案 · 夜班记录", 70, 34, 900, 80, FontSize.Title, Amber, TextAnchor.MiddleLeft);
+        Lang.Bind(Label(panel.SceneObject, "Title", "", 70, 34, 900, 80, FontSize.Title, Amber, TextAnchor.MiddleLeft), "archive.title");
         wnd.T_count = Label(panel.SceneObject, "T_count", "", 980, 34, 480, 80, FontSize.Label, PhosphorDim, TextAnchor.MiddleRight);
-        Label(panel.SceneObject, "Hint", "被墨迹涂掉的名字，要在夜里见过才会显现", 70, 112, 1200, 40, FontSize.Small, PhosphorDim, TextAnchor.MiddleLeft);
-        Label(panel.SceneObject, "Keys", "方向键选择 · 回车阅读 · ESC 返回", 70, 944, 1000, 40, FontSize.Hint, PhosphorDim, TextAnchor.MiddleLeft);
+        Lang.Bind(Label(panel.SceneObject, "Hint", "", 70, 112, 1200, 40, FontSize.Small, PhosphorDim, TextAnchor.MiddleLeft), "archive.hint");
+        Lang.Bind(Label(panel.SceneObject, "Keys", "", 70, 944, 1000, 40, FontSize.Hint, PhosphorDim, TextAnchor.MiddleLeft), "archive.keys");
 
         var close = UiBuilder.Button(panel.SceneObject, "B_close", null, Vector2.Zero, Vector2.Zero, Color.White, Pic("UI/Button_Round"));
         UiBuilder.PlaceTopLeft(close, 1530, 24, RoundButtonSize, RoundButtonSize);
@@ -54,7 +55,7 @@ public static class BondArchiveBuilder
         var icon = UiBuilder.Image(close.SceneObject, "Icon", Vector2.Zero, Vector2.Zero, Phosphor, Pic("UI/Icon_Back"));
         UiBuilder.PlaceTopLeft(icon, (RoundButtonSize - IconSize) / 2, 14, IconSize, IconSize);
         icon.RaycastTarget = false;
-        Label(close.SceneObject, "Label", "返回", 0, 84, RoundButtonSize, 30, FontSize.Caption, Phosphor, TextAnchor.MiddleCenter);
+        Lang.Bind(Label(close.SceneObject, "Label", "", 0, 84, RoundButtonSize, 30, FontSize.Caption, Phosphor, TextAnchor.MiddleCenter), "archive.back");
         wnd.close = close;
 
         var layout = UiBuilder.Panel(panel.SceneObject, "Cards");
@@ -82,6 +83,7 @@ public static class BondArchiveBuilder
         var ids = new List<string>(kinds.Count);
         foreach (var k in kinds) ids.Add(k.Id);
         var stories = StoryContent.LoadBonds(ids);
+        foreach (var s in stories) Lang.Track(s);
         for (int i = 0; i < kinds.Count; i++) wnd.cards.Add(Card(wnd, layout, i, kinds.Count, kinds[i].Id, kinds[i].ShownName, stories[i]));
     }
 
@@ -119,8 +121,8 @@ public static class BondArchiveBuilder
         UiBuilder.PlaceTopLeft(badge, (CardWidth - 160) / 2, 44, 160, 160);
         badge.PreserveAspect = true;
         badge.RaycastTarget = false;
-        Label(open, "Name", shownName, 16, 214, CardWidth - 32, 48, FontSize.Emphasis, Amber, TextAnchor.MiddleCenter);
-        Label(open, "Story", Subtitle(story.title), 16, 268, CardWidth - 32, 64, FontSize.Hint, Phosphor, TextAnchor.UpperCenter);
+        Lang.Bind(Label(open, "Name", "", 16, 214, CardWidth - 32, 48, FontSize.Emphasis, Amber, TextAnchor.MiddleCenter), () => Lang.Student(id, shownName));
+        Lang.Bind(Label(open, "Story", "", 16, 268, CardWidth - 32, 64, FontSize.Hint, Phosphor, TextAnchor.UpperCenter), () => Subtitle(story.title));
 
         var locked = UiBuilder.Panel(slot, "Locked");
         locked.GetComponent<RectTransform>()!.PlaceTopLeft(0, 0, CardWidth, CardHeight);
@@ -131,7 +133,7 @@ public static class BondArchiveBuilder
         var blot = UiBuilder.Image(locked, "Blot", Vector2.Zero, Vector2.Zero, Color.White, BlotSprite());
         UiBuilder.PlaceTopLeft(blot, 24, 90, CardWidth - 48, 170);
         blot.RaycastTarget = false;
-        Label(locked, "Note", "尚未记录", 16, 280, CardWidth - 32, 40, FontSize.Hint, PhosphorDim, TextAnchor.MiddleCenter);
+        Lang.Bind(Label(locked, "Note", "", 16, 280, CardWidth - 32, 40, FontSize.Hint, PhosphorDim, TextAnchor.MiddleCenter), "archive.locked");
 
         var mark = NewTag(slot, CardWidth - 84, 14);
         return new BondArchiveWnd.Card
@@ -161,7 +163,7 @@ public static class BondArchiveBuilder
         var tag = UiBuilder.Image(parent, "New", Vector2.Zero, Vector2.Zero, Amber);
         UiBuilder.PlaceTopLeft(tag, x, y, 64, 44);
         tag.RaycastTarget = false;
-        Label(tag.SceneObject, "Text", "新", 0, 0, 64, 44, FontSize.Small, InkBlack, TextAnchor.MiddleCenter);
+        Lang.Bind(Label(tag.SceneObject, "Text", "", 0, 0, 64, 44, FontSize.Small, InkBlack, TextAnchor.MiddleCenter), "archive.new");
         tag.SceneObject.SetActive(false);
         return tag.SceneObject;
     }

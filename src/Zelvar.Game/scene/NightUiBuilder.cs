@@ -1,3 +1,4 @@
+using Zelvar.Game.Texts;
 using Zelvar.Game.Night;
 using Zelvar.Game.Map;
 using static BaseLibrary.Theme;
@@ -41,17 +42,17 @@ public static class NightUiBuilder
         var info = UiBuilder.Image(hud, "NightPanel", Vector2.Zero, new Vector2(420, 170), Panel);
         UiBuilder.PlaceTopLeft(info, MarginX, MarginY, 420, 170);
         Border(info.SceneObject, PhosphorDim);
-        var night = UiBuilder.Text(info.SceneObject, "NightNumText", "第1夜", Vector2.Zero, Vector2.Zero, FontSize.Emphasis, PhosphorDim, TextAnchor.UpperLeft);
+        var night = UiBuilder.Text(info.SceneObject, "NightNumText", Lang.Format("hud.night", 1), Vector2.Zero, Vector2.Zero, FontSize.Emphasis, PhosphorDim, TextAnchor.UpperLeft);
         UiBuilder.PlaceTopLeft(night, Padding, 14, 380, 50);
         wnd.NightNumText = night.SceneObject;
-        var clock = UiBuilder.Text(info.SceneObject, "TimeNumText", "12  凌晨", Vector2.Zero, Vector2.Zero, FontSize.Display, Phosphor, TextAnchor.UpperLeft);
+        var clock = UiBuilder.Text(info.SceneObject, "TimeNumText", Lang.Format("hud.clock.start", 12), Vector2.Zero, Vector2.Zero, FontSize.Display, Phosphor, TextAnchor.UpperLeft);
         UiBuilder.PlaceTopLeft(clock, Padding, 64, 380, 90);
         wnd.TimeNumText = clock.SceneObject;
 
         var power = UiBuilder.Image(hud, "PowerPanel", Vector2.Zero, new Vector2(520, 250), Panel);
         power.RectTransform.Set(new Vector2(1, 1), new Vector2(1, 1), new Vector2(1, 1), new Vector2(-MarginX, -MarginY), new Vector2(520, 250));
         Border(power.SceneObject, PhosphorDim);
-        var label = UiBuilder.Text(power.SceneObject, "PowerLabel", "剩余电量", Vector2.Zero, Vector2.Zero, FontSize.Label, PhosphorDim, TextAnchor.UpperLeft);
+        var label = Lang.Bind(UiBuilder.Text(power.SceneObject, "PowerLabel", "", Vector2.Zero, Vector2.Zero, FontSize.Label, PhosphorDim, TextAnchor.UpperLeft), "hud.power");
         UiBuilder.PlaceTopLeft(label, Padding, 14, 220, 44);
         var remain = UiBuilder.Text(power.SceneObject, "RemainText", "24000", Vector2.Zero, Vector2.Zero, FontSize.Display, Phosphor, TextAnchor.UpperLeft);
         UiBuilder.PlaceTopLeft(remain, Padding, 54, 260, 80);
@@ -72,7 +73,7 @@ public static class NightUiBuilder
             wnd.energyObj.Add(cell.SceneObject);
         }
 
-        var usageLabel = UiBuilder.Text(power.SceneObject, "UsageLabel", "用电", Vector2.Zero, Vector2.Zero, FontSize.Label, PhosphorDim, TextAnchor.MiddleLeft);
+        var usageLabel = Lang.Bind(UiBuilder.Text(power.SceneObject, "UsageLabel", "", Vector2.Zero, Vector2.Zero, FontSize.Label, PhosphorDim, TextAnchor.MiddleLeft), "hud.usage");
         UiBuilder.PlaceTopLeft(usageLabel, Padding, 190, 90, 44);
         var meterBack = UiBuilder.Image(power.SceneObject, "UsageBack", Vector2.Zero, Vector2.Zero, Well);
         UiBuilder.PlaceTopLeft(meterBack, 112, 198, 300, 30);
@@ -89,7 +90,7 @@ public static class NightUiBuilder
         toggle.NormalColor = Color.White;
         toggle.HighlightedColor = Color.White;
         toggle.PressedColor = new Color(0.8f, 0.8f, 0.8f, 1f);
-        var arrow = UiBuilder.Text(toggle.SceneObject, "Label", "▲  监 控  ▲", Vector2.Zero, Vector2.Zero, FontSize.Emphasis, Phosphor);
+        var arrow = Lang.Bind(UiBuilder.Text(toggle.SceneObject, "Label", "", Vector2.Zero, Vector2.Zero, FontSize.Emphasis, Phosphor), "hud.tablet");
         arrow.RectTransform.Stretch();
         toggle.SceneObject.AddComponent<Btn_Monitoring>();
         wnd.monitoring = toggle;
@@ -98,7 +99,7 @@ public static class NightUiBuilder
         var hacker = UiBuilder.Image(root, "HackerImage", new Vector2(0, 60), new Vector2(440, 440), Color.White);
         hacker.PreserveAspect = true;
         var hackBand = UiBuilder.Image(hacker.SceneObject, "Band", new Vector2(0, -270), new Vector2(760, 86), new Color(0.35f, 0.02f, 0.02f, 0.9f));
-        var hackText = UiBuilder.Text(hackBand.SceneObject, "Text", "信号被劫持", Vector2.Zero, Vector2.Zero, FontSize.Heading, Warning);
+        var hackText = Lang.Bind(UiBuilder.Text(hackBand.SceneObject, "Text", "", Vector2.Zero, Vector2.Zero, FontSize.Heading, Warning), "hud.hacked");
         hackText.RectTransform.Stretch();
         Border(hacker.SceneObject, Warning);
         wnd.hackerImage = hacker.SceneObject;
@@ -110,7 +111,7 @@ public static class NightUiBuilder
 
         // ---------------- bond-story button ----------------
         var bond = UiBuilder.Button(root, "pally_plot", null, new Vector2(0, -300), new Vector2(820, 120), new Color(0.25f, 0.03f, 0.05f, 0.92f));
-        var bondText = UiBuilder.Text(bond.SceneObject, "Text", "前往的羁绊剧情", Vector2.Zero, Vector2.Zero, FontSize.Heading, new Color(1f, 0.85f, 0.85f, 1f));
+        var bondText = UiBuilder.Text(bond.SceneObject, "Text", Lang.Format("night.bondButton", ""), Vector2.Zero, Vector2.Zero, FontSize.Heading, new Color(1f, 0.85f, 0.85f, 1f));
         bondText.RectTransform.Stretch();
         Border(bond.SceneObject, Warning);
         wnd.pally_plot = bond.SceneObject;
@@ -148,7 +149,9 @@ public static class NightUiBuilder
             var fill = UiBuilder.Image(rooms, r.Name, c, s - new Vector2(4, 4), r.Kind == "office" ? new Color(0.22f, 0.18f, 0.05f, 1f) : new Color(0.04f, 0.12f, 0.08f, 1f));
             if (s.X > 90 && s.Y > 50)
             {
-                var t = UiBuilder.Text(fill.SceneObject, "Title", r.Title, Vector2.Zero, Vector2.Zero, FontSize.Caption, r.Kind == "office" ? Amber : PhosphorDim);
+                var room = r;
+                var t = Lang.Bind(UiBuilder.Text(fill.SceneObject, "Title", "", Vector2.Zero, Vector2.Zero, FontSize.Caption, r.Kind == "office" ? Amber : PhosphorDim),
+                    () => Lang.Named("room." + room.Name, room.Title));
                 t.RectTransform.Stretch(4);
             }
         }

@@ -1,3 +1,4 @@
+using Zelvar.Game.Texts;
 using Zelvar.Game.Audio;
 using Zelvar.Game.Bridge;
 using Zelvar.Game.Night;
@@ -54,9 +55,9 @@ public static class SettingsBuilder
     /// </summary>
     public static void TitleEntries(SceneObject title, UiImage marker, Func<SceneObject, string, string, float, float, UiButton> menuButton)
     {
-        foreach (var (name, label) in new[] { (FrontWnd.SettingsEntry, "设置"), (FrontWnd.QuitEntry, "退出") })
+        foreach (var (name, key) in new[] { (FrontWnd.SettingsEntry, "title.settings"), (FrontWnd.QuitEntry, "title.quit") })
         {
-            var b = menuButton(title, name, label, 230, 0);
+            var b = Lang.Bind(menuButton(title, name, "", 230, 0), key);
             b.SceneObject.AddComponent<FrontOption>().option = marker.RectTransform;
         }
         LayOutTitle(title, marker);
@@ -76,9 +77,9 @@ public static class SettingsBuilder
         var root = UiBuilder.Panel(canvas, "PauseMenu", Scrim);
         var menu = root.AddComponent<PauseMenu>();
         var box = UiBuilder.Image(root, "Box", Vector2.Zero, new Vector2(720, 640), Panel, Pic("UI/Frame_Panel"));
-        Label(box.SceneObject, "T_Title", "暂停", 0, 40, 720, 80, HeadingSize, Amber, TextAnchor.MiddleCenter);
-        Label(box.SceneObject, "T_Hint", "时间已停止 · 上下键选择  回车确认  Esc 继续", 0, 560, 720, 40, HintSize, PhosphorDim, TextAnchor.MiddleCenter);
-        var labels = new[] { ("B_Resume", "继续"), ("B_Settings", "设置"), ("B_Title", "返回标题"), ("B_Quit", "退出游戏") };
+        Label(box.SceneObject, "T_Title", "pause.title", 0, 40, 720, 80, HeadingSize, Amber, TextAnchor.MiddleCenter);
+        Label(box.SceneObject, "T_Hint", "pause.keys", 0, 560, 720, 40, HintSize, PhosphorDim, TextAnchor.MiddleCenter);
+        var labels = new[] { ("B_Resume", "pause.resume"), ("B_Settings", "pause.settings"), ("B_Title", "pause.toTitle"), ("B_Quit", "pause.quit") };
         var entries = new UiButton[labels.Length];
         for (int i = 0; i < labels.Length; i++)
         {
@@ -102,8 +103,8 @@ public static class SettingsBuilder
         var wnd = root.AddComponent<SettingsWnd>();
         var box = UiBuilder.Image(root, "Box", Vector2.Zero, new Vector2(1400, 900), Panel, Pic("UI/Frame_Panel"));
         var p = box.SceneObject;
-        Label(p, "T_Title", "设置", 70, 36, 800, 80, HeadingSize, Amber, TextAnchor.MiddleLeft);
-        Label(p, "T_Hint", "上下键选择  左右键调整  回车切换  Esc 返回    Alt+回车 / F11 全屏", 70, 820, 1260, 40, HintSize, PhosphorDim, TextAnchor.MiddleLeft);
+        Label(p, "T_Title", "settings.title", 70, 36, 800, 80, HeadingSize, Amber, TextAnchor.MiddleLeft);
+        Label(p, "T_Hint", "settings.keys", 70, 820, 1260, 40, HintSize, PhosphorDim, TextAnchor.MiddleLeft);
 
         const float rowTop = 140, rowStep = 96;
         var frames = new UiImage[SettingsWnd.RowCount];
@@ -113,16 +114,16 @@ public static class SettingsBuilder
             UiBuilder.PlaceTopLeft(frames[i], 50, rowTop + i * rowStep - 6, 1300, rowStep - 8);
             frames[i].RaycastTarget = false;
         }
-        string[] names = { "音乐音量", "音效音量", "显示模式", "减少闪烁", "字幕", "3D 画质" };
+        string[] names = { "settings.music", "settings.sound", "settings.display", "settings.flashing", "settings.captions", "settings.quality" };
         for (int i = 0; i < names.Length; i++) Label(p, "L_" + i, names[i], 80, rowTop + i * rowStep, 300, 80, LabelSize, Phosphor, TextAnchor.MiddleLeft);
 
         wnd.music = Slider(p, "S_Music", rowTop + 0 * rowStep);
         wnd.sound = Slider(p, "S_Sound", rowTop + 1 * rowStep);
-        wnd.display = Choices(p, "B_Display", rowTop + 2 * rowStep, "窗口", "全屏", "无边框全屏");
-        wnd.flashing = Choices(p, "B_Flash", rowTop + 3 * rowStep, "关", "开");
-        wnd.captions = Choices(p, "B_Caption", rowTop + 4 * rowStep, "关", "开");
-        wnd.quality = Choices(p, "B_Quality", rowTop + 5 * rowStep, "自动", "50%", "75%", "100%");
-        wnd.back = Button(p, "B_Back", "返回", 80, rowTop + 6 * rowStep + 4, 300, 76, Amber);
+        wnd.display = Choices(p, "B_Display", rowTop + 2 * rowStep, "settings.display.window", "settings.display.fullScreen", "settings.display.borderless");
+        wnd.flashing = Choices(p, "B_Flash", rowTop + 3 * rowStep, "settings.off", "settings.on");
+        wnd.captions = Choices(p, "B_Caption", rowTop + 4 * rowStep, "settings.off", "settings.on");
+        wnd.quality = Choices(p, "B_Quality", rowTop + 5 * rowStep, "settings.quality.auto", "settings.quality.50", "settings.quality.75", "settings.quality.100");
+        wnd.back = Button(p, "B_Back", "settings.back", 80, rowTop + 6 * rowStep + 4, 300, 76, Amber);
         wnd.rowFrames = frames;
         wnd.chosen = Amber;
         wnd.unchosen = PhosphorDim;
@@ -168,7 +169,8 @@ public static class SettingsBuilder
         var knob = UiBuilder.Image(track.SceneObject, "Knob", Vector2.Zero, Vector2.Zero, Amber);
         knob.RectTransform.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(28, 64));
         knob.RaycastTarget = false;
-        var value = Label(parent, name + "_Value", "100", 1150, y, 160, 80, LabelSize, Amber, TextAnchor.MiddleLeft);
+        var value = Label(parent, name + "_Value", "", 1150, y, 160, 80, LabelSize, Amber, TextAnchor.MiddleLeft);
+        value.Text = "100";
         slider.fill = fill;
         slider.knob = knob.RectTransform;
         slider.label = value;
@@ -193,8 +195,8 @@ public static class SettingsBuilder
         var box = UiBuilder.Image(root, "Box", Vector2.Zero, new Vector2(900, 420), Panel, Pic("UI/Frame_Panel"));
         var q = Label(box.SceneObject, "T_Question", "", 60, 60, 780, 160, FontSize.Emphasis, Phosphor, TextAnchor.MiddleCenter);
         q.Wrap = true;
-        var yes = Button(box.SceneObject, "B_Yes", "确定", 130, 270, 280, 84, Amber);
-        var no = Button(box.SceneObject, "B_No", "取消", 490, 270, 280, 84, Phosphor);
+        var yes = Button(box.SceneObject, "B_Yes", "confirm.yes", 130, 270, 280, 84, Amber);
+        var no = Button(box.SceneObject, "B_No", "confirm.no", 490, 270, 280, 84, Phosphor);
         var marker = UiBuilder.Image(box.SceneObject, "Marker", Vector2.Zero, Vector2.Zero, Amber);
         marker.RectTransform.Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(240, 6));
         marker.RaycastTarget = false;
@@ -223,20 +225,22 @@ public static class SettingsBuilder
 
     // ---- shared pieces ----
 
-    private static UiButton Button(SceneObject parent, string name, string label, float x, float y, float w, float h, Color labelColor)
+    /// <summary>A button whose label is the text of <paramref name="key"/>.</summary>
+    private static UiButton Button(SceneObject parent, string name, string key, float x, float y, float w, float h, Color labelColor)
     {
-        var b = UiBuilder.Button(parent, name, label, Vector2.Zero, Vector2.Zero, Color.White, Pic("UI/Button"), ButtonSize, labelColor);
+        var b = UiBuilder.Button(parent, name, "", Vector2.Zero, Vector2.Zero, Color.White, Pic("UI/Button"), ButtonSize, labelColor);
         UiBuilder.PlaceTopLeft(b, x, y, w, h);
         Tint(b);
-        return b;
+        return Lang.Bind(b, key);
     }
 
+    /// <summary>A label; a non-empty <paramref name="key"/> gives its text (empty: worded by its window).</summary>
     private static UiText Label(SceneObject parent, string name, string text, float x, float y, float w, float h, int size, Color color, TextAnchor anchor)
     {
         var t = UiBuilder.Text(parent, name, text, Vector2.Zero, Vector2.Zero, size, color, anchor);
         UiBuilder.PlaceTopLeft(t, x, y, w, h);
         t.RaycastTarget = false;
-        return t;
+        return text.Length > 0 ? Lang.Bind(t, text) : t;
     }
 
     private static Sprite? Pic(string path) => AssetStore.Load<Sprite>("Image/" + path);

@@ -1,3 +1,4 @@
+using Zelvar.Game.Texts;
 using Zelvar.Game.Story;
 using Zelvar.Game.Students;
 using Zelvar.Game.Windows;
@@ -94,6 +95,9 @@ public static class WindowsBuilder
     {
         plot.polt.AddRange(StoryContent.LoadStories());
         tips.list.AddRange(StoryContent.LoadTips());
+        // In the language shown, and in the next one after a switch.
+        foreach (var p in plot.polt) Lang.Track(p);
+        foreach (var t in tips.list) Lang.Track(t);
     }
 
     /// <summary>One slot per candidate student whose template exists, in the candidates' order.</summary>
@@ -133,17 +137,17 @@ public static class WindowsBuilder
         UiBuilder.PlaceTopLeft(plate, 0, 0, 860, 300);
         plate.RaycastTarget = false;
         Label(name, "Title", "ZELVAR", 40, 20, 780, 150, 128, Phosphor, TextAnchor.MiddleLeft);
-        Label(name, "Subtitle", "旧校舍 · 夜间值守", 46, 170, 780, 64, FontSize.Heading, Amber, TextAnchor.MiddleLeft);
-        Label(name, "Note", "值班记录仪 ─ 信号微弱", 48, 236, 780, 40, FontSize.Small, PhosphorDim, TextAnchor.MiddleLeft);
+        Lang.Bind(Label(name, "Subtitle", "", 46, 170, 780, 64, FontSize.Heading, Amber, TextAnchor.MiddleLeft), "title.subtitle");
+        Lang.Bind(Label(name, "Note", "", 48, 236, 780, 40, FontSize.Small, PhosphorDim, TextAnchor.MiddleLeft), "title.note");
 
         var marker = UiBuilder.Image(root, "Marker", Vector2.Zero, Vector2.Zero, Amber, Pic("UI/Icon_ArrowRight"));
         marker.RaycastTarget = false;
 
         // 4: new game, 5: continue, 6: the custom night (shown once it is unlocked).
-        var entries = new[] { ("B_NewGame", "新的值班"), ("B_Continue", "继续值班"), ("B_Custom", "自定义夜") };
+        var entries = new[] { ("B_NewGame", "title.newGame"), ("B_Continue", "title.continue"), ("B_Custom", "title.custom") };
         for (int i = 0; i < entries.Length; i++)
         {
-            var button = MenuButton(root, entries[i].Item1, entries[i].Item2, 230, 600 + i * 120);
+            var button = Lang.Bind(MenuButton(root, entries[i].Item1, "", 230, 600 + i * 120), entries[i].Item2);
             var opt = button.SceneObject.AddComponent<FrontOption>();
             opt.option = marker.RectTransform;
         }
@@ -156,7 +160,7 @@ public static class WindowsBuilder
         marker.RectTransform.LocalPosition = first.LocalPosition + FrontOption.MarkerOffset;
         SettingsBuilder.LayOutTitle(root, marker);
 
-        Label(root, "Hint", "上下键选择  回车确认  ESC 退出", 60, 1010, 400, 40, FontSize.Hint, PhosphorDim, TextAnchor.MiddleLeft);
+        Lang.Bind(Label(root, "Hint", "", 60, 1010, 400, 40, FontSize.Hint, PhosphorDim, TextAnchor.MiddleLeft), "title.keys");
         Label(root, "Version", "REC ●  " + GameScene.ProductName + " " + App.Version, 1460, 1010, 400, 40, FontSize.Hint, PhosphorDim, TextAnchor.MiddleRight);
         MonitorGlass(root);
 
@@ -216,10 +220,10 @@ public static class WindowsBuilder
         var tName = Label(namePlate.SceneObject, "T_name", "", 24, 0, 372, 72, FontSize.Emphasis, Amber, TextAnchor.MiddleLeft);
         var tText = Label(other, "T_text", "", 230, 820, 1460, 190, FontSize.Body, Phosphor, TextAnchor.UpperLeft);
         tText.LineSpacing = 1.25f;
-        var tSub = Label(other, "T_sub", "点击画面继续", 1400, 1000, 330, 36, FontSize.Caption, PhosphorDim, TextAnchor.MiddleRight);
+        var tSub = Lang.Bind(Label(other, "T_sub", "", 1400, 1000, 330, 36, FontSize.Caption, PhosphorDim, TextAnchor.MiddleRight), "story.clickToContinue");
 
-        var auto = RoundButton(other, "B_auto", "UI/Icon_Auto", "自动", 1560, 40);
-        var skip = RoundButton(other, "B_skip", "UI/Icon_Skip", "跳过", 1720, 40);
+        var auto = RoundButton(other, "B_auto", "UI/Icon_Auto", "story.auto", 1560, 40);
+        var skip = RoundButton(other, "B_skip", "UI/Icon_Skip", "story.skip", 1720, 40);
 
         var optionA = OptionButton(other, "B_OptionA", 440);
         var optionB = OptionButton(other, "B_OptionB", 560);
@@ -277,7 +281,7 @@ public static class WindowsBuilder
             .Alpha("", (0f, 0.9f), (0.4f, 0f));
     }
 
-    private static UiButton RoundButton(SceneObject parent, string name, string icon, string label, float x, float y)
+    private static UiButton RoundButton(SceneObject parent, string name, string icon, string labelKey, float x, float y)
     {
         var b = UiBuilder.Button(parent, name, null, Vector2.Zero, Vector2.Zero, Color.White, Pic("UI/Button_Round"));
         UiBuilder.PlaceTopLeft(b, x, y, RoundButtonSize, RoundButtonSize);
@@ -285,7 +289,7 @@ public static class WindowsBuilder
         var ic = UiBuilder.Image(b.SceneObject, "Icon", Vector2.Zero, Vector2.Zero, Phosphor, Pic(icon));
         UiBuilder.PlaceTopLeft(ic, (RoundButtonSize - IconSize) / 2, 14, IconSize, IconSize);
         ic.RaycastTarget = false;
-        Label(b.SceneObject, "Label", label, 0, 84, RoundButtonSize, 30, FontSize.Caption, Phosphor, TextAnchor.MiddleCenter);
+        Lang.Bind(Label(b.SceneObject, "Label", "", 0, 84, RoundButtonSize, 30, FontSize.Caption, Phosphor, TextAnchor.MiddleCenter), labelKey);
         return b;
     }
 
@@ -357,10 +361,10 @@ public static class WindowsBuilder
         // The frame is a little radio: speaker and lamp on the left, its green screen from (122, 24) to (858, 196).
         var frame = UiBuilder.Image(root, "TextFrame", Vector2.Zero, Vector2.Zero, Color.White, Pic("UI/Frame_Tip"));
         UiBuilder.PlaceTopLeft(frame, 0, 4, 900, 220);
-        Label(frame.SceneObject, "Speaker", "值班室广播", 140, 30, 400, 40, FontSize.Hint, Amber, TextAnchor.MiddleLeft);
+        Lang.Bind(Label(frame.SceneObject, "Speaker", "", 140, 30, 400, 40, FontSize.Hint, Amber, TextAnchor.MiddleLeft), "tips.speaker");
         var text = Label(root, "T_text", "", 140, 78, 700, 116, FontSize.Label, Phosphor, TextAnchor.UpperLeft);
         text.LineSpacing = 1.2f;
-        var skip = UiBuilder.Button(root, "B_skip", "跳过", Vector2.Zero, Vector2.Zero, Color.White, Pic("UI/Button"), FontSize.Hint, Phosphor);
+        var skip = Lang.Bind(UiBuilder.Button(root, "B_skip", "", Vector2.Zero, Vector2.Zero, Color.White, Pic("UI/Button"), FontSize.Hint, Phosphor), "tips.skip");
         UiBuilder.PlaceTopLeft(skip, 736, 36, 108, 40);
         Tint(skip);
 
@@ -379,14 +383,14 @@ public static class WindowsBuilder
         var wnd = root.AddComponent<CustomRoot>();
         var panel = UiBuilder.Image(root, "Panel", Vector2.Zero, Vector2.Zero, Color.White, Pic("UI/Frame_Panel"));
         UiBuilder.PlaceTopLeft(panel, 140, 60, 1640, 960);
-        Label(panel.SceneObject, "Title", "自定义夜 · 排班表", 70, 40, 900, 80, FontSize.Title, Amber, TextAnchor.MiddleLeft);
-        Label(panel.SceneObject, "Hint", "点击学生卡片选择今晚出现的学生", 70, 120, 900, 40, FontSize.Small, PhosphorDim, TextAnchor.MiddleLeft);
+        Lang.Bind(Label(panel.SceneObject, "Title", "", 70, 40, 900, 80, FontSize.Title, Amber, TextAnchor.MiddleLeft), "custom.title");
+        Lang.Bind(Label(panel.SceneObject, "Hint", "", 70, 120, 900, 40, FontSize.Small, PhosphorDim, TextAnchor.MiddleLeft), "custom.hint");
 
         var layout = UiBuilder.Panel(panel.SceneObject, "Layout");
         layout.GetComponent<RectTransform>()!.PlaceTopLeft(60, 180, 1080, 720);
 
         // Starting power with its steps.
-        Label(panel.SceneObject, "PowerLabel", "初始电量", 1200, 200, 380, 50, FontSize.Label, Phosphor, TextAnchor.MiddleCenter);
+        Lang.Bind(Label(panel.SceneObject, "PowerLabel", "", 1200, 200, 380, 50, FontSize.Label, Phosphor, TextAnchor.MiddleCenter), "custom.powerLabel");
         var screen = UiBuilder.Image(panel.SceneObject, "PowerScreen", Vector2.Zero, Vector2.Zero, Panel);
         UiBuilder.PlaceTopLeft(screen, 1220, 270, 340, 120);
         screen.RaycastTarget = false;
@@ -396,12 +400,12 @@ public static class WindowsBuilder
         battery.RaycastTarget = false;
         var up = IconButton(panel.SceneObject, "B_up", "UI/Icon_ArrowUp", 1230, 420);
         var down = IconButton(panel.SceneObject, "B_down", "UI/Icon_ArrowDown", 1450, 420);
-        Label(panel.SceneObject, "Step", "每档 6000（6000 - 96000）", 1200, 530, 380, 40, FontSize.Hint, PhosphorDim, TextAnchor.MiddleCenter);
+        Lang.Bind(Label(panel.SceneObject, "Step", "", 1200, 530, 380, 40, FontSize.Hint, PhosphorDim, TextAnchor.MiddleCenter), "custom.powerStep");
 
-        var confirm = UiBuilder.Button(panel.SceneObject, "B_confirm", "开始值班", Vector2.Zero, Vector2.Zero, Color.White, Pic("UI/Button"), FontSize.Body, Amber);
+        var confirm = Lang.Bind(UiBuilder.Button(panel.SceneObject, "B_confirm", "", Vector2.Zero, Vector2.Zero, Color.White, Pic("UI/Button"), FontSize.Body, Amber), "custom.start");
         UiBuilder.PlaceTopLeft(confirm, 1210, 700, 360, 90);
         Tint(confirm);
-        var cancel = UiBuilder.Button(panel.SceneObject, "B_cancel", "返回", Vector2.Zero, Vector2.Zero, Color.White, Pic("UI/Button"), FontSize.Body, Phosphor);
+        var cancel = Lang.Bind(UiBuilder.Button(panel.SceneObject, "B_cancel", "", Vector2.Zero, Vector2.Zero, Color.White, Pic("UI/Button"), FontSize.Body, Phosphor), "custom.back");
         UiBuilder.PlaceTopLeft(cancel, 1210, 810, 360, 90);
         Tint(cancel);
 
@@ -438,7 +442,7 @@ public static class WindowsBuilder
         UiBuilder.PlaceTopLeft(pic, (w - 112) / 2, 22, 112, 112);
         pic.PreserveAspect = true;
         pic.RaycastTarget = false;
-        Label(slot, "Name", displayName, 20, 136, w - 40, 36, FontSize.Hint, Amber, TextAnchor.MiddleCenter);
+        Lang.Bind(Label(slot, "Name", "", 20, 136, w - 40, 36, FontSize.Hint, Amber, TextAnchor.MiddleCenter), () => Lang.Student(id, displayName));
     }
 
     private static UiButton IconButton(SceneObject parent, string name, string icon, float x, float y)

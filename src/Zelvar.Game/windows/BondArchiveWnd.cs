@@ -71,7 +71,7 @@ public sealed class BondArchiveWnd : WindowRoot
             Parts.Show(c.locked, !unlocked);
             Parts.Show(c.newMark, progress.IsNew(c.id));
         }
-        if (T_count != null) T_count.Text = "已记录 " + count + " / " + cards.Count;
+        if (T_count != null) Zelvar.Game.Texts.Lang.Bind(T_count, () => Zelvar.Game.Texts.Lang.Format("archive.count", count, cards.Count));
         // The keys start on the first unread card, else on the first open one.
         selected = FirstWhere(progress.IsNew);
         if (selected < 0) selected = Math.Max(0, FirstWhere(progress.IsUnlocked));

@@ -50,7 +50,7 @@ public sealed class CustomRoot : WindowRoot
             var template = student[i];
             var data = template.GetComponent<UnitController>()?.attribute;
             if (slot.Children.Count > 1 && slot.GetChild(1).GetComponent<UiText>() is { } text && data != null)
-                text.Text = RankLines(data.S_physicalMax, data.S_ignoble, data.S_mysterious, data.S_speed);
+                Zelvar.Game.Texts.Lang.Bind(text, () => RankLines(data.S_physicalMax, data.S_ignoble, data.S_mysterious, data.S_speed));
             Unlight(slot);
             slot.GetComponent<UiButton>()?.OnClick.AddListener(() => Toggle(slot, template));
         }
@@ -62,7 +62,7 @@ public sealed class CustomRoot : WindowRoot
 
     /// <summary>The slot's four rank lines: 体力, 卑女力, 神秘, 速度.</summary>
     public static string RankLines(string physicalMax, string ignoble, string mysterious, string speed) =>
-        "体力：    " + physicalMax + "\n卑女力：" + ignoble + "\n神秘：    " + mysterious + "\n速度：    " + speed;
+        Zelvar.Game.Texts.Lang.Format("custom.ranks", physicalMax, ignoble, mysterious, speed);
 
     private static UiImage? SlotImage(SceneObject slot) => slot.GetComponent<UiImage>();
 

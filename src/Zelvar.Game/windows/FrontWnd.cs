@@ -14,7 +14,7 @@ public sealed class FrontWnd : WindowRoot
     /// <summary>The names of the settings and quit entries (under the others).</summary>
     public const string SettingsEntry = "B_Settings", QuitEntry = "B_Quit";
 
-    public const string AskNewGame = "开始新的值班？已保存的进度（第{0}夜）将从第一夜重新开始。";
+    public const string AskNewGame = "title.askNewGame";
 
     public UiImage? background;
     public UiImage? froneRole;
@@ -92,7 +92,7 @@ public sealed class FrontWnd : WindowRoot
         var archives = wndManager!.archives!;
         if (archives.hasArchive && archives.outpost > ArchivesData_SO.FirstNight && wndManager.confirmDlg != null)
         {
-            wndManager.confirmDlg.Ask(string.Format(System.Globalization.CultureInfo.InvariantCulture, AskNewGame, archives.outpost), StartNewGame);
+            wndManager.confirmDlg.Ask(Zelvar.Game.Texts.Lang.Format(AskNewGame, archives.outpost), StartNewGame);
             return;
         }
         StartNewGame();

@@ -12,8 +12,8 @@ public sealed class PauseMenu : WindowRoot
 {
     public const int ResumeEntry = 0, SettingsEntry = 1, TitleEntry = 2, QuitEntry = 3;
 
-    public const string AskTitle = "返回标题？本夜的进度将会丢失。";
-    public const string AskQuit = "退出游戏？本夜的进度将会丢失。";
+    public const string AskTitle = "pause.askTitle";
+    public const string AskQuit = "pause.askQuit";
 
     /// <summary>The entries in order: resume, settings, return to the title, quit.</summary>
     public UiButton[] entries = Array.Empty<UiButton>();
@@ -47,8 +47,8 @@ public sealed class PauseMenu : WindowRoot
             bound = true;
             if (entries.Length > ResumeEntry) entries[ResumeEntry].OnClick.AddListener(Resume);
             if (entries.Length > SettingsEntry) entries[SettingsEntry].OnClick.AddListener(OpenSettings);
-            if (entries.Length > TitleEntry) entries[TitleEntry].OnClick.AddListener(() => confirm?.Ask(AskTitle, ReturnToTitle));
-            if (entries.Length > QuitEntry) entries[QuitEntry].OnClick.AddListener(() => confirm?.Ask(AskQuit, App.Quit));
+            if (entries.Length > TitleEntry) entries[TitleEntry].OnClick.AddListener(() => confirm?.Ask(Zelvar.Game.Texts.Lang.T(AskTitle), ReturnToTitle));
+            if (entries.Length > QuitEntry) entries[QuitEntry].OnClick.AddListener(() => confirm?.Ask(Zelvar.Game.Texts.Lang.T(AskQuit), App.Quit));
             for (int i = 0; i < entries.Length; i++)
             {
                 int k = i;

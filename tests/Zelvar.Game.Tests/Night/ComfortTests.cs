@@ -311,7 +311,7 @@ public class ComfortTests
             // The blow sounds on that door, and the line names the same door.
             Assert.Same(f.Office.A_doorAttack, door.GetComponent<AudioSource>()!.Clip);
             f.Step();
-            Assert.Equal(captionsOn ? text : "", Captions.Shown);
+            Assert.Equal(captionsOn ? Lang.T(text) : "", Captions.Shown);
             Assert.Equal(captionsOn, f.Runtime.Find("CaptionCanvas/Captions/T_Caption")!.ActiveInHierarchy);
             f.Run(Captions.ShowSeconds + 0.2f);
             Assert.Equal("", Captions.Shown);
@@ -321,6 +321,6 @@ public class ComfortTests
         f.Play.RemainPower = 1f;
         f.Play.BaseCostPower();
         f.Step();
-        Assert.Equal(captionsOn ? Captions.PowerDied : "", Captions.Shown);
+        Assert.Equal(captionsOn ? Lang.T(Captions.PowerDied) : "", Captions.Shown);
     }
 }

@@ -272,7 +272,7 @@ public class SettingsTests
         // Quit: asked; 取消 keeps the game paused and running.
         w.Click("MenuCanvas/PauseMenu/Box/B_Quit");
         Assert.True(w.Shown("MenuCanvas/ConfirmDlg"));
-        Assert.Equal(PauseMenu.AskQuit, w.Runtime.Find("MenuCanvas/ConfirmDlg/Box/T_Question")!.GetComponent<UiText>()!.Text);
+        Assert.Equal(Lang.T(PauseMenu.AskQuit), w.Runtime.Find("MenuCanvas/ConfirmDlg/Box/T_Question")!.GetComponent<UiText>()!.Text);
         w.Click("MenuCanvas/ConfirmDlg/Box/B_No");
         Assert.False(w.Runtime.QuitRequested);
         Assert.True(m.pauseMenu.IsOpen);
