@@ -124,6 +124,7 @@ public sealed class DesktopHost
                 h = Raylib.GetScreenHeight();
                 runtime.Screen.ReportSize(w, h);
                 FeedInput(runtime, h);
+                ApplyPacing(runtime.Screen);
                 _options.Script?.BeforeFrame(runtime);
                 float dt = _options.FixedFrameTime ?? Raylib.GetFrameTime();
                 runtime.Tick(dt);
@@ -158,6 +159,7 @@ public sealed class DesktopHost
             Raylib.ClearBackground(new Raylib_cs.Color(clear.R8, clear.G8, clear.B8, (byte)255));
         }
         foreach (var layer in _layers) layer.Draw(runtime, w, h);
+        if (runtime.Screen.ShowFps) Raylib.DrawFPS(12, 12);
         bool save = screenshot && _options.ScreenshotPath != null;
         if (save) SaveScreenshot(_options.ScreenshotPath!, runtime);
         Raylib.EndDrawing();
@@ -345,6 +347,35 @@ public sealed class DesktopHost
         }
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             if (c < 0x10000) input.QueueText((char)c);
+        _pad.Poll(input, line => runtime.Logger.Write(LogLevel.Info, line));
+    }
+
+    private readonly GamepadFeed _pad = new();
+
+    private int _appliedCap = int.MinValue;
+    private bool? _appliedVSync;
+
+    // The frame pacing the game's settings ask for: the monitor's refresh rate, a cap or none, and
+    // vsync. A run at a fixed frame time (screenshots, tests) runs unpaced as before.
+    private void ApplyPacing(ScreenState screen)
+    {
+        if (_options.FixedFrameTime.HasValue) return;
+        if (_appliedVSync != screen.VSync)
+        {
+            _appliedVSync = screen.VSync;
+            if (screen.VSync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        }
+        int cap = screen.FrameCap;
+        if (cap == 0)
+        {
+            int rate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+            cap = rate > 0 ? rate : 60;
+        }
+        if (cap < 0) cap = 0;
+        if (cap == _appliedCap) return;
+        _appliedCap = cap;
+        Raylib.SetTargetFPS(cap);
     }
 
     /// <summary>Shows a plain message (the built-in font) for up to <paramref name="seconds"/>, or until a key or click.</summary>

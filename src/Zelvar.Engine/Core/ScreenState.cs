@@ -23,6 +23,15 @@ public sealed class ScreenState
         Borderless = fullScreen && borderless;
     }
 
+    /// <summary>Frames a second at most: 0 the monitor's refresh rate, −1 no cap (the desktop host follows it).</summary>
+    public int FrameCap { get; set; }
+
+    /// <summary>Frames wait for the monitor's refresh.</summary>
+    public bool VSync { get; set; } = true;
+
+    /// <summary>The host draws a frame-rate counter in the corner.</summary>
+    public bool ShowFps { get; set; }
+
     /// <summary>A window size the game asked for, not yet applied by the host.</summary>
     public (int Width, int Height)? RequestedSize { get; private set; }
 

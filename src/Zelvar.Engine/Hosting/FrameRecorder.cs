@@ -10,7 +10,10 @@ public interface IFrameRecorder
     /// <summary>The clock has advanced by <paramref name="realDelta"/>; input is read next.</summary>
     void BeginFrame(Runtime runtime, float realDelta);
 
-    /// <summary>One input event read in this frame, in the order the frame reads them.</summary>
+    /// <summary>
+    /// One input event read in this frame, in the order the frame reads them. For
+    /// <see cref="InputEventKind.Axis"/> the position carries the axis (x, a <see cref="PadAxis"/>) and its value (y).
+    /// </summary>
     void InputEvent(InputEventKind kind, Key key, Vector2 screenPosition);
 
     /// <summary>The frame is over; its state is final.</summary>
@@ -18,7 +21,7 @@ public interface IFrameRecorder
 }
 
 /// <summary>The raw input events a host can queue.</summary>
-public enum InputEventKind : byte { KeyDown, KeyUp, PointerMove, PointerDown, PointerUp }
+public enum InputEventKind : byte { KeyDown, KeyUp, PointerMove, PointerDown, PointerUp, Axis }
 
 /// <summary>
 /// Says when a frame has crossed into a new whole second of game time: where a replay's recorder takes

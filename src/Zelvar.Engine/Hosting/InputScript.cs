@@ -2,7 +2,7 @@ using System.Globalization;
 
 namespace Zelvar.Engine.Hosting;
 
-public enum ScriptCommand { Move, Press, Release, Click, ClickPath, Swipe, KeyDown, KeyUp, Key, Quit, Frame, Screen, Check }
+public enum ScriptCommand { Move, Press, Release, Click, ClickPath, Swipe, KeyDown, KeyUp, Key, Quit, Frame, Screen, Check, Axis }
 
 /// <summary>One line of a script. <paramref name="Pixel"/>: the exact screen pixel of a recorded pointer event, when the line gives it.</summary>
 public sealed record ScriptEvent(int Line, float Time, ScriptCommand Command, Vector2 A = default, Vector2 B = default, Key Key = Key.None, string? Path = null, Vector2? Pixel = null);
@@ -43,6 +43,7 @@ public static class InputScript
                 "keydown" => new(lineNo, time, ScriptCommand.KeyDown, Key: ParseKey(args, lineNo, lines[i])),
                 "keyup" => new(lineNo, time, ScriptCommand.KeyUp, Key: ParseKey(args, lineNo, lines[i])),
                 "key" => new(lineNo, time, ScriptCommand.Key, Key: ParseKey(args, lineNo, lines[i])),
+                "axis" => Axis(args, lineNo, lines[i], time),
                 "quit" when args.Length == 0 => new(lineNo, time, ScriptCommand.Quit),
                 // Lines of a recorded replay: a frame and its frame time, the window's size, a state checksum.
                 "frame" => new(lineNo, time, ScriptCommand.Frame, new Vector2(Seconds(args, lineNo, lines[i]), 0)),
@@ -75,6 +76,24 @@ public static class InputScript
             return new ScriptEvent(line, time, command, canvas, Pixel: pixel);
         }
         return new ScriptEvent(line, time, command, Point(args, 0, line, text, 2));
+    }
+
+    /// <summary>"axis NAME VALUE": a pad axis (LeftX, LeftY, RightX, RightY, LeftTrigger, RightTrigger) moved to VALUE in −1…1.</summary>
+    private static ScriptEvent Axis(ReadOnlySpan<string> args, int line, string text, float time)
+    {
+        if (args.Length != 2 || !TryParseAxis(args[0], out var axis))
+            throw Bad(line, text, "expected an axis (LeftX, LeftY, RightX, RightY, LeftTrigger, RightTrigger) and a value");
+        if (!float.TryParse(args[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !float.IsFinite(v) || v < -1f || v > 1f)
+            throw Bad(line, text, "an axis value is a number from -1 to 1");
+        return new ScriptEvent(line, time, ScriptCommand.Axis, new Vector2((int)axis, v));
+    }
+
+    public static bool TryParseAxis(string name, out PadAxis axis)
+    {
+        axis = PadAxis.Count;
+        foreach (var a in Enum.GetValues<PadAxis>())
+            if (a != PadAxis.Count && a.ToString().Equals(name, StringComparison.OrdinalIgnoreCase)) { axis = a; return true; }
+        return false;
     }
 
     private static float Seconds(ReadOnlySpan<string> args, int line, string text)
@@ -241,6 +260,7 @@ public sealed class ScriptPlayer
             }
             case ScriptCommand.KeyDown: input.QueueKey(e.Key, true); break;
             case ScriptCommand.KeyUp: input.QueueKey(e.Key, false); break;
+            case ScriptCommand.Axis: input.QueueAxis((PadAxis)(int)e.A.X, e.A.Y); break;
             case ScriptCommand.Key:
             {
                 var k = e.Key;

@@ -130,6 +130,7 @@ public sealed class ReplayPlayer
                 case ScriptCommand.Release: input.QueuePointerUp(e.Pixel ?? rt.MapCanvasToScreen(e.A)); break;
                 case ScriptCommand.KeyDown: input.QueueKey(e.Key, true); break;
                 case ScriptCommand.KeyUp: input.QueueKey(e.Key, false); break;
+                case ScriptCommand.Axis: input.QueueAxis((PadAxis)(int)e.A.X, e.A.Y); break;
                 case ScriptCommand.Check: Recorded[(long)e.A.X] = e.Path!; break;
                 case ScriptCommand.Quit: rt.RequestQuit(); break;
                 default:

@@ -14,7 +14,7 @@ public sealed class ReplayRecorder : IFrameRecorder, IDisposable
     private const int Capacity = 1 << 16;
     private static readonly TimeSpan FlushEvery = TimeSpan.FromMilliseconds(250);
 
-    private enum Kind : byte { Frame, Screen, KeyDown, KeyUp, Move, Press, Release, Check }
+    private enum Kind : byte { Frame, Screen, KeyDown, KeyUp, Move, Press, Release, Check, Axis }
 
     private struct Slot
     {
@@ -79,6 +79,7 @@ public sealed class ReplayRecorder : IFrameRecorder, IDisposable
         {
             case InputEventKind.KeyDown: Push(new Slot { Kind = Kind.KeyDown, Time = _frameTime, Key = key }); break;
             case InputEventKind.KeyUp: Push(new Slot { Kind = Kind.KeyUp, Time = _frameTime, Key = key }); break;
+            case InputEventKind.Axis: Push(new Slot { Kind = Kind.Axis, Time = _frameTime, A = screenPosition.X, B = screenPosition.Y }); break;
             default:
             {
                 var c = _runtime == null ? screenPosition : ReplayCanvas.ToCanvas(_runtime, screenPosition);
@@ -152,6 +153,7 @@ public sealed class ReplayRecorder : IFrameRecorder, IDisposable
             case Kind.Move: sb.Append("move "); Point(sb, s); break;
             case Kind.Press: sb.Append("press "); Point(sb, s); break;
             case Kind.Release: sb.Append("release "); Point(sb, s); break;
+            case Kind.Axis: sb.Append("axis ").Append(((PadAxis)(int)s.A).ToString()).Append(' ').Append(s.B.ToString("R", inv)); break;
             case Kind.Check: sb.Append("check ").Append((long)s.A).Append(' ').Append(s.Check.ToString("x16", inv)); break;
         }
     }

@@ -95,6 +95,8 @@ public partial class CursorManager : Singleton<CursorManager>
         jumpStudent = null;
         disableControlDoor = false;
         cheatNum = 0;
+        lookHeld = false;
+        centring = false;
     }
 
     protected override void Update()
@@ -162,12 +164,78 @@ public partial class CursorManager : Singleton<CursorManager>
         }
     }
 
+    // Set while a look key or the stick turns the view; letting go turns it back to straight ahead.
+    private bool lookHeld;
+    private bool centring;
+
+    /// <summary>The view is turning back to straight ahead (a look key let go, or the look-ahead key).</summary>
+    public bool Centring => centring;
+
+    /// <summary>The side the view is turned towards (a door in sight), or none while looking ahead.</summary>
+    public Side? SideAhead => rotationY <= MinYaw + AheadMargin ? Side.Left : rotationY >= MaxYaw - AheadMargin ? Side.Right : null;
+
+    /// <summary>How far short of a limit the view still counts as looking at that door.</summary>
+    public const float AheadMargin = 15f;
+
     protected override void LateUpdate()
     {
-        float x = GameInput.PointerPosition.X;
-        float w = App.Screen.Width;
-        if (x > 0.9f * w) Rotation(true);
-        else if (x < 0.1f * w) Rotation(false);
+        var settings = GameSettings.Current;
+        float speed = settings.TurnFactor;
+        // The look keys and the stick turn the view only while a night is shown; the pointer's edge
+        // zones as always.
+        var night = NightWindow;
+        bool playing = night != null && night.SceneObject.ActiveInHierarchy;
+        int keys = !playing ? 0 : (Controls.Held(GameAction.LookRight) ? 1 : 0) - (Controls.Held(GameAction.LookLeft) ? 1 : 0);
+        float stick = playing ? Controls.LookStick() : 0f;
+        if (keys != 0 || stick != 0f)
+        {
+            lookHeld = true;
+            centring = false;
+            Turn(keys != 0 ? keys > 0 : stick > 0f, keys != 0 ? speed : speed * MathF.Abs(stick));
+            return;
+        }
+        if (lookHeld)
+        {
+            lookHeld = false;
+            centring = true;
+        }
+        if (playing && Controls.Pressed(GameAction.LookCentre)) centring = true;
+        // A player on the pad leaves the pointer where it lies: it does not turn the view.
+        if (GameInput.LastDevice == InputDevice.Keyboard)
+        {
+            float x = GameInput.PointerPosition.X;
+            float w = App.Screen.Width;
+            float zone = settings.EdgeZone;
+            if (x > (1f - zone) * w) { centring = false; Turn(true, speed); return; }
+            if (x < zone * w) { centring = false; Turn(false, speed); return; }
+        }
+        if (centring) Centre(speed);
+    }
+
+    // One frame of turning, at the sensitivity's speed.
+    private void Turn(bool add, float factor)
+    {
+        float keep = rotationSmoothness;
+        rotationSmoothness = keep * factor;
+        Rotation(add);
+        rotationSmoothness = keep;
+    }
+
+    // One frame back towards straight ahead (yaw 180), easing as a turn does and stopping on it.
+    private void Centre(float factor)
+    {
+        const float ahead = 180f;
+        float t = Math.Clamp(Time.deltaTime * rotationSmoothness * factor, 0f, 1f);
+        float target = rotationY > ahead ? ahead - 50f : ahead + 50f;
+        float next = rotationY + (target - rotationY) * t;
+        if ((rotationY - ahead) * (next - ahead) <= 0f)
+        {
+            next = ahead;
+            centring = false;
+        }
+        rotationY = next;
+        var e = Transform.EulerAngles;
+        Transform.EulerAngles = new Vector3(e.X, rotationY, e.Z);
     }
 
     /// <summary>One frame of turning right (<paramref name="add"/>) or left, easing towards the limit.</summary>
@@ -227,6 +295,17 @@ public partial class CursorManager : Singleton<CursorManager>
         }
         anim?.Play(down ? "Down" : "Up", 0, 0f);
         Invoke(nameof(DownDoorEnd), DoorLockSeconds);
+    }
+
+    /// <summary>
+    /// A light's key: switches it as a click on its button does (one light at a time), and like a click
+    /// not in the dark.
+    /// </summary>
+    public void SwitchLightByKey(bool Left)
+    {
+        var night = NightWindow;
+        if (night == null || night.RemainPower <= 0 || night.hour == 6) return;
+        SetLight(Left, !((Left ? lightLeft : lightRight)?.Enabled ?? false));
     }
 
     /// <summary>The W and E keys: toggle a door, refused while its last move is still playing.</summary>

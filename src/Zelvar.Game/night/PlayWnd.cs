@@ -217,18 +217,58 @@ public partial class PlayWnd : WindowRoot
             if (hour == 6) EventManager.Trigger(GameEvents.GameEnd);
         }
         if (hour == 6) return;
-        if (GameInput.GetKeyUp(Key.Q))
+        NightKeys();
+    }
+
+    // The night's keys, by action, on release, first match only: the tablet (not while it moves),
+    // else in the office view a door or a light; on the tablet the cameras.
+    private void NightKeys()
+    {
+        var manager = WndManager.Instance!;
+        var office = CursorManager.Instance!;
+        bool inOffice = manager.nowCameraIndex == 0;
+        if (Controls.Released(GameAction.Tablet))
         {
             if (!inCut) InMonitoring();
         }
-        else if (GameInput.GetKeyUp(Key.W))
+        else if (Controls.Released(GameAction.DoorLeft))
         {
-            if (WndManager.Instance!.nowCameraIndex == 0) CursorManager.Instance!.SwitchDoor(true);
+            if (inOffice) office.SwitchDoor(true);
         }
-        else if (GameInput.GetKeyUp(Key.E))
+        else if (Controls.Released(GameAction.DoorRight))
         {
-            if (WndManager.Instance!.nowCameraIndex == 0) CursorManager.Instance!.SwitchDoor(false);
+            if (inOffice) office.SwitchDoor(false);
         }
+        else if (Controls.Released(GameAction.DoorAhead))
+        {
+            if (inOffice && office.SideAhead is { } side) office.SwitchDoor(side == Side.Left);
+        }
+        else if (Controls.Released(GameAction.LightLeft))
+        {
+            if (inOffice) office.SwitchLightByKey(true);
+        }
+        else if (Controls.Released(GameAction.LightRight))
+        {
+            if (inOffice) office.SwitchLightByKey(false);
+        }
+        else if (Controls.Released(GameAction.LightAhead))
+        {
+            if (inOffice && office.SideAhead is { } side) office.SwitchLightByKey(side == Side.Left);
+        }
+        else if (!inOffice && !inCut) CameraKeys(manager);
+    }
+
+    // On the tablet: a camera by its number, or the one before or after the one shown (round the map).
+    private void CameraKeys(WndManager manager)
+    {
+        int count = btnList.Count;
+        if (count == 0) return;
+        int to = -1;
+        for (int i = 0; i < count && i < 8; i++)
+            if (Controls.Pressed(GameAction.Camera1 + i)) { to = i; break; }
+        if (to < 0 && Controls.Pressed(GameAction.NextCamera)) to = manager.nowCameraIndex % count;
+        if (to < 0 && Controls.Pressed(GameAction.PreviousCamera)) to = (manager.nowCameraIndex - 2 + count) % count;
+        if (to >= 0 && to + 1 != manager.nowCameraIndex) btnList[to].Click();
     }
 
     /// <summary>The base drain: 10 units, then again after 1 / (night factor × usage) seconds.</summary>

@@ -37,6 +37,64 @@ public sealed class GameSettings
     private bool captions;
     private int renderScale;
     private string language = "";
+    private int lookSensitivity = DefaultLookSensitivity;
+    private int frameCap = MonitorRate;
+    private bool vsync = true;
+    private bool showFps;
+
+    public const int MinLookSensitivity = 1, MaxLookSensitivity = 10, DefaultLookSensitivity = 5;
+
+    /// <summary>The frame caps offered: the monitor's rate, 60, 120, 144 frames a second, or none.</summary>
+    public const int MonitorRate = 0, Unlimited = -1;
+    public static readonly int[] FrameCaps = { MonitorRate, 60, 120, 144, Unlimited };
+
+    /// <summary>
+    /// How quickly the view turns and how wide the screen's edge zones for looking are, 1 to 10; 5 is
+    /// the zone of a tenth of the screen and the turning speed the office was made with.
+    /// </summary>
+    public int LookSensitivity
+    {
+        get => lookSensitivity;
+        set
+        {
+            int v = Math.Clamp(value, MinLookSensitivity, MaxLookSensitivity);
+            if (lookSensitivity != v) { lookSensitivity = v; Commit(); }
+        }
+    }
+
+    /// <summary>The share of the screen's width at each side where the pointer turns the view.</summary>
+    public float EdgeZone => 0.05f + 0.01f * lookSensitivity;
+
+    /// <summary>The factor on the office's turning speed (1 at the middle of the scale, about 0.5 to 2.4 at its ends).</summary>
+    public float TurnFactor => MathF.Pow(2f, (lookSensitivity - DefaultLookSensitivity) / 4f);
+
+    /// <summary>Frames a second at most: <see cref="MonitorRate"/>, 60, 120, 144 or <see cref="Unlimited"/>.</summary>
+    public int FrameCap
+    {
+        get => frameCap;
+        set
+        {
+            int v = Array.IndexOf(FrameCaps, value) >= 0 ? value : MonitorRate;
+            if (frameCap != v) { frameCap = v; Commit(); }
+        }
+    }
+
+    /// <summary>Frames wait for the monitor's refresh (no tearing).</summary>
+    public bool VSync
+    {
+        get => vsync;
+        set { if (vsync != value) { vsync = value; Commit(); } }
+    }
+
+    /// <summary>A frame-rate counter in the corner of the screen.</summary>
+    public bool ShowFps
+    {
+        get => showFps;
+        set { if (showFps != value) { showFps = value; Commit(); } }
+    }
+
+    /// <summary>The bindings changed (a rebinding, the defaults restored): saved and announced.</summary>
+    public void ControlsChanged() => Commit();
 
     /// <summary>Nothing on screen changes its brightness over a large area more than three times a second.</summary>
     public bool ReducedFlashing
@@ -113,6 +171,7 @@ public sealed class GameSettings
             {
                 if (File.Exists(s.path) && !s.Read(File.ReadAllText(s.path), out var fault))
                     Log.Error("设置文件" + s.path + "有误，使用默认设置: " + fault);
+                foreach (var w in s.warnings) Log.Warning("设置文件" + s.path + ": " + w);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -129,7 +188,15 @@ public sealed class GameSettings
         "{\"reducedFlashing\":" + (reducedFlashing ? "true" : "false") +
         ",\"captions\":" + (captions ? "true" : "false") +
         ",\"renderScale\":" + renderScale.ToString(CultureInfo.InvariantCulture) +
-        (language.Length > 0 ? ",\"language\":" + JsonSerializer.Serialize(language) : "") + "}";
+        (language.Length > 0 ? ",\"language\":" + JsonSerializer.Serialize(language) : "") +
+        ",\"lookSensitivity\":" + lookSensitivity.ToString(CultureInfo.InvariantCulture) +
+        ",\"frameCap\":" + frameCap.ToString(CultureInfo.InvariantCulture) +
+        ",\"vsync\":" + (vsync ? "true" : "false") +
+        ",\"showFps\":" + (showFps ? "true" : "false") +
+        ",\"controls\":" + Controls.Map.ToJson() + "}";
+
+    // Problems with single entries of the newer members: each falls back to its default, the rest is kept.
+    private readonly List<string> warnings = new();
 
     /// <summary>
     /// Takes the values of <paramref name="text"/>; false (with the reason) when it is not a JSON object
@@ -138,15 +205,20 @@ public sealed class GameSettings
     internal bool Read(string text, out string fault)
     {
         fault = "";
+        warnings.Clear();
         bool flashing = false, caps = false;
         int scale = renderScale;
         string lang = "";
+        int sensitivity = DefaultLookSensitivity, cap = MonitorRate;
+        bool sync = true, fps = false;
+        JsonElement? controls = null;
         try
         {
             using var doc = JsonDocument.Parse(text);
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
                 fault = "内容不是JSON对象";
+                Controls.Map.RestoreDefaults();
                 return false;
             }
             foreach (var m in doc.RootElement.EnumerateObject())
@@ -167,19 +239,53 @@ public sealed class GameSettings
                         // Anything but a language code means "the system's", as if the field were missing.
                         if (m.Value.ValueKind == JsonValueKind.String && Zelvar.Game.Texts.LangTables.IsCode(m.Value.GetString())) lang = m.Value.GetString()!;
                         break;
+                    case "lookSensitivity":
+                        if (m.Value.ValueKind != JsonValueKind.Number || !m.Value.TryGetInt32(out sensitivity) || sensitivity < MinLookSensitivity || sensitivity > MaxLookSensitivity)
+                        {
+                            warnings.Add("字段lookSensitivity应为1到10的整数，使用默认值");
+                            sensitivity = DefaultLookSensitivity;
+                        }
+                        break;
+                    case "frameCap":
+                        if (m.Value.ValueKind != JsonValueKind.Number || !m.Value.TryGetInt32(out cap) || Array.IndexOf(FrameCaps, cap) < 0)
+                        {
+                            warnings.Add("字段frameCap应为0、60、120、144或-1，使用默认值");
+                            cap = MonitorRate;
+                        }
+                        break;
+                    case "vsync":
+                        if (!ReadBool(m.Value, ref sync)) { warnings.Add("字段vsync应为true或false，使用默认值"); sync = true; }
+                        break;
+                    case "showFps":
+                        if (!ReadBool(m.Value, ref fps)) { warnings.Add("字段showFps应为true或false，使用默认值"); fps = false; }
+                        break;
+                    case "controls":
+                        controls = m.Value.Clone();
+                        break;
                 }
-                if (fault.Length > 0) return false;
+                if (fault.Length > 0)
+                {
+                    Controls.Map.RestoreDefaults();
+                    return false;
+                }
             }
         }
         catch (JsonException e)
         {
             fault = "内容不是有效的JSON: " + e.Message;
+            Controls.Map.RestoreDefaults();
             return false;
         }
         reducedFlashing = flashing;
         captions = caps;
         renderScale = scale;
         language = lang;
+        lookSensitivity = sensitivity;
+        frameCap = cap;
+        vsync = sync;
+        showFps = fps;
+        if (controls is { } c) Controls.Map.Read(c, warnings);
+        else Controls.Map.RestoreDefaults();
         return true;
     }
 
@@ -212,6 +318,14 @@ public sealed class GameSettings
 
     private static void Notify(GameSettings s)
     {
+        // The host applies the frame pacing from the screen state before the next frame.
+        var screen = Runtime.Current?.Screen;
+        if (screen != null)
+        {
+            screen.FrameCap = s.frameCap;
+            screen.VSync = s.vsync;
+            screen.ShowFps = s.showFps;
+        }
         // The renderer reads its scale every frame: a change shows on the next one.
         Zelvar.Engine.Rendering.RenderScale.FromStored(s.renderScale, out var mode);
         Zelvar.Engine.Rendering.RenderScale.Mode = mode;

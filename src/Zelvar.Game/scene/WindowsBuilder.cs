@@ -384,7 +384,7 @@ public static class WindowsBuilder
         var panel = UiBuilder.Image(root, "Panel", Vector2.Zero, Vector2.Zero, Color.White, Pic("UI/Frame_Panel"));
         UiBuilder.PlaceTopLeft(panel, 140, 60, 1640, 960);
         Lang.Bind(Label(panel.SceneObject, "Title", "", 70, 40, 900, 80, FontSize.Title, Amber, TextAnchor.MiddleLeft), "custom.title");
-        Lang.Bind(Label(panel.SceneObject, "Hint", "", 70, 120, 900, 40, FontSize.Small, PhosphorDim, TextAnchor.MiddleLeft), "custom.hint");
+        Lang.Bind(Label(panel.SceneObject, "Hint", "", 70, 120, 1100, 40, FontSize.Small, PhosphorDim, TextAnchor.MiddleLeft), "custom.hint");
 
         var layout = UiBuilder.Panel(panel.SceneObject, "Layout");
         layout.GetComponent<RectTransform>()!.PlaceTopLeft(60, 180, 1080, 720);
@@ -415,6 +415,8 @@ public static class WindowsBuilder
         wnd.up = up;
         wnd.down = down;
         wnd.T_havePower = power;
+        var focus = UiBuilder.Image(panel.SceneObject, "FocusFrame", Vector2.Zero, Vector2.Zero, Amber, Pic("UI/Frame_Slot"));
+        wnd.focusFrame = focus;
         root.SetActive(false);
         return wnd;
     }

@@ -192,6 +192,8 @@ public sealed class PlotRoot : WindowRoot
             if (done && nowNode != null && nowNode.option.Count > 0) ShowOptions(nowNode.option);
         }
 
+        StoryKeys();
+
         if (GameInput.PointerReleased)
         {
             WindowAudio.Play("Click2", false, 1f, 1f);
@@ -201,6 +203,30 @@ public sealed class PlotRoot : WindowRoot
     }
 
     private bool OptionsShown => B_OptionA != null && B_OptionA.SceneObject.ActiveSelf;
+
+    private int optionFocus;
+
+    /// <summary>The answer the menu keys point at while the options are shown (0 the first, 1 the second).</summary>
+    public int OptionFocus => optionFocus;
+
+    // The story by keys or pad: confirm moves it on as a click does; with the options up, the menu keys
+    // point at one (shown in amber) and confirm answers it.
+    private void StoryKeys()
+    {
+        if (OptionsShown)
+        {
+            bool two = B_OptionB != null && B_OptionB.SceneObject.ActiveSelf;
+            if (two && (Controls.Pressed(GameAction.MenuUp) || Controls.Pressed(GameAction.MenuLeft))) optionFocus = 0;
+            else if (two && (Controls.Pressed(GameAction.MenuDown) || Controls.Pressed(GameAction.MenuRight))) optionFocus = 1;
+            if (!two) optionFocus = 0;
+            if (T_OptionA != null) T_OptionA.Color = optionFocus == 0 ? Theme.Amber : Theme.Phosphor;
+            if (T_OptionB != null) T_OptionB.Color = optionFocus == 1 ? Theme.Amber : Theme.Phosphor;
+            if (Controls.MenuConfirm()) (optionFocus == 0 ? B_OptionA : B_OptionB)?.Click();
+            return;
+        }
+        optionFocus = 0;
+        if (Controls.MenuConfirm()) SceneObject.GetComponent<UiButton>()?.Click();
+    }
 
     private void ShowOptions(List<string> options)
     {

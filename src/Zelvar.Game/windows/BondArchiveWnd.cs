@@ -123,12 +123,12 @@ public sealed class BondArchiveWnd : WindowRoot
         if (cards.Count == 0) return;
         int n = cards.Count;
         int to = selected;
-        if (GameInput.GetKeyDown(Key.Left) || GameInput.GetKeyDown(Key.A)) to = (selected + n - 1) % n;
-        else if (GameInput.GetKeyDown(Key.Right) || GameInput.GetKeyDown(Key.D)) to = (selected + 1) % n;
-        else if (GameInput.GetKeyDown(Key.Up) || GameInput.GetKeyDown(Key.W)) to = selected - Columns >= 0 ? selected - Columns : selected;
-        else if (GameInput.GetKeyDown(Key.Down) || GameInput.GetKeyDown(Key.S)) to = Math.Min(selected + Columns, n - 1);
+        if (Controls.Pressed(GameAction.MenuLeft) || GameInput.GetKeyDown(Key.A)) to = (selected + n - 1) % n;
+        else if (Controls.Pressed(GameAction.MenuRight) || GameInput.GetKeyDown(Key.D)) to = (selected + 1) % n;
+        else if (Controls.Pressed(GameAction.MenuUp) || GameInput.GetKeyDown(Key.W)) to = selected - Columns >= 0 ? selected - Columns : selected;
+        else if (Controls.Pressed(GameAction.MenuDown) || GameInput.GetKeyDown(Key.S)) to = Math.Min(selected + Columns, n - 1);
         if (to != selected) Select(to);
-        if (GameInput.GetKeyDown(Key.Enter) || GameInput.GetKeyDown(Key.Space)) Open(selected);
+        if (Controls.MenuConfirm()) Open(selected);
     }
 }
 

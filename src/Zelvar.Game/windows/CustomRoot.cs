@@ -110,6 +110,31 @@ public sealed class CustomRoot : WindowRoot
 
     private void Cancel() => SetWndState(false);
 
+    /// <summary>The amber frame of the keyboard and pad focus (built with the window).</summary>
+    public UiImage? focusFrame;
+    private FocusRing? ring;
+    private readonly List<UiButton> focusable = new();
+
+    /// <summary>The buttons the menu keys move through: the students' cards, then more and less power, start and cancel.</summary>
+    public IReadOnlyList<UiButton> Focusable => focusable;
+
+    public int FocusIndex => ring?.Focus ?? -1;
+
+    protected override void Update()
+    {
+        if (focusFrame == null) return;
+        if (ring == null) ring = new FocusRing(focusFrame);
+        if (focusable.Count == 0)
+        {
+            if (layout != null)
+                foreach (var slot in layout.Children)
+                    if (slot.GetComponent<UiButton>() is { } b) focusable.Add(b);
+            foreach (var b in new[] { up, down, confirm, cancel })
+                if (b != null) focusable.Add(b);
+        }
+        ring.Step(focusable);
+    }
+
     private void ShowPower()
     {
         if (T_havePower != null) SetText(T_havePower, I_power);

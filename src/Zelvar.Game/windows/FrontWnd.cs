@@ -144,7 +144,7 @@ public sealed class FrontWnd : WindowRoot
         var m = wndManager;
         if (m == null || (m.confirmDlg != null && m.confirmDlg.IsOpen) || (m.settingsRoot != null && m.settingsRoot.SceneObject.ActiveSelf)
             || (m.customRoot != null && m.customRoot.SceneObject.ActiveSelf)) return;
-        int d = GameInput.GetKeyDown(Key.Up) ? -1 : GameInput.GetKeyDown(Key.Down) ? 1 : 0;
+        int d = Controls.Pressed(GameAction.MenuUp) ? -1 : Controls.Pressed(GameAction.MenuDown) ? 1 : 0;
         if (d != 0)
         {
             var shown = new List<SceneObject>();
@@ -155,7 +155,7 @@ public sealed class FrontWnd : WindowRoot
             int next = at < 0 ? (d > 0 ? 0 : shown.Count - 1) : (at + d + shown.Count) % shown.Count;
             shown[next].GetComponent<FrontOption>()!.OnPointerEnter(null!);
         }
-        else if (GameInput.GetKeyDown(Key.Enter) && !SettingsWnd.AltHeld())
+        else if (Controls.MenuConfirm())
         {
             var target = selected ?? FirstShown();
             if (target != null && target.ActiveSelf) target.GetComponent<UiButton>()?.Click();

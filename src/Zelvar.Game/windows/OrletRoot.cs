@@ -83,7 +83,8 @@ public sealed class OrletRoot : WindowRoot
                 Parts.Show(B_skip, true);
             }
             var line = nowTip[progress];
-            targetText = line.key ?? "";
+            // "{DoorLeft}" and the like name the key of the device the player uses now.
+            targetText = Controls.Fill(line.key ?? "");
             timeNow = targetText.Length * 0.2f + 2f;
             textNowLength = 0;
             textMaxLength = targetText.Length;

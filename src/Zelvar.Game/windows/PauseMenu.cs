@@ -119,9 +119,9 @@ public sealed class PauseMenu : WindowRoot
     {
         if (confirm != null && confirm.IsOpen) return;
         if (settings != null && settings.SceneObject.ActiveSelf) return;
-        if (GameInput.GetKeyDown(Key.Up)) SetFocus(focus - 1);
-        else if (GameInput.GetKeyDown(Key.Down)) SetFocus(focus + 1);
-        else if (GameInput.GetKeyDown(Key.Enter) && !SettingsWnd.AltHeld() && entries.Length > 0) entries[focus].Click();
+        if (Controls.Pressed(GameAction.MenuUp)) SetFocus(focus - 1);
+        else if (Controls.Pressed(GameAction.MenuDown)) SetFocus(focus + 1);
+        else if (Controls.MenuConfirm() && entries.Length > 0) entries[focus].Click();
     }
 }
 
@@ -204,8 +204,8 @@ public sealed class ConfirmDlg : Behaviour
     protected override void Update()
     {
         if ((Runtime?.Time.FrameCount ?? 0) == openedFrame) return;
-        if (GameInput.GetKeyDown(Key.Left) || GameInput.GetKeyDown(Key.Right)) SetFocus(!onYes);
-        else if (GameInput.GetKeyDown(Key.Enter) && !SettingsWnd.AltHeld())
+        if (Controls.Pressed(GameAction.MenuLeft) || Controls.Pressed(GameAction.MenuRight)) SetFocus(!onYes);
+        else if (Controls.MenuConfirm())
         {
             if (onYes) Confirm();
             else Cancel();

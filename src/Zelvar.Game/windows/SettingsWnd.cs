@@ -149,11 +149,11 @@ public sealed class SettingsWnd : WindowRoot
 
     protected override void Update()
     {
-        if (GameInput.GetKeyDown(Key.Up)) MoveFocus(-1);
-        else if (GameInput.GetKeyDown(Key.Down)) MoveFocus(1);
-        else if (GameInput.GetKeyDown(Key.Left)) Change(-1);
-        else if (GameInput.GetKeyDown(Key.Right)) Change(1);
-        else if (GameInput.GetKeyDown(Key.Enter) && !AltHeld()) Press();
+        if (Controls.Pressed(GameAction.MenuUp)) MoveFocus(-1);
+        else if (Controls.Pressed(GameAction.MenuDown)) MoveFocus(1);
+        else if (Controls.Pressed(GameAction.MenuLeft)) Change(-1);
+        else if (Controls.Pressed(GameAction.MenuRight)) Change(1);
+        else if (Controls.MenuConfirm()) Press();
     }
 
     internal static bool AltHeld() => GameInput.GetKey(Key.LeftAlt) || GameInput.GetKey(Key.RightAlt);

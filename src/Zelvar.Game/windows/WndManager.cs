@@ -134,7 +134,10 @@ public sealed partial class WndManager : Singleton<WndManager>
 
     protected override void LateUpdate()
     {
-        if (GameInput.GetKeyDown(Key.Escape)) Escape();
+        // Back closes what lies on top and Pause opens the pause menu in play; only a key of the
+        // keyboard quits from the bare title (a pad's B there does nothing).
+        bool back = Controls.Pressed(GameAction.Back), pause = Controls.Pressed(GameAction.Pause);
+        if (back || pause) Escape(Controls.PressedOnKeyboard(GameAction.Back) || Controls.PressedOnKeyboard(GameAction.Pause));
         if (GameInput.GetKeyDown(Key.F11) || (GameInput.GetKeyDown(Key.Enter) && SettingsWnd.AltHeld())) SettingsWnd.ToggleFullScreen();
         float dt = Time.deltaTime;
         timer += dt;
@@ -205,7 +208,7 @@ public sealed partial class WndManager : Singleton<WndManager>
     /// during a night or a story it opens the pause menu;
     /// on the bare title it quits.
     /// </summary>
-    public void Escape()
+    public void Escape(bool mayQuit = true)
     {
         var eyeRest = Runtime?.FindFirst<HuYan>(false);
         if (confirmDlg != null && confirmDlg.IsOpen) confirmDlg.Cancel();
@@ -216,7 +219,7 @@ public sealed partial class WndManager : Singleton<WndManager>
         else if (customRoot != null && customRoot.SceneObject.ActiveSelf) customRoot.SetWndState(false);
         else if (TipsShown()) orletRoot!.SetWndState(false);
         else if (PauseMenu.InPlay(this) && pauseMenu != null) pauseMenu.Open();
-        else GameRoot.OnExitGame();
+        else if (mayQuit) GameRoot.OnExitGame();
     }
 
     // The tips count as an open panel only once their frame is on screen (they wait unseen at first).

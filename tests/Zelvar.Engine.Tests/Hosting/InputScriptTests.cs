@@ -28,6 +28,10 @@ public class InputScriptTests
     [InlineData("1 jump", 1)]
     [InlineData("\n1 move 1", 2)]
     [InlineData("1 key NotAKey", 1)]
+    [InlineData("1 axis LeftX", 1)]
+    [InlineData("1 axis Sideways 0.5", 1)]
+    [InlineData("1 axis LeftX 1.5", 1)]
+    [InlineData("1 axis LeftX NaN", 1)]
     public void ABadLineNamesItsNumber(string text, int line)
     {
         var e = Assert.Throws<InputScriptException>(() => InputScript.Parse(text));
@@ -48,6 +52,8 @@ public class InputScriptTests
     [InlineData("F1", Key.F1)]
     [InlineData("esc", Key.Escape)]
     [InlineData("leftShift", Key.LeftShift)]
+    [InlineData("PadA", Key.PadA)]
+    [InlineData("padrt", Key.PadRT)]
     public void KeysAreNamesNotNumbers(string name, Key? expected)
     {
         Assert.Equal(expected != null, InputScript.TryParseKey(name, out var key));
@@ -73,6 +79,25 @@ public class InputScriptTests
         var e = Assert.Throws<InputScriptException>(() => InputScript.Parse("1 jump " + new string('x', 5000)));
         Assert.True(e.Message.Length < 200, e.Message);
         Assert.EndsWith("…\"", e.Message);
+    }
+
+    [Fact]
+    public void AScriptMovesThePadsAxesAndPressesItsButtons()
+    {
+        using var rt = new Runtime(new RuntimeOptions { LogToConsole = false, LogToFile = false });
+        var player = new ScriptPlayer(InputScript.Parse("0 axis leftx -0.75\n0 keydown PadY\n0.05 axis RightTrigger 1\n0.05 keyup PadY"));
+        player.BeforeFrame(rt);
+        rt.Tick(0.1f);
+        Assert.Equal(-0.75f, rt.Input.GetAxis(PadAxis.LeftX));
+        Assert.True(rt.Input.GetKeyDown(Key.PadY));
+        Assert.Equal(InputDevice.Pad, rt.Input.LastDevice);
+        player.BeforeFrame(rt);
+        rt.Tick(0.1f);
+        Assert.Equal(1f, rt.Input.GetAxis(PadAxis.RightTrigger));
+        Assert.True(rt.Input.GetKeyUp(Key.PadY));
+        rt.Input.QueueKey(Key.Space, true);
+        rt.Tick(0.1f);
+        Assert.Equal(InputDevice.Keyboard, rt.Input.LastDevice);
     }
 
     [Fact]

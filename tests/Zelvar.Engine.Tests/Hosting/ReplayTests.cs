@@ -177,6 +177,50 @@ public class ReplayTests
     }
 
     [Fact]
+    public void PadButtonsAndAxesReplayExactly()
+    {
+        var dir = Directory.CreateTempSubdirectory("zelvar-replay-").FullName;
+        try
+        {
+            var path = Path.Combine(dir, "r.txt");
+            var rng = new Random(5);
+            var values = Enumerable.Range(0, 200).Select(_ => (float)(rng.NextDouble() * 2 - 1)).ToList();
+            var seen = new List<(float, float, bool, InputDevice)>();
+            using (var rt = new Runtime(new RuntimeOptions { LogToConsole = false, LogToFile = false }))
+            using (var recorder = new ReplayRecorder(path, new[] { "test" }))
+            {
+                rt.Recorder = recorder;
+                for (int i = 0; i < values.Count; i++)
+                {
+                    rt.Input.QueueAxis(PadAxis.LeftX, values[i]);
+                    if (i % 7 == 0) rt.Input.QueueAxis(PadAxis.RightTrigger, values[i] * values[i]);
+                    if (i % 5 == 0) rt.Input.QueueKey(Key.PadRT, i % 10 == 0);
+                    if (i % 9 == 0) rt.Input.QueueKey(Key.W, i % 18 == 0);
+                    rt.Tick(0.01f);
+                    seen.Add((rt.Input.GetAxis(PadAxis.LeftX), rt.Input.GetAxis(PadAxis.RightTrigger), rt.Input.GetKey(Key.PadRT), rt.Input.LastDevice));
+                }
+            }
+            Assert.Contains("axis LeftX ", File.ReadAllText(path));
+            Assert.Contains("keydown PadRT", File.ReadAllText(path));
+            var replayed = new List<(float, float, bool, InputDevice)>();
+            using (var rt = new Runtime(new RuntimeOptions { LogToConsole = false, LogToFile = false }))
+            {
+                var player = new ReplayPlayer(ReplayFile.Load(path).Events);
+                while (player.NextFrame(rt, out var dt))
+                {
+                    rt.Tick(dt);
+                    replayed.Add((rt.Input.GetAxis(PadAxis.LeftX), rt.Input.GetAxis(PadAxis.RightTrigger), rt.Input.GetKey(Key.PadRT), rt.Input.LastDevice));
+                }
+            }
+            Assert.Equal(seen, replayed);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
     public void TheFramePathOfARecordingAllocatesNothing()
     {
         var dir = Directory.CreateTempSubdirectory("zelvar-replay-").FullName;

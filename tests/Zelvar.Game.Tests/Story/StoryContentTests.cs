@@ -168,9 +168,10 @@ public class StoryContentTests
         Assert.Empty(issues);
         Assert.InRange(src.list.Count, 3, 8);
         Assert.All(src.list, l => Assert.False(string.IsNullOrWhiteSpace(l.text)));
-        // a tip is read in a small speech frame: two rows of about nineteen characters
-        Assert.All(src.list, l => Assert.True(l.text.Length <= 38, $"{src.file}: \"{l.text}\" is too long for the speech frame"));
-        Assert.Contains(src.list, l => l.text.Contains(topic, StringComparison.Ordinal));
+        // a tip is read in a small speech frame: two rows of about nineteen characters, once its
+        // "{DoorLeft}" and the like name the keys (the default keyboard keys here)
+        Assert.All(src.list, l => Assert.True(Controls.Fill(l.text).Length <= 38, $"{src.file}: \"{Controls.Fill(l.text)}\" is too long for the speech frame"));
+        Assert.Contains(src.list, l => Controls.Fill(l.text).Contains(topic, StringComparison.Ordinal));
     }
 
     [Fact]

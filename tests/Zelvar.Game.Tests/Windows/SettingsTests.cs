@@ -158,7 +158,8 @@ public class SettingsTests
         w.Click(Settings + "/Box/B_Flash_1");
         w.Click(Settings + "/Box/B_Caption_1");
         w.Click(Settings + "/Box/B_Quality_3");
-        Assert.Equal("{\"reducedFlashing\":true,\"captions\":true,\"renderScale\":100}", File.ReadAllText(Path.Combine(w.DataDir, GameSettings.FileName)));
+        Assert.Equal("{\"reducedFlashing\":true,\"captions\":true,\"renderScale\":100,\"lookSensitivity\":5,\"frameCap\":0,\"vsync\":true,\"showFps\":false,\"controls\":" + new ControlMap().ToJson() + "}",
+            File.ReadAllText(Path.Combine(w.DataDir, GameSettings.FileName)));
         // The 3D quality goes where the renderer reads its scale each frame.
         Assert.Equal(Zelvar.Engine.Rendering.RenderScaleMode.Percent100, Zelvar.Engine.Rendering.RenderScale.Mode);
 
