@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Zelvar.Game.Tests;
+namespace Zelvar.Game.Tests.Foundation;
 
 public class ControlMapTests
 {
