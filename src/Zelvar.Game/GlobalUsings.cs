@@ -7,3 +7,4 @@ global using Zelvar.Engine.Animation;
 global using Zelvar.Engine.Assets;
 global using Zelvar.Engine.Audio;
 global using Zelvar.Engine.UI;
+global using Zelvar.Game.Content;

@@ -18,3 +18,4 @@ global using Zelvar.Game.Students;
 global using Zelvar.Game.Tests.Night;
 global using Zelvar.Game.Windows;
 global using Zelvar.Game.Texts;
+global using Zelvar.Game.Content;

@@ -6,8 +6,9 @@ namespace Zelvar.Game.Audio;
 /// Every sound of the game, made by the generators here and addressed by resource path
 /// ("Audio/Effect/Click", "Audio/BGM/Title", "Audio/Effect/Voice/&lt;id&gt;/Move_1"). A clip is rendered
 /// the first time it is asked for, or ahead of time by <see cref="StartWarmUp"/> on a background
-/// thread. Clips are immutable and the same in every run, so one process-wide cache serves all runtimes;
-/// the students' voices are those of the kinds of the game's own content folder.
+/// thread. Clips are immutable and the same in every run, so one process-wide cache serves all
+/// runtimes; the students' voices are those of the kinds of the runtime's content
+/// (<see cref="GameContent.Current"/>), a voice cached by its parameters.
 /// </summary>
 public static class SoundBank
 {
@@ -21,8 +22,13 @@ public static class SoundBank
         public readonly AudioClip Clip = AudioClip.CreateLater(ClipName, Render, 1, Rate);
     }
 
-    private static readonly List<Entry> Entries = BuildCatalogue();
-    private static readonly Dictionary<string, Entry> ByPath = Index();
+    private static readonly List<Entry> Fixed = BuildCatalogue();
+    private static readonly Dictionary<string, Entry> FixedByPath = Index(Fixed);
+    // One entry per voice and clip, whichever content asked for it first.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(VoiceProfile, string), Entry> VoiceClips = new();
+    // The voices of a content's kinds, in roll-book order and by path.
+    private sealed record VoiceSet(List<Entry> Order, Dictionary<string, Entry> ByPath);
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<GameContent, VoiceSet> VoicesOf = new();
     private static int _warmUpStarted;
 
     private static List<Entry> BuildCatalogue()
@@ -55,38 +61,57 @@ public static class SoundBank
             int story = s;
             Music("Death_" + s, () => Audio.Music.Death(story));
         }
-        foreach (var p in StudentVoices.Profiles(StudentKinds.Load(StudentKinds.FolderSource(RuntimeOptions.DefaultContentRoot()))))
-            foreach (var clip in StudentVoices.ClipNames)
-            {
-                var profile = p;
-                var name = clip;
-                list.Add(new Entry(StudentKinds.ClipPath(p.Id, clip), p.Id + "_" + clip, StudentVoices.Rate, () => StudentVoices.Render(profile, name)));
-            }
         return list;
     }
 
-    private static Dictionary<string, Entry> Index()
+    private static VoiceSet Voices(GameContent content) => VoicesOf.GetValue(content, static c =>
+    {
+        var list = new List<Entry>();
+        foreach (var p in StudentVoices.Profiles(c.Roster))
+            foreach (var clip in StudentVoices.ClipNames)
+                list.Add(VoiceClips.GetOrAdd((p, clip), static key =>
+                {
+                    var (profile, name) = key;
+                    return new Entry(StudentKinds.ClipPath(profile.Id, name), profile.Id + "_" + name, StudentVoices.Rate, () => StudentVoices.Render(profile, name));
+                }));
+        return new VoiceSet(list, Index(list));
+    });
+
+    private static Dictionary<string, Entry> Index(List<Entry> entries)
     {
         var d = new Dictionary<string, Entry>(StringComparer.Ordinal);
-        foreach (var e in Entries) d[e.Path] = e;
+        foreach (var e in entries) d[e.Path] = e;
         return d;
     }
 
-    /// <summary>Every path the bank answers, in warm-up order.</summary>
-    public static IEnumerable<string> Paths
+    /// <summary>Every clip of the current content, in warm-up order: the fixed ones, then the kinds' voices.</summary>
+    private static List<Entry> All()
     {
-        get { foreach (var e in Entries) yield return e.Path; }
+        var all = new List<Entry>(Fixed);
+        all.AddRange(Voices(GameContent.Current).Order);
+        return all;
     }
 
-    public static int Count => Entries.Count;
+    /// <summary>Every path the bank answers for the current content, in warm-up order.</summary>
+    public static IEnumerable<string> Paths
+    {
+        get { foreach (var e in All()) yield return e.Path; }
+    }
 
-    public static bool Contains(string path) => path != null && ByPath.ContainsKey(path);
+    public static int Count => Fixed.Count + Voices(GameContent.Current).Order.Count;
+
+    public static bool Contains(string path) => Find(path) != null;
 
     /// <summary>The clip at a resource path (rendered when first played, if the warm-up has not yet); none for a path the bank does not know.</summary>
-    public static AudioClip? Get(string path) => path != null && ByPath.TryGetValue(path, out var e) ? e.Clip : null;
+    public static AudioClip? Get(string path) => Find(path)?.Clip;
 
-    /// <summary>True once the clip at <paramref name="path"/> has been rendered.</summary>
-    public static bool IsReady(string path) => ByPath.TryGetValue(path, out var e) && e.Clip.IsMade;
+    private static Entry? Find(string path)
+    {
+        if (path == null) return null;
+        if (FixedByPath.TryGetValue(path, out var e)) return e;
+        if (!path.StartsWith(VoiceFolder, StringComparison.Ordinal)) return null;
+        return Voices(GameContent.Current).ByPath.GetValueOrDefault(path);
+    }
 
     /// <summary>
     /// Renders every clip ahead of use (once per process) on a few low-priority background threads,
@@ -95,17 +120,18 @@ public static class SoundBank
     public static void StartWarmUp()
     {
         if (Interlocked.Exchange(ref _warmUpStarted, 1) != 0) return;
+        var entries = All();
         int next = -1;
         int threads = Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
         for (int t = 0; t < threads; t++)
         {
             var worker = new Thread(() =>
             {
-                for (int i = Interlocked.Increment(ref next); i < Entries.Count; i = Interlocked.Increment(ref next))
+                for (int i = Interlocked.Increment(ref next); i < entries.Count; i = Interlocked.Increment(ref next))
                 {
                     // The title's music first, at once; the rest once the first frame is on the screen.
                     if (i > 0) RestMayStart.Wait(RestWaitLimit);
-                    Entries[i].Clip.Prepare();
+                    entries[i].Clip.Prepare();
                 }
             })
             {
@@ -128,21 +154,11 @@ public static class SoundBank
     /// </summary>
     public static void ReleaseWarmUp() => RestMayStart.Set();
 
-    /// <summary>True once every clip has been rendered.</summary>
-    public static bool AllReady
-    {
-        get
-        {
-            foreach (var e in Entries) if (!e.Clip.IsMade) return false;
-            return true;
-        }
-    }
-
     /// <summary>Writes every clip as a 16-bit WAV under <paramref name="directory"/> (by its path), returning the files written.</summary>
     public static List<string> Export(string directory, TextWriter? report = null)
     {
         var written = new List<string>();
-        foreach (var e in Entries)
+        foreach (var e in All())
         {
             long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             var clip = e.Clip;

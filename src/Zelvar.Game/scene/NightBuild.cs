@@ -11,7 +11,7 @@ public static class NightBuild
     /// <summary>Builds the night into the scene and binds it to the window manager.</summary>
     public static NightParts? Attach(Runtime runtime, WndManager manager, SceneObject? ears = null, SchoolMap? map = null)
     {
-        var parts = Build(runtime.Options.ContentRoot, map);
+        var parts = Build(map);
         if (parts == null) return null;
         if (ears != null)
         {
@@ -27,10 +27,10 @@ public static class NightBuild
         return parts;
     }
 
-    /// <summary>None (with an error line) when the map file is unusable. A map already read is used as it is.</summary>
-    public static NightParts? Build(string contentRoot, SchoolMap? map = null)
+    /// <summary>None (with an error line) when the content's map is unusable. A map already read is used as it is.</summary>
+    public static NightParts? Build(SchoolMap? map = null)
     {
-        map ??= SchoolMap.Load(contentRoot);
+        map ??= GameContent.Current.Map;
         if (map == null) return null;
         var blocks = new Blocks();
         var school = MapBuilder.Build(map, blocks);

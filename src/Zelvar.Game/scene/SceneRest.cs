@@ -25,7 +25,7 @@ public sealed class SceneRest
 
     private readonly Runtime _runtime;
     private readonly List<(string Name, Action Build)> _pieces = new();
-    private Task<(Zelvar.Game.Map.SchoolMap? Map, string? Error)>? _prepared;
+    private Task? _prepared;
     private int _next;
     private bool _hooked;
     private WindowsBuilder.Built? _windows;
@@ -51,9 +51,10 @@ public sealed class SceneRest
         _windows = windows;
         _pieces.Add(("night", () =>
         {
-            // The map read in the background, if it was; an unusable one is read (and reported) again here.
+            // The map read in the background, if it was; an unusable one is reported here.
             var waited = System.Diagnostics.Stopwatch.StartNew();
-            var map = _prepared?.GetAwaiter().GetResult().Map;
+            _prepared?.GetAwaiter().GetResult();
+            var map = GameContent.Current.Map;
             if (waited.ElapsedMilliseconds > 0) Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"scene: waited {waited.Elapsed.TotalMilliseconds:0} ms for the night's preparation"));
             Night = NightBuild.Attach(_runtime, windows.Manager, ears, map);
             if (Night?.Window.SceneObject.Find("HUD") is { } hud) BridgeBuilder.BuildPauseButton(hud, pause, new System.Numerics.Vector2(36, 214));
@@ -90,12 +91,11 @@ public sealed class SceneRest
     private void Prepare()
     {
         if (_prepared != null) return;
-        var root = _runtime.Options.ContentRoot;
+        var content = GameContent.Current;
         _prepared = Task.Run(() =>
         {
-            var read = Zelvar.Game.Map.SchoolMap.Read(root);
+            content.ReadMapAhead();
             PrepareCode();
-            return read;
         });
     }
 

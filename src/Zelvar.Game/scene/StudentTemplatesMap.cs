@@ -25,7 +25,7 @@ public static partial class StudentTemplates
             Log.Info("学生地图：场景里没有学校，未放置区域点");
             return null;
         }
-        map ??= SchoolMap.Load(AssetStore.ContentRoot);
+        map ??= GameContent.Current.Map;
         var manager = areaRoot.GetOrAddComponent<AreaManager>();
         manager.playPoint ??= runtime.Find(PlayPointPath);
         manager.map ??= map;

@@ -31,23 +31,11 @@ public static class StoryContent
     /// <summary>Asset path of tip set n (1 to 6; set 6 is the radar's).</summary>
     public static string TipPath(int n) => $"Tips/Tips{n}";
 
-    /// <summary>The six stories in order; always six, whatever the files hold.</summary>
-    public static List<PlotData_SO> LoadStories()
-    {
-        var sources = new List<PlotSource>(StoryCount);
-        for (int n = 1; n <= StoryCount; n++)
-        {
-            var issues = new List<string>();
-            var src = ReadPlot(n, issues);
-            CheckNames(src, issues);
-            Report(issues, src.damaged);
-            sources.Add(src);
-        }
-        return BuildWarm(sources);
-    }
+    /// <summary>The six stories in order, built from the runtime's content; always six, whatever the files hold.</summary>
+    public static List<PlotData_SO> LoadStories() => BuildWarm(GameContent.Current.Stories);
 
     /// <summary>Builds the stories and decodes their pictures in the background.</summary>
-    private static List<PlotData_SO> BuildWarm(List<PlotSource> sources)
+    private static List<PlotData_SO> BuildWarm(IReadOnlyList<PlotSource> sources)
     {
         // Decode the stories' pictures in the background, in the order they appear, so a line that
         // shows a new background or portrait finds it ready instead of decoding it on that frame.
@@ -116,26 +104,45 @@ public static class StoryContent
         }
     }
 
-    /// <summary>The six tip sets in order; always six.</summary>
+    /// <summary>The six tip sets in order, built from the runtime's content; always six.</summary>
     public static List<TipData_SO> LoadTips()
     {
-        var list = new List<TipData_SO>(TipSetCount);
-        for (int n = 1; n <= TipSetCount; n++)
-        {
-            var issues = new List<string>();
-            var src = ReadTips(n, issues);
-            CheckNames(src, issues);
-            Report(issues, src.damaged);
-            list.Add(Build(src));
-        }
+        var sources = GameContent.Current.Tips;
+        var list = new List<TipData_SO>(sources.Count);
+        foreach (var src in sources) list.Add(Build(src));
         return list;
     }
 
+    /// <summary>Story n read and checked, its problems logged (the content's loading pass).</summary>
+    public static PlotSource ReadCheckedPlot(int n, Func<string, string?> source) => Checked(issues => ReadPlot(n, issues, source));
+
+    /// <summary>The bond story of kind <paramref name="id"/> read and checked, its problems logged.</summary>
+    public static PlotSource ReadCheckedBond(string id, Func<string, string?> source) => Checked(issues => ReadBond(id, issues, source));
+
+    /// <summary>Tip set n read and checked, its problems logged.</summary>
+    public static TipSource ReadCheckedTips(int n, Func<string, string?> source)
+    {
+        var issues = new List<string>();
+        var src = ReadTips(n, issues, source);
+        CheckNames(src, issues);
+        Report(issues, src.damaged);
+        return src;
+    }
+
+    private static PlotSource Checked(Func<List<string>, PlotSource> read)
+    {
+        var issues = new List<string>();
+        var src = read(issues);
+        CheckNames(src, issues);
+        Report(issues, src.damaged);
+        return src;
+    }
+
     /// <summary>Reads and checks the file of story n; problems go to <paramref name="issues"/>.</summary>
-    public static PlotSource ReadPlot(int n, List<string> issues)
+    public static PlotSource ReadPlot(int n, List<string> issues, Func<string, string?>? source = null)
     {
         string file = StoryPath(n) + ".json";
-        var text = AssetStore.LoadText(StoryPath(n));
+        var text = (source ?? AssetStore.LoadText)(StoryPath(n));
         if (text == null)
         {
             issues.Add($"剧情文件 {file}：找不到文件，使用空剧情");
@@ -150,23 +157,17 @@ public static class StoryContent
     /// </summary>
     public static List<PlotData_SO> LoadBonds(IReadOnlyList<string> ids)
     {
+        var content = GameContent.Current;
         var sources = new List<PlotSource>(ids.Count);
-        foreach (var id in ids)
-        {
-            var issues = new List<string>();
-            var src = ReadBond(id, issues);
-            CheckNames(src, issues);
-            Report(issues, src.damaged);
-            sources.Add(src);
-        }
+        foreach (var id in ids) sources.Add(content.Bond(id));
         return BuildWarm(sources);
     }
 
     /// <summary>Reads and checks the bond story of kind <paramref name="id"/>: a story file with a title and lines, no line-up.</summary>
-    public static PlotSource ReadBond(string id, List<string> issues)
+    public static PlotSource ReadBond(string id, List<string> issues, Func<string, string?>? source = null)
     {
         string file = BondPath(id) + ".json";
-        var text = AssetStore.LoadText(BondPath(id));
+        var text = (source ?? AssetStore.LoadText)(BondPath(id));
         if (text == null)
         {
             issues.Add($"剧情文件 {file}：找不到文件，使用空剧情");
@@ -183,10 +184,10 @@ public static class StoryContent
     }
 
     /// <summary>Reads and checks the file of tip set n.</summary>
-    public static TipSource ReadTips(int n, List<string> issues)
+    public static TipSource ReadTips(int n, List<string> issues, Func<string, string?>? source = null)
     {
         string file = TipPath(n) + ".json";
-        var text = AssetStore.LoadText(TipPath(n));
+        var text = (source ?? AssetStore.LoadText)(TipPath(n));
         if (text == null)
         {
             issues.Add($"提示文件 {file}：找不到文件，使用空提示");

@@ -1,49 +1,22 @@
 namespace Zelvar.Game.Students;
 
-/// <summary>How a student kind's figure looks, in the engine's colours (from the "look" object of its file).</summary>
-public sealed class StudentLook
-{
-    public Color Uniform;
-    public Color Skirt;
-    public Color Skin;
-    public Color Hair;
-    /// <summary>Standing height in metres (1.3 to 2.1).</summary>
-    public float Height;
-    /// <summary>How far the figure stoops forward at rest, in degrees (0 to 30).</summary>
-    public float Slump;
-
-    public StudentLook() : this(new FigureLook()) { }
-
-    public StudentLook(FigureLook look)
-    {
-        Uniform = Colour(look.Uniform);
-        Skirt = Colour(look.Skirt);
-        Skin = Colour(look.Skin);
-        Hair = Colour(look.Hair);
-        Height = look.Height;
-        Slump = look.Slump;
-    }
-
-    private static Color Colour(Rgb c) => Color.FromBytes(c.R, c.G, c.B);
-}
-
 /// <summary>One student kind as read from its file: the attribute asset, its looks and its id.</summary>
 public sealed class RosterEntry
 {
     public required string Id { get; init; }
     public required UnitData_SO Data { get; init; }
-    public required StudentLook Look { get; init; }
     /// <summary>Its name, look and voice, as every other part of the game reads them.</summary>
     public required StudentKind Kind { get; init; }
+    public FigureLook Look => Kind.Look;
 }
 
 /// <summary>
-/// Reads the student kinds from "content/Students/&lt;id&gt;.json". Every field is checked: a
-/// problem is logged with the file and the field and the field keeps its safe default (rank "C",
-/// no flag, no clip), so a damaged file still gives a student that plays. A file that is missing or
-/// is no JSON object gives no kind at all (an error line), and the story's line-up skips it. The ids
-/// are those of the roll book, "Students/Roster.json"; the name, look and voice are read by
-/// <see cref="StudentKinds"/>. A clip list the file leaves out is the kind's generated set.
+/// Builds the students' rules from the kinds the content read ("Students/&lt;id&gt;.json", see
+/// <see cref="GameContent"/> and <see cref="StudentKinds"/>; no file is read here). Every field is
+/// checked: a problem is logged with the file and the field and the field keeps its safe default
+/// (rank "C", no flag, no clip), so a damaged file still gives a student that plays. A kind whose
+/// file is missing or no JSON object does not exist, and the story's line-up skips it. A clip list
+/// the file leaves out is the kind's generated set.
 /// </summary>
 public static class RosterLoader
 {
@@ -56,47 +29,25 @@ public static class RosterLoader
     /// <summary>The face a new student shows before its states pick one (resting).</summary>
     public const int DefaultFace = 24;
 
-    /// <summary>The roster's ids, in the order of the school's roll book (read from "Students/Roster.json").</summary>
-    public static string[] Ids => StudentKinds.ReadIds(AssetStore.LoadText).ToArray();
+    /// <summary>The roster's ids, in the order of the school's roll book (from the runtime's content).</summary>
+    public static string[] Ids => GameContent.Current.Roster.Ids.ToArray();
 
-    /// <summary>The roster and its kinds' names, looks and voices, from the content folder.</summary>
-    public static StudentRoster Roster() => StudentKinds.Load(AssetStore.LoadText);
+    /// <summary>The roster and its kinds' names, looks and voices, from the runtime's content.</summary>
+    public static StudentRoster Roster() => GameContent.Current.Roster;
 
-    private static readonly HashSet<string> KnownFields = new(StringComparer.Ordinal)
-    {
-        "name", "about", "avoidancePriority", "attackMinCount", "attackMaxCount", "icon3", "expression", "path_s", "AC_special", "look",
-        "S_speed", "S_sightRange", "S_physicalMax", "S_physicalRe", "S_attackSpeed", "S_mysterious", "S_ignoble", "S_surprise", "S_physical",
-        "isBoss", "lookSlow", "lookExciting", "steal", "hacker", "AC_move", "AC_avoid", "AC_attack", "AC_kill",
-    };
-
-    /// <summary>The kind with file "Students/&lt;id&gt;.json", or none (with an error line) when the file is missing or unusable.</summary>
+    /// <summary>The kind <paramref name="id"/> with its rules, or none (with an error line) when it has no usable file.</summary>
     public static RosterEntry? Load(string id, ICollection<string>? mapPoints = null)
     {
-        string file = Folder + id + ".json";
-        if (!StudentKinds.IsPlainId(id))
-        {
-            Log.Error($"学生文件 {file}：编号不是纯字母数字，已跳过");
-            return null;
-        }
-        var text = AssetStore.LoadText(Folder + id);
-        if (text == null)
-        {
-            Log.Error($"学生文件 {file}：找不到文件，没有这名学生");
-            return null;
-        }
-        return Parse(id, text, mapPoints);
+        var kind = GameContent.Current.Kind(id);
+        return kind == null ? null : Build(kind, mapPoints);
     }
 
-    /// <summary>Every kind of the roster that has a usable file, in roll-book order.</summary>
+    /// <summary>Every kind of the roster, with its rules, in roll-book order.</summary>
     public static List<RosterEntry> LoadAll(ICollection<string>? mapPoints = null)
     {
-        var ids = Ids;
-        var list = new List<RosterEntry>(ids.Length);
-        foreach (var id in ids)
-        {
-            var e = Load(id, mapPoints);
-            if (e != null) list.Add(e);
-        }
+        var kinds = GameContent.Current.Roster.Kinds;
+        var list = new List<RosterEntry>(kinds.Count);
+        foreach (var k in kinds) list.Add(Build(k, mapPoints));
         CheckPriorities(list);
         return list;
     }
@@ -113,15 +64,19 @@ public static class RosterLoader
     /// <summary>Reads one file's text. Problems are logged; none only when the text is no JSON object.</summary>
     public static RosterEntry? Parse(string id, string json, ICollection<string>? mapPoints = null)
     {
-        string file = Folder + id + ".json";
-        var parsed = StudentKinds.ParseObject(file, json);
-        if (parsed == null) return null;
-        var root = parsed.Value;
-        var r = new StudentFileReader(file, root);
-        foreach (var p in root.EnumerateObject())
-            if (!KnownFields.Contains(p.Name) && !StudentKinds.Fields.Contains(p.Name)) r.Warn(p.Name, "是未知字段，已忽略");
-        var kind = StudentKinds.Read(id, r);
+        var kind = StudentKinds.Parse(id, json);
+        return kind == null ? null : Build(kind, mapPoints);
+    }
 
+    /// <summary>
+    /// The rules of a kind already read (its file's root object): a fresh attribute asset with its
+    /// pictures, face material and clips. Each problem is logged with the file and the field; the
+    /// route's points are checked against <paramref name="mapPoints"/> when given.
+    /// </summary>
+    public static RosterEntry Build(StudentKind kind, ICollection<string>? mapPoints = null)
+    {
+        var id = kind.Id;
+        var r = new StudentFileReader(kind.File, kind.Source);
         var data = new UnitData_SO { kindId = id };
         data.name = r.Text("name", id, required: true);
         data.AvoidancePriority = r.Int("avoidancePriority", 50, 0, 99);
@@ -175,7 +130,7 @@ public static class RosterLoader
             });
         ReadSpecials(r, id, data.AC_special);
 
-        return new RosterEntry { Id = id, Data = data, Look = new StudentLook(kind.Look), Kind = kind };
+        return new RosterEntry { Id = id, Data = data, Kind = kind };
     }
 
     /// <summary>

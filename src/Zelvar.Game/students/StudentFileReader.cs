@@ -1,7 +1,10 @@
 namespace Zelvar.Game.Students;
 
 /// <summary>A colour of a student file, "#RRGGBB".</summary>
-public readonly record struct Rgb(byte R, byte G, byte B);
+public readonly record struct Rgb(byte R, byte G, byte B)
+{
+    public static implicit operator Color(Rgb c) => Color.FromBytes(c.R, c.G, c.B);
+}
 
 /// <summary>Field-by-field reading of one JSON object of a student file; every problem becomes a warning naming file and field.</summary>
 public sealed class StudentFileReader

@@ -7,7 +7,7 @@ public enum Outfit { Uniform, Guard, Suit, Jersey, Faded }
 public enum MouthStyle { Soft, Smile, Smirk, Pout, Straight, Weary }
 [Flags] public enum Extra { None = 0, Glasses = 1, Headphones = 2, Cap = 4, Ribbon = 8, Armband = 16, Goggles = 32, Moustache = 64, Scarf = 128, Whistle = 256, Hairpin = 512 }
 
-/// <summary>How a kind's figure looks in the school: its colours and build (the "look" object of its file).</summary>
+/// <summary>How a kind's figure looks in the school: its colours and build (the "look" object of its file); the one look type of the game, the figure builder and the art tools read the same.</summary>
 public sealed class FigureLook
 {
     public Rgb Uniform = new(70, 80, 100);
@@ -69,6 +69,8 @@ public sealed class StudentKind
     public required FigureLook Look { get; init; }
     public required PortraitLook Portrait { get; init; }
     public required VoiceParameters Voice { get; init; }
+    /// <summary>The root object of the kind's file, which its rules are read from (see <see cref="RosterLoader.Build"/>); the file is read once.</summary>
+    public JsonElement Source { get; init; }
 }
 
 /// <summary>The roll book: the kinds in order, and the one who appears on the title screen.</summary>
@@ -101,8 +103,14 @@ public static class StudentKinds
     public const string RosterPath = Folder + "Roster";
     public const string VoiceFolder = "Audio/Effect/Voice/";
 
-    /// <summary>The fields of a kind's file that this reader owns; the roster loader owns the rest.</summary>
-    public static readonly IReadOnlySet<string> Fields = new HashSet<string>(StringComparer.Ordinal) { "shownName", "customNight", "skipsFirstStop", "look", "voice" };
+    /// <summary>Every field a kind's file may have: its name, look and voice (read here) and its rules (read by <see cref="RosterLoader.Build"/>).</summary>
+    public static readonly IReadOnlySet<string> Fields = new HashSet<string>(StringComparer.Ordinal)
+    {
+        "shownName", "customNight", "skipsFirstStop", "look", "voice",
+        "name", "about", "avoidancePriority", "attackMinCount", "attackMaxCount", "icon3", "expression", "path_s", "AC_special",
+        "S_speed", "S_sightRange", "S_physicalMax", "S_physicalRe", "S_attackSpeed", "S_mysterious", "S_ignoble", "S_surprise", "S_physical",
+        "isBoss", "lookSlow", "lookExciting", "steal", "hacker", "AC_move", "AC_avoid", "AC_attack", "AC_kill",
+    };
 
     private static readonly JsonDocumentOptions JsonOptions = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
 
@@ -119,24 +127,6 @@ public static class StudentKinds
     public static readonly string[] GeneratedSpecials = ["steal", "slow", "exciting"];
 
     public static string ClipPath(string id, string clip) => VoiceFolder + id + "/" + clip;
-
-    /// <summary>Texts below a content folder by resource path without extension ("Students/Roster"); none when the file is missing or unreadable.</summary>
-    public static Func<string, string?> FolderSource(string contentRoot) => path =>
-    {
-        var file = Path.Combine(contentRoot, path.Replace('/', Path.DirectorySeparatorChar) + ".json");
-        try
-        {
-            return System.IO.File.Exists(file) ? System.IO.File.ReadAllText(file) : null;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"学生文件 {path}.json：无法读取（{e.Message}）");
-            return null;
-        }
-    };
-
-    /// <summary>The roll book's ids, in order, from "Students/Roster.json"; empty (with an error line) when the file is missing or unusable.</summary>
-    public static List<string> ReadIds(Func<string, string?> source) => ReadRoster(source, out _);
 
     /// <summary>The roster and every kind in it whose file can be read.</summary>
     public static StudentRoster Load(Func<string, string?> source)
@@ -174,9 +164,22 @@ public static class StudentKinds
             Log.Error($"学生文件 {file}：找不到文件，没有这名学生");
             return null;
         }
-        var root = ParseObject(file, text);
+        return Parse(id, text);
+    }
+
+    /// <summary>
+    /// One kind from the text of its file: its name, look and voice, and the file's root for its rules;
+    /// a field no part of the game knows is warned about here, once. None (with an error line) when the text is no JSON object.
+    /// </summary>
+    public static StudentKind? Parse(string id, string json)
+    {
+        string file = Folder + id + ".json";
+        var root = ParseObject(file, json);
         if (root == null) return null;
-        return Read(id, new StudentFileReader(file, root.Value));
+        var r = new StudentFileReader(file, root.Value);
+        foreach (var p in root.Value.EnumerateObject())
+            if (!Fields.Contains(p.Name)) r.Warn(p.Name, "是未知字段，已忽略");
+        return Read(id, r);
     }
 
     /// <summary>The root object of a student file, or none (with an error line) when the text is no JSON object.</summary>
@@ -197,7 +200,7 @@ public static class StudentKinds
     }
 
     /// <summary>The name, look and voice of a kind from its file's root object.</summary>
-    public static StudentKind Read(string id, StudentFileReader r)
+    private static StudentKind Read(string id, StudentFileReader r)
     {
         var fallbackName = r.Root.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String && !string.IsNullOrWhiteSpace(n.GetString()) ? n.GetString()! : id;
         return new StudentKind
@@ -210,6 +213,7 @@ public static class StudentKinds
             Look = ReadLook(r, out var portrait),
             Portrait = portrait,
             Voice = ReadVoice(r),
+            Source = r.Root,
         };
     }
 

@@ -17,7 +17,7 @@ public static class ArtGenerator
     public static IReadOnlyList<Entry> All { get; } = For(Engine.RuntimeOptions.DefaultContentRoot());
 
     /// <summary>Every picture for the kinds of the content folder <paramref name="contentRoot"/>.</summary>
-    public static List<Entry> For(string contentRoot) => For(StudentKinds.Load(StudentKinds.FolderSource(contentRoot)));
+    public static List<Entry> For(string contentRoot) => For(new Zelvar.Game.Content.GameContent(contentRoot).Roster);
 
     public static List<Entry> For(StudentRoster roster)
     {

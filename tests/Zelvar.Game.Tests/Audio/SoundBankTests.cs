@@ -82,6 +82,10 @@ public class SoundBankTests
             Directory.CreateDirectory(Path.Combine(dir.FullName, "Audio", "Effect"));
             var authored = AudioClip.Create("Knock", new float[] { 0f, 0.5f, -0.5f, 0f }, 1, 8000);
             using (var fs = File.Create(Path.Combine(dir.FullName, "Audio", "Effect", "Knock.wav"))) WavFile.Write16(fs, authored);
+            // The students' voices are those of the kinds of this content folder.
+            Directory.CreateDirectory(Path.Combine(dir.FullName, "Students"));
+            foreach (var f in Directory.GetFiles(Path.Combine(RuntimeOptions.DefaultContentRoot(), "Students"), "*.json"))
+                File.Copy(f, Path.Combine(dir.FullName, "Students", Path.GetFileName(f)));
             using var rt = new Runtime(new RuntimeOptions { LogToConsole = false, LogToFile = false, ContentRoot = dir.FullName });
             GameAudio.RegisterAssets();
             Assert.Same(SoundBank.Get("Audio/Effect/Click"), AssetStore.Load<AudioClip>("Audio/Effect/Click"));

@@ -42,33 +42,19 @@ public class StudentKindsTests
         """;
 
     /// <summary>A copy of the game's content with one more kind: its file and its line at the end of the roll book.</summary>
-    private sealed class ContentWithNewKind : IDisposable
+    private static Zelvar.Game.Tests.Content.ContentCopy ContentWithNewKind()
     {
-        public ContentWithNewKind()
-        {
-            Root = Directory.CreateTempSubdirectory("zelvar-kinds-").FullName;
-            var source = RuntimeOptions.DefaultContentRoot();
-            foreach (var file in Directory.GetFiles(source, "*", SearchOption.AllDirectories))
-            {
-                var to = Path.Combine(Root, Path.GetRelativePath(source, file));
-                Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-                File.Copy(file, to);
-            }
-            var roster = Path.Combine(Root, "Students", "Roster.json");
-            File.WriteAllText(roster, File.ReadAllText(roster).Replace("\"Echo\"", "\"Echo\",\n    \"Xiaoxue\"", StringComparison.Ordinal));
-            File.WriteAllText(Path.Combine(Root, "Students", "Xiaoxue.json"), NewKind);
-        }
-
-        public string Root { get; }
-
-        public void Dispose() => Directory.Delete(Root, recursive: true);
+        var content = new Zelvar.Game.Tests.Content.ContentCopy();
+        content.Edit("Students/Roster.json", text => text.Replace("\"Echo\"", "\"Echo\",\n    \"Xiaoxue\"", StringComparison.Ordinal));
+        File.WriteAllText(content.PathOf("Students/Xiaoxue.json"), NewKind);
+        return content;
     }
 
     [Fact]
     public void A_kind_added_as_one_file_and_a_roster_line_reaches_every_part_of_the_game()
     {
-        using var content = new ContentWithNewKind();
-        var roster = StudentKinds.Load(StudentKinds.FolderSource(content.Root));
+        using var content = ContentWithNewKind();
+        var roster = new GameContent(content.Root).Roster;
         Assert.Equal("Xiaoxue", roster.Ids[^1]);
 
         // The pictures: its badge and portrait are painted from its look; its badge is what the game then loads.
@@ -98,6 +84,12 @@ public class StudentKindsTests
         Assert.Equal(1.7f, entry.Look.Height);
         Assert.NotNull(entry.Data.icon3);
         Assert.NotNull(entry.Data.expression!.MainTexture); // the shared face atlas
+        // Its voice in that run: the sound bank of the runtime's content has its clips, rendered with its file's voice.
+        Assert.Equal(2, entry.Data.AC_move.Count);
+        var clip = AssetStore.Load<AudioClip>(StudentKinds.ClipPath("Xiaoxue", "Move_1"))!;
+        Assert.Same(clip, entry.Data.AC_move[0]);
+        Assert.Equal(StudentVoices.Render(voice, "Move_1"), clip.Samples.ToArray());
+        Assert.Contains(StudentKinds.ClipPath("Xiaoxue", "Kill_1"), SoundBank.Paths);
         Assert.Contains("Xiaoxue", WindowsBuilder.CustomCandidates);
 
         // The custom night's window offers it under the name the player reads.
@@ -138,7 +130,7 @@ public class StudentKindsTests
     public void A_damaged_roll_book_keeps_the_kinds_it_can_and_names_the_problem(string json, string kinds, string problem)
     {
         using var w = new TestWorld();
-        var source = StudentKinds.FolderSource(RuntimeOptions.DefaultContentRoot());
+        var source = GameContent.Files(RuntimeOptions.DefaultContentRoot());
         var roster = StudentKinds.Load(path => path == StudentKinds.RosterPath ? json : source(path));
         Assert.Equal(kinds, string.Join(",", roster.Kinds.Select(k => k.Id)));
         Assert.Contains(w.Lines(LogLevel.Warning).Concat(w.Lines(LogLevel.Error)), l => l.Contains(problem, StringComparison.Ordinal));
