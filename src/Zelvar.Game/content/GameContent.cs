@@ -1,13 +1,14 @@
 using Zelvar.Game.Map;
 using Zelvar.Game.Story;
 using Zelvar.Game.Students;
+using Zelvar.Game.Texts;
 
 namespace Zelvar.Game.Content;
 
 /// <summary>
 /// The game's content as one object, read from one content folder: the school's map, the roll book
 /// with every kind complete (name, look, voice, the file its rules are built from, its bond story),
-/// the six stories and the six tip sets. Each file is read and checked once, its problems logged
+/// the six stories, the six tip sets and the languages' tables. Each file is read and checked once, its problems logged
 /// once with the file and the field; the scene's builders, the sound bank, the tools and the stages
 /// take what they need from here and open no content file themselves.
 ///
@@ -31,6 +32,7 @@ public sealed class GameContent
     private readonly Lazy<StudentRoster> _roster;
     private readonly Lazy<IReadOnlyList<PlotSource>> _stories;
     private readonly Lazy<IReadOnlyList<TipSource>> _tips;
+    private readonly Lazy<LangTables> _languages;
     private readonly Dictionary<string, PlotSource> _bonds = new(StringComparer.Ordinal);
     private readonly Dictionary<string, StudentKind?> _offRoster = new(StringComparer.Ordinal);
 
@@ -54,6 +56,13 @@ public sealed class GameContent
             var list = new List<TipSource>(StoryContent.TipSetCount);
             for (int n = 1; n <= StoryContent.TipSetCount; n++) list.Add(StoryContent.ReadCheckedTips(n, _source));
             return list;
+        });
+        _languages = new Lazy<LangTables>(() =>
+        {
+            var issues = new List<string>();
+            var tables = LangTables.Load(Root, issues);
+            foreach (var i in issues) Log.Warning(i);
+            return tables;
         });
     }
 
@@ -93,6 +102,9 @@ public sealed class GameContent
         return src;
     }
 
+    // 6. The languages' tables ("Lang/<code>/*.json"), the player-visible texts by key.
+    public LangTables Languages => _languages.Value;
+
     /// <summary>
     /// A kind by id: the roll book's, or (a kind not on it, as tests and tools ask for) its own file,
     /// read once; none (with an error line) when the id is no plain name or there is no usable file.
@@ -112,6 +124,7 @@ public sealed class GameContent
         _ = Stories;
         _ = Tips;
         foreach (var id in Roster.Ids) Bond(id);
+        _ = Languages;
         return this;
     }
 

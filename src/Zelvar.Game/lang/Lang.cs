@@ -40,13 +40,7 @@ public static class Lang
         get
         {
             var st = Current.Value;
-            if (st.Tables == null)
-            {
-                var issues = new List<string>();
-                st.Tables = LangTables.Load(AssetStore.ContentRoot, issues);
-                foreach (var i in issues) Log.Warning(i);
-            }
-            return st.Tables;
+            return st.Tables ??= Zelvar.Game.Content.GameContent.Current.Languages;
         }
     }
 

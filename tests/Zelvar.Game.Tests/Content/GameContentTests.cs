@@ -24,6 +24,7 @@ public class GameContentTests
         Assert.All(content.Tips, t => Assert.False(t.damaged, t.file));
         Assert.All(content.Roster.Ids, id => Assert.False(content.Bond(id).damaged, id));
         Assert.Same(content.Bond("Xiaoyu"), content.Bond("Xiaoyu"));
+        Assert.Equal("zh", content.Languages.Codes[0]);
         Assert.Empty(w.Lines(LogLevel.Warning));
         Assert.Empty(w.Lines(LogLevel.Error));
     }
@@ -57,7 +58,7 @@ public class GameContentTests
         _ = new HeadlessHost(rt, 0.1f);
         GameContent.Current.LoadAll();
         // Nothing below reads these folders again: the title, the night, the students, the stories and the archive come from the object.
-        foreach (var folder in new[] { "Students", "Stories", "Tips", "Map" }) Directory.Delete(copy.PathOf(folder), recursive: true);
+        foreach (var folder in new[] { "Students", "Stories", "Tips", "Map", "Lang" }) Directory.Delete(copy.PathOf(folder), recursive: true);
         Zelvar.Game.Bridge.Splansh2024.isNoFirst = true;
         GameScene.Build(rt);
         Assert.Empty(Lines(rt, LogLevel.Error));
