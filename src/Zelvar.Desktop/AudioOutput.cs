@@ -53,7 +53,13 @@ public sealed class AudioOutput : IDisposable
     {
         try
         {
-            Raylib.InitAudioDevice();
+            // One line says that there is no sound, not the sound libraries' own dozens.
+            using (AlsaErrors.Silence())
+            {
+                Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+                Raylib.InitAudioDevice();
+                Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            }
             if (!Raylib.IsAudioDeviceReady())
             {
                 _runtime.Logger.Write(LogLevel.Warning, "no sound device could be opened; the game runs without sound");

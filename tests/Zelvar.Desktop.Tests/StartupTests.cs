@@ -120,6 +120,32 @@ public class StartupTests
     }
 
     [SkippableFact]
+    public void WithoutASoundServerOneLineSaysSo()
+    {
+        var setUp = UnderXvfb("");
+        var dir = Directory.CreateTempSubdirectory("zelvar-nosound-");
+        try
+        {
+            var run = RunGame(dir.FullName, psi =>
+            {
+                setUp(psi);
+                psi.Environment["PULSE_SERVER"] = "unix:/nonexistent";
+            }, "--frames", "5");
+            Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Output}");
+            var lines = run.Output.Split('\n');
+            // The sound libraries' own messages ("ALSA lib … cannot find card '0'", "AUDIO: Failed to
+            // initialize playback device") stay off the terminal; the game's one line is there.
+            Assert.DoesNotContain(lines, l => l.StartsWith("ALSA lib", StringComparison.Ordinal) || l.Contains("AUDIO:", StringComparison.Ordinal));
+            Assert.Single(lines, l => l.Contains("sound device", StringComparison.Ordinal) && !l.Contains("start-up:", StringComparison.Ordinal));
+            Assert.Contains("no sound device could be opened", run.Output);
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
+    [SkippableFact]
     public void AScriptedQuitSavesTheScreenshotOfTheLastFrame()
     {
         var setUp = UnderADisplay(out var skip);
