@@ -59,7 +59,8 @@ public sealed class DesktopHost
             // No multisampling: on software OpenGL a 4× multisampled window costs about a quarter of each
             // frame's CPU time, and the camera feed's picture (drawn through a render target) would not use it.
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-            Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
+            var (w0, h0) = OpeningSize(_options.Width, _options.Height, display.ScreenSize);
+            Raylib.InitWindow(w0, h0, _options.Title);
         }
         // The library returns without a window when the display has no OpenGL (an X server without
         // GLX, a driver that gives no context); every call after that would crash the process.
@@ -75,6 +76,20 @@ public sealed class DesktopHost
         int mon = Raylib.GetCurrentMonitor();
         var (w, h) = ComfortableSize(_options.Width, _options.Height, Raylib.GetMonitorWidth(mon), Raylib.GetMonitorHeight(mon));
         if (w != _options.Width || h != _options.Height) Raylib.SetWindowSize(w, h);
+    }
+
+    /// <summary>The most the window opens at where the screen's size is not known.</summary>
+    public const int MaxOpeningSize = 8192;
+
+    /// <summary>
+    /// The size the window opens at: one that sits on the screen (<see cref="ComfortableSize"/>),
+    /// never more than <see cref="MaxOpeningSize"/> a side where the screen is not known. A replay
+    /// may ask for anything up to 65535 × 65535, which the window system cannot make (it crashes).
+    /// </summary>
+    public static (int Width, int Height) OpeningSize(int width, int height, (int Width, int Height)? screen)
+    {
+        if (screen is { } s) return ComfortableSize(width, height, s.Width, s.Height);
+        return (Math.Clamp(width, 1, MaxOpeningSize), Math.Clamp(height, 1, MaxOpeningSize));
     }
 
     /// <summary>The window's icon, painted here: a night-green screen with a phosphor frame and a Z.</summary>

@@ -14,6 +14,9 @@ public sealed class DisplayCheck : IDisposable
 
     private DisplayCheck() { }
 
+    /// <summary>The size of the display's default screen in pixels, when known (X11).</summary>
+    public (int Width, int Height)? ScreenSize { get; private set; }
+
     /// <summary>Why no window can be opened, or none when a display is there (or the platform needs no check).</summary>
     public string? Problem { get; private set; }
 
@@ -57,6 +60,15 @@ public sealed class DisplayCheck : IDisposable
             check.Problem = $"the X display \"{display}\" could not be opened";
             check.Dispose();
             return check;
+        }
+        if (NativeLibrary.TryGetExport(xlib, "XDefaultScreen", out var defaultScreen) &&
+            NativeLibrary.TryGetExport(xlib, "XDisplayWidth", out var displayWidth) &&
+            NativeLibrary.TryGetExport(xlib, "XDisplayHeight", out var displayHeight))
+        {
+            int screen = ((delegate* unmanaged<IntPtr, int>)defaultScreen)(check._connection);
+            int sw = ((delegate* unmanaged<IntPtr, int, int>)displayWidth)(check._connection, screen);
+            int sh = ((delegate* unmanaged<IntPtr, int, int>)displayHeight)(check._connection, screen);
+            if (sw > 0 && sh > 0) check.ScreenSize = (sw, sh);
         }
         // Without GLX the library's window set-up fails and the process crashes inside it.
         if (NativeLibrary.TryGetExport(xlib, "XQueryExtension", out var query))

@@ -125,6 +125,9 @@ public static class Program
     /// <summary>The exit code of a run that ended with an unhandled exception.</summary>
     public const int CrashExitCode = 70;
 
+    /// <summary>The exit code of a replay that cannot be read, or that holds nothing to verify.</summary>
+    public const int NothingToVerifyExitCode = 2;
+
     /// <summary>The exit code of a verified replay whose state differs from the recording.</summary>
     public const int ReplayDiffersExitCode = 3;
 
@@ -145,6 +148,13 @@ public static class Program
         var folder = Directory.CreateTempSubdirectory("zelvar-replay-").FullName;
         try
         {
+            // Only the files a run starts from: a replay from elsewhere plants nothing else (a bridge.json
+            // with a host to call) in the folder it plays in.
+            foreach (var (name, _) in replay.Files.Where(f => Array.IndexOf(Replays.StartingFileNames, f.Name) < 0).ToList())
+            {
+                Console.WriteLine($"the replay's file {name} is not one a run starts from: not restored");
+                replay.Files.RemoveAll(f => f.Name == name);
+            }
             replay.RestoreFiles(folder);
             using var runtime = new Runtime(new RuntimeOptions { DataDir = folder, Seed = replay.Seed });
             var checker = new ReplayChecker();
@@ -171,9 +181,15 @@ public static class Program
                 code = CrashExitCode;
             }
             Console.WriteLine($"replay played {player.FramesPlayed} frames, {runtime.Time.TimeExact:0.000} s of game time");
+            if (replay.StoppedEarly != null) Console.WriteLine($"the recording stopped before its run ended: {replay.StoppedEarly}");
             if (options.Verify)
             {
-                if (player.Recorded.Count == 0) Console.WriteLine("nothing to verify: the recording holds no state checksums");
+                if (player.Recorded.Count == 0)
+                {
+                    // An empty or header-only file verifies nothing: that is no success.
+                    Console.WriteLine("nothing to verify: the recording holds no state checksums");
+                    if (code == 0) code = NothingToVerifyExitCode;
+                }
                 else if (ReplayChecker.FirstDifference(player.Recorded, checker.Taken) is long second)
                 {
                     checker.Taken.TryGetValue(second, out var mine);

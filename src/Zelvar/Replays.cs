@@ -16,16 +16,23 @@ public static class Replays
     public const string PrefKept = "ReplaysKept";
     public const int KeepDefault = 20;
 
-    /// <summary>The small data files a run starts from and a replay restores: save, preferences, settings.</summary>
-    public static IEnumerable<string> StartingFiles(string dataDir)
-    {
-        if (!Directory.Exists(dataDir)) return Array.Empty<string>();
-        return Directory.EnumerateFiles(dataDir, "*.json")
-            .Select(Path.GetFileName)
-            .OfType<string>()
-            .Where(n => ReplayFile.IsPlainFileName(n) && new FileInfo(Path.Combine(dataDir, n)).Length <= 1 << 20)
-            .OrderBy(n => n, StringComparer.Ordinal);
-    }
+    /// <summary>
+    /// The data files the game's state starts from, the only ones a replay (and so a crash report)
+    /// carries and restores: the save, the preferences, the settings and the bond progress. Others in
+    /// the data folder stay out: the publisher's bridge.json holds addresses, passwords and the host's
+    /// answers, and a player is asked to send these files.
+    /// </summary>
+    public static readonly string[] StartingFileNames =
+    [
+        Zelvar.Game.Persistence.ArchivesData_SO.FileName,
+        Zelvar.Engine.Preferences.FileName,
+        Zelvar.Game.Persistence.GameSettings.FileName,
+        Zelvar.Game.Persistence.BondProgress.FileName,
+    ];
+
+    /// <summary>Of <see cref="StartingFileNames"/>, those the data folder holds (the header refuses any that is no plain, small file).</summary>
+    public static IEnumerable<string> StartingFiles(string dataDir) =>
+        StartingFileNames.Where(n => File.Exists(Path.Combine(dataDir, n))).OrderBy(n => n, StringComparer.Ordinal).ToList();
 
     /// <summary>Starts recording this run; none (with a warning) when the folder cannot be written.</summary>
     public static ReplayRecorder? Start(Runtime runtime, string product)
@@ -53,7 +60,9 @@ public static class Replays
     /// <summary>Deletes the oldest replays so that at most <paramref name="keep"/> remain.</summary>
     public static void Prune(string dir, int keep)
     {
-        var files = new DirectoryInfo(dir).GetFiles("*.txt").OrderByDescending(f => f.Name, StringComparer.Ordinal).ToList();
+        List<FileInfo> files;
+        try { files = new DirectoryInfo(dir).GetFiles("*.txt").OrderByDescending(f => f.Name, StringComparer.Ordinal).ToList(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
         foreach (var old in files.Skip(Math.Max(0, keep)))
         {
             try { old.Delete(); }
@@ -70,6 +79,8 @@ public sealed class CrashReporter
 {
     public const string Folder = "crashes";
     public const int LogLines = 200;
+    /// <summary>How many crash reports are kept, the newest, as many as replays by default.</summary>
+    public const int Kept = Replays.KeepDefault;
 
     private readonly string[] _tail = new string[LogLines];
     private int _count;
@@ -129,6 +140,8 @@ public sealed class CrashReporter
         var path = Path.Combine(dir, DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".txt");
         try
         {
+            // Room for this one among the newest: each report holds a whole replay.
+            if (Directory.Exists(dir)) Replays.Prune(dir, Kept - 1);
             FileUtil.WriteAllTextAtomic(path, sb.ToString());
             return path;
         }

@@ -108,4 +108,134 @@ public class ReplayRunTests
             Directory.Delete(dir, true);
         }
     }
+
+    // What the data folder holds besides the files a run starts from: the publisher's settings with
+    // a password and the host's answers, and a file of the player's own.
+    private const string Secret = "hunter2-secret";
+
+    [Fact]
+    public void ReplaysAndCrashReportsCarryOnlyTheFilesARunStartsFrom()
+    {
+        var dir = Directory.CreateTempSubdirectory("zelvar-starting-").FullName;
+        Environment.SetEnvironmentVariable("ZELVAR_DEBUG_CRASH", "1");
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, "ZelvarArchives.json"), "{\"outpost\":2,\"hasArchive\":true}");
+            File.WriteAllText(Path.Combine(dir, "prefs.json"), "{\"ReplaysKept\":20}");
+            File.WriteAllText(Path.Combine(dir, "ZelvarSettings.json"), "{\"reducedFlashing\":true,\"captions\":false,\"renderScale\":0}");
+            File.WriteAllText(Path.Combine(dir, "ZelvarProgress.json"), new Zelvar.Game.Persistence.BondProgress().ToJson());
+            File.WriteAllText(Path.Combine(dir, "bridge.json"), $"{{\"ipServiceAddress\":\"\",\"emailDomain\":\"@{Secret}.example\",\"hostAnswers\":{{\"login\":\"{Secret}\"}}}}");
+            File.WriteAllText(Path.Combine(dir, "notes.json"), $"{{\"mine\":\"{Secret}\"}}");
+            var script = Path.Combine(dir, "crash.txt");
+            File.WriteAllText(script, "1 key F12\n");
+            Assert.Equal(Zelvar.Program.CrashExitCode, Run("--headless", "--frames", "600", "--data-dir", dir, "--script", script).Code);
+
+            var replay = File.ReadAllText(Assert.Single(Directory.GetFiles(Path.Combine(dir, Replays.Folder))));
+            var report = File.ReadAllText(Assert.Single(Directory.GetFiles(Path.Combine(dir, CrashReporter.Folder))));
+            foreach (var text in new[] { replay, report })
+            {
+                var carried = text.Split('\n').Where(l => l.StartsWith("# " + ReplayFile.FileTag, StringComparison.Ordinal)).Select(l => l.Split(' ')[2]).Order(StringComparer.Ordinal);
+                Assert.Equal(new[] { "ZelvarArchives.json", "ZelvarProgress.json", "ZelvarSettings.json", "prefs.json" }, carried);
+                Assert.DoesNotContain(Secret, text);
+                foreach (var other in new[] { "bridge.json", "notes.json" })
+                    Assert.DoesNotContain(Convert.ToBase64String(File.ReadAllBytes(Path.Combine(dir, other)))[..16], text);
+            }
+
+            // A replay from elsewhere that carries another file does not plant it where it plays.
+            var planted = Path.Combine(dir, "planted.txt");
+            File.WriteAllText(planted, replay.Replace("# seed ", "# file bridge.json " + Convert.ToBase64String(System.Text.Encoding.UTF8.GetBytes("{}")) + "\n# seed "));
+            var (_, output) = Run("--replay", planted);
+            Assert.Contains("the replay's file bridge.json is not one a run starts from: not restored", output);
+            Assert.Contains("4 data files restored", File.ReadAllText(Path.Combine(dir, "Zelvar.log")) + output);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("ZELVAR_DEBUG_CRASH", null);
+            Directory.Delete(dir, true);
+        }
+    }
+
+    // A file that holds nothing to compare, or a damaged one, is no verified replay and no divergence.
+    [Theory]
+    [InlineData("empty", "nothing to verify")]
+    [InlineData("header only", "nothing to verify")]
+    [InlineData("cut checksum", "the file is damaged here")]
+    public void VerifyingAFileWithNothingToCompareOrADamagedOneFails(string content, string said)
+    {
+        var dir = Directory.CreateTempSubdirectory("zelvar-verifybad-").FullName;
+        try
+        {
+            var path = Path.Combine(dir, "replay.txt");
+            File.WriteAllText(path, content switch
+            {
+                "empty" => "",
+                "header only" => "# Zelvar 0.1.0 replay, seed 4\n# seed 4\n",
+                _ => "# seed 4\n0.0000 frame 0.016666668\n0.0167 frame 0.016666668\n1.0000 check 1 00ab3\n",
+            });
+            var was = Console.Error;
+            var errors = new StringWriter();
+            Console.SetError(errors);
+            (int code, string output) run;
+            try { run = Run("--replay", path, "--verify"); }
+            finally { Console.SetError(was); }
+            var all = run.output + errors;
+            Assert.True(run.code == Zelvar.Program.NothingToVerifyExitCode, $"exit code {run.code}\n{all}");
+            Assert.Contains(said, all);
+            Assert.DoesNotContain("replay verified", all);
+            Assert.DoesNotContain("differs", all);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public void OnlyTheNewestCrashReportsAreKept()
+    {
+        var dir = Directory.CreateTempSubdirectory("zelvar-crashprune-").FullName;
+        Environment.SetEnvironmentVariable("ZELVAR_DEBUG_CRASH", "1");
+        try
+        {
+            var crashes = Directory.CreateDirectory(Path.Combine(dir, CrashReporter.Folder)).FullName;
+            for (int i = 0; i < 25; i++) File.WriteAllText(Path.Combine(crashes, $"20260101-0000{i:00}-000.txt"), "an old report");
+            var script = Path.Combine(dir, "crash.txt");
+            File.WriteAllText(script, "1 key F12\n");
+            Assert.Equal(Zelvar.Program.CrashExitCode, Run("--headless", "--frames", "600", "--data-dir", dir, "--script", script).Code);
+            var kept = Directory.GetFiles(crashes).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToList();
+            Assert.Equal(CrashReporter.Kept, kept.Count);
+            Assert.Contains("deliberate crash for testing", File.ReadAllText(Path.Combine(crashes, kept[^1]!))); // the new one
+            Assert.Equal("20260101-000006-000.txt", kept[0]); // the oldest six are gone
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("ZELVAR_DEBUG_CRASH", null);
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [SkippableFact]
+    public void AReplayOfAHugeWindowPlaysInAWindowTheScreenHolds()
+    {
+        var window = GameProcess.RequireWindow();
+        var dir = Directory.CreateTempSubdirectory("zelvar-hugewindow-").FullName;
+        try
+        {
+            Assert.Equal(0, Run("--headless", "--frames", "120", "--data-dir", dir).Code);
+            var replay = Assert.Single(Directory.GetFiles(Path.Combine(dir, Replays.Folder)));
+            var huge = Path.Combine(dir, "huge.txt");
+            File.WriteAllText(huge, System.Text.RegularExpressions.Regex.Replace(File.ReadAllText(replay), @" screen \d+ \d+", " screen 65535 65535"));
+            var (code, output) = window.Run(new[] { "--replay", huge, "--window" }, TimeSpan.FromMinutes(3));
+            Assert.True(code == 0, $"exit code {code}\n{output}");
+            Assert.Contains("replay played 120 frames", output);
+            // The replay's own data folder is gone again.
+            var folder = System.Text.RegularExpressions.Regex.Match(output, @"data files restored into (\S+)").Groups[1].Value;
+            Assert.NotEqual("", folder);
+            Assert.False(Directory.Exists(folder), $"{folder} is left behind");
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
 }

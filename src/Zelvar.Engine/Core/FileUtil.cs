@@ -1,7 +1,106 @@
+using System.Runtime.InteropServices;
+
 namespace Zelvar.Engine;
 
 public static class FileUtil
 {
+    /// <summary>The most a data file of the folder (save, preferences, settings, progress) may hold: real ones hold a few hundred bytes.</summary>
+    public const long DataFileLimit = 1 << 20;
+
+    /// <summary>The refusal of <see cref="ReadLimited"/> for a folder where a file should be.</summary>
+    public const string IsDirectory = "is a directory";
+
+    /// <summary>
+    /// Reads a file whole, refusing what is not a regular file (a folder, a pipe that would hang the
+    /// start, a device such as /dev/zero that never ends, also behind a link) and what is larger than
+    /// <paramref name="maxBytes"/>. Returns the bytes; none with <paramref name="refusal"/> null when the
+    /// file is missing, none with the reason ("is a directory", "is larger than 1 MB", ...) when refused.
+    /// Errors of reading itself are thrown as IOException or UnauthorizedAccessException.
+    /// </summary>
+    public static byte[]? ReadLimited(string path, long maxBytes, out string? refusal)
+    {
+        refusal = null;
+        if (Directory.Exists(path))
+        {
+            refusal = IsDirectory;
+            return null;
+        }
+        if (!File.Exists(path)) return null;
+        switch (KindOf(path))
+        {
+            case FileKind.Missing: return null;
+            case FileKind.Other:
+                refusal = "is not a regular file (a device, a pipe or a socket)";
+                return null;
+        }
+        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1);
+        long length = fs.Length;
+        if (length > maxBytes)
+        {
+            refusal = $"is larger than {DescribeSize(maxBytes)} ({length} bytes), more than any real one";
+            return null;
+        }
+        // Read at most one byte past the limit: a file growing while read is caught as well.
+        var buffer = new byte[(int)Math.Min(maxBytes + 1, Math.Max(length, 4096))];
+        int total = 0;
+        while (true)
+        {
+            if (total == buffer.Length)
+            {
+                if (total > maxBytes)
+                {
+                    refusal = $"is larger than {DescribeSize(maxBytes)}, more than any real one";
+                    return null;
+                }
+                Array.Resize(ref buffer, (int)Math.Min(maxBytes + 1, (long)buffer.Length * 2));
+            }
+            int n = fs.Read(buffer, total, buffer.Length - total);
+            if (n == 0) break;
+            total += n;
+        }
+        if (total > maxBytes)
+        {
+            refusal = $"is larger than {DescribeSize(maxBytes)}, more than any real one";
+            return null;
+        }
+        Array.Resize(ref buffer, total);
+        return buffer;
+    }
+
+    /// <summary><see cref="ReadLimited"/> as UTF-8 text.</summary>
+    public static string? ReadTextLimited(string path, long maxBytes, out string? refusal)
+    {
+        var bytes = ReadLimited(path, maxBytes, out refusal);
+        return bytes == null ? null : new System.Text.UTF8Encoding(false).GetString(bytes).TrimStart('\uFEFF');
+    }
+
+    /// <summary>"1 MB", "256 MB", "64 KB".</summary>
+    public static string DescribeSize(long bytes) =>
+        bytes >= 1 << 20 && bytes % (1 << 20) == 0 ? $"{bytes >> 20} MB" : bytes >= 1024 && bytes % 1024 == 0 ? $"{bytes >> 10} KB" : $"{bytes} bytes";
+
+    private enum FileKind { Regular, Missing, Other }
+
+    // The file's type behind any link. The runtime's own native library reports it on Unix (its
+    // status record starts with flags and the mode); Windows has no pipes or devices among files.
+    private static FileKind KindOf(string path)
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS() && !OperatingSystem.IsFreeBSD()) return FileKind.Regular;
+        try
+        {
+            var status = new byte[512];
+            if (SystemStat(path, status) != 0) return FileKind.Missing;
+            int mode = BitConverter.ToInt32(status, 4);
+            return (mode & 0xF000) == 0x8000 ? FileKind.Regular : FileKind.Other;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return FileKind.Regular;
+        }
+    }
+
+    [DllImport("libSystem.Native", EntryPoint = "SystemNative_Stat")]
+    private static extern int SystemStat([MarshalAs(UnmanagedType.LPUTF8Str)] string path, byte[] status);
+
     /// <summary>Writes a file through a temporary file in the same folder, then replaces the old one in one step.</summary>
     public static void WriteAllTextAtomic(string path, string text)
     {

@@ -15,10 +15,12 @@ public sealed class Preferences
         _path = System.IO.Path.Combine(dataDir, FileName);
         try
         {
-            if (File.Exists(_path))
+            var text = FileUtil.ReadTextLimited(_path, FileUtil.DataFileLimit, out var refusal);
+            if (refusal != null) Log.Error($"Preferences file {_path} {refusal}: not read, defaults used");
+            else if (text != null)
             {
                 // Field by field: a value that is not a whole number is logged and left out, the rest is kept.
-                using var doc = JsonDocument.Parse(File.ReadAllText(_path));
+                using var doc = JsonDocument.Parse(text);
                 if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the top level is not an object");
                 foreach (var field in doc.RootElement.EnumerateObject())
                 {

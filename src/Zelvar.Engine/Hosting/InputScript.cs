@@ -113,9 +113,11 @@ public static class InputScript
 
     private static ScriptEvent Check(ReadOnlySpan<string> args, int line, string text, float time)
     {
+        // The recorder writes every checksum with all its 16 digits: a shorter one is a line cut off
+        // (a damaged file), not a state that differs.
         if (args.Length != 2 || !long.TryParse(args[0], NumberStyles.None, CultureInfo.InvariantCulture, out var second) ||
-            !ulong.TryParse(args[1], NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out _))
-            throw Bad(line, text, "expected a second and a hexadecimal checksum");
+            args[1].Length != 16 || !ulong.TryParse(args[1], NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out _))
+            throw Bad(line, text, "the file is damaged here: expected a second and a checksum of 16 hexadecimal digits");
         return new ScriptEvent(line, time, ScriptCommand.Check, new Vector2(second, 0), Path: args[1].ToLowerInvariant());
     }
 

@@ -16,6 +16,9 @@ public sealed class ReplayFile
     public List<(string Name, byte[] Data)> Files { get; } = new();
     public IReadOnlyList<ScriptEvent> Events { get; private set; } = Array.Empty<ScriptEvent>();
 
+    /// <summary>Why the recording stopped before its run ended (the recorder's last line), or none.</summary>
+    public string? StoppedEarly { get; private set; }
+
     /// <summary>Reads a replay (or a crash report's replay); throws <see cref="InputScriptException"/> naming the fault.</summary>
     public static ReplayFile Parse(string text)
     {
@@ -33,6 +36,8 @@ public sealed class ReplayFile
                     throw new InputScriptException($"replay: the seed line cannot be read: \"{line}\"");
                 replay.Seed = seed;
             }
+            else if (line.StartsWith(ReplayRecorder.StoppedTag, StringComparison.Ordinal))
+                replay.StoppedEarly = line[ReplayRecorder.StoppedTag.Length..];
             else if (line.StartsWith(FileTag, StringComparison.Ordinal))
             {
                 var parts = line[FileTag.Length..].Split(' ', 2);
@@ -48,7 +53,19 @@ public sealed class ReplayFile
         return replay;
     }
 
-    public static ReplayFile Load(string path) => Parse(File.ReadAllText(path));
+    /// <summary>
+    /// The largest replay or crash report read: eight hours at 60 frames a second take about 50 MB,
+    /// at a monitor's 144 about 120 MB.
+    /// </summary>
+    public const long SizeLimit = 256L << 20;
+
+    public static ReplayFile Load(string path)
+    {
+        var text = FileUtil.ReadTextLimited(path, SizeLimit, out var refusal);
+        if (refusal != null) throw new InputScriptException($"replay {path} {refusal}: not read");
+        if (text == null) throw new FileNotFoundException($"replay {path} not found", path);
+        return Parse(text);
+    }
 
     /// <summary>
     /// A data file's name as a replay may give it: one plain name, no folders, nothing hidden, so a
@@ -80,8 +97,9 @@ public sealed class ReplayFile
             var path = Path.Combine(dataDir, name);
             try
             {
-                if (!File.Exists(path)) continue;
-                lines.Add(FileTag + name + " " + Convert.ToBase64String(File.ReadAllBytes(path)));
+                var data = FileUtil.ReadLimited(path, FileUtil.DataFileLimit, out var refusal);
+                if (refusal != null) lines.Add($"({name} {refusal}: not recorded)");
+                else if (data != null) lines.Add(FileTag + name + " " + Convert.ToBase64String(data));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

@@ -37,6 +37,9 @@ public sealed class ReplayRecorder : IFrameRecorder, IDisposable
     private readonly AutoResetEvent _wake = new(false);
     private volatile bool _stopping;
     private volatile bool _overflowed;
+    // Why the file stops short, once it does; the writer notes it in the file and the log.
+    private volatile string? _stopped;
+    private bool _noted;
     private Runtime? _runtime;
     private float _frameTime;
     private int _lastWidth = -1, _lastHeight = -1;
@@ -44,17 +47,36 @@ public sealed class ReplayRecorder : IFrameRecorder, IDisposable
 
     /// <summary>Starts a replay file at <paramref name="path"/> with <paramref name="header"/> (comment lines, "#" added).</summary>
     public ReplayRecorder(string path, IEnumerable<string> header)
+        : this(OpenFile(path), path, header)
+    {
+    }
+
+    /// <summary>Records into <paramref name="stream"/> (a test's stream that fails or stalls); <paramref name="path"/> names it.</summary>
+    internal ReplayRecorder(Stream stream, string path, IEnumerable<string> header)
     {
         Path = path;
-        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
-        _out = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read), new UTF8Encoding(false));
+        _out = new StreamWriter(stream, new UTF8Encoding(false));
         foreach (var line in header) _out.WriteLine("# " + line);
         _out.Flush();
         _thread = new Thread(WriteLoop) { IsBackground = true, Name = "replay writer", Priority = ThreadPriority.BelowNormal };
         _thread.Start();
     }
 
+    // Unbuffered: the writer's own buffer is the only one, so a file that cannot take more (a full
+    // disk) fails in the writer's flush, where it is caught, and never again when it is closed.
+    private static FileStream OpenFile(string path)
+    {
+        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
+        return new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 0);
+    }
+
+    /// <summary>The line a replay ends with when its recording stopped short (the reason follows).</summary>
+    public const string StoppedTag = "recording stopped early: ";
+
     public string Path { get; }
+
+    /// <summary>Why the recording stopped before the run ended, or none.</summary>
+    public string? StoppedBecause => _stopped;
 
     /// <summary>False once the writer fell so far behind that the ring filled: the file then stops at that point.</summary>
     public bool Complete => !_overflowed;
@@ -102,7 +124,9 @@ public sealed class ReplayRecorder : IFrameRecorder, IDisposable
         if (_written - Volatile.Read(ref _read) >= Capacity)
         {
             // The writer cannot keep up (a stalled disk): stop here rather than block the frame.
+            _stopped ??= $"the writer fell behind at {_frameTime:0.0} s of game time (the disk was too slow); the replay ends there";
             _overflowed = true;
+            _wake.Set();
             return;
         }
         _ring[_written & (Capacity - 1)] = slot;
@@ -128,16 +152,31 @@ public sealed class ReplayRecorder : IFrameRecorder, IDisposable
                 }
                 _out.Flush();
             }
-            catch (IOException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
             {
                 // A full or vanished disk: the replay ends where it could be written.
+                _stopped ??= $"the file could not be written further ({e.Message}); the replay ends there";
                 _overflowed = true;
                 Volatile.Write(ref _read, Volatile.Read(ref _written));
             }
+            if (_stopped != null && !_noted && _read >= Volatile.Read(ref _written)) NoteStop(_stopped);
             Volatile.Write(ref _flushed, upTo);
             if (stopping) break;
             _wake.WaitOne(FlushEvery);
         }
+    }
+
+    // Says once, in the log and at the end of the file (when it still takes a line), why the replay stops here.
+    private void NoteStop(string reason)
+    {
+        _noted = true;
+        _runtime?.Logger.Write(LogLevel.Warning, $"replay {Path}: {StoppedTag}{reason}");
+        try
+        {
+            _out.WriteLine("# " + StoppedTag + reason);
+            _out.Flush();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException) { }
     }
 
     private static void Format(StringBuilder sb, in Slot s)
@@ -180,7 +219,9 @@ public sealed class ReplayRecorder : IFrameRecorder, IDisposable
         _stopping = true;
         _wake.Set();
         _thread.Join();
-        _out.Dispose();
+        // What could not be written stays unwritten: the end of a run never fails for its replay.
+        try { _out.Dispose(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         _wake.Dispose();
     }
 }

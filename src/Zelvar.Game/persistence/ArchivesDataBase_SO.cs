@@ -52,10 +52,18 @@ public abstract class ArchivesDataBase_SO
         var file = folder + copy.Path();
         try
         {
-            if (File.Exists(file))
+            var text = FileUtil.ReadTextLimited(file, FileUtil.DataFileLimit, out var refusal);
+            // A folder in its place: the save below says so and tells the player.
+            if (refusal == FileUtil.IsDirectory) refusal = null;
+            if (refusal != null)
+            {
+                // Not a file the game wrote (a folder, a device, a pipe, something huge): left as it is;
+                // the next save reports whether it can take its place.
+                Log.Error("加载存档时出现错误: 存档" + file + "无法读取（" + refusal + "），使用默认值");
+            }
+            else if (text != null)
             {
                 Log.Warning(file + "找到了存档");
-                var text = File.ReadAllText(file, Encoding.UTF8);
                 // The start of the text is enough to see what the file holds; a damaged file can be huge.
                 Log.Warning(LogPrefix(text));
                 if (!copy.ReadJson(text, out var fault))

@@ -165,8 +165,14 @@ public sealed class BondProgress
         var file = FilePath;
         try
         {
-            if (!File.Exists(file)) return new BondProgress();
-            if (!TryParse(File.ReadAllText(file, Encoding.UTF8), out var p, out var fault))
+            var text = FileUtil.ReadTextLimited(file, FileUtil.DataFileLimit, out var refusal);
+            if (refusal != null)
+            {
+                Log.Error("羁绊进度文件" + file + "无法读取（" + refusal + "），按没有解锁任何羁绊剧情处理");
+                return new BondProgress();
+            }
+            if (text == null) return new BondProgress();
+            if (!TryParse(text, out var p, out var fault))
             {
                 Log.Error("羁绊进度文件" + file + "已损坏（" + fault + "），按没有解锁任何羁绊剧情处理；文件保留到下次解锁时");
                 return new BondProgress();

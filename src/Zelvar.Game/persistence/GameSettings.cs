@@ -169,7 +169,9 @@ public sealed class GameSettings
             s.path = Path.Combine(App.DataPath, FileName);
             try
             {
-                if (File.Exists(s.path) && !s.Read(File.ReadAllText(s.path), out var fault))
+                var text = FileUtil.ReadTextLimited(s.path, FileUtil.DataFileLimit, out var refusal);
+                if (refusal != null) Log.Error("设置文件" + s.path + "无法读取（" + refusal + "），使用默认设置");
+                else if (text != null && !s.Read(text, out var fault))
                     Log.Error("设置文件" + s.path + "有误，使用默认设置: " + fault);
                 foreach (var w in s.warnings) Log.Warning("设置文件" + s.path + ": " + w);
             }

@@ -283,4 +283,101 @@ public class ReplayTests
         Assert.Equal(77, replay.Seed);
         Assert.Equal(new[] { ScriptCommand.Frame, ScriptCommand.KeyDown }, replay.Events.Select(e => e.Command));
     }
+
+    /// <summary>A file that fills (a full disk) or stops taking data for a while (a stalled disk).</summary>
+    private sealed class TroubledStream(long room) : MemoryStream
+    {
+        public readonly ManualResetEventSlim Open = new(true);
+
+        public override void Write(byte[] buffer, int offset, int count) => Write(buffer.AsSpan(offset, count));
+
+        public override void Write(ReadOnlySpan<byte> buffer)
+        {
+            Open.Wait();
+            if (Length + buffer.Length > room) throw new IOException("No space left on device", 28);
+            base.Write(buffer);
+        }
+
+        public override void Flush() => Open.Wait();
+    }
+
+    // A recording whose file cannot take everything: the run goes on, closing it never throws, and
+    // the replay ends with a line that says why (when the file still takes it), as does the log.
+    [Theory]
+    [InlineData("full", "could not be written further (No space left on device)")]
+    [InlineData("stalled", "the writer fell behind at ")]
+    public void ARecordingThatCannotBeWrittenStopsAndSaysSoWithoutFailingTheRun(string trouble, string said)
+    {
+        var stream = new TroubledStream(trouble == "full" ? 20_000 : long.MaxValue);
+        var (rt, _) = World(3);
+        using (rt)
+        {
+            var recorder = new ReplayRecorder(stream, "troubled.txt", new[] { "test" });
+            rt.Recorder = recorder;
+            rt.Screen.ReportSize(1280, 720);
+            if (trouble == "stalled") stream.Open.Reset();
+            // More slots than the ring holds while the disk stalls.
+            int frames = trouble == "stalled" ? 70_000 : 3000;
+            for (int f = 0; f < frames; f++) { Input(rt, f); rt.Tick(1f / 60f); }
+            stream.Open.Set();
+            Assert.False(recorder.Complete);
+            var e = Xunit.Record.Exception(recorder.Dispose);
+            Assert.Null(e);
+            Assert.Contains(said, recorder.StoppedBecause);
+            Assert.True(rt.Logger.Contains(LogLevel.Warning, ReplayRecorder.StoppedTag + said), string.Join("\n", rt.Logger.Entries.Select(l => l.Message)));
+        }
+        if (trouble == "stalled")
+        {
+            var text = System.Text.Encoding.UTF8.GetString(stream.ToArray());
+            Assert.StartsWith("# " + ReplayRecorder.StoppedTag + "the writer fell behind at ", text.TrimEnd('\n').Split('\n')[^1]);
+            var replay = ReplayFile.Parse(text);
+            Assert.Contains("the writer fell behind", replay.StoppedEarly);
+        }
+    }
+
+    // What a replay file is refused for, with the reason: not a regular file, or larger than any real one.
+    [Theory]
+    [InlineData("directory", "is a directory")]
+    [InlineData("pipe", "is not a regular file")]
+    [InlineData("device", "is not a regular file")]
+    [InlineData("huge", "is larger than 256 MB")]
+    public async Task AReplayThatIsNoPlainFileOfARealSizeIsRefused(string kind, string reason)
+    {
+        if (kind is "pipe" or "device" && !OperatingSystem.IsLinux()) return;
+        var dir = Directory.CreateTempSubdirectory("zelvar-replaykind-").FullName;
+        var path = Path.Combine(dir, "replay.txt");
+        try
+        {
+            switch (kind)
+            {
+                case "directory": Directory.CreateDirectory(path); break;
+                case "pipe": using (var p = System.Diagnostics.Process.Start("mkfifo", new[] { path })) p.WaitForExit(); break;
+                case "device": File.CreateSymbolicLink(path, "/dev/zero"); break;
+                case "huge": using (var f = new FileStream(path, FileMode.Create)) f.SetLength(ReplayFile.SizeLimit + 1); break;
+            }
+            var load = Task.Run(() => ReplayFile.Load(path));
+            Assert.True(await Task.WhenAny(load, Task.Delay(TimeSpan.FromSeconds(10))) == load, "the load did not end");
+            var e = Assert.IsType<InputScriptException>(load.Exception?.InnerException);
+            Assert.Contains(reason, e.Message);
+        }
+        finally
+        {
+            if (kind == "pipe")
+                try { using var w = new FileStream(path, FileMode.Open, FileAccess.ReadWrite); } catch (IOException) { }
+            if (Directory.Exists(path)) Directory.Delete(path);
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Theory]
+    [InlineData("12.0000 check 12 00ab3")]          // cut inside the checksum
+    [InlineData("12.0000 check 12")]                // cut after the second
+    [InlineData("12.0000 check 12 00ab3c4d5e6f7a8b9")] // two lines run together
+    public void ACutChecksumLineIsADamagedFile(string line)
+    {
+        var text = "# seed 3\n0.0167 frame 0.016666668\n1.0000 check 1 0123456789abcdef\n" + line + "\n";
+        var e = Assert.Throws<InputScriptException>(() => ReplayFile.Parse(text));
+        Assert.Contains("damaged", e.Message);
+        Assert.Contains("line 4", e.Message);
+    }
 }
