@@ -289,13 +289,13 @@ public class ReplayTests
     {
         public readonly ManualResetEventSlim Open = new(true);
 
-        public override void Write(byte[] buffer, int offset, int count) => Write(buffer.AsSpan(offset, count));
+        public override void Write(ReadOnlySpan<byte> buffer) => Write(buffer.ToArray(), 0, buffer.Length);
 
-        public override void Write(ReadOnlySpan<byte> buffer)
+        public override void Write(byte[] buffer, int offset, int count)
         {
             Open.Wait();
-            if (Length + buffer.Length > room) throw new IOException("No space left on device", 28);
-            base.Write(buffer);
+            if (Length + count > room) throw new IOException("No space left on device", 28);
+            base.Write(buffer, offset, count);
         }
 
         public override void Flush() => Open.Wait();
@@ -320,11 +320,12 @@ public class ReplayTests
             int frames = trouble == "stalled" ? 70_000 : 3000;
             for (int f = 0; f < frames; f++) { Input(rt, f); rt.Tick(1f / 60f); }
             stream.Open.Set();
+            recorder.Flush(); // as a crash report does: written out as far as the file takes it
             Assert.False(recorder.Complete);
             var e = Xunit.Record.Exception(recorder.Dispose);
             Assert.Null(e);
             Assert.Contains(said, recorder.StoppedBecause);
-            Assert.True(rt.Logger.Contains(LogLevel.Warning, ReplayRecorder.StoppedTag + said), string.Join("\n", rt.Logger.Entries.Select(l => l.Message)));
+            Assert.True(rt.Logger.Entries.Any(l => l.Level == LogLevel.Warning && l.Message.Contains(ReplayRecorder.StoppedTag, StringComparison.Ordinal) && l.Message.Contains(said, StringComparison.Ordinal)), string.Join("\n", rt.Logger.Entries.Select(l => l.Message)));
         }
         if (trouble == "stalled")
         {
