@@ -8,7 +8,7 @@ namespace Zelvar.Game.Content;
 /// <summary>
 /// The game's content as one object, read from one content folder: the school's map, the roll book
 /// with every kind complete (name, look, voice, the file its rules are built from, its bond story),
-/// the six stories, the six tip sets and the languages' tables. Each file is read and checked once, its problems logged
+/// the six stories, the six tip sets, the languages' tables and the default save. Each file is read and checked once, its problems logged
 /// once with the file and the field; the scene's builders, the sound bank, the tools and the stages
 /// take what they need from here and open no content file themselves.
 ///
@@ -33,6 +33,7 @@ public sealed class GameContent
     private readonly Lazy<IReadOnlyList<PlotSource>> _stories;
     private readonly Lazy<IReadOnlyList<TipSource>> _tips;
     private readonly Lazy<LangTables> _languages;
+    private readonly Lazy<string?> _defaultArchive;
     private readonly Dictionary<string, PlotSource> _bonds = new(StringComparer.Ordinal);
     private readonly Dictionary<string, StudentKind?> _offRoster = new(StringComparer.Ordinal);
 
@@ -64,6 +65,7 @@ public sealed class GameContent
             foreach (var i in issues) Log.Warning(i);
             return tables;
         });
+        _defaultArchive = new Lazy<string?>(() => _source(Zelvar.Game.Persistence.ArchivesDataBase_SO.DefaultAssetPath));
     }
 
     /// <summary>The content of the current runtime's content folder (outside a runtime, the default folder's).</summary>
@@ -105,6 +107,9 @@ public sealed class GameContent
     // 6. The languages' tables ("Lang/<code>/*.json"), the player-visible texts by key.
     public LangTables Languages => _languages.Value;
 
+    // 7. The packaged default save ("GameData/Archive_Default.json") as text: each use parses its own copy.
+    public string? DefaultArchiveText => _defaultArchive.Value;
+
     /// <summary>
     /// A kind by id: the roll book's, or (a kind not on it, as tests and tools ask for) its own file,
     /// read once; none (with an error line) when the id is no plain name or there is no usable file.
@@ -125,6 +130,7 @@ public sealed class GameContent
         _ = Tips;
         foreach (var id in Roster.Ids) Bond(id);
         _ = Languages;
+        _ = DefaultArchiveText;
         return this;
     }
 

@@ -301,11 +301,11 @@ public abstract class ArchivesDataBase_SO
         return true;
     }
 
-    // The packaged default, read fresh (no cache) so the asset itself is never changed.
+    // The packaged default, parsed fresh from the content's text each time, so the asset itself is never changed.
     private static ArchivesData_SO LoadPackagedDefault()
     {
         var asset = new ArchivesData_SO();
-        var text = PackagedText(DefaultAssetPath);
+        var text = Zelvar.Game.Content.GameContent.Current.DefaultArchiveText;
         if (text == null)
         {
             Log.Error("默认存档" + DefaultAssetPath + "缺失，使用内置默认值");
@@ -316,6 +316,4 @@ public abstract class ArchivesDataBase_SO
         asset.AfterRead();
         return asset;
     }
-
-    private static string? PackagedText(string path) => Zelvar.Engine.Assets.AssetStore.LoadText(path);
 }

@@ -58,7 +58,7 @@ public class GameContentTests
         _ = new HeadlessHost(rt, 0.1f);
         GameContent.Current.LoadAll();
         // Nothing below reads these folders again: the title, the night, the students, the stories and the archive come from the object.
-        foreach (var folder in new[] { "Students", "Stories", "Tips", "Map", "Lang" }) Directory.Delete(copy.PathOf(folder), recursive: true);
+        foreach (var folder in new[] { "Students", "Stories", "Tips", "Map", "Lang", "GameData" }) Directory.Delete(copy.PathOf(folder), recursive: true);
         Zelvar.Game.Bridge.Splansh2024.isNoFirst = true;
         GameScene.Build(rt);
         Assert.Empty(Lines(rt, LogLevel.Error));
