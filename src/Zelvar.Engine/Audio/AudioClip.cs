@@ -28,6 +28,9 @@ public sealed class AudioClip
 
     public string Name { get; }
 
+    /// <summary>What the clip is to the mix (a warning, a bed that ducks under warnings); set by whoever makes it.</summary>
+    public AudioRole Role { get; set; }
+
     /// <summary>1 (mono) or 2 (stereo, left first).</summary>
     public int Channels { get; }
 

@@ -117,6 +117,7 @@ public sealed class AudioSource : Behaviour
         Main.Scale = 1f;
         Main.HasLast = false;
         EnsureRegistered();
+        AudioSystem.Current.NotePlay(this, Clip, 1f);
     }
 
     /// <summary>Stops the clip and any one-shots; the position returns to the start.</summary>
@@ -145,6 +146,7 @@ public sealed class AudioSource : Behaviour
         }
         OneShots[slot] = new Voice { Clip = clip, Position = 0, Playing = true, Scale = float.IsNaN(volumeScale) ? 0f : Math.Max(0f, volumeScale) };
         EnsureRegistered();
+        AudioSystem.Current.NotePlay(this, clip, OneShots[slot].Scale);
     }
 
     /// <summary>True while the clip or a one-shot is sounding.</summary>

@@ -19,8 +19,15 @@ public sealed class AudioSystem
     private int _sampleRate = DefaultSampleRate;
     private float _masterVolume = 1f;
 
+    private readonly Runtime? _runtime;
+    private float _duck = 1f;
+
+    /// <summary>The gain ducked clips (the static) fall to while a warning sounds (-10 dB).</summary>
+    public const float DuckGain = 0.316f;
+
     private AudioSystem(Runtime? runtime)
     {
+        _runtime = runtime;
         if (runtime != null) runtime.EarlyUpdate += () => { if (!DeviceClock) Advance(runtime.Time.UnscaledDeltaTime); };
     }
 
@@ -42,6 +49,29 @@ public sealed class AudioSystem
     {
         get => _masterVolume;
         set => _masterVolume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+    }
+
+    /// <summary>The limiter on the master, applied last in <see cref="Mix"/>; none mixes straight to the clamp.</summary>
+    public MasterLimiter? Limiter { get; set; }
+
+    /// <summary>When set, every clip started is written to it (see <see cref="AudioPlayLog"/>).</summary>
+    public AudioPlayLog? PlayLog { get; set; }
+
+    /// <summary>The gain of ducked clips now (1, or falling towards <see cref="DuckGain"/> while a warning sounds).</summary>
+    public float Duck => _duck;
+
+    /// <summary>Writes a start of <paramref name="clip"/> on <paramref name="s"/> to the play log, with the gains the listener hears it at now.</summary>
+    internal void NotePlay(AudioSource s, AudioClip clip, float scale)
+    {
+        var log = PlayLog;
+        if (log == null) return;
+        var ears = AudioListener.Active?.Transform ?? Camera.Active?.Transform;
+        var earInv = ears != null ? Quaternion.Inverse(ears.Rotation) : Quaternion.Identity;
+        ComputeGains(s, ears != null, ears?.Position ?? default, earInv, out float left, out float right);
+        var parent = s.Transform.Parent;
+        string name = parent != null ? parent.SceneObject.Name + "/" + s.SceneObject.Name : s.SceneObject.Name;
+        log.Add(new AudioPlay(_runtime?.Time.TimeExact ?? 0, _runtime?.Time.FrameCount ?? 0, clip.Name, clip.Role, name,
+            s.WorldPosition, s.SpatialBlend, left * scale, right * scale));
     }
 
     private volatile bool _paused;
@@ -123,6 +153,21 @@ public sealed class AudioSystem
             earInv = Quaternion.Inverse(ears.Rotation);
         }
 
+        // Beds give way to warnings: down in about 30 ms, back in about 400 ms.
+        bool warning = false;
+        for (int i = 0; i < _sources.Count && !warning; i++)
+        {
+            var s = _sources[i];
+            if (!s.IsAlive || !s.IsSounding || Held(s)) continue;
+            warning = Sounds(s.Main, AudioRole.Warning);
+            if (s.OneShots != null)
+                for (int k = 0; k < s.OneShots.Length && !warning; k++) warning = Sounds(s.OneShots[k], AudioRole.Warning);
+        }
+        float seconds = frames / (float)_sampleRate;
+        float duckTarget = warning ? DuckGain : 1f;
+        float k2 = 1f - MathF.Exp(-seconds / (warning ? 0.03f : 0.4f));
+        _duck += (duckTarget - _duck) * k2;
+
         for (int i = 0; i < _sources.Count; i++)
         {
             var s = _sources[i];
@@ -133,6 +178,8 @@ public sealed class AudioSystem
                 for (int k = 0; k < s.OneShots.Length; k++)
                     MixVoice(ref s.OneShots[k], s.Pitch, false, left, right, output, frames);
         }
+
+        Limiter?.Process(output, _sampleRate);
 
         for (int i = 0; i < output.Length; i++)
         {
@@ -160,10 +207,22 @@ public sealed class AudioSystem
                 balance = Math.Clamp(local.X / dist, -1f, 1f) * blend;
             }
         }
-        // Balance law: the centre keeps both channels whole; a source fully to one side leaves the other silent.
-        left = g * (balance > 0f ? 1f - balance : 1f);
-        right = g * (balance < 0f ? 1f + balance : 1f);
+        // Constant-power pan: the centre keeps both channels whole, a source fully to one side leaves the
+        // other silent and is √2 louder on its own, so the sound's power is the same wherever it stands.
+        if (balance == 0f)
+        {
+            left = right = g;
+            return;
+        }
+        float angle = (balance + 1f) * (MathF.PI / 4f);
+        left = g * Sqrt2 * MathF.Cos(angle);
+        right = g * Sqrt2 * MathF.Sin(angle);
+        if (left < 0f) left = 0f;
     }
+
+    private const float Sqrt2 = 1.41421356f;
+
+    private static bool Sounds(in Voice v, AudioRole role) => v.Playing && v.Clip != null && v.Clip.Role == role;
 
     /// <summary>Distance gain of a positional source (1 within the minimum distance).</summary>
     public static float Rolloff(AudioRolloffMode mode, float distance, float minDistance, float maxDistance)
@@ -183,6 +242,11 @@ public sealed class AudioSystem
     {
         if (!v.Playing || v.Clip == null) return;
         var clip = v.Clip;
+        if (clip.Role == AudioRole.Ducked)
+        {
+            left *= _duck;
+            right *= _duck;
+        }
         var data = clip.Data;
         int count = clip.SampleCount;
         if (count == 0) { v.Playing = false; return; }

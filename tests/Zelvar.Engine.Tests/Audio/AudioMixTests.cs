@@ -125,21 +125,22 @@ public class AudioMixTests
         ears.Transform.EulerAngles = new Vector3(0, yaw, 0);
         ears.AddComponent<AudioListener>();
         var pos = x != 0 ? new Vector3(x, 0, 0) : new Vector3(0, 0, 5);
-        var (s, _) = Source(Constant(1f), pos);
+        var (s, _) = Source(Constant(1f, 0.5f), pos);
         s.SpatialBlend = 1f;
         s.MinDistance = 10f;
         s.Play();
         var buf = MixOnce();
         float left = buf[0], right = buf[1];
+        // Constant power: all of the sound's power on its own side.
         if (expectLeft)
         {
-            Assert.Equal(1f, left, 3);
+            Assert.Equal(0.5f * MathF.Sqrt(2f), left, 3);
             Assert.Equal(0f, right, 3);
         }
         else
         {
             Assert.Equal(0f, left, 3);
-            Assert.Equal(1f, right, 3);
+            Assert.Equal(0.5f * MathF.Sqrt(2f), right, 3);
         }
     }
 
@@ -150,13 +151,15 @@ public class AudioMixTests
         var ears = new SceneObject("ears");
         ears.Transform.EulerAngles = new Vector3(0, 180, 0);
         ears.AddComponent<AudioListener>();
-        var (s, _) = Source(Constant(1f), new Vector3(3, 0, 0));
+        var (s, _) = Source(Constant(1f, 0.5f), new Vector3(3, 0, 0));
         s.SpatialBlend = 0.5f;
         s.MinDistance = 10f;
         s.Play();
         var buf = MixOnce();
-        Assert.Equal(1f, buf[0], 3);
-        Assert.Equal(0.5f, buf[1], 3);
+        // Half way to the left: the angle of a constant-power pan a quarter of the way round.
+        Assert.Equal(0.5f * MathF.Sqrt(2f) * MathF.Cos(MathF.PI / 8f), buf[0], 3);
+        Assert.Equal(0.5f * MathF.Sqrt(2f) * MathF.Sin(MathF.PI / 8f), buf[1], 3);
+        Assert.Equal(0.5f, buf[0] * buf[0] + buf[1] * buf[1], 3); // the power of a centred 0.5 on both sides
     }
 
     [Theory]
@@ -301,7 +304,7 @@ public class AudioMixTests
 
     [Theory]
     [InlineData(0f, 0.5f, -0.25f)]   // flat: each channel to its own side
-    [InlineData(1f, 0.5f, 0f)]       // at the listener's left: the right channel falls silent
+    [InlineData(1f, 0.70711f, 0f)]   // at the listener's left: the right channel falls silent, the left carries its power
     public void StereoClipsKeepTheirChannels(float spatialBlend, float expectLeft, float expectRight)
     {
         using var w = new TestWorld();
