@@ -51,6 +51,8 @@ public static class GameAudio
         o.SetParent(listenerObject, false);
         var manager = o.AddComponent<AudioManaqer>();
         manager.audioMixer = GameMixer.Create();
+        // The master never clips: peaks above -1 dBFS are held down, everything below passes untouched.
+        AudioSystem.Current.Limiter ??= new MasterLimiter(GameMixer.CeilingDb);
         SceneManager.Value = manager;
         return manager;
     }

@@ -20,6 +20,9 @@ public static class GameMixer
     public const string SoundVolume = "vSound";
     public const string StudentVolume = "vStudentSound";
 
+    /// <summary>The master limiter's ceiling (dB below full scale).</summary>
+    public const float CeilingDb = -1f;
+
     public static AudioMixer Create()
     {
         var mixer = new AudioMixer("ZelvarMixer");

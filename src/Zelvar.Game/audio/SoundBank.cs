@@ -16,10 +16,10 @@ public static class SoundBank
     public const string MusicFolder = "Audio/BGM/";
     public const string VoiceFolder = StudentKinds.VoiceFolder;
 
-    private sealed record Entry(string Path, string ClipName, int Rate, Func<float[]> Render)
+    private sealed record Entry(string Path, string ClipName, int Rate, Func<float[]> Render, AudioRole Role = AudioRole.Normal)
     {
         // Rendered the first time it is played or measured, or ahead of time by the warm-up.
-        public readonly AudioClip Clip = AudioClip.CreateLater(ClipName, Render, 1, Rate);
+        public readonly AudioClip Clip = MakeClip(ClipName, Render, Rate, Role);
     }
 
     private static readonly List<Entry> Fixed = BuildCatalogue();
@@ -29,13 +29,28 @@ public static class SoundBank
     // The voices of a content's kinds, in roll-book order and by path.
     private sealed record VoiceSet(List<Entry> Order, Dictionary<string, Entry> ByPath);
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<GameContent, VoiceSet> VoicesOf = new();
+
+    private static AudioClip MakeClip(string name, Func<float[]> render, int rate, AudioRole role)
+    {
+        var clip = AudioClip.CreateLater(name, render, 1, rate);
+        clip.Role = role;
+        return clip;
+    }
+
+    /// <summary>The effects that warn of a student (the static gives way to them) and the bed that gives way.</summary>
+    private static AudioRole EffectRole(string key) => key switch
+    {
+        "DoorHit" or "Run_1" => AudioRole.Warning,
+        "Camera" => AudioRole.Ducked,
+        _ => AudioRole.Normal,
+    };
     private static int _warmUpStarted;
 
     private static List<Entry> BuildCatalogue()
     {
         var list = new List<Entry>();
         void Music(string key, Func<float[]> f) => list.Add(new Entry(MusicFolder + key, key, Audio.Music.Rate, f));
-        void Effect(string key, Func<float[]> f) => list.Add(new Entry(EffectFolder + key, key, SoundEffects.Rate, f));
+        void Effect(string key, Func<float[]> f) => list.Add(new Entry(EffectFolder + key, key, SoundEffects.Rate, f, EffectRole(key)));
 
         // The title plays first, so it is first to be warmed.
         Music("Title", Audio.Music.Title);
@@ -72,7 +87,8 @@ public static class SoundBank
                 list.Add(VoiceClips.GetOrAdd((p, clip), static key =>
                 {
                     var (profile, name) = key;
-                    return new Entry(StudentKinds.ClipPath(profile.Id, name), profile.Id + "_" + name, StudentVoices.Rate, () => StudentVoices.Render(profile, name));
+                    return new Entry(StudentKinds.ClipPath(profile.Id, name), profile.Id + "_" + name, StudentVoices.Rate, () => StudentVoices.Render(profile, name),
+                        StudentVoices.IsWarning(name) ? AudioRole.Warning : AudioRole.Normal);
                 }));
         return new VoiceSet(list, Index(list));
     });

@@ -193,7 +193,7 @@ internal static class SoundEffects
         for (int i = 0; i < b.Length; i++) b[i] = tmp[i];
         Dsp.AddReverb(b, Rate, 0.25f, 0.6f, 0.35f);
         Dsp.FadeEdges(b, Rate, 0.0005f, 0.2f);
-        return Dsp.Normalize(b, 0.95f);
+        return Loudness.Level(b, Loudness.DoorBlowRms, Rate);
     }
 
     /// <summary>The jump-scare: a shrieking voice, torn noise and a low hit, driven hard and loud.</summary>

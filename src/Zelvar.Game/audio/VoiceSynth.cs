@@ -1,7 +1,7 @@
 namespace Zelvar.Game.Audio;
 
 /// <summary>How one student sounds: pitch, vocal-tract size (formant scale), breathiness, roughness.</summary>
-internal readonly record struct VoiceProfile(string Id, float BaseHz, float FormantScale, float Breath, float Rough, bool Doubled = false);
+internal readonly record struct VoiceProfile(string Id, float BaseHz, float FormantScale, float Breath, float Rough, bool Doubled = false, Zelvar.Game.Students.Gait Steps = Zelvar.Game.Students.Gait.Shoes);
 
 /// <summary>Vowel formants (Hz) of an adult voice; scaled per profile.</summary>
 internal readonly record struct Vowel(float F1, float F2, float F3)

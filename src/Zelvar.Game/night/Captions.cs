@@ -17,6 +17,8 @@ public sealed class Captions : Behaviour
     public const string DoorBlowLeft = "caption.doorBlow.left", DoorBlowRight = "caption.doorBlow.right";
     public const string VoiceLeft = "caption.voice.left", VoiceRight = "caption.voice.right";
     public const string ChaseLeft = "caption.chase.left", ChaseRight = "caption.chase.right";
+    public const string StepsLeft = "caption.steps.left", StepsRight = "caption.steps.right";
+    public const string NearLeft = "caption.near.left", NearRight = "caption.near.right";
     public const string TabletFailed = "caption.tabletFailed";
     public const string PowerDied = "caption.powerDied";
     public const string DeathMusic = "caption.deathMusic";

@@ -28,6 +28,8 @@ public static partial class OfficeBuilder
     public const float DoorZ = 71.8f;
     public const float DoorOpenHeight = 2.4f;
     public const float DoorMoveSeconds = 0.8f;
+    /// <summary>How far the shutters' sounds are panned to their side (1 would leave the far ear silent).</summary>
+    public const float DoorSoundPan = 0.85f;
 
     public static OfficeScene Build(Blocks blocks, SceneObject? schoolRoot)
     {
@@ -175,8 +177,12 @@ public static partial class OfficeBuilder
         anim.AddState("Down", DoorClip("Down", UpPose, DownPose));
         // Start at rest, open, with the last move long finished.
         anim.Play("Up", 0, 1f);
+        // The shutter's sounds come from its side: mostly panned, a little in the far ear, as loud as if near.
         var doorSound = door.AddComponent<AudioSource>();
-        doorSound.SpatialBlend = 0f;
+        doorSound.SpatialBlend = DoorSoundPan;
+        doorSound.RolloffMode = AudioRolloffMode.Linear;
+        doorSound.MinDistance = 8f;
+        doorSound.MaxDistance = 30f;
         Zelvar.Game.Audio.GameAudio.Route(doorSound, Zelvar.Game.Audio.GameMixer.SoundGroup);
 
         // The two buttons on the wall between the monitors and the door.

@@ -68,6 +68,16 @@ public static partial class StudentTemplates
         cue.OutputAudioMixerGroup = AudioManaqer.GetMixGroup(GameMixer.StudentGroup);
         cue.SpatialBlend = 0f;
 
+        // Steps and the breath at a door come from where the student is: panned to its side, louder as it nears.
+        var stepsObject = new SceneObject(StudentCues.EmitterName);
+        stepsObject.SetParent(root, false);
+        var steps = stepsObject.AddComponent<AudioSource>();
+        steps.OutputAudioMixerGroup = AudioManaqer.GetMixGroup(GameMixer.StudentGroup);
+        steps.SpatialBlend = 1f;
+        steps.RolloffMode = AudioRolloffMode.Linear;
+        steps.MinDistance = 1.5f;
+        steps.MaxDistance = 24f;
+
         // The mixer's groups are known once the audio manager has registered; a template made while
         // the scene is still being built routes its copies when they are placed.
         root.AddComponent<StudentVoiceRouting>();
@@ -77,6 +87,10 @@ public static partial class StudentTemplates
 
         var unit = root.AddComponent<UnitController>();
         unit.attribute = entry.Data;
+        // After the controller, so it hears each frame's state once the machine has moved.
+        var cues = root.AddComponent<StudentCues>();
+        cues.kind = entry.Id;
+        cues.gait = entry.Kind.Voice.Steps;
         return root;
     }
 

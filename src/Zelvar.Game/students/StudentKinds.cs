@@ -52,6 +52,23 @@ public sealed class VoiceParameters
     public float Rough;
     /// <summary>Two voices at once, a little apart in pitch.</summary>
     public bool Doubled;
+    /// <summary>How the kind's steps sound in the corridors ("steps" in the file).</summary>
+    public Gait Steps = Gait.Shoes;
+}
+
+/// <summary>The sound of a kind's walk.</summary>
+public enum Gait
+{
+    /// <summary>School shoes: a heel and a sole, crisp on the corridor's tiles.</summary>
+    Shoes,
+    /// <summary>Feet that drag: long, soft scrapes.</summary>
+    Shuffle,
+    /// <summary>A heavy step and a dragged one, unevenly spaced.</summary>
+    Limp,
+    /// <summary>Bare or stockinged feet: dull, soft pats.</summary>
+    Bare,
+    /// <summary>Hard heels: sharp clicks that ring.</summary>
+    Heels,
 }
 
 /// <summary>What the game knows of a kind apart from its rules data: the name the player reads, its look and voice, its place in the custom night.</summary>
@@ -260,12 +277,13 @@ public static class StudentKinds
         var vr = r.Object("voice", "应为对象，已使用默认声音");
         if (vr == null) return v;
         foreach (var p in vr.Root.EnumerateObject())
-            if (p.Name is not ("baseHz" or "formantScale" or "breath" or "rough" or "doubled")) vr.Warn(p.Name, "是未知字段，已忽略");
+            if (p.Name is not ("baseHz" or "formantScale" or "breath" or "rough" or "doubled" or "steps")) vr.Warn(p.Name, "是未知字段，已忽略");
         v.BaseHz = vr.Float("baseHz", v.BaseHz, 60f, 800f);
         v.FormantScale = vr.Float("formantScale", v.FormantScale, 0.5f, 2f);
         v.Breath = vr.Float("breath", v.Breath, 0f, 1f);
         v.Rough = vr.Float("rough", v.Rough, 0f, 1f);
         v.Doubled = vr.Flag("doubled");
+        v.Steps = vr.Choice("steps", v.Steps);
         return v;
     }
 

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using BaseLibrary;
+using Zelvar.Engine.Audio;
 using Zelvar.Engine.Hosting;
 using Zelvar.Game.Scene;
 
@@ -89,16 +90,21 @@ public static class Simulation
     public const string CauseTabletFailure = "tablet failed with a student inside";
 
     /// <summary>Plays night <paramref name="night"/> (1-6) on seed <paramref name="seed"/>.</summary>
-    public static NightResult PlayNight(int night, SimPolicy policy, int seed, float frameTime = DefaultFrameTime)
+    /// <param name="trace">When given, gets every clip the mix started and the strike, if there was one.</param>
+    public static NightResult PlayNight(int night, SimPolicy policy, int seed, float frameTime = DefaultFrameTime, NightTrace? trace = null)
     {
         var clock = Stopwatch.StartNew();
         using var runtime = new Runtime(new RuntimeOptions { DataDir = null, LogToConsole = false, LogToFile = false, Seed = seed });
+        if (trace != null) AudioSystem.Current.PlayLog = trace.Plays;
         GameScene.Build(runtime);
         var host = new HeadlessHost(runtime, frameTime);
         host.Step();
         var manager = WndManager.Instance!;
         var play = manager.basicRoot!;
         manager.plotRoot!.SetPlot(night - 1);
+        // The story window, which the simulated night skips, is what learns how long its death music lasts.
+        var plotData = manager.plotRoot.GetPlotData();
+        manager.plotRoot.NowPlotDieTime = plotData?.dieBgm != null ? plotData.dieBgm.Length : 0f;
         ChooseEveryoneForTheCustomNight(manager, night);
         manager.ToFormalGame();
         var watcher = runtime.Find("SimulationWatcher") ?? new SceneObject("SimulationWatcher");
@@ -131,6 +137,13 @@ public static class Simulation
                 outcome = NightOutcome.Survived;
                 break;
             }
+        }
+        if (trace != null && watch.Killer != null)
+        {
+            trace.StrikeTime = watch.StrikeTime;
+            trace.StrikeOnLeft = watch.KillerWasLeft;
+            trace.StrikeFrom = watch.KillerWasAtDoor;
+            trace.Killer = watch.Killer.SceneObject.Name;
         }
         var cause = outcome == NightOutcome.JumpScare ? watch.Cause : CauseNone;
         var killer = watch.Killer?.attribute?.name ?? "";
@@ -353,9 +366,28 @@ public static class Simulation
 }
 
 /// <summary>Watches the night's students for the jump-scare and remembers how it came about.</summary>
+/// <summary>What a traced night heard (every clip the mix started) and when and from where the strike came.</summary>
+public sealed class NightTrace
+{
+    public AudioPlayLog Plays { get; } = new();
+    /// <summary>Game time of the strike (the frame the killer went for the player), or −1.</summary>
+    public double StrikeTime { get; set; } = -1;
+    /// <summary>The side of the office the killer stood at the frame before it struck.</summary>
+    public bool StrikeOnLeft { get; set; }
+    /// <summary>The killer's state the frame before it struck (kill or deadline at a door).</summary>
+    public StudentState StrikeFrom { get; set; }
+    /// <summary>The killer's object name (its emitters' plays name it first).</summary>
+    public string Killer { get; set; } = "";
+}
+
 internal sealed class NightWatch : Behaviour
 {
     private readonly Dictionary<UnitController, StudentState> _last = new();
+    private readonly Dictionary<UnitController, bool> _lastLeft = new();
+
+    public double StrikeTime { get; private set; } = -1;
+    public bool KillerWasLeft { get; private set; }
+    public StudentState KillerWasAtDoor { get; private set; }
     private long _deadInMonitorFrame = -10;
     private long _failureFrame = -1000;
 
@@ -387,6 +419,9 @@ internal sealed class NightWatch : Behaviour
             {
                 Killer = s;
                 _last.TryGetValue(s, out var before);
+                StrikeTime = Runtime.Current?.Time.TimeExact ?? Time.time;
+                KillerWasLeft = _lastLeft.TryGetValue(s, out var wasLeft) && wasLeft;
+                KillerWasAtDoor = before;
                 float power = wm.basicRoot?.RemainPower ?? 0f;
                 // A failed tablet comes first: whoever raises it again straight after has already lost.
                 if (Time.frameCount - _failureFrame <= 120) Cause = Simulation.CauseTabletFailure;
@@ -398,6 +433,7 @@ internal sealed class NightWatch : Behaviour
             }
             if (s.state is StudentState.ATTACK or StudentState.KILL or StudentState.DEADLINE) SomeoneAtDoor = true;
             _last[s] = s.state;
+            if (CursorManager.Instance != null) _lastLeft[s] = CursorManager.OnLeft(s.SceneObject);
         }
     }
 }

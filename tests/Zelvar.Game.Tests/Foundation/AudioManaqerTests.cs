@@ -279,7 +279,8 @@ public class AudioManaqerTests
         AudioManaqer.PlaySound(new AudioManaqer.AudioPlayInfo { cilp = AudioWorld.Clip("dc", 1f), volume = 0.5f });
         var buf = new float[256];
         AudioSystem.Current.Mix(buf);
-        Assert.Equal(0.1f * 0.5f * 0.50119f, buf[0], 4);
+        // The last frame: the master's limiter delays the mix by its look-ahead.
+        Assert.Equal(0.1f * 0.5f * 0.50119f, buf[^2], 4);
     }
 }
 
@@ -310,7 +311,8 @@ public class ArchiveVolumeTests
         AudioManaqer.PlaySound(new AudioManaqer.AudioPlayInfo { cilp = AudioWorld.Clip("dc", 1f), volume = 0.5f });
         var buf = new float[256];
         AudioSystem.Current.Mix(buf);
-        Assert.Equal(0.1f * 0.5f * 0.50119f, buf[0], 4);
+        // The last frame: the master's limiter delays the mix by its look-ahead.
+        Assert.Equal(0.1f * 0.5f * 0.50119f, buf[^2], 4);
 
         var mixer = w.Manager.audioMixer!;
         w.Manager.SceneObject.Destroy();

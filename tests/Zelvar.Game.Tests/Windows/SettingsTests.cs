@@ -109,6 +109,8 @@ public class SettingsTests
             // The release plays a click through the same group; it is over after a second.
             w.Seconds(1f);
             var buf = new float[9600];
+            // The first buffer glides to the new volume; the second, past the limiter's look-ahead, is at it.
+            Zelvar.Engine.Audio.AudioSystem.Current.Mix(buf);
             Zelvar.Engine.Audio.AudioSystem.Current.Mix(buf);
             return buf[^2];
         }

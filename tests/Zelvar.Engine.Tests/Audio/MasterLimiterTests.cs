@@ -1,6 +1,6 @@
 using Zelvar.Engine.Audio;
 
-namespace Zelvar.Engine.Tests;
+namespace Zelvar.Engine.Tests.Audio;
 
 public class MasterLimiterTests
 {
