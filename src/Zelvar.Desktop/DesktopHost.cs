@@ -24,6 +24,8 @@ public sealed class DesktopOptions
     public int Height { get; init; } = 720;
     /// <summary>The window's title; the host passes the product's name.</summary>
     public string Title { get; init; } = string.Empty;
+    /// <summary>A PNG file for the window's icon; none (or a file that cannot be read) leaves the system's own.</summary>
+    public string? IconFile { get; init; }
     public int? Frames { get; init; }
     public string? ScreenshotPath { get; init; }
     public ScriptPlayer? Script { get; init; }
@@ -92,18 +94,22 @@ public sealed class DesktopHost
         return (Math.Clamp(width, 1, MaxOpeningSize), Math.Clamp(height, 1, MaxOpeningSize));
     }
 
-    /// <summary>The window's icon, painted here: a night-green screen with a phosphor frame and a Z.</summary>
-    private static void SetIcon()
+    /// <summary>The window's icon from <see cref="DesktopOptions.IconFile"/>: the same picture the desktop menus and the Windows executable show.</summary>
+    private void SetIcon()
     {
-        const int n = 64;
-        var image = Raylib.GenImageColor(n, n, new Raylib_cs.Color(8, 16, 12, 255));
-        var phosphor = new Raylib_cs.Color(120, 230, 150, 255);
-        Raylib.ImageDrawRectangleLines(ref image, new Rectangle(3, 3, n - 6, n - 6), 4, phosphor);
-        Raylib.ImageDrawRectangle(ref image, 16, 15, 32, 6, phosphor);
-        Raylib.ImageDrawRectangle(ref image, 16, 43, 32, 6, phosphor);
-        for (int i = 0; i < 24; i++) Raylib.ImageDrawRectangle(ref image, 42 - i, 21 + i, 6, 2, phosphor);
-        Raylib.ImageDrawPixel(ref image, 52, 11, new Raylib_cs.Color(230, 70, 60, 255));
-        Raylib.ImageDrawRectangle(ref image, 50, 9, 4, 4, new Raylib_cs.Color(230, 70, 60, 255));
+        if (_options.IconFile == null) return;
+        if (!File.Exists(_options.IconFile))
+        {
+            Log.Warning($"the window icon {_options.IconFile} is missing; the window keeps the system's icon");
+            return;
+        }
+        var image = Raylib.LoadImage(_options.IconFile);
+        if (!Raylib.IsImageValid(image))
+        {
+            Log.Warning($"the window icon {_options.IconFile} could not be read; the window keeps the system's icon");
+            return;
+        }
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
         Raylib.SetWindowIcon(image);
         Raylib.UnloadImage(image);
     }

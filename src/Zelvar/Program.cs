@@ -13,6 +13,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        WindowsConsole.AttachToParent();
         LaunchOptions options;
         try
         {
@@ -302,6 +303,7 @@ public static class Program
         var host = new DesktopHost(new DesktopOptions
         {
             Title = Identity.ProductName,
+            IconFile = Path.Combine(runtime.Options.ContentRoot, "Image", "AppIcon", "64.png"),
             Frames = screenBench ? ScreenBench.TotalFrames : options.Frames ?? (options.Bench ? 600 : null),
             ScreenshotPath = options.ScreenshotPath,
             Script = script,

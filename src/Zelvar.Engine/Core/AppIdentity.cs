@@ -7,6 +7,6 @@ namespace Zelvar.Engine;
 /// </summary>
 public sealed record AppIdentity(string ProductName, string DataFolderName, string LogFileName)
 {
-    /// <summary>The default data folder of this product: $XDG_DATA_HOME/&lt;folder&gt;, else ~/.local/share/&lt;folder&gt;.</summary>
+    /// <summary>The default data folder of this product: &lt;folder&gt; in %LOCALAPPDATA% on Windows, in $XDG_DATA_HOME or ~/.local/share on Linux.</summary>
     public string DefaultDataDir() => FileUtil.DefaultDataDir(DataFolderName);
 }

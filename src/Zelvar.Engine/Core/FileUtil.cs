@@ -219,13 +219,28 @@ public static class FileUtil
         };
     }
 
-    /// <summary>A persistent data folder named <paramref name="folderName"/>: under $XDG_DATA_HOME, else under ~/.local/share.</summary>
-    public static string DefaultDataDir(string folderName)
+    /// <summary>A persistent data folder named <paramref name="folderName"/> in the user's local application
+    /// data: %LOCALAPPDATA% on Windows; on Linux $XDG_DATA_HOME, else ~/.local/share (where saves have always been).</summary>
+    public static string DefaultDataDir(string folderName) =>
+        DefaultDataDir(folderName, OperatingSystem.IsWindows(), Environment.GetEnvironmentVariable, Environment.GetFolderPath);
+
+    /// <summary>The same rule with the system, its environment and its known folders given.</summary>
+    public static string DefaultDataDir(string folderName, bool windows, Func<string, string?> environment, Func<Environment.SpecialFolder, string> knownFolder)
     {
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        if (!string.IsNullOrEmpty(xdg) && System.IO.Path.IsPathRooted(xdg)) return System.IO.Path.Combine(xdg, folderName);
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        if (string.IsNullOrEmpty(home)) home = System.IO.Path.GetTempPath();
-        return System.IO.Path.Combine(home, ".local", "share", folderName);
+        string? root;
+        if (windows)
+        {
+            root = knownFolder(Environment.SpecialFolder.LocalApplicationData);
+        }
+        else
+        {
+            // What .NET answers for the local application data on Linux, spelled out so it can be checked.
+            var xdg = environment("XDG_DATA_HOME");
+            if (!string.IsNullOrEmpty(xdg) && System.IO.Path.IsPathRooted(xdg)) return System.IO.Path.Combine(xdg, folderName);
+            var home = knownFolder(Environment.SpecialFolder.UserProfile);
+            root = string.IsNullOrEmpty(home) ? null : System.IO.Path.Combine(home, ".local", "share");
+        }
+        if (string.IsNullOrEmpty(root)) root = System.IO.Path.GetTempPath();
+        return System.IO.Path.Combine(root, folderName);
     }
 }

@@ -27,22 +27,29 @@ public static class ArtGenerator
         list.AddRange(Portraits.Entries(roster));
         list.AddRange(UiArt.Entries());
         list.AddRange(StudentArt.Entries(roster));
+        list.AddRange(AppIconArt.Entries());
         return list;
     }
 
-    /// <summary>Paints every picture and writes it to contentRoot/Image/PATH.png; returns how many were written.</summary>
+    /// <summary>Paints every picture and writes it to contentRoot/Image/PATH.png, and the game's icon
+    /// file (<see cref="AppIconArt.IcoPath"/>) from the icon's pictures; returns how many pictures were written.</summary>
     public static int WriteAll(string contentRoot, Action<string>? progress = null)
     {
         int n = 0;
+        var icon = new List<(int, byte[])>();
         foreach (var e in For(contentRoot))
         {
             var pm = e.Paint();
             var file = System.IO.Path.Combine(contentRoot, "Image", e.Path.Replace('/', System.IO.Path.DirectorySeparatorChar) + ".png");
             Directory.CreateDirectory(System.IO.Path.GetDirectoryName(file)!);
-            File.WriteAllBytes(file, Zelvar.Engine.Assets.Png.Encode(new Zelvar.Engine.UI.Texture(pm.Width, pm.Height, pm.ToRgba8())));
+            var png = Zelvar.Engine.Assets.Png.Encode(new Zelvar.Engine.UI.Texture(pm.Width, pm.Height, pm.ToRgba8()));
+            File.WriteAllBytes(file, png);
+            if (e.Path.StartsWith("AppIcon/", StringComparison.Ordinal) && AppIconArt.IcoSizes.Contains(pm.Width)) icon.Add((pm.Width, png));
             progress?.Invoke($"Image/{e.Path} {pm.Width}x{pm.Height}");
             n++;
         }
+        File.WriteAllBytes(System.IO.Path.Combine(contentRoot, AppIconArt.IcoPath), IcoFile.Build(icon));
+        progress?.Invoke(AppIconArt.IcoPath);
         return n;
     }
 

@@ -27,4 +27,43 @@ public sealed class AppIdentityTests : IDisposable
             rt.Logger.Write(LogLevel.Info, "hello");
         Assert.Empty(Directory.GetFiles(_dir, "*.log"));
     }
+
+    public static TheoryData<bool, string?, string, string, string> DataFolderRules() => new()
+    {
+        // windows, XDG_DATA_HOME, local application data, home: the folder the saves live in
+        { true, null, @"C:\Users\Mei\AppData\Local", @"C:\Users\Mei", Path.Combine(@"C:\Users\Mei\AppData\Local", "Zelvar") },
+        { true, "/ignored/on/windows", @"C:\Users\Mei\AppData\Local", @"C:\Users\Mei", Path.Combine(@"C:\Users\Mei\AppData\Local", "Zelvar") },
+        { false, "/data/mei", "", "/home/mei", Path.Combine("/data/mei", "Zelvar") },
+        { false, null, "", "/home/mei", Path.Combine("/home/mei", ".local", "share", "Zelvar") },
+        { false, "", "", "/home/mei", Path.Combine("/home/mei", ".local", "share", "Zelvar") },
+        { false, "relative/data", "", "/home/mei", Path.Combine("/home/mei", ".local", "share", "Zelvar") },
+    };
+
+    [Theory]
+    [MemberData(nameof(DataFolderRules))]
+    public void TheDataFolderIsInTheUsersLocalApplicationData(bool windows, string? xdg, string localAppData, string home, string expected)
+    {
+        string? Env(string name) => name == "XDG_DATA_HOME" ? xdg : null;
+        string Known(Environment.SpecialFolder f) => f switch
+        {
+            Environment.SpecialFolder.LocalApplicationData => localAppData,
+            Environment.SpecialFolder.UserProfile => home,
+            _ => "",
+        };
+        Assert.Equal(expected, FileUtil.DefaultDataDir("Zelvar", windows, Env, Known), StringComparer.Ordinal);
+    }
+
+    [Fact]
+    public void WithoutAnyHomeTheDataFolderFallsBackToTheTemporaryFolder()
+    {
+        Assert.Equal(Path.Combine(Path.GetTempPath(), "Zelvar"), FileUtil.DefaultDataDir("Zelvar", true, _ => null, _ => ""));
+        Assert.Equal(Path.Combine(Path.GetTempPath(), "Zelvar"), FileUtil.DefaultDataDir("Zelvar", false, _ => null, _ => ""));
+    }
+
+    [Fact]
+    public void OnThisSystemTheRuleAgreesWithWhatDotnetCallsLocalApplicationData()
+    {
+        var local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+        Assert.Equal(Path.Combine(local, "Zelvar"), FileUtil.DefaultDataDir("Zelvar"));
+    }
 }

@@ -169,7 +169,12 @@ public class WindowRootTests
     public void NumbersAreWrittenInPlainDecimal(int n, string text)
     {
         var culture = CultureInfo.CurrentCulture;
-        CultureInfo.CurrentCulture = new CultureInfo("de-DE"); // a culture with digit grouping and its own minus
+        // A culture with its own minus sign and digit grouping (made by hand: the game runs without ICU, where
+        // no named culture can be created, and a player's locale must not change how numbers read anyway).
+        var foreign = (CultureInfo)CultureInfo.InvariantCulture.Clone();
+        foreign.NumberFormat.NegativeSign = "\u2212";
+        foreign.NumberFormat.NumberGroupSeparator = ".";
+        CultureInfo.CurrentCulture = foreign;
         try
         {
             using var f = new Fixture();

@@ -47,7 +47,7 @@ public class ArtGeneratorTests
     {
         var d = new TheoryData<string>();
         foreach (var e in ArtGenerator.All)
-            if (e.Path.StartsWith("UI/Icon_") || e.Path.StartsWith("Student/") || e.Path is "UI/Frame_Name" or "UI/Button" or "UI/Marker" or "Story/Role/OldZhou" or "Story/Role/Xiaoyu")
+            if (e.Path.StartsWith("UI/Icon_") || e.Path.StartsWith("Student/") || e.Path.StartsWith("AppIcon/") || e.Path is "UI/Frame_Name" or "UI/Button" or "UI/Marker" or "Story/Role/OldZhou" or "Story/Role/Xiaoyu")
                 d.Add(e.Path);
         return d;
     }
@@ -67,5 +67,35 @@ public class ArtGeneratorTests
         int worst = 0;
         for (int i = 0; i < bytes.Length; i++) worst = Math.Max(worst, Math.Abs(bytes[i] - committed.Pixels[i]));
         Assert.True(worst <= 2, $"Image/{path}.png differs from the generator by {worst}; run --generate-art content");
+    }
+
+    [Fact]
+    public void Committed_icon_file_holds_the_committed_icon_pictures_at_every_size()
+    {
+        using var w = new TestWorld();
+        var ico = File.ReadAllBytes(Path.Combine(AssetStore.ContentRoot, AppIconArt.IcoPath));
+        Assert.Equal((0, 1), (BitConverter.ToUInt16(ico, 0), BitConverter.ToUInt16(ico, 2)));
+        int count = BitConverter.ToUInt16(ico, 4);
+        Assert.Equal(AppIconArt.IcoSizes.Length, count);
+        for (int i = 0; i < count; i++)
+        {
+            int at = 6 + 16 * i, size = ico[at] == 0 ? 256 : ico[at];
+            Assert.Equal(AppIconArt.IcoSizes[i], size);
+            Assert.Equal(ico[at], ico[at + 1]);
+            int length = BitConverter.ToInt32(ico, at + 8), offset = BitConverter.ToInt32(ico, at + 12);
+            Assert.True(offset + length <= ico.Length, $"entry {i} runs past the end of the icon file");
+            var png = File.ReadAllBytes(AssetStore.FindFile($"Image/AppIcon/{size}", ".png")!);
+            Assert.True(ico.AsSpan(offset, length).SequenceEqual(png), $"the icon file's {size}-pixel picture is not Image/AppIcon/{size}.png; run --generate-art content");
+        }
+    }
+
+    [Fact]
+    public void Icon_file_refuses_no_pictures_and_pictures_too_large_for_the_format()
+    {
+        Assert.Throws<ArgumentException>(() => IcoFile.Build([]));
+        Assert.Throws<ArgumentOutOfRangeException>(() => IcoFile.Build([(512, new byte[8])]));
+        var one = IcoFile.Build([(256, new byte[] { 1, 2, 3 })]);
+        Assert.Equal(new byte[] { 0, 0 }, one[6..8]); // 256 is written as 0
+        Assert.Equal(new byte[] { 1, 2, 3 }, one[^3..]);
     }
 }
