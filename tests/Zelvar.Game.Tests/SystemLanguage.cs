@@ -17,6 +17,5 @@ internal static class SystemLanguage
         Environment.SetEnvironmentVariable("LC_ALL", null);
         Environment.SetEnvironmentVariable("LC_MESSAGES", null);
         Environment.SetEnvironmentVariable("LANG", Locale);
-        System.Globalization.CultureInfo.DefaultThreadCurrentUICulture = new System.Globalization.CultureInfo("zh-CN");
     }
 }

@@ -156,12 +156,14 @@ public sealed class LangTables
     }
 
     /// <summary>
-    /// The system's language for messages: on Windows the UI culture; elsewhere the first set of
-    /// LC_ALL, LC_MESSAGES and LANG (in the order the C library reads them).
+    /// The system's language for messages: on Windows the user's display language; elsewhere the first
+    /// set of LC_ALL, LC_MESSAGES and LANG (in the order the C library reads them).
     /// </summary>
     public static string? SystemLocale()
     {
-        if (OperatingSystem.IsWindows()) return System.Globalization.CultureInfo.CurrentUICulture.Name;
+        // Asked of Windows itself: the game runs without ICU (invariant globalization), where the UI
+        // culture is always the invariant one whatever the user's language.
+        if (OperatingSystem.IsWindows()) return WindowsLanguage.UserLocaleName();
         foreach (var name in new[] { "LC_ALL", "LC_MESSAGES", "LANG" })
         {
             var v = Environment.GetEnvironmentVariable(name);
@@ -169,4 +171,21 @@ public sealed class LangTables
         }
         return null;
     }
+}
+
+/// <summary>The Windows user's display language as a locale name ("zh-CN", "en-US").</summary>
+internal static class WindowsLanguage
+{
+    public static string? UserLocaleName()
+    {
+        var name = new char[85]; // LOCALE_NAME_MAX_LENGTH
+        int n = LCIDToLocaleName(GetUserDefaultUILanguage(), name, name.Length, 0);
+        return n > 1 ? new string(name, 0, n - 1) : null;
+    }
+
+    [System.Runtime.InteropServices.DllImport("kernel32.dll")]
+    private static extern ushort GetUserDefaultUILanguage();
+
+    [System.Runtime.InteropServices.DllImport("kernel32.dll", CharSet = System.Runtime.InteropServices.CharSet.Unicode)]
+    private static extern int LCIDToLocaleName(uint locale, [System.Runtime.InteropServices.Out] char[] name, int nameLength, int flags);
 }
