@@ -33,6 +33,10 @@ public static class SettingsBuilder
         var pause = BuildPause(canvas);
         var settings = BuildSettings(canvas);
         var confirm = BuildConfirm(canvas);
+        var controls = ControlsBuilder.Build(canvas);
+        pause.controls = controls;
+        settings.controls = controls;
+        manager.controlsRoot = controls;
         pause.timeStop = timeStop;
         pause.settings = settings;
         pause.confirm = confirm;
@@ -55,7 +59,7 @@ public static class SettingsBuilder
     /// </summary>
     public static void TitleEntries(SceneObject title, UiImage marker, Func<SceneObject, string, string, float, float, UiButton> menuButton)
     {
-        foreach (var (name, key) in new[] { (FrontWnd.SettingsEntry, "title.settings"), (FrontWnd.QuitEntry, "title.quit") })
+        foreach (var (name, key) in new[] { (FrontWnd.ControlsEntry, "title.controls"), (FrontWnd.SettingsEntry, "title.settings"), (FrontWnd.QuitEntry, "title.quit") })
         {
             var b = Lang.Bind(menuButton(title, name, "", 230, 0), key);
             b.SceneObject.AddComponent<FrontOption>().option = marker.RectTransform;
@@ -76,14 +80,18 @@ public static class SettingsBuilder
     {
         var root = UiBuilder.Panel(canvas, "PauseMenu", Scrim);
         var menu = root.AddComponent<PauseMenu>();
-        var box = UiBuilder.Image(root, "Box", Vector2.Zero, new Vector2(720, 640), Panel, Pic("UI/Frame_Panel"));
+        var box = UiBuilder.Image(root, "Box", Vector2.Zero, new Vector2(720, 740), Panel, Pic("UI/Frame_Panel"));
         Label(box.SceneObject, "T_Title", "pause.title", 0, 40, 720, 80, HeadingSize, Amber, TextAnchor.MiddleCenter);
-        Label(box.SceneObject, "T_Hint", "pause.keys", 0, 560, 720, 40, HintSize, PhosphorDim, TextAnchor.MiddleCenter);
-        var labels = new[] { ("B_Resume", "pause.resume"), ("B_Settings", "pause.settings"), ("B_Title", "pause.toTitle"), ("B_Quit", "pause.quit") };
+        var hint = Label(box.SceneObject, "T_Hint", "", 0, 660, 720, 40, HintSize, PhosphorDim, TextAnchor.MiddleCenter);
+        Lang.Bind(hint, PauseMenu.HintWords);
+        menu.hint = hint;
+        var labels = new[] { ("B_Resume", "pause.resume"), ("B_Settings", "pause.settings"), ("B_Title", "pause.toTitle"), ("B_Quit", "pause.quit"), ("B_Controls", "pause.controls") };
+        // The controls entry sits between the settings and the way out; the entries keep their numbers.
+        int[] place = { 0, 1, 3, 4, 2 };
         var entries = new UiButton[labels.Length];
         for (int i = 0; i < labels.Length; i++)
         {
-            entries[i] = Button(box.SceneObject, labels[i].Item1, labels[i].Item2, 190, 150 + i * 100, 340, 84, i == 0 ? Amber : Phosphor);
+            entries[i] = Button(box.SceneObject, labels[i].Item1, labels[i].Item2, 190, 150 + place[i] * 100, 340, 84, i == 0 ? Amber : Phosphor);
         }
         var marker = UiBuilder.Image(box.SceneObject, "Marker", Vector2.Zero, Vector2.Zero, Amber, Pic("UI/Icon_ArrowRight"));
         marker.RaycastTarget = false;
@@ -101,12 +109,12 @@ public static class SettingsBuilder
     {
         var root = UiBuilder.Panel(canvas, "SettingsWnd", Scrim);
         var wnd = root.AddComponent<SettingsWnd>();
-        var box = UiBuilder.Image(root, "Box", Vector2.Zero, new Vector2(1400, 900), Panel, Pic("UI/Frame_Panel"));
+        var box = UiBuilder.Image(root, "Box", Vector2.Zero, new Vector2(1400, 1020), Panel, Pic("UI/Frame_Panel"));
         var p = box.SceneObject;
-        Label(p, "T_Title", "settings.title", 70, 36, 800, 80, HeadingSize, Amber, TextAnchor.MiddleLeft);
-        Label(p, "T_Hint", "settings.keys", 70, 820, 1260, 40, HintSize, PhosphorDim, TextAnchor.MiddleLeft);
+        Label(p, "T_Title", "settings.title", 70, 26, 800, 80, HeadingSize, Amber, TextAnchor.MiddleLeft);
+        Label(p, "T_Hint", "settings.keys", 70, 950, 1260, 40, HintSize, PhosphorDim, TextAnchor.MiddleLeft);
 
-        const float rowTop = 140, rowStep = 96;
+        const float rowTop = 116, rowStep = 68;
         var frames = new UiImage[SettingsWnd.RowCount];
         for (int i = 0; i < frames.Length; i++)
         {
@@ -114,8 +122,9 @@ public static class SettingsBuilder
             UiBuilder.PlaceTopLeft(frames[i], 50, rowTop + i * rowStep - 6, 1300, rowStep - 8);
             frames[i].RaycastTarget = false;
         }
-        string[] names = { "settings.music", "settings.sound", "settings.display", "settings.flashing", "settings.captions", "settings.quality" };
-        for (int i = 0; i < names.Length; i++) Label(p, "L_" + i, names[i], 80, rowTop + i * rowStep, 300, 80, LabelSize, Phosphor, TextAnchor.MiddleLeft);
+        string[] names = { "settings.music", "settings.sound", "settings.display", "settings.flashing", "settings.captions", "settings.quality",
+            "settings.look", "settings.frameCap", "settings.vsync", "settings.fps" };
+        for (int i = 0; i < names.Length; i++) Label(p, "L_" + i, names[i], 80, rowTop + i * rowStep, 330, rowStep - 8, LabelSize, Phosphor, TextAnchor.MiddleLeft);
 
         wnd.music = Slider(p, "S_Music", rowTop + 0 * rowStep);
         wnd.sound = Slider(p, "S_Sound", rowTop + 1 * rowStep);
@@ -123,7 +132,12 @@ public static class SettingsBuilder
         wnd.flashing = Choices(p, "B_Flash", rowTop + 3 * rowStep, "settings.off", "settings.on");
         wnd.captions = Choices(p, "B_Caption", rowTop + 4 * rowStep, "settings.off", "settings.on");
         wnd.quality = Choices(p, "B_Quality", rowTop + 5 * rowStep, "settings.quality.auto", "settings.quality.50", "settings.quality.75", "settings.quality.100");
-        wnd.back = Button(p, "B_Back", "settings.back", 80, rowTop + 6 * rowStep + 4, 300, 76, Amber);
+        wnd.look = Slider(p, "S_Look", rowTop + SettingsWnd.LookRow * rowStep);
+        wnd.frameCap = Choices(p, "B_FrameCap", rowTop + SettingsWnd.FrameCapRow * rowStep, "settings.frameCap.monitor", "settings.frameCap.60", "settings.frameCap.120", "settings.frameCap.144", "settings.frameCap.none");
+        wnd.vsync = Choices(p, "B_VSync", rowTop + SettingsWnd.VSyncRow * rowStep, "settings.off", "settings.on");
+        wnd.fps = Choices(p, "B_Fps", rowTop + SettingsWnd.FpsRow * rowStep, "settings.off", "settings.on");
+        wnd.controlsButton = Button(p, "B_Controls", "settings.controls", 80, rowTop + SettingsWnd.ControlsRow * rowStep + 4, 420, RowHeight, Phosphor);
+        wnd.back = Button(p, "B_Back", "settings.back", 80, rowTop + SettingsWnd.BackRow * rowStep + 4, 300, RowHeight, Amber);
         wnd.rowFrames = frames;
         wnd.chosen = Amber;
         wnd.unchosen = PhosphorDim;
@@ -161,15 +175,15 @@ public static class SettingsBuilder
     private static SettingSlider Slider(SceneObject parent, string name, float y)
     {
         var track = UiBuilder.Image(parent, name, Vector2.Zero, Vector2.Zero, Well);
-        UiBuilder.PlaceTopLeft(track, 420, y + 22, 700, 36);
+        UiBuilder.PlaceTopLeft(track, 420, y + 12, 700, 36);
         var slider = track.SceneObject.AddComponent<SettingSlider>();
         var fill = UiBuilder.FilledImage(track.SceneObject, "Fill", Vector2.Zero, Vector2.Zero, FillMethod.Horizontal, 0f, PhosphorDim);
         fill.RectTransform.Stretch(4);
         fill.RaycastTarget = false;
         var knob = UiBuilder.Image(track.SceneObject, "Knob", Vector2.Zero, Vector2.Zero, Amber);
-        knob.RectTransform.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(28, 64));
+        knob.RectTransform.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(28, 56));
         knob.RaycastTarget = false;
-        var value = Label(parent, name + "_Value", "", 1150, y, 160, 80, LabelSize, Amber, TextAnchor.MiddleLeft);
+        var value = Label(parent, name + "_Value", "", 1150, y, 160, RowHeight, LabelSize, Amber, TextAnchor.MiddleLeft);
         value.Text = "100";
         slider.fill = fill;
         slider.knob = knob.RectTransform;
@@ -177,12 +191,15 @@ public static class SettingsBuilder
         return slider;
     }
 
+    /// <summary>The height of a settings row's buttons (the rows are 68 apart).</summary>
+    private const float RowHeight = 58;
+
     private static UiButton[] Choices(SceneObject parent, string name, float y, params string[] labels)
     {
         const float x0 = 420, width = 880, gap = 16;
         float w = (width - gap * (labels.Length - 1)) / labels.Length;
         var list = new UiButton[labels.Length];
-        for (int i = 0; i < labels.Length; i++) list[i] = Button(parent, name + "_" + i, labels[i], x0 + i * (w + gap), y + 4, w, 72, PhosphorDim);
+        for (int i = 0; i < labels.Length; i++) list[i] = Button(parent, name + "_" + i, labels[i], x0 + i * (w + gap), y + 2, w, RowHeight, PhosphorDim);
         return list;
     }
 

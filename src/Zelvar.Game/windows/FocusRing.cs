@@ -14,8 +14,27 @@ public sealed class FocusRing
     {
         this.ring = ring;
         ring.RaycastTarget = false;
-        ring.Enabled = false;
+        // An outline of four bars in the frame's colour, so the button's label stays readable under it.
+        var colour = ring.Color;
+        ring.Color = new Color(0, 0, 0, 0);
+        ring.Sprite = null;
+        (Vector2 Min, Vector2 Max, Vector2 Size)[] bars =
+        {
+            (new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, Thickness)),
+            (new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, Thickness)),
+            (new Vector2(0, 0), new Vector2(0, 1), new Vector2(Thickness, 0)),
+            (new Vector2(1, 0), new Vector2(1, 1), new Vector2(Thickness, 0)),
+        };
+        for (int i = 0; i < bars.Length; i++)
+        {
+            var bar = UiBuilder.Image(ring.SceneObject, "Bar" + i, Vector2.Zero, Vector2.Zero, colour);
+            bar.RectTransform.Set(bars[i].Min, bars[i].Max, new Vector2(0.5f, 0.5f), Vector2.Zero, bars[i].Size);
+            bar.RaycastTarget = false;
+        }
+        ring.SceneObject.SetActive(false);
     }
+
+    private const float Thickness = 5f;
 
     public int Focus => focus;
 
@@ -23,7 +42,7 @@ public sealed class FocusRing
     public void Show(IReadOnlyList<UiButton> buttons, int index)
     {
         focus = buttons.Count == 0 ? -1 : Math.Clamp(index, -1, buttons.Count - 1);
-        ring.Enabled = focus >= 0;
+        ring.SceneObject.SetActive(focus >= 0);
         if (focus < 0) return;
         ring.SceneObject.SetParent(buttons[focus].SceneObject, false);
         ring.RectTransform.Stretch(-6);

@@ -12,7 +12,7 @@ public sealed class FrontWnd : WindowRoot
     public const int NewGameChild = 4, ContinueChild = 5, CustomChild = 6;
 
     /// <summary>The names of the settings and quit entries (under the others).</summary>
-    public const string SettingsEntry = "B_Settings", QuitEntry = "B_Quit";
+    public const string SettingsEntry = "B_Settings", QuitEntry = "B_Quit", ControlsEntry = "B_Controls";
 
     public const string AskNewGame = "title.askNewGame";
 
@@ -54,6 +54,7 @@ public sealed class FrontWnd : WindowRoot
         children[ContinueChild].GetComponent<UiButton>()?.OnClick.AddListener(Continue);
         if (children.Count > CustomChild) children[CustomChild].GetComponent<UiButton>()?.OnClick.AddListener(OpenCustom);
         SceneObject.Find(SettingsEntry)?.GetComponent<UiButton>()?.OnClick.AddListener(() => wndManager?.settingsRoot?.Open());
+        SceneObject.Find(ControlsEntry)?.GetComponent<UiButton>()?.OnClick.AddListener(() => wndManager?.controlsRoot?.Open());
         SceneObject.Find(QuitEntry)?.GetComponent<UiButton>()?.OnClick.AddListener(App.Quit);
         for (int i = 0; i < children.Count; i++)
             if (children[i].GetComponent<FrontOption>() is { } entry)
@@ -143,7 +144,7 @@ public sealed class FrontWnd : WindowRoot
     {
         var m = wndManager;
         if (m == null || (m.confirmDlg != null && m.confirmDlg.IsOpen) || (m.settingsRoot != null && m.settingsRoot.SceneObject.ActiveSelf)
-            || (m.customRoot != null && m.customRoot.SceneObject.ActiveSelf)) return;
+            || (m.customRoot != null && m.customRoot.SceneObject.ActiveSelf) || (m.controlsRoot != null && m.controlsRoot.IsOpen)) return;
         int d = Controls.Pressed(GameAction.MenuUp) ? -1 : Controls.Pressed(GameAction.MenuDown) ? 1 : 0;
         if (d != 0)
         {

@@ -10,7 +10,7 @@ namespace Zelvar.Game.Windows;
 /// </summary>
 public sealed class PauseMenu : WindowRoot
 {
-    public const int ResumeEntry = 0, SettingsEntry = 1, TitleEntry = 2, QuitEntry = 3;
+    public const int ResumeEntry = 0, SettingsEntry = 1, TitleEntry = 2, QuitEntry = 3, ControlsEntry = 4;
 
     public const string AskTitle = "pause.askTitle";
     public const string AskQuit = "pause.askQuit";
@@ -24,6 +24,11 @@ public sealed class PauseMenu : WindowRoot
     public HuYan? timeStop;
     public ConfirmDlg? confirm;
     public SettingsWnd? settings;
+    public ControlsWnd? controls;
+
+    /// <summary>The key line under the entries: the keys of the device used last.</summary>
+    public UiText? hint;
+    private InputDevice hintDevice = (InputDevice)(-1);
 
     private int focus;
     private bool bound;
@@ -49,6 +54,7 @@ public sealed class PauseMenu : WindowRoot
             if (entries.Length > SettingsEntry) entries[SettingsEntry].OnClick.AddListener(OpenSettings);
             if (entries.Length > TitleEntry) entries[TitleEntry].OnClick.AddListener(() => confirm?.Ask(Zelvar.Game.Texts.Lang.T(AskTitle), ReturnToTitle));
             if (entries.Length > QuitEntry) entries[QuitEntry].OnClick.AddListener(() => confirm?.Ask(Zelvar.Game.Texts.Lang.T(AskQuit), App.Quit));
+            if (entries.Length > ControlsEntry) entries[ControlsEntry].OnClick.AddListener(OpenControls);
             for (int i = 0; i < entries.Length; i++)
             {
                 int k = i;
@@ -58,6 +64,8 @@ public sealed class PauseMenu : WindowRoot
         }
         timeStop?.游戏暂停();
         HuYan.KeysBlocked = true;
+        hintDevice = (InputDevice)(-1);
+        ShowHint();
         SetFocus(ResumeEntry);
     }
 
@@ -66,6 +74,7 @@ public sealed class PauseMenu : WindowRoot
         base.UnInitWnd();
         confirm?.Cancel();
         settings?.Close();
+        controls?.Close();
         HuYan.KeysBlocked = false;
         timeStop?.游戏继续();
     }
@@ -74,6 +83,13 @@ public sealed class PauseMenu : WindowRoot
     public void Resume()
     {
         if (IsOpen) SetWndState(false);
+    }
+
+    private void OpenControls()
+    {
+        if (controls == null) return;
+        SceneObject.Find("Box")?.SetActive(false);
+        controls.Open(() => { if (IsOpen) SceneObject.Find("Box")?.SetActive(true); });
     }
 
     private void OpenSettings()
@@ -88,6 +104,27 @@ public sealed class PauseMenu : WindowRoot
     {
         Resume();
         WndManager.Instance?.Tofront();
+    }
+
+    // The entries from the top of the box down: the controls entry (added last) sits third.
+    private static readonly int[] ScreenOrder = { ResumeEntry, SettingsEntry, ControlsEntry, TitleEntry, QuitEntry };
+
+    private int Step(int d)
+    {
+        if (entries.Length != ScreenOrder.Length) return focus + d;
+        int at = Array.IndexOf(ScreenOrder, focus);
+        return ScreenOrder[(at + d + ScreenOrder.Length) % ScreenOrder.Length];
+    }
+
+    /// <summary>The key line, worded with the keys (or pad buttons) of the device used last.</summary>
+    public static string HintWords() => Zelvar.Game.Texts.Lang.Format("pause.keysLive",
+        Controls.Prompt(GameAction.MenuUp) + " " + Controls.Prompt(GameAction.MenuDown), Controls.Prompt(GameAction.Confirm), Controls.Prompt(GameAction.Pause));
+
+    private void ShowHint()
+    {
+        if (hint == null || hintDevice == GameInput.LastDevice) return;
+        hintDevice = GameInput.LastDevice;
+        hint.Text = HintWords();
     }
 
     private void SetFocus(int index)
@@ -119,8 +156,11 @@ public sealed class PauseMenu : WindowRoot
     {
         if (confirm != null && confirm.IsOpen) return;
         if (settings != null && settings.SceneObject.ActiveSelf) return;
-        if (Controls.Pressed(GameAction.MenuUp)) SetFocus(focus - 1);
-        else if (Controls.Pressed(GameAction.MenuDown)) SetFocus(focus + 1);
+        if (controls != null && controls.IsOpen) return;
+        ShowHint();
+        // The entries by their place on the screen (the controls entry sits third).
+        if (Controls.Pressed(GameAction.MenuUp)) SetFocus(Step(-1));
+        else if (Controls.Pressed(GameAction.MenuDown)) SetFocus(Step(1));
         else if (Controls.MenuConfirm() && entries.Length > 0) entries[focus].Click();
     }
 }

@@ -10,7 +10,8 @@ namespace Zelvar.Game.Windows;
 /// </summary>
 public sealed class SettingsWnd : WindowRoot
 {
-    public const int MusicRow = 0, SoundRow = 1, DisplayRow = 2, FlashRow = 3, CaptionRow = 4, QualityRow = 5, BackRow = 6, RowCount = 7;
+    public const int MusicRow = 0, SoundRow = 1, DisplayRow = 2, FlashRow = 3, CaptionRow = 4, QualityRow = 5,
+        LookRow = 6, FrameCapRow = 7, VSyncRow = 8, FpsRow = 9, ControlsRow = 10, BackRow = 11, RowCount = 12;
 
     /// <summary>The display modes in the order of their buttons: windowed, full screen, borderless full screen (the archive's showMode).</summary>
     public static readonly int[] DisplayModes = { 2, 0, 1 };
@@ -23,6 +24,15 @@ public sealed class SettingsWnd : WindowRoot
     public UiButton[] flashing = Array.Empty<UiButton>();
     public UiButton[] captions = Array.Empty<UiButton>();
     public UiButton[] quality = Array.Empty<UiButton>();
+    /// <summary>The look's sensitivity (1 to 10 along the slider).</summary>
+    public SettingSlider? look;
+    /// <summary>The frame cap (the monitor's rate, 60, 120, 144, none), vsync (off, on), the frame counter (off, on).</summary>
+    public UiButton[] frameCap = Array.Empty<UiButton>();
+    public UiButton[] vsync = Array.Empty<UiButton>();
+    public UiButton[] fps = Array.Empty<UiButton>();
+    /// <summary>Opens the controls window over this one.</summary>
+    public UiButton? controlsButton;
+    public ControlsWnd? controls;
     public UiButton? back;
 
     /// <summary>One frame per row, lit while the row has the keyboard focus.</summary>
@@ -70,6 +80,11 @@ public sealed class SettingsWnd : WindowRoot
             for (int i = 0; i < flashing.Length; i++) { int k = i; flashing[i].OnClick.AddListener(() => { GameSettings.Current.ReducedFlashing = k == 1; Refresh(); }); }
             for (int i = 0; i < captions.Length; i++) { int k = i; captions[i].OnClick.AddListener(() => { GameSettings.Current.Captions = k == 1; Refresh(); }); }
             for (int i = 0; i < quality.Length; i++) { int k = i; quality[i].OnClick.AddListener(() => { GameSettings.Current.RenderScale = GameSettings.QualitySteps[k]; Refresh(); }); }
+            if (look != null) look.Changed = v => { GameSettings.Current.LookSensitivity = SensitivityOf(v); Refresh(); };
+            for (int i = 0; i < frameCap.Length; i++) { int k = i; frameCap[i].OnClick.AddListener(() => { GameSettings.Current.FrameCap = GameSettings.FrameCaps[k]; Refresh(); }); }
+            for (int i = 0; i < vsync.Length; i++) { int k = i; vsync[i].OnClick.AddListener(() => { GameSettings.Current.VSync = k == 1; Refresh(); }); }
+            for (int i = 0; i < fps.Length; i++) { int k = i; fps[i].OnClick.AddListener(() => { GameSettings.Current.ShowFps = k == 1; Refresh(); }); }
+            controlsButton?.OnClick.AddListener(() => controls?.Open());
             back?.OnClick.AddListener(Close);
         }
         focus = MusicRow;
@@ -89,6 +104,14 @@ public sealed class SettingsWnd : WindowRoot
         Mark(flashing, s.ReducedFlashing ? 1 : 0);
         Mark(captions, s.Captions ? 1 : 0);
         Mark(quality, Array.IndexOf(GameSettings.QualitySteps, s.RenderScale));
+        if (look != null)
+        {
+            look.Show((s.LookSensitivity - GameSettings.MinLookSensitivity) / (float)(GameSettings.MaxLookSensitivity - GameSettings.MinLookSensitivity));
+            if (look.label != null) look.label.Text = s.LookSensitivity.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+        Mark(frameCap, Array.IndexOf(GameSettings.FrameCaps, s.FrameCap));
+        Mark(vsync, s.VSync ? 1 : 0);
+        Mark(fps, s.ShowFps ? 1 : 0);
         for (int i = 0; i < rowFrames.Length; i++) rowFrames[i].Color = i == focus ? focusLit : new Color(0, 0, 0, 0);
     }
 
@@ -147,8 +170,13 @@ public sealed class SettingsWnd : WindowRoot
         if (wnd != null && wnd.SceneObject.ActiveSelf) wnd.Refresh();
     }
 
+    /// <summary>The sensitivity at a place along its slider (0 to 1).</summary>
+    public static int SensitivityOf(float slider) =>
+        GameSettings.MinLookSensitivity + (int)MathF.Round(Math.Clamp(slider, 0f, 1f) * (GameSettings.MaxLookSensitivity - GameSettings.MinLookSensitivity));
+
     protected override void Update()
     {
+        if (controls != null && controls.IsOpen) return;
         if (Controls.Pressed(GameAction.MenuUp)) MoveFocus(-1);
         else if (Controls.Pressed(GameAction.MenuDown)) MoveFocus(1);
         else if (Controls.Pressed(GameAction.MenuLeft)) Change(-1);
@@ -170,6 +198,9 @@ public sealed class SettingsWnd : WindowRoot
         FlashRow => flashing,
         CaptionRow => captions,
         QualityRow => quality,
+        FrameCapRow => frameCap,
+        VSyncRow => vsync,
+        FpsRow => fps,
         _ => null,
     };
 
@@ -182,6 +213,9 @@ public sealed class SettingsWnd : WindowRoot
             FlashRow => s.ReducedFlashing ? 1 : 0,
             CaptionRow => s.Captions ? 1 : 0,
             QualityRow => Math.Max(0, Array.IndexOf(GameSettings.QualitySteps, s.RenderScale)),
+            FrameCapRow => Math.Max(0, Array.IndexOf(GameSettings.FrameCaps, s.FrameCap)),
+            VSyncRow => s.VSync ? 1 : 0,
+            FpsRow => s.ShowFps ? 1 : 0,
             _ => 0,
         };
     }
@@ -190,6 +224,11 @@ public sealed class SettingsWnd : WindowRoot
     {
         if (focus == MusicRow) music?.Step(d);
         else if (focus == SoundRow) sound?.Step(d);
+        else if (focus == LookRow)
+        {
+            GameSettings.Current.LookSensitivity += d;
+            Refresh();
+        }
         else if (ChoiceRow(focus) is { Length: > 0 } row)
         {
             int next = Math.Clamp(ChosenIndex(focus) + d, 0, row.Length - 1);
@@ -200,6 +239,7 @@ public sealed class SettingsWnd : WindowRoot
     private void Press()
     {
         if (focus == BackRow) { back?.Click(); return; }
+        if (focus == ControlsRow) { controlsButton?.Click(); return; }
         if (ChoiceRow(focus) is { Length: > 0 } row)
         {
             // Enter moves a choice on, round the row (on ↔ off for the switches).

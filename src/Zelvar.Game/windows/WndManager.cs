@@ -24,6 +24,7 @@ public sealed partial class WndManager : Singleton<WndManager>
     public OrletRoot? orletRoot;
     public ArchivesData_SO? archives;
     public SettingsWnd? settingsRoot;
+    public ControlsWnd? controlsRoot;
     public PauseMenu? pauseMenu;
     public ConfirmDlg? confirmDlg;
 
@@ -211,7 +212,10 @@ public sealed partial class WndManager : Singleton<WndManager>
     public void Escape(bool mayQuit = true)
     {
         var eyeRest = Runtime?.FindFirst<HuYan>(false);
+        // A key the controls window took for itself (a new binding, a cancelled wait) closes nothing.
+        if (controlsRoot != null && controlsRoot.TookInput) return;
         if (confirmDlg != null && confirmDlg.IsOpen) confirmDlg.Cancel();
+        else if (controlsRoot != null && controlsRoot.IsOpen) { if (!controlsRoot.Capturing) controlsRoot.Close(); }
         else if (settingsRoot != null && settingsRoot.SceneObject.ActiveSelf) settingsRoot.Close();
         else if (pauseMenu != null && pauseMenu.IsOpen) pauseMenu.Resume();
         else if (eyeRest != null && eyeRest.IsOpen) eyeRest.Resume();

@@ -177,7 +177,7 @@ public class SettingsTests
         Key(w, Zelvar.Engine.Key.Left);
         Assert.Equal(50, GameSettings.Current.RenderScale);
         Assert.Equal(Zelvar.Engine.Rendering.RenderScaleMode.Percent50, Zelvar.Engine.Rendering.RenderScale.Mode);
-        Key(w, Zelvar.Engine.Key.Down);
+        for (int i = SettingsWnd.QualityRow; i < SettingsWnd.BackRow; i++) Key(w, Zelvar.Engine.Key.Down);
         Key(w, Zelvar.Engine.Key.Enter);
         Assert.False(w.Shown(Settings));
     }
@@ -196,8 +196,8 @@ public class SettingsTests
         using var w = new ScreensWorld();
         var front = w.Manager.frontRoot!;
         var marker = w.Runtime.Find("WindowCanvas/FrontWnd/Marker")!.GetComponent<RectTransform>()!;
-        // A new player: continue and the custom night are hidden, so the column is 新的值班, 设置, 退出.
-        string[] expected = { "B_NewGame", FrontWnd.SettingsEntry, FrontWnd.QuitEntry, "B_NewGame" };
+        // A new player: continue and the custom night are hidden, so the column is 新的值班, 操作, 设置, 退出.
+        string[] expected = { "B_NewGame", FrontWnd.ControlsEntry, FrontWnd.SettingsEntry, FrontWnd.QuitEntry, "B_NewGame" };
         foreach (var name in expected)
         {
             Key(w, Zelvar.Engine.Key.Down);
