@@ -40,7 +40,7 @@ public enum NightOutcome
 /// <param name="PlaySeconds">Real time of the night itself, without building the scene.</param>
 /// <param name="Blows">Blows heard on the doors (fair players only; 0 for the others).</param>
 /// <param name="PlayCpuSeconds">CPU time of the thread that played the night, without building the scene (NaN where the system does not tell).</param>
-public sealed record NightResult(int Seed, NightOutcome Outcome, string Cause, string Killer, float PowerLeft, float GameSeconds, float AtDoorSeconds, double WallSeconds, double PlaySeconds, int Blows = 0, double PlayCpuSeconds = double.NaN);
+public sealed record NightResult(int Seed, NightOutcome Outcome, string Cause, string Killer, float PowerLeft, float GameSeconds, float AtDoorSeconds, double WallSeconds, double PlaySeconds, int Blows = 0, double PlayCpuSeconds = double.NaN, float NightSeconds = float.NaN, int StartHour = 12, string ClockShown = "");
 
 /// <summary>
 /// Plays whole nights headless: the real game scene, the story's line-up, a scripted player and
@@ -107,6 +107,9 @@ public static class Simulation
         manager.plotRoot.NowPlotDieTime = plotData?.dieBgm != null ? plotData.dieBgm.Length : 0f;
         ChooseEveryoneForTheCustomNight(manager, night);
         manager.ToFormalGame();
+        // The clock as the night's own window keeps it: its first hour (11 on a night that starts
+        // before midnight) and, at the end, the hour its clock shows.
+        int startHour = play.hour;
         var watcher = runtime.Find("SimulationWatcher") ?? new SceneObject("SimulationWatcher");
         var watch = watcher.GetOrAddComponent<NightWatch>();
         var player = policy == SimPolicy.Careful ? new CarefulPlayer(runtime, manager, play) : null;
@@ -149,7 +152,7 @@ public static class Simulation
         var killer = watch.Killer?.attribute?.name ?? "";
         double playCpu = ThreadCpuSeconds() - cpuBefore;
         int blows = senses != null ? senses.View.BlowsLeft + senses.View.BlowsRight : 0;
-        return new NightResult(seed, outcome, cause, killer, play.RemainPower, t, watch.AtDoor, clock.Elapsed.TotalSeconds, playClock.Elapsed.TotalSeconds, blows, playCpu);
+        return new NightResult(seed, outcome, cause, killer, play.RemainPower, t, watch.AtDoor, clock.Elapsed.TotalSeconds, playClock.Elapsed.TotalSeconds, blows, playCpu, play.time, startHour, play.TimeNumText?.GetComponent<Zelvar.Engine.UI.UiText>()?.Text ?? "");
     }
 
     /// <summary>CPU seconds this thread has used (user and system), from /proc on Linux; NaN elsewhere.</summary>
@@ -276,11 +279,12 @@ public static class Simulation
             var r = row.Results;
             int n = r.Count, survived = 0;
             double power = 0, lossTime = 0;
+            int startHour = r.Count > 0 ? r[0].StartHour : 12;
             var causes = new SortedDictionary<string, int>(StringComparer.Ordinal);
             foreach (var x in r)
             {
                 if (x.Outcome == NightOutcome.Survived) { survived++; power += x.PowerLeft; continue; }
-                lossTime += x.GameSeconds;
+                lossTime += float.IsNaN(x.NightSeconds) ? x.GameSeconds : x.NightSeconds;
                 string c = x.Outcome == NightOutcome.Unfinished ? "unfinished" : ShortCause(x.Cause);
                 causes[c] = causes.GetValueOrDefault(c) + 1;
             }
@@ -288,7 +292,7 @@ public static class Simulation
             string nightName = row.Night == CustomRoot.CustomPlot + 1 ? "custom" : row.Night.ToString(System.Globalization.CultureInfo.InvariantCulture);
             string causeText = causes.Count == 0 ? "—" : string.Join(", ", causes.OrderByDescending(k => k.Value).Select(k => $"{k.Key} {k.Value}"));
             string powerText = survived == 0 ? "—" : (power / survived).ToString("0", System.Globalization.CultureInfo.InvariantCulture);
-            string timeText = lost == 0 ? "—" : Clock(lossTime / lost, row.Night);
+            string timeText = lost == 0 ? "—" : System.FormattableString.Invariant($"{lossTime / lost:0} s ({Clock(lossTime / lost, startHour)})");
             w.WriteLine(System.FormattableString.Invariant($"| {nightName} | {NameOf(row.Policy)} | {(n == 0 ? 0 : 100.0 * survived / n):0.#} % ({survived}/{n}) | {causeText} | {powerText} | {timeText} |"));
         }
     }
@@ -303,14 +307,18 @@ public static class Simulation
         _ => cause,
     };
 
-    /// <summary>Seconds into the night as the clock shows them (night 4 starts at 11).</summary>
-    private static string Clock(double seconds, int night)
+    /// <summary>
+    /// The clock "H:MM" <paramref name="seconds"/> into a night whose clock started at
+    /// <paramref name="startHour"/>: the hour the night's clock shows then (it strikes every
+    /// <see cref="PlayWnd.SecondsPerHour"/> seconds, 12 followed by 1) and the minutes into it.
+    /// </summary>
+    public static string Clock(double seconds, int startHour)
     {
-        int start = night == 4 ? 11 : 12;
-        int hour = (start + (int)(seconds / 90)) % 12;
-        if (hour == 0) hour = 12;
-        int minutes = (int)(seconds % 90 / 90 * 60);
-        return System.FormattableString.Invariant($"{seconds:0} s ({hour}:{minutes:00})");
+        int struck = (int)(seconds / PlayWnd.SecondsPerHour);
+        int hour = startHour;
+        for (int i = 0; i < struck; i++) hour = hour == 12 ? 1 : hour + 1;
+        int minutes = (int)(seconds % PlayWnd.SecondsPerHour / PlayWnd.SecondsPerHour * 60);
+        return System.FormattableString.Invariant($"{hour}:{minutes:00}");
     }
 
     /// <summary>The summary the command line prints.</summary>

@@ -18,6 +18,28 @@ public class WholeNightTests
         Assert.True(r.AtDoorSeconds >= 0 && r.AtDoorSeconds < r.GameSeconds);
     }
 
+    // The clock a loss is reported at is the hour the night's clock showed at that moment: also on
+    // the night that starts at 11 and on the custom night.
+    [Theory]
+    [InlineData(1, SimPolicy.Idle, 2)]
+    [InlineData(4, SimPolicy.Idle, 2)]
+    [InlineData(4, SimPolicy.Camping, 1)]
+    [InlineData(6, SimPolicy.Camping, 2)]
+    public void ALossIsReportedAtTheHourTheClockShowed(int night, SimPolicy policy, int seed)
+    {
+        var r = Simulation.PlayNight(night, policy, seed);
+        Assert.Equal(NightOutcome.JumpScare, r.Outcome);
+        Assert.Equal(night == 4 ? 11 : 12, r.StartHour);
+        string shownHour = r.ClockShown.Split(' ')[0];
+        Assert.Matches(@"^\d+$", shownHour);
+        var clock = Simulation.Clock(r.NightSeconds, r.StartHour);
+        Assert.StartsWith(shownHour + ":", clock);
+        // The table's column reads the same clock for a row of that one night.
+        var table = new StringWriter();
+        Simulation.Table(table, [new Simulation.TableRow(night, policy, [r])]);
+        Assert.Contains($"({clock}) |", table.ToString());
+    }
+
     [Fact]
     public void OnTheFirstNightAnIdlePlayerLosesWheneverAStudentReachesADoor()
     {
