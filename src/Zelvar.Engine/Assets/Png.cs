@@ -391,6 +391,40 @@ public static class Png
         return outStream.ToArray();
     }
 
+    /// <summary>
+    /// The PNG of the game's painted pictures, as they are committed: every row with the "Sub" filter
+    /// (the difference to the pixel on the left), compressed at the smallest size. Slower than
+    /// <see cref="Encode"/> and the files a little smaller; repainting an unchanged picture gives the
+    /// very same bytes, so a change to one painter shows as one changed file.
+    /// </summary>
+    public static byte[] EncodeArt(Texture texture)
+    {
+        int w = texture.Width, h = texture.Height, stride = w * 4;
+        var px = texture.Pixels;
+        var raw = new byte[(stride + 1) * h];
+        for (int y = 0; y < h; y++)
+        {
+            int o = y * (stride + 1), src = y * stride;
+            raw[o] = 1; // Sub
+            for (int x = 0; x < stride; x++)
+                raw[o + 1 + x] = (byte)(px[src + x] - (x >= 4 ? px[src + x - 4] : 0));
+        }
+        var compressed = new MemoryStream();
+        // One write of the whole image: the compressor's output is then the same on every run.
+        using (var z = new ZLibStream(compressed, CompressionLevel.SmallestSize, leaveOpen: true)) z.Write(raw);
+        var outStream = new MemoryStream();
+        outStream.Write(Signature);
+        Span<byte> ihdr = stackalloc byte[13];
+        BinaryPrimitives.WriteUInt32BigEndian(ihdr, (uint)w);
+        BinaryPrimitives.WriteUInt32BigEndian(ihdr[4..], (uint)h);
+        ihdr[8] = 8;   // bit depth
+        ihdr[9] = 6;   // RGBA
+        WriteChunk(outStream, "IHDR"u8, ihdr);
+        WriteChunk(outStream, "IDAT"u8, compressed.GetBuffer().AsSpan(0, (int)compressed.Length));
+        WriteChunk(outStream, "IEND"u8, ReadOnlySpan<byte>.Empty);
+        return outStream.ToArray();
+    }
+
     /// <summary>Writes a texture to a PNG file (through a temporary file, so a half-written picture never replaces a good one).</summary>
     public static void Save(Texture texture, string path)
     {

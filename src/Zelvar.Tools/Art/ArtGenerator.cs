@@ -42,7 +42,7 @@ public static class ArtGenerator
             var pm = e.Paint();
             var file = System.IO.Path.Combine(contentRoot, "Image", e.Path.Replace('/', System.IO.Path.DirectorySeparatorChar) + ".png");
             Directory.CreateDirectory(System.IO.Path.GetDirectoryName(file)!);
-            var png = Zelvar.Engine.Assets.Png.Encode(new Zelvar.Engine.UI.Texture(pm.Width, pm.Height, pm.ToRgba8()));
+            var png = Zelvar.Engine.Assets.Png.EncodeArt(new Zelvar.Engine.UI.Texture(pm.Width, pm.Height, pm.ToRgba8()));
             File.WriteAllBytes(file, png);
             if (e.Path.StartsWith("AppIcon/", StringComparison.Ordinal) && AppIconArt.IcoSizes.Contains(pm.Width)) icon.Add((pm.Width, png));
             progress?.Invoke($"Image/{e.Path} {pm.Width}x{pm.Height}");

@@ -98,4 +98,38 @@ public class ArtGeneratorTests
         Assert.Equal(new byte[] { 0, 0 }, one[6..8]); // 256 is written as 0
         Assert.Equal(new byte[] { 1, 2, 3 }, one[^3..]);
     }
+
+    // Repainting every picture (and the icon file made of them) writes the committed files byte for
+    // byte (same filter, same compression), so a change to one painter shows as one changed file and nothing else.
+    [Fact]
+    public void Repainting_every_picture_reproduces_the_committed_files_byte_for_byte()
+    {
+        var content = Engine.RuntimeOptions.DefaultContentRoot();
+        var into = Directory.CreateTempSubdirectory("zelvar-art-").FullName;
+        try
+        {
+            foreach (var dir in Directory.GetDirectories(content).Where(d => Path.GetFileName(d) != "Image"))
+                CopyFolder(dir, Path.Combine(into, Path.GetFileName(dir)));
+            int written = ArtGenerator.WriteAll(into);
+            var committed = Directory.GetFiles(Path.Combine(content, "Image"), "*.png", SearchOption.AllDirectories)
+                .Append(Path.Combine(content, AppIconArt.IcoPath)).ToArray();
+            Assert.Equal(committed.Length - 1, written);
+            var differing = committed
+                .Select(f => Path.GetRelativePath(content, f))
+                .Where(rel => !File.ReadAllBytes(Path.Combine(content, rel)).AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(into, rel))))
+                .ToList();
+            Assert.True(differing.Count == 0, $"{differing.Count} of {committed.Length} pictures come out other than committed: {string.Join(", ", differing.Take(5))}");
+        }
+        finally
+        {
+            Directory.Delete(into, true);
+        }
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
+        foreach (var d in Directory.GetDirectories(from)) CopyFolder(d, Path.Combine(to, Path.GetFileName(d)));
+    }
 }
