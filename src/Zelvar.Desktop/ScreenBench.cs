@@ -4,16 +4,15 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using Zelvar.Engine;
-using Zelvar.Engine.Hosting;
 using Zelvar.Engine.UI;
 
 namespace Zelvar.Desktop;
 
 /// <summary>
-/// The game's benchmark (<c>--bench</c>): plays through the title, a night's office, a camera on the
-/// tablet and a jump-scare at a fixed frame time, and measures each screen over a few seconds: CPU
-/// time per frame of the whole process (the software rasteriser's threads included) and of the main
-/// thread, and the wall-clock frame rate. Then, in the same window, a bare Raylib loop draws an
+/// The window's benchmark (<c>--bench</c>): while a scenario plays at a fixed frame time (given by
+/// the caller: the screens, the frames between which each is measured, and what to do at which
+/// frame), measures each screen over its frames: CPU time per frame of the whole process (the
+/// software rasteriser's threads included) and of the main thread, and the wall-clock frame rate. Then, in the same window, a bare Raylib loop draws an
 /// equivalent frame for each screen (as many cubes as the view drew objects, at the view's size, and
 /// a textured rectangle for every UI item the screen drew) and is measured the same way, so the
 /// game's cost can be read as a ratio to what Raylib itself needs.
@@ -22,27 +21,6 @@ public sealed class ScreenBench : IRenderLayer
 {
     /// <summary>A screen measured: its name and the frames (at 60 a second of game time) it is measured over.</summary>
     public sealed record Phase(string Name, int FirstFrame, int LastFrame);
-
-    // The screens and the input that reaches them, in game time at 60 frames a second.
-    public static readonly Phase[] Phases =
-    [
-        new("title", 216, 384),
-        new("office", 936, 1140),
-        new("camera", 1236, 1440),
-        new("jump-scare", 1476, 1620),
-    ];
-
-    public const int TotalFrames = 1630;
-    public const int JumpFrame = 1460;
-
-    public const string Script = """
-        3.3 click PublisherCanvas/Splash/policy/Box/B_Agree
-        6.6 click WindowCanvas/FrontWnd/B_NewGame
-        7.8 click WindowCanvas/PlotRoot/PlotOther/B_skip
-        11.2 click WindowCanvas/PlotRoot/PlotOther/B_skip
-        19.6 click NightCanvas/PlayWnd/HUD/Btn_Monitoring
-        24.2 click NightCanvas/PlayWnd/HUD/Btn_Monitoring
-        """;
 
     public sealed class Result
     {
@@ -60,7 +38,8 @@ public sealed class ScreenBench : IRenderLayer
         public double BareFps => Frames / (BareWallMs / 1000.0);
     }
 
-    private readonly Action<Runtime> _jump;
+    private readonly Phase[] _phases;
+    private readonly (int Frame, Action<Runtime> Act)[] _cues;
     private readonly Func<int, int, (int Width, int Height)?> _viewSize;
     private readonly Func<int> _objects;
     private readonly Func<string> _describe;
@@ -71,19 +50,19 @@ public sealed class ScreenBench : IRenderLayer
 
     public List<Result> Results { get; } = new();
 
-    /// <param name="jump">Starts a jump-scare (at <see cref="JumpFrame"/>).</param>
+    /// <param name="phases">The screens to measure, in frame order.</param>
+    /// <param name="cues">What the scenario does at which frame (a jump-scare).</param>
     /// <param name="viewSize">The size the 3D view was drawn at this frame for a window size, or none when it was not drawn.</param>
     /// <param name="objects">Objects the 3D view drew this frame.</param>
     /// <param name="describe">A line about the renderer's state for the report.</param>
-    public ScreenBench(Action<Runtime> jump, Func<int, int, (int Width, int Height)?> viewSize, Func<int> objects, Func<string> describe)
+    public ScreenBench(Phase[] phases, (int Frame, Action<Runtime> Act)[] cues, Func<int, int, (int Width, int Height)?> viewSize, Func<int> objects, Func<string> describe)
     {
-        _jump = jump;
+        _phases = phases;
+        _cues = cues;
         _viewSize = viewSize;
         _objects = objects;
         _describe = describe;
     }
-
-    public static ScriptPlayer ScriptPlayer() => new(InputScript.Parse(Script));
 
     /// <summary>The window the screens are measured in.</summary>
     public const int Width = 1280, Height = 720;
@@ -96,8 +75,9 @@ public sealed class ScreenBench : IRenderLayer
         _frame++;
         // Whatever size the game asks for, the screens are measured in the same window.
         if (width != Width || height != Height) Raylib.SetWindowSize(Width, Height);
-        if (_frame == JumpFrame) _jump(runtime);
-        foreach (var p in Phases)
+        foreach (var (frame, act) in _cues)
+            if (_frame == frame) act(runtime);
+        foreach (var p in _phases)
         {
             if (_frame == p.FirstFrame)
             {

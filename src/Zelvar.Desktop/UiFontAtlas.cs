@@ -14,7 +14,6 @@ namespace Zelvar.Desktop;
 internal sealed unsafe class UiFontAtlas : IDisposable
 {
     public const int BaseSize = 64;
-    public const string FontPath = "Fonts/WenQuanYiMicroHei.ttf";
     private const int Gutter = 2;
     private const int MinSide = 512;
     private const int MaxSide = 4096;
@@ -42,9 +41,10 @@ internal sealed unsafe class UiFontAtlas : IDisposable
         public float OffsetX, OffsetY, Advance;
     }
 
-    public UiFontAtlas(string contentRoot)
+    /// <param name="fontFile">The font's file (TrueType).</param>
+    public UiFontAtlas(string fontFile)
     {
-        _fontFile = Path.Combine(contentRoot, FontPath);
+        _fontFile = fontFile;
         // Printable ASCII always, so numbers and Latin labels never wait.
         for (int c = 32; c < 127; c++) Note(c);
     }

@@ -24,6 +24,10 @@ public sealed unsafe class UiLayer : IRenderLayer
     private readonly Vector2[] _fan = new Vector2[8];
     private UiFontAtlas? _atlas;
     private long _frame;
+    private readonly string _fontPath;
+
+    /// <param name="fontPath">The text's font, below the content folder ("Fonts/Some.ttf").</param>
+    public UiLayer(string fontPath) => _fontPath = fontPath;
 
     private struct Uploaded
     {
@@ -123,7 +127,7 @@ public sealed unsafe class UiLayer : IRenderLayer
         _frame++;
         var ui = UiSystem.Of(runtime);
         if (ui == null) return;
-        _atlas ??= new UiFontAtlas(runtime.Options.ContentRoot);
+        _atlas ??= new UiFontAtlas(Path.Combine(runtime.Options.ContentRoot, _fontPath));
         Collect(runtime, width, height);
         // Gathered afresh next frame, even when the frame counter stands still (tests that draw without ticking).
         _collectedFrame = -1;

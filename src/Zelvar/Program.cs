@@ -105,7 +105,7 @@ public static class Program
         try
         {
             if (options.Headless) return RunHeadless(runtime, options, script);
-            return RunDesktop(runtime, options, script, crash);
+            return DesktopGame.Run(runtime, DesktopRun.From(options, script, rt => BuildScene(rt, options)), e => ReportCrash(crash, e));
         }
         catch (Exception e)
         {
@@ -165,7 +165,7 @@ public static class Program
             int code = 0;
             try
             {
-                if (options.Window) code = RunReplayWindow(runtime, player, replay);
+                if (options.Window) code = DesktopGame.Run(runtime, ReplayWindow(options, player, replay));
                 else
                 {
                     BuildScene(runtime, options);
@@ -208,38 +208,12 @@ public static class Program
         }
     }
 
-    /// <summary>The reason after "the window could not be opened": no display, or no OpenGL on the display.</summary>
-    private static string WindowFailure(string? failure) =>
-        failure == null ? " (is a display available?)"
-        : failure.StartsWith("no OpenGL", StringComparison.Ordinal) ? $" ({failure})"
-        : " (is a display available?): " + failure;
-
-    private static int RunReplayWindow(Runtime runtime, ReplayPlayer player, ReplayFile replay)
+    /// <summary>The replay in a window: the game's window, its frame times, sizes and input those of the recording.</summary>
+    private static DesktopRun ReplayWindow(LaunchOptions options, ReplayPlayer player, ReplayFile replay)
     {
         var size = replay.Events.FirstOrDefault(e => e.Command == ScriptCommand.Screen)?.A ?? new System.Numerics.Vector2(1280, 720);
-        var host = new DesktopHost(new DesktopOptions { Width = (int)size.X, Height = (int)size.Y, Replay = player });
-        try
-        {
-            host.Open();
-            if (!host.IsOpen)
-            {
-                runtime.Logger.Write(LogLevel.Error, "the window could not be opened" + WindowFailure(host.OpenFailure));
-                return 1;
-            }
-            host.AddLayer(new Render3DLayer());
-            host.AddLayer(new DebugLineLayer());
-            host.AddLayer(new UiLayer());
-            using var sound = AudioOutput.Start(runtime);
-            // As the recorded run did: the title first, the rest over the following frames.
-            GameScene.BuildTitle(runtime);
-            AddDebugCrashKey(runtime);
-            host.Run(runtime);
-            return 0;
-        }
-        finally
-        {
-            host.Close();
-        }
+        // As the recorded run did: the title first, the rest over the following frames.
+        return DesktopRun.From(options, null, rt => BuildScene(rt, options)) with { Width = (int)size.X, Height = (int)size.Y, Replay = player, WarmSoundAhead = true };
     }
 
     /// <summary>
@@ -276,110 +250,6 @@ public static class Program
         int ran = options.Frames is int n ? host.Run(n) : host.Run(int.MaxValue);
         runtime.Logger.Write(LogLevel.Info, $"headless run ended after {ran} frames, {runtime.Time.Time:0.00} s of game time");
         return 0;
-    }
-
-    /// <summary>The bench's jump-scare: the first student of the night walks in.</summary>
-    private static void StartJumpScare(Runtime runtime)
-    {
-        var unit = Zelvar.Game.Windows.WndManager.Instance?.basicRoot?.students?.GetComponentInChildren<Zelvar.Game.Students.UnitController>();
-        if (unit?.System == null)
-        {
-            runtime.Logger.Write(LogLevel.Warning, "bench: no student to play the jump-scare");
-            return;
-        }
-        unit.System.Trans(Zelvar.Game.Students.StudentState.JUMP, false);
-    }
-
-    private static readonly System.Diagnostics.Stopwatch StartClock = System.Diagnostics.Stopwatch.StartNew();
-
-    private static void Mark(Runtime runtime, string what) =>
-        runtime.Logger.Write(LogLevel.Info, string.Create(System.Globalization.CultureInfo.InvariantCulture, $"start-up: {what} at {StartClock.Elapsed.TotalMilliseconds:0} ms"));
-
-    private static int RunDesktop(Runtime runtime, LaunchOptions options, ScriptPlayer? script, CrashReporter crash)
-    {
-        // --bench in the game measures its screens; with --scene showcase, the renderer's test scene.
-        bool screenBench = options.Bench && options.Scene == "game";
-        if (screenBench) script = ScreenBench.ScriptPlayer();
-        var host = new DesktopHost(new DesktopOptions
-        {
-            Title = Identity.ProductName,
-            IconFile = Path.Combine(runtime.Options.ContentRoot, "Image", "AppIcon", "64.png"),
-            Frames = screenBench ? ScreenBench.TotalFrames : options.Frames ?? (options.Bench ? 600 : null),
-            ScreenshotPath = options.ScreenshotPath,
-            Script = script,
-            FixedFrameTime = options.Frames.HasValue || options.Bench ? 1f / 60f : null,
-        });
-        try
-        {
-            host.FirstFrameShown += Zelvar.Game.Audio.SoundBank.ReleaseWarmUp;
-            host.FirstFrameShown += Zelvar.Engine.Assets.Png.StartDecodingAhead;
-            // The title's music renders in the background while the window opens and the title is built.
-            if (options.Scene == "game" && options.Stage == null) Zelvar.Game.Audio.SoundBank.StartWarmUp();
-            Mark(runtime, "opening the window");
-            host.Open();
-            Mark(runtime, "window open");
-            if (!host.IsOpen)
-            {
-                runtime.Logger.Write(LogLevel.Error, "the window could not be opened" + WindowFailure(host.OpenFailure));
-                return 1;
-            }
-            var render3D = new Render3DLayer { GeneralLighting = options.GeneralLighting };
-            host.AddLayer(render3D);
-            // Debug lines (paths, distances) over the 3D view and under the UI, with --debug-lines.
-            DebugDraw.Enabled = options.DebugLines;
-            host.AddLayer(new DebugLineLayer());
-            // The UI draws over the 3D view: add it after the 3D layer. Under an opaque full-window
-            // picture (the title, a story) the view is not drawn at all.
-            var ui = new UiLayer();
-            render3D.IsCovered = ui.CoversScreen;
-            host.AddLayer(ui);
-            // Runs of a fixed number of frames (screenshots, tests) draw at full scale unless told otherwise,
-            // so their pictures do not depend on how busy the machine is.
-            Zelvar.Engine.Rendering.RenderScale.Mode = options.RenderScale
-                ?? (options.Frames.HasValue ? Zelvar.Engine.Rendering.RenderScaleMode.Percent100 : Zelvar.Engine.Rendering.RenderScale.FromPreferences(runtime.Prefs));
-            ScreenBench? bench = null;
-            if (screenBench)
-            {
-                bench = new ScreenBench(StartJumpScare,
-                    (w, h) => render3D.LastFrameCovered || Camera.Active == null ? null : render3D.LastViewSize,
-                    () => render3D.DrawnObjects,
-                    () => $"draws={render3D.DrawCalls} culled={render3D.CulledObjects} lights={render3D.LightsUsed} shader-variants={render3D.CompiledVariants} feed={(render3D.LastFrameHadPasses ? "on" : "off")} scale={render3D.LastScale:0.00} ui-hidden={ui.HiddenItems} ui-cached={ui.CacheHits}")
-                {
-                    Setting = Zelvar.Engine.Rendering.RenderScale.Mode.ToString(),
-                };
-                host.AddLayer(bench);
-            }
-            else if (options.Bench) host.AddLayer(new Render3DBenchProbe(render3D));
-            Mark(runtime, "layers ready");
-            using var sound = AudioOutput.Start(runtime);
-            Mark(runtime, "sound device opened");
-            BuildScene(runtime, options);
-            // The scene's build took the player's 3D quality from the settings file; the command line
-            // and fixed-frame runs keep theirs.
-            if (options.RenderScale != null || options.Frames.HasValue)
-                Zelvar.Engine.Rendering.RenderScale.Mode = options.RenderScale ?? Zelvar.Engine.Rendering.RenderScaleMode.Percent100;
-            Mark(runtime, "title built");
-            int frames = host.Run(runtime);
-            runtime.Logger.Write(LogLevel.Info, $"window closed after {frames} frames");
-            if (bench != null)
-            {
-                bench.RunBare();
-                bench.Report(Console.Out, runtime);
-            }
-            // A screenshot asked for and not written is a failed run (a script or a test waits for it).
-            return host.ScreenshotFailed ? 1 : 0;
-        }
-        catch (Exception e)
-        {
-            // The report first, then a word to the player in the still open window.
-            var path = ReportCrash(crash, e);
-            host.ShowMessage($"{GameScene.ProductName} stopped after an error.\n\nA report was saved to\n{path ?? "(it could not be written)"}\n\nPress any key to close.", 8f);
-            return CrashExitCode;
-        }
-        finally
-        {
-            host.Close();
-        }
     }
 }
 

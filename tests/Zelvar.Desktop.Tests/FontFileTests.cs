@@ -88,7 +88,7 @@ public class FontFileTests
         Directory.CreateDirectory(Path.Combine(content.FullName, "Fonts"));
         File.WriteAllBytes(Path.Combine(content.FullName, "Fonts", "WenQuanYiMicroHei.ttf"), Damage(how));
         using var runtime = new Runtime(new RuntimeOptions { LogToConsole = false, LogToFile = false, ContentRoot = content.FullName });
-        var layer = new UiLayer();
+        var layer = new UiLayer(BaseLibrary.Theme.FontPath);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
         Raylib.InitWindow(640, 360, "font test");

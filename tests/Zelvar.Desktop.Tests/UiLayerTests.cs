@@ -15,7 +15,7 @@ public class UiLayerTests
     {
         using var display = VirtualDisplay.Acquire();
         using var runtime = new Runtime(new RuntimeOptions { LogToConsole = false, LogToFile = false });
-        var layer = new UiLayer();
+        var layer = new UiLayer(BaseLibrary.Theme.FontPath);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
         Raylib.InitWindow(width, height, "ui test");

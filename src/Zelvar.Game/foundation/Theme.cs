@@ -8,6 +8,9 @@ namespace BaseLibrary;
 /// </summary>
 public static class Theme
 {
+    /// <summary>The font every text of the game is drawn in, below the content folder.</summary>
+    public const string FontPath = "Fonts/WenQuanYiMicroHei.ttf";
+
     // ---- colours ----
 
     /// <summary>Text and lines that matter: values, dialogue, button labels, lit markers.</summary>
