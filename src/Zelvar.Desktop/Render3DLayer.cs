@@ -97,9 +97,6 @@ public sealed unsafe class Render3DLayer : IRenderLayer
     /// <summary>Variants of the lit shader compiled so far.</summary>
     public int CompiledVariants => _variants.Count;
 
-    /// <summary>Meshes converted for drawing so far (each mesh once, again only after it changed).</summary>
-    public int MeshConversions => _meshes.ConversionCount;
-
     /// <summary>How often batches were rebuilt so far (only when their objects move, come or go).</summary>
     public int BatchRebuilds
     {

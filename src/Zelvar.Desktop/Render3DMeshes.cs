@@ -24,8 +24,6 @@ internal sealed class Render3DMeshes
 {
     private readonly Dictionary<EngineMesh, MeshSource> _sources = new(ReferenceEqualityComparer.Instance);
 
-    public int ConversionCount { get; private set; }
-
     public bool TryGet(EngineMesh mesh, out MeshSource source)
     {
         if (!_sources.TryGetValue(mesh, out source!))
@@ -42,7 +40,6 @@ internal sealed class Render3DMeshes
             {
                 Convert(mesh, source);
                 source.Drawable = true;
-                ConversionCount++;
             }
         }
         return source.Drawable;

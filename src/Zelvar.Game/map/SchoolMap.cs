@@ -208,14 +208,6 @@ public sealed class SchoolMap
         return null;
     }
 
-    /// <summary>The room whose floor holds the flat point, or none.</summary>
-    public MapRoom? RoomAt(float x, float z)
-    {
-        foreach (var r in Rooms)
-            if (r.Contains(x, z)) return r;
-        return null;
-    }
-
     /// <summary>
     /// The walkable floor as convex polygons (clockwise seen from above, y = 0): each room's floor inside
     /// its walls, kept a student's radius off them, and one strip through every doorway. Where a doorway meets a room's edge the edge

@@ -16,8 +16,6 @@ public sealed class NightBanners : Behaviour
     private float _blackoutAge = -1f;
     private float _dawnAge = -1f;
 
-    public const float DawnSeconds = 10f;
-
     public void Build(SceneObject parent)
     {
         _blackout = UiBuilder.Text(parent, "BlackoutText", "", new Vector2(0, 180), new Vector2(900, 160), 120, Theme.Warning);

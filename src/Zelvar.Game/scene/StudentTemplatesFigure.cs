@@ -6,7 +6,6 @@ namespace Zelvar.Game.Scene;
 public static partial class StudentTemplates
 {
     /// <summary>The figure's moving parts, as paths below the student's object (the animation tracks use them).</summary>
-    public const string BodyPath = "Figure";
     public const string TorsoPath = "Figure/Torso";
     public const string HeadPath = "Figure/Torso/Head";
     public const string ArmLeftPath = "Figure/Torso/ArmL";

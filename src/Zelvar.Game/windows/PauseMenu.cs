@@ -198,7 +198,6 @@ public sealed class ConfirmDlg : Behaviour
     private long openedFrame = -1;
 
     public bool IsOpen => SceneObject.ActiveSelf;
-    public bool FocusOnYes => onYes;
 
     /// <summary>Asks <paramref name="text"/>; <paramref name="onYes"/> runs once, if the player confirms.</summary>
     public void Ask(string text, Action onYes)

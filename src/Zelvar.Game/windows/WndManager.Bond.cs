@@ -28,9 +28,6 @@ public sealed partial class WndManager
         bondRoot?.SetWndState(true);
     }
 
-    // Set when Escape went down and closed a window: its release is not a quit either.
-    private bool escapeTaken;
-
     private bool BondStoryShown => plotRoot != null && plotRoot.IsBondStory && plotRoot.SceneObject.ActiveSelf;
 
     private bool ArchiveShown => bondRoot != null && bondRoot.SceneObject.ActiveSelf;
@@ -41,19 +38,6 @@ public sealed partial class WndManager
         if (!BondStoryShown && !ArchiveShown) return false;
         if (BondStoryShown) BondStoryEnd();
         else bondRoot!.Close();
-        // A press and release seen in the same frame has been released already.
-        escapeTaken = !GameInput.GetKeyUp(Key.Escape);
         return true;
-    }
-
-    /// <summary>
-    /// Asked by the office when Escape is released (which quits): true when this Escape belongs to
-    /// the archive or a bond story (it closed one, or will this frame), so it does not quit.
-    /// </summary>
-    public bool TakeEscapeRelease()
-    {
-        bool taken = escapeTaken || BondStoryShown || ArchiveShown;
-        escapeTaken = false;
-        return taken;
     }
 }
