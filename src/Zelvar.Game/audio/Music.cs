@@ -90,64 +90,110 @@ internal static class Music
         return Finish(Dsp.FoldLoop(b, (int)(loopLen * Rate)));
     }
 
-    /// <summary>Uneasy: a drone with a semitone rub, wind, stray music-box notes and distant metal; loops.</summary>
+    /// <summary>How many 28 s phrases Uneasy plays before it repeats.</summary>
+    public const int UneasyPhrases = 3;
+    public const float UneasyPhraseSeconds = 28f;
+
+    /// <summary>
+    /// Uneasy: a drone with a semitone rub, wind, stray music-box notes and distant metal, in three
+    /// phrases that shift the rub and the colour of the drone, then loop. The drone and the wind never
+    /// stop, so the seam is heard as one more moment of the night.
+    /// </summary>
     public static float[] Uneasy()
     {
-        var rng = new SeededRandom("Uneasy");
-        float loopLen = 28f;
-        var b = Buffer(loopLen + 5f);
-        Instruments.Pad(b, Rate, 0f, loopLen - 2f, new float[] { 38, 50 }, 0.35f, 400f, 3f, 2f);
-        Instruments.Strings(b, Rate, 4f, 8f, new float[] { 62, 63 }, 0.12f, 4f, rng, 1500f);
-        Instruments.Strings(b, Rate, 16f, 8f, new float[] { 65, 66 }, 0.12f, 4f, rng, 1500f);
-        float[] scale = { 62, 63, 66, 68, 69, 72, 74, 75 }; // a diminished colour over D
-        for (float t = 1.5f; t < loopLen - 2f; t += rng.Range(1.4f, 3.2f))
-            Instruments.Bell(b, Rate, t, scale[rng.Range(0, scale.Length)] + 12, rng.Range(0.07f, 0.15f), 1.8f, rng.Range(-25f, 25f), 0.7f);
-        for (float t = 6f; t < loopLen - 3f; t += rng.Range(5f, 9f))
-            Instruments.Metal(b, Rate, t, rng.Range(90f, 160f), 0.18f, 0.9f, rng);
-        var wind = Buffer(loopLen + 5f);
+        float phrase = UneasyPhraseSeconds;
+        float loopLen = UneasyPhrases * phrase;
+        // Two passes and a little more: the loop is the second, which begins with the first's tails.
+        var b = Buffer(2 * loopLen + SeamSeconds + 1f);
+        float[][] drone = { new float[] { 38, 50 }, new float[] { 38, 50, 57 }, new float[] { 37, 49, 56 } };
+        float[][] rubA = { new float[] { 62, 63 }, new float[] { 63, 64 }, new float[] { 60, 61 } };
+        float[][] rubB = { new float[] { 65, 66 }, new float[] { 67, 68 }, new float[] { 66, 67 } };
+        float[][] scales =
+        {
+            new float[] { 62, 63, 66, 68, 69, 72, 74, 75 }, // a diminished colour over D
+            new float[] { 62, 63, 65, 68, 70, 71, 74, 75 },
+            new float[] { 61, 62, 65, 67, 68, 71, 73, 74 },
+        };
+        for (int pass = 0; pass < 2; pass++)
+        {
+            // The same notes in both passes.
+            var rng = new SeededRandom("Uneasy");
+            for (int k = 0; k < UneasyPhrases; k++)
+            {
+                float t0 = pass * loopLen + k * phrase;
+                // Each phrase's colour overlaps the next by its release, under the one drone.
+                Instruments.Pad(b, Rate, t0 - 1.5f, phrase + 1.5f, drone[k], 0.22f, 420f, 3f, 3f);
+                // The two rubs hand over to each other, the second into the next phrase, so the strings never rest.
+                Instruments.Strings(b, Rate, t0 + 1f, 16f, rubA[k], 0.12f, 4f, rng, 1500f);
+                Instruments.Strings(b, Rate, t0 + 14f, 16f, rubB[k], 0.12f, 4f, rng, 1500f);
+                var scale = scales[k];
+                for (float t = 0.5f; t < phrase; t += rng.Range(1.4f, 3.2f))
+                    Instruments.Bell(b, Rate, t0 + t, scale[rng.Range(0, scale.Length)] + 12, rng.Range(0.07f, 0.15f), 1.8f, rng.Range(-25f, 25f), 0.7f);
+                for (float t = 6f; t < phrase - 2f; t += rng.Range(5f, 9f))
+                    Instruments.Metal(b, Rate, t0 + t, rng.Range(90f, 160f), 0.18f, 0.9f, rng);
+            }
+        }
+        // The low D under everything, from before the start to past the end.
+        Instruments.Pad(b, Rate, -4f, b.Length / (float)Rate + 4f, new float[] { 26 }, 0.2f, 300f, 3f, 2f);
+        var windRng = new SeededRandom("Uneasy/wind");
         var bp = new Biquad();
         var sweep = new OnePole(Rate, 0.2f);
-        for (int i = 0; i < (int)(loopLen * Rate); i++)
+        for (int i = 0; i < b.Length; i++)
         {
-            if ((i & 63) == 0) bp.Set(Rate, 250f + 700f * sweep.Process(rng.Next()), 3f, 2);
-            wind[i] = bp.Process(rng.Bipolar()) * 0.09f;
+            if ((i & 63) == 0) bp.Set(Rate, 250f + 700f * sweep.Process(windRng.Next()), 3f, 2);
+            b[i] += bp.Process(windRng.Bipolar()) * 0.09f;
         }
-        Dsp.FadeEdges(wind, Rate, 2f, 7f);
-        Dsp.AddInto(b, wind, 0);
         Dsp.AddReverb(b, Rate, 0.45f, 0.9f, 0.3f);
-        return Finish(Dsp.FoldLoop(b, (int)(loopLen * Rate)));
+        return Finish(Dsp.SecondPassLoop(b, (int)(loopLen * Rate), (int)(SeamSeconds * Rate)));
     }
 
-    /// <summary>Tense: a pulsing low ostinato, a heartbeat, ticking and a string cluster that keeps rising; loops.</summary>
+    /// <summary>The seam of a loop taken from a second pass: a short equal-power cross-fade into what followed it.</summary>
+    public const float SeamSeconds = 0.25f;
+
+    /// <summary>
+    /// Tense: a pulsing low ostinato, a heartbeat, ticking and a string cluster that keeps rising, in two
+    /// twelve-bar phrases (the second a semitone higher in the bass and the strings), then loops.
+    /// </summary>
     public static float[] Tense()
     {
-        var rng = new SeededRandom("Tense");
         float beat = 60f / 110f;
         int bars = 12;
-        float loopLen = bars * 4 * beat;
-        var b = Buffer(loopLen + 4f);
+        float phrase = bars * 4 * beat;
+        float loopLen = 2 * phrase;
+        var b = Buffer(2 * loopLen + SeamSeconds + 1f);
         float[] bass = { 38, 38, 38, 39, 38, 38, 41, 39 };
-        for (int bar = 0; bar < bars; bar++)
+        float half = phrase / 2f;
+        for (int pass = 0; pass < 2; pass++)
         {
-            float t0 = bar * 4 * beat;
-            for (int e = 0; e < 8; e++)
+            var rng = new SeededRandom("Tense");
+            for (int k = 0; k < 2; k++)
             {
-                float t = t0 + e * beat * 0.5f;
-                float note = bass[e] + (bar >= 8 ? 1 : 0);
-                Instruments.Pluck(b, Rate, t, note, e % 4 == 0 ? 0.55f : 0.38f, beat * 0.4f);
-                Instruments.Noise(b, Rate, t, 0.03f, 0.05f, 5000f, 11000f, rng, 0.0005f, 0.008f);
+                float p0 = pass * loopLen + k * phrase;
+                for (int bar = 0; bar < bars; bar++)
+                {
+                    float t0 = p0 + bar * 4 * beat;
+                    for (int e = 0; e < 8; e++)
+                    {
+                        float t = t0 + e * beat * 0.5f;
+                        float note = bass[e] + (bar >= 8 ? 1 : 0) + k;
+                        Instruments.Pluck(b, Rate, t, note, e % 4 == 0 ? 0.55f : 0.38f, beat * 0.4f);
+                        Instruments.Noise(b, Rate, t, 0.03f, 0.05f, 5000f, 11000f, rng, 0.0005f, 0.008f);
+                    }
+                    // Heartbeat: lub-dub on beat one and three.
+                    Instruments.Thump(b, Rate, t0, 90f, 48f, 0.25f, 0.5f, 0.02f);
+                    Instruments.Thump(b, Rate, t0 + 0.22f, 80f, 45f, 0.2f, 0.35f, 0.02f);
+                    Instruments.Thump(b, Rate, t0 + 2 * beat, 90f, 48f, 0.25f, 0.45f, 0.02f);
+                    Instruments.Thump(b, Rate, t0 + 2 * beat + 0.22f, 80f, 45f, 0.2f, 0.3f, 0.02f);
+                }
+                // The cluster swells through each half and hands over to the next without a gap.
+                Instruments.Strings(b, Rate, p0 - 1f, half + 1.5f, new float[] { 62 + k, 63 + k, 68 + k }, 0.22f, half * 0.6f, rng);
+                Instruments.Strings(b, Rate, p0 + half - 0.5f, half + 1.5f, new float[] { 63 + k, 64 + k, 69 + k }, 0.25f, half * 0.6f, rng);
             }
-            // Heartbeat: lub-dub on beat one and three.
-            Instruments.Thump(b, Rate, t0, 90f, 48f, 0.25f, 0.5f, 0.02f);
-            Instruments.Thump(b, Rate, t0 + 0.22f, 80f, 45f, 0.2f, 0.35f, 0.02f);
-            Instruments.Thump(b, Rate, t0 + 2 * beat, 90f, 48f, 0.25f, 0.45f, 0.02f);
-            Instruments.Thump(b, Rate, t0 + 2 * beat + 0.22f, 80f, 45f, 0.2f, 0.3f, 0.02f);
         }
-        float half = loopLen / 2f;
-        Instruments.Strings(b, Rate, 0f, half - 0.5f, new float[] { 62, 63, 68 }, 0.22f, half * 0.8f, rng);
-        Instruments.Strings(b, Rate, half, half - 0.5f, new float[] { 63, 64, 69 }, 0.25f, half * 0.8f, rng);
+        // A low string floor that never stops, so the swells' restarts leave no hole.
+        Instruments.Pad(b, Rate, -3f, b.Length / (float)Rate + 3f, new float[] { 38, 45 }, 0.16f, 500f, 2f, 2f);
         Dsp.AddReverb(b, Rate, 0.22f, 0.7f, 0.35f);
-        return Finish(Dsp.FoldLoop(b, (int)(loopLen * Rate)));
+        return Finish(Dsp.SecondPassLoop(b, (int)(loopLen * Rate), (int)(SeamSeconds * Rate)));
     }
 
     /// <summary>Sad: a slow piano melody in D minor over a pad, 60 bpm; loops.</summary>

@@ -225,6 +225,26 @@ internal static class Dsp
         return loop;
     }
 
+    /// <summary>
+    /// A loop of <paramref name="length"/> samples from a render of the piece played twice and on: the
+    /// loop is the second pass, which already starts with the first pass's ringing tails, as a looping
+    /// playback hears it; its last samples run on into what followed the second pass, cross-faded (equal
+    /// power, <paramref name="crossfade"/> samples) into its start, so the seam neither jumps nor dips.
+    /// Needs a render of at least 2 × length + crossfade samples.
+    /// </summary>
+    public static float[] SecondPassLoop(float[] render, int length, int crossfade)
+    {
+        if (render.Length < 2 * length + crossfade) throw new ArgumentException("the render is shorter than two passes and the seam", nameof(render));
+        var loop = new float[length];
+        Array.Copy(render, length, loop, 0, length);
+        for (int i = 0; i < crossfade; i++)
+        {
+            float k = (i + 0.5f) / crossfade;
+            loop[i] = render[length + i] * MathF.Sqrt(k) + render[2 * length + i] * MathF.Sqrt(1 - k);
+        }
+        return loop;
+    }
+
     /// <summary>Runs a reverb over the buffer and mixes it in at <paramref name="wet"/>.</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public static void AddReverb(float[] buf, int rate, float wet, float size = 0.8f, float damp = 0.3f)
