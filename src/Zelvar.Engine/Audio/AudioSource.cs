@@ -169,7 +169,12 @@ public sealed class AudioSource : Behaviour
         if (!InSystem) AudioSystem.Current.Add(this);
     }
 
-    protected internal override void OnEnable() => EnsureRegistered();
+    protected internal override void OnEnable()
+    {
+        // The one-shot slots are made when the source comes alive, not on its first one-shot mid-play.
+        OneShots ??= new Voice[OneShotSlots];
+        EnsureRegistered();
+    }
 
     protected internal override void OnDisable()
     {

@@ -196,6 +196,28 @@ internal static class Music
         return Finish(Dsp.SecondPassLoop(b, (int)(loopLen * Rate), (int)(SeamSeconds * Rate)));
     }
 
+    /// <summary>
+    /// The dark: what the music becomes when the power dies. A sub drone and a slow heartbeat, nothing
+    /// else; loops like the night's music, from a second pass.
+    /// </summary>
+    public static float[] Dark()
+    {
+        float beat = 60f / 52f;
+        int beats = 16;
+        float loopLen = beats * beat;
+        var b = Buffer(2 * loopLen + SeamSeconds + 1f);
+        for (int pass = 0; pass < 2; pass++)
+            for (int k = 0; k < beats; k++)
+            {
+                float t = pass * loopLen + k * beat;
+                Instruments.Thump(b, Rate, t, 70f, 40f, 0.3f, 0.55f, 0.03f);
+                Instruments.Thump(b, Rate, t + 0.28f, 60f, 38f, 0.25f, 0.35f, 0.03f);
+            }
+        Instruments.Pad(b, Rate, -4f, b.Length / (float)Rate + 4f, new float[] { 26, 27 }, 0.28f, 220f, 3f, 2f);
+        Dsp.AddReverb(b, Rate, 0.3f, 0.85f, 0.4f);
+        return Finish(Dsp.SecondPassLoop(b, (int)(loopLen * Rate), (int)(SeamSeconds * Rate)));
+    }
+
     /// <summary>Sad: a slow piano melody in D minor over a pad, 60 bpm; loops.</summary>
     public static float[] Sad()
     {

@@ -67,10 +67,16 @@ public static class SoundBank
         Effect("DoorHit", SoundEffects.DoorHit);
         Effect("Scream", SoundEffects.Scream);
         Effect("Radio", SoundEffects.Radio);
+        Effect("PowerDown", SoundEffects.PowerDown);
+        Effect("RoomTone", SoundEffects.RoomTone);
+        Effect("Creak", SoundEffects.Creak);
+        Effect("DistantDoor", SoundEffects.DistantDoor);
+        Effect("Wind", SoundEffects.Wind);
         Music("Calm", Audio.Music.Calm);
         Music("Uneasy", Audio.Music.Uneasy);
         Music("Tense", Audio.Music.Tense);
         Music("Sad", Audio.Music.Sad);
+        Music("Dark", Audio.Music.Dark);
         for (int s = 1; s <= 6; s++)
         {
             int story = s;

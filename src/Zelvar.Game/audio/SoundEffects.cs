@@ -259,4 +259,112 @@ internal static class SoundEffects
         Dsp.FadeEdges(b, Rate, 0.002f, 0.02f);
         return Dsp.Normalize(b, 0.6f);
     }
+
+    /// <summary>
+    /// The power dying: a relay clunks, the building's hum and the lamp's buzz sag in pitch and fade
+    /// as the generator runs down, and a last tick of cooling metal.
+    /// </summary>
+    public static float[] PowerDown()
+    {
+        var rng = new SeededRandom("PowerDown");
+        float dur = 3.6f;
+        var b = Dsp.Seconds(Rate, dur);
+        Instruments.Thump(b, Rate, 0f, 120f, 50f, 0.25f, 0.8f, 0.02f);
+        Instruments.Noise(b, Rate, 0f, 0.05f, 0.6f, 400f, 5000f, rng, 0.0005f, 0.02f);
+        double ph1 = 0, ph2 = 0, ph3 = 0;
+        for (int i = 0; i < b.Length; i++)
+        {
+            float t = i / (float)Rate;
+            // The generator runs down: pitch falls from 50 Hz to a few hertz, the level with it.
+            float run = MathF.Exp(-t / 0.9f);
+            float hz = 6f + 44f * run;
+            ph1 += hz / Rate;
+            ph2 += 2 * hz / Rate;
+            ph3 += 3 * hz / Rate;
+            float hum = 0.5f * MathF.Sin(Dsp.TwoPi * (float)ph1) + 0.35f * MathF.Sin(Dsp.TwoPi * (float)ph2) + 0.2f * Dsp.Saw((float)ph3);
+            float buzz = t < 0.6f ? 0.2f * Dsp.Saw((float)ph2) * (1f - t / 0.6f) * (rng.Next() > 0.3f ? 1f : 0.3f) : 0f;
+            b[i] += (hum * run + buzz) * 0.8f;
+        }
+        Instruments.Metal(b, Rate, 2.9f, 900f, 0.05f, 0.2f, rng);
+        Dsp.AddReverb(b, Rate, 0.2f, 0.6f, 0.4f);
+        Dsp.RemoveDc(b, Rate);
+        Dsp.FadeEdges(b, Rate, 0.002f, 0.3f);
+        return Loudness.Level(b, -13f, Rate);
+    }
+
+    /// <summary>The empty school's air: a low rumble of the building and a faint hiss; loops.</summary>
+    public static float[] RoomTone()
+    {
+        var rng = new SeededRandom("RoomTone");
+        int len = Rate * 10, fade = Rate;
+        var b = new float[len + fade];
+        var low = new OnePole(Rate, 90f);
+        var air = Biquad.BandPass(Rate, 2200f, 0.4f);
+        for (int i = 0; i < b.Length; i++)
+        {
+            float t = i / (float)Rate;
+            float swell = 0.8f + 0.2f * MathF.Sin(Dsp.TwoPi * 0.07f * t);
+            b[i] = low.Process(rng.Bipolar()) * 2.2f * swell + air.Process(rng.Bipolar()) * 0.03f;
+        }
+        return Dsp.Normalize(Dsp.CrossfadeLoop(b, len, fade), 0.3f);
+    }
+
+    /// <summary>Something in the building settling: a slow, pitched creak of wood or metal.</summary>
+    public static float[] Creak()
+    {
+        var rng = new SeededRandom("Creak");
+        var b = Dsp.Seconds(Rate, 1.6f);
+        double ph = 0;
+        var bp = Biquad.BandPass(Rate, 700f, 2.5f);
+        var jitter = new OnePole(Rate, 30f);
+        for (int i = 0; i < (int)(1.1f * Rate); i++)
+        {
+            float t = i / (float)Rate;
+            // Stick and slip: a rough pulse train whose rate wanders and slowly falls.
+            float hz = 38f + 22f * MathF.Sin(Dsp.TwoPi * 0.8f * t) + 40f * jitter.Process(rng.Bipolar());
+            ph += hz / Rate;
+            float pulse = (float)(ph - Math.Floor(ph)) < 0.08f ? 1f : 0f;
+            b[i] += bp.Process(pulse + rng.Bipolar() * 0.1f) * Dsp.Asr(t, 0.15f, 0.7f, 0.3f);
+        }
+        Dsp.AddReverb(b, Rate, 0.3f, 0.7f, 0.4f);
+        Dsp.RemoveDc(b, Rate);
+        Dsp.FadeEdges(b, Rate, 0.01f, 0.3f);
+        return Loudness.Level(b, -16f, Rate);
+    }
+
+    /// <summary>A door closing somewhere far off: a dull thud and the corridors' long echo.</summary>
+    public static float[] DistantDoor()
+    {
+        var rng = new SeededRandom("DistantDoor");
+        var b = Dsp.Seconds(Rate, 2.8f);
+        Instruments.Thump(b, Rate, 0.02f, 110f, 45f, 0.3f, 0.9f, 0.02f);
+        Instruments.Noise(b, Rate, 0.02f, 0.08f, 0.3f, 150f, 900f, rng, 0.002f, 0.04f);
+        Instruments.Thump(b, Rate, 0.16f, 90f, 50f, 0.15f, 0.25f, 0.02f); // the latch
+        Biquad.LowPass(Rate, 700f).Run(b);
+        Dsp.AddEcho(b, Rate, 0.19f, 0.35f, 0.35f);
+        Dsp.AddReverb(b, Rate, 0.5f, 0.9f, 0.5f);
+        Dsp.RemoveDc(b, Rate);
+        Dsp.FadeEdges(b, Rate, 0.002f, 0.6f);
+        return Loudness.Level(b, -14f, Rate);
+    }
+
+    /// <summary>A gust against the windows: band-passed noise that swells, whistles a little and dies.</summary>
+    public static float[] Wind()
+    {
+        var rng = new SeededRandom("Wind");
+        float dur = 5f;
+        var b = Dsp.Seconds(Rate, dur);
+        var bp = new Biquad();
+        var sweep = new OnePole(Rate, 0.6f);
+        for (int i = 0; i < b.Length; i++)
+        {
+            float t = i / (float)Rate;
+            if ((i & 63) == 0) bp.Set(Rate, 350f + 900f * sweep.Process(rng.Next()), 4f, 2);
+            float env = MathF.Sin(MathF.PI * t / dur);
+            b[i] = bp.Process(rng.Bipolar()) * env * env;
+        }
+        Dsp.RemoveDc(b, Rate);
+        Dsp.FadeEdges(b, Rate, 0.05f, 0.3f);
+        return Loudness.Level(b, -18f, Rate);
+    }
 }

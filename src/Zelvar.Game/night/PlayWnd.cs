@@ -97,6 +97,9 @@ public partial class PlayWnd : WindowRoot
     /// <summary>Set at six: the night is over and nothing opens any more.</summary>
     private bool nightOver;
 
+    /// <summary>True once six o'clock has struck (or the night was lost) until the next night starts.</summary>
+    public bool NightOver => nightOver;
+
     private void OnGameEnd()
     {
         nightOver = true;

@@ -51,6 +51,40 @@ public static class NightBuild
             c.Depth = 1f; // the night's views draw over the title's backdrop camera
         }
         office.Controls.list.AddRange(school.Cameras);
+        AddAmbience(map, office.Root);
         return parts;
+    }
+
+    /// <summary>The school's own sounds: a room tone in the office, a generator that can die, and three far emitters that wander the rooms.</summary>
+    private static void AddAmbience(SchoolMap map, SceneObject officeRoot)
+    {
+        var o = new SceneObject("Ambience");
+        o.SetParent(officeRoot, false);
+        var ambience = o.AddComponent<NightAmbience>();
+        // Only rooms away from the office: the corridors beside it carry the students' steps, not the building's noises.
+        var office = map.Rooms.FirstOrDefault(r => r.Kind == "office" && r.Rect is { Length: 4 });
+        foreach (var r in map.Rooms)
+            if (r.Kind != "office" && r.Rect is { Length: 4 } && (office == null || Vector2.Distance(r.Centre, office.Centre) >= NightAmbience.LeastRoomDistance))
+                ambience.rooms.Add(new Vector3(r.Centre.X, 2f, r.Centre.Y));
+        AudioSource Emitter(string name, SceneObject parent, float blend)
+        {
+            var e = new SceneObject(name);
+            e.SetParent(parent, false);
+            var s = e.AddComponent<AudioSource>();
+            s.SpatialBlend = blend;
+            s.RolloffMode = AudioRolloffMode.Logarithmic;
+            s.MinDistance = 8f;
+            s.MaxDistance = 60f;
+            Zelvar.Game.Audio.GameAudio.Route(s, Zelvar.Game.Audio.GameMixer.SoundGroup);
+            return s;
+        }
+        ambience.tone = Emitter("RoomTone", o, 0f);
+        ambience.tone.Clip = AssetStore.Load<AudioClip>("Audio/Effect/RoomTone");
+        ambience.tone.Volume = 0.5f;
+        ambience.power = Emitter("Generator", o, 0f);
+        // The far emitters hang under the school, not the office, and are moved to a room before each sound.
+        var farRoot = new SceneObject("FarSounds");
+        farRoot.SetParent(officeRoot.Transform.Parent?.SceneObject, false);
+        for (int i = 0; i < 3; i++) ambience.far.Add(Emitter("Far" + (i + 1), farRoot, 1f));
     }
 }
