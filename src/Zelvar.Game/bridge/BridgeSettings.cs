@@ -57,11 +57,16 @@ public sealed class BridgeSettings
     // value it had (the packaged value or the default), the others are still read.
     private static void Merge(BridgeSettings into, string path)
     {
-        if (!File.Exists(path)) return;
-        string text;
+        string? text;
         try
         {
-            text = File.ReadAllText(path);
+            text = FileUtil.ReadTextLimited(path, FileUtil.DataFileLimit, out var refusal);
+            if (refusal != null)
+            {
+                Log.Error($"bridge settings {path} {refusal}: not read; its values are ignored");
+                return;
+            }
+            if (text == null) return;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

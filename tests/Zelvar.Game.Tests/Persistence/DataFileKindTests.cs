@@ -4,7 +4,8 @@ using Zelvar.Game.Persistence;
 namespace Zelvar.Game.Tests.Persistence;
 
 /// <summary>
-/// The data files read at start (the save, the preferences, the settings, the bond progress) when
+/// The data files read at start (the save, the preferences, the settings, the bond progress, the
+/// publisher's settings) when
 /// something other than the file the game wrote sits under their name: a folder, a pipe (which used
 /// to hang the start), a link to a device that never ends (read until memory ran out), a file far
 /// larger than any real one. Each is refused with a line naming the file and why, and the game
@@ -15,7 +16,7 @@ public class DataFileKindTests
     public static TheoryData<string, string> Cases()
     {
         var data = new TheoryData<string, string>();
-        foreach (var file in new[] { ArchivesData_SO.FileName, Preferences.FileName, GameSettings.FileName, BondProgress.FileName })
+        foreach (var file in new[] { ArchivesData_SO.FileName, Preferences.FileName, GameSettings.FileName, BondProgress.FileName, BridgeSettings.OverrideFile })
             foreach (var kind in new[] { "directory", "pipe", "device", "huge" })
                 data.Add(file, kind);
         return data;
@@ -54,12 +55,14 @@ public class DataFileKindTests
             var archive = (ArchivesData_SO)ArchivesDataBase_SO.Load();
             var settings = GameSettings.Load();
             var progress = BondProgress.Load();
+            var bridge = BridgeSettings.Load();
             Assert.True(clock.Elapsed < TimeSpan.FromSeconds(2.5), $"the start took {clock.Elapsed.TotalSeconds:0.0} s");
 
             // The defaults.
             Assert.Equal((1, false), (archive.outpost, archive.hasArchive));
             Assert.Equal((false, false), (settings.ReducedFlashing, settings.Captions));
             Assert.False(progress.AnyUnlocked);
+            Assert.Equal("@zelvar.games", bridge.EmailDomain);
 
             string reason = kind switch
             {
