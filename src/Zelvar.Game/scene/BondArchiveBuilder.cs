@@ -3,6 +3,7 @@ using Zelvar.Game.Story;
 using Zelvar.Game.Students;
 using Zelvar.Game.Windows;
 using static BaseLibrary.Theme;
+using static BaseLibrary.ThemeParts;
 
 namespace Zelvar.Game.Scene;
 
@@ -207,20 +208,5 @@ public static class BondArchiveBuilder
             }
         tex.Apply();
         return tex;
-    }
-
-    private static UiText Label(SceneObject parent, string name, string text, float x, float y, float w, float h, int size, Color color, TextAnchor anchor)
-    {
-        var t = UiBuilder.Text(parent, name, text, Vector2.Zero, Vector2.Zero, size, color, anchor);
-        UiBuilder.PlaceTopLeft(t, x, y, w, h);
-        t.RaycastTarget = false;
-        return t;
-    }
-
-    private static Sprite? Pic(string path)
-    {
-        var s = AssetStore.Load<Sprite>("Image/" + path);
-        if (s == null) Log.Warning("缺少图片 Image/" + path);
-        return s;
     }
 }

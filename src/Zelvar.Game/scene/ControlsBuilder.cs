@@ -1,6 +1,7 @@
 using Zelvar.Game.Texts;
 using Zelvar.Game.Windows;
 using static BaseLibrary.Theme;
+using static BaseLibrary.ThemeParts;
 
 namespace Zelvar.Game.Scene;
 
@@ -19,8 +20,8 @@ public static class ControlsBuilder
         var wnd = root.AddComponent<ControlsWnd>();
         var box = UiBuilder.Image(root, "Box", Vector2.Zero, new Vector2(BoxW, BoxH), Panel, Pic("UI/Frame_Panel"));
         var p = box.SceneObject;
-        Label(p, "T_Title", "controls.title", 60, 30, 900, 80, FontSize.Heading, Amber, TextAnchor.MiddleLeft);
-        Label(p, "T_Hint", "controls.hint", 60, 100, 1680, 40, FontSize.Hint, PhosphorDim, TextAnchor.MiddleLeft);
+        KeyedLabel(p, "T_Title", "controls.title", 60, 30, 900, 80, FontSize.Heading, Amber, TextAnchor.MiddleLeft);
+        KeyedLabel(p, "T_Hint", "controls.hint", 60, 100, 1680, 40, FontSize.Hint, PhosphorDim, TextAnchor.MiddleLeft);
 
         var list = UiBuilder.Panel(p, "List");
         list.GetComponent<RectTransform>()!.Stretch();
@@ -33,7 +34,7 @@ public static class ControlsBuilder
         {
             float x = ColumnX0 + c * ColumnW;
             for (int s = 0; s < ControlMap.SlotCount; s++)
-                Label(list, $"H_{c}_{s}", heads[s], x + NameW + s * (SlotW + SlotGap), RowTop - 44, SlotW, 40, FontSize.Caption, PhosphorDim, TextAnchor.MiddleCenter);
+                KeyedLabel(list, $"H_{c}_{s}", heads[s], x + NameW + s * (SlotW + SlotGap), RowTop - 44, SlotW, 40, FontSize.Caption, PhosphorDim, TextAnchor.MiddleCenter);
         }
         var slots = new UiButton[(int)GameAction.Count * ControlMap.SlotCount];
         for (int a = 0; a < (int)GameAction.Count; a++)
@@ -141,14 +142,4 @@ public static class ControlsBuilder
         Tint(b);
         return Lang.Bind(b, key);
     }
-
-    private static UiText Label(SceneObject parent, string name, string key, float x, float y, float w, float h, int size, Color color, TextAnchor anchor)
-    {
-        var t = UiBuilder.Text(parent, name, "", Vector2.Zero, Vector2.Zero, size, color, anchor);
-        UiBuilder.PlaceTopLeft(t, x, y, w, h);
-        t.RaycastTarget = false;
-        return Lang.Bind(t, key);
-    }
-
-    private static Sprite? Pic(string path) => AssetStore.Load<Sprite>("Image/" + path);
 }

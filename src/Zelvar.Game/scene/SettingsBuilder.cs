@@ -4,6 +4,7 @@ using Zelvar.Game.Bridge;
 using Zelvar.Game.Night;
 using Zelvar.Game.Windows;
 using static BaseLibrary.Theme;
+using static BaseLibrary.ThemeParts;
 
 namespace Zelvar.Game.Scene;
 
@@ -81,7 +82,7 @@ public static class SettingsBuilder
         var root = UiBuilder.Panel(canvas, "PauseMenu", Scrim);
         var menu = root.AddComponent<PauseMenu>();
         var box = UiBuilder.Image(root, "Box", Vector2.Zero, new Vector2(720, 740), Panel, Pic("UI/Frame_Panel"));
-        Label(box.SceneObject, "T_Title", "pause.title", 0, 40, 720, 80, HeadingSize, Amber, TextAnchor.MiddleCenter);
+        KeyedLabel(box.SceneObject, "T_Title", "pause.title", 0, 40, 720, 80, HeadingSize, Amber, TextAnchor.MiddleCenter);
         var hint = Label(box.SceneObject, "T_Hint", "", 0, 660, 720, 40, HintSize, PhosphorDim, TextAnchor.MiddleCenter);
         Lang.Bind(hint, PauseMenu.HintWords);
         menu.hint = hint;
@@ -111,8 +112,8 @@ public static class SettingsBuilder
         var wnd = root.AddComponent<SettingsWnd>();
         var box = UiBuilder.Image(root, "Box", Vector2.Zero, new Vector2(1400, 1020), Panel, Pic("UI/Frame_Panel"));
         var p = box.SceneObject;
-        Label(p, "T_Title", "settings.title", 70, 26, 800, 80, HeadingSize, Amber, TextAnchor.MiddleLeft);
-        Label(p, "T_Hint", "settings.keys", 70, 950, 1260, 40, HintSize, PhosphorDim, TextAnchor.MiddleLeft);
+        KeyedLabel(p, "T_Title", "settings.title", 70, 26, 800, 80, HeadingSize, Amber, TextAnchor.MiddleLeft);
+        KeyedLabel(p, "T_Hint", "settings.keys", 70, 950, 1260, 40, HintSize, PhosphorDim, TextAnchor.MiddleLeft);
 
         const float rowTop = 116, rowStep = 68;
         var frames = new UiImage[SettingsWnd.RowCount];
@@ -124,7 +125,7 @@ public static class SettingsBuilder
         }
         string[] names = { "settings.music", "settings.sound", "settings.display", "settings.flashing", "settings.captions", "settings.quality",
             "settings.look", "settings.frameCap", "settings.vsync", "settings.fps" };
-        for (int i = 0; i < names.Length; i++) Label(p, "L_" + i, names[i], 80, rowTop + i * rowStep, 330, rowStep - 8, LabelSize, Phosphor, TextAnchor.MiddleLeft);
+        for (int i = 0; i < names.Length; i++) KeyedLabel(p, "L_" + i, names[i], 80, rowTop + i * rowStep, 330, rowStep - 8, LabelSize, Phosphor, TextAnchor.MiddleLeft);
 
         wnd.music = Slider(p, "S_Music", rowTop + 0 * rowStep);
         wnd.sound = Slider(p, "S_Sound", rowTop + 1 * rowStep);
@@ -252,13 +253,4 @@ public static class SettingsBuilder
     }
 
     /// <summary>A label; a non-empty <paramref name="key"/> gives its text (empty: worded by its window).</summary>
-    private static UiText Label(SceneObject parent, string name, string text, float x, float y, float w, float h, int size, Color color, TextAnchor anchor)
-    {
-        var t = UiBuilder.Text(parent, name, text, Vector2.Zero, Vector2.Zero, size, color, anchor);
-        UiBuilder.PlaceTopLeft(t, x, y, w, h);
-        t.RaycastTarget = false;
-        return text.Length > 0 ? Lang.Bind(t, text) : t;
-    }
-
-    private static Sprite? Pic(string path) => AssetStore.Load<Sprite>("Image/" + path);
 }

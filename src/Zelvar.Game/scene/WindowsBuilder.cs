@@ -3,6 +3,7 @@ using Zelvar.Game.Story;
 using Zelvar.Game.Students;
 using Zelvar.Game.Windows;
 using static BaseLibrary.Theme;
+using static BaseLibrary.ThemeParts;
 
 namespace Zelvar.Game.Scene;
 
@@ -460,13 +461,6 @@ public static class WindowsBuilder
 
     // ---- shared pieces ----
 
-    private static UiText Label(SceneObject parent, string name, string text, float x, float y, float w, float h, int size, Color color, TextAnchor anchor)
-    {
-        var t = UiBuilder.Text(parent, name, text, Vector2.Zero, Vector2.Zero, size, color, anchor);
-        UiBuilder.PlaceTopLeft(t, x, y, w, h);
-        t.RaycastTarget = false;
-        return t;
-    }
 
     /// <summary>The monitor's glass over a screen: scan lines and darkened corners; it never takes the pointer.</summary>
     private static void MonitorGlass(SceneObject parent)
@@ -503,12 +497,5 @@ public static class WindowsBuilder
         }
         tex.Apply();
         return tex;
-    }
-
-    private static Sprite? Pic(string path)
-    {
-        var s = AssetStore.Load<Sprite>("Image/" + path);
-        if (s == null) Log.Warning("缺少图片 Image/" + path);
-        return s;
     }
 }

@@ -1,0 +1,31 @@
+using Zelvar.Game.Texts;
+
+namespace BaseLibrary;
+
+/// <summary>The small parts every screen's builder makes in the theme's way: labels and pictures.</summary>
+public static class ThemeParts
+{
+    /// <summary>A text placed by its top-left corner in the screen's 1920 × 1080 layout; it never takes the pointer.</summary>
+    public static UiText Label(SceneObject parent, string name, string text, float x, float y, float w, float h, int size, Color color, TextAnchor anchor)
+    {
+        var t = UiBuilder.Text(parent, name, text, Vector2.Zero, Vector2.Zero, size, color, anchor);
+        UiBuilder.PlaceTopLeft(t, x, y, w, h);
+        t.RaycastTarget = false;
+        return t;
+    }
+
+    /// <summary>A label worded by the language tables' <paramref name="key"/> and re-worded when the language changes; an empty key leaves it empty.</summary>
+    public static UiText KeyedLabel(SceneObject parent, string name, string key, float x, float y, float w, float h, int size, Color color, TextAnchor anchor)
+    {
+        var t = Label(parent, name, "", x, y, w, h, size, color, anchor);
+        return key.Length > 0 ? Lang.Bind(t, key) : t;
+    }
+
+    /// <summary>The picture below "Image/"; a missing one is logged and none returned.</summary>
+    public static Sprite? Pic(string path)
+    {
+        var s = AssetStore.Load<Sprite>("Image/" + path);
+        if (s == null) Log.Warning("缺少图片 Image/" + path);
+        return s;
+    }
+}
