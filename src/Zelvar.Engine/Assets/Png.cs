@@ -377,6 +377,12 @@ public static class Png
                 z.Write(row, 0, row.Length);
             }
         }
+        return RgbaFile(w, h, filtered.GetBuffer().AsSpan(0, (int)filtered.Length));
+    }
+
+    // The file around compressed rows: signature, an 8-bit RGBA header, the data, the end.
+    private static byte[] RgbaFile(int w, int h, ReadOnlySpan<byte> compressed)
+    {
         var outStream = new MemoryStream();
         outStream.Write(Signature);
         Span<byte> ihdr = stackalloc byte[13];
@@ -386,7 +392,7 @@ public static class Png
         ihdr[9] = 6;   // RGBA
         ihdr[10] = 0; ihdr[11] = 0; ihdr[12] = 0;
         WriteChunk(outStream, "IHDR"u8, ihdr);
-        WriteChunk(outStream, "IDAT"u8, filtered.GetBuffer().AsSpan(0, (int)filtered.Length));
+        WriteChunk(outStream, "IDAT"u8, compressed);
         WriteChunk(outStream, "IEND"u8, ReadOnlySpan<byte>.Empty);
         return outStream.ToArray();
     }
@@ -412,17 +418,7 @@ public static class Png
         var compressed = new MemoryStream();
         // One write of the whole image: the compressor's output is then the same on every run.
         using (var z = new ZLibStream(compressed, CompressionLevel.SmallestSize, leaveOpen: true)) z.Write(raw);
-        var outStream = new MemoryStream();
-        outStream.Write(Signature);
-        Span<byte> ihdr = stackalloc byte[13];
-        BinaryPrimitives.WriteUInt32BigEndian(ihdr, (uint)w);
-        BinaryPrimitives.WriteUInt32BigEndian(ihdr[4..], (uint)h);
-        ihdr[8] = 8;   // bit depth
-        ihdr[9] = 6;   // RGBA
-        WriteChunk(outStream, "IHDR"u8, ihdr);
-        WriteChunk(outStream, "IDAT"u8, compressed.GetBuffer().AsSpan(0, (int)compressed.Length));
-        WriteChunk(outStream, "IEND"u8, ReadOnlySpan<byte>.Empty);
-        return outStream.ToArray();
+        return RgbaFile(w, h, compressed.GetBuffer().AsSpan(0, (int)compressed.Length));
     }
 
     /// <summary>Writes a texture to a PNG file (through a temporary file, so a half-written picture never replaces a good one).</summary>
