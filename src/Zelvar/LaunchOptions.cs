@@ -55,7 +55,7 @@ public sealed class LaunchOptions
         ("--frames N",
             "quit after N frames"),
         ("--screenshot FILE",
-            "save a PNG of the last frame when the run ends (after `--frames`, a script's `quit` or the window closed); the exit code is 1 when it cannot be written"),
+            "save a PNG of the last frame when the run ends (after `--frames`, a script's `quit` or the window closed); the exit code is 1 when it cannot be written; a headless run draws no picture and refuses it"),
         ("--data-dir DIR",
             "use DIR as the persistent data folder (save file, preferences, log)"),
         ("--seed N",
@@ -220,6 +220,8 @@ public sealed class LaunchOptions
             }
         }
         if ((o.Verify || o.Window) && o.ReplayPath == null) throw new ArgumentException("--verify and --window go with --replay FILE");
+        // Nothing is drawn without the window: the picture asked for would silently not be there.
+        if (o.Headless && o.ScreenshotPath != null) throw new ArgumentException("--screenshot needs the window: a headless run draws no picture");
         return o;
     }
 }

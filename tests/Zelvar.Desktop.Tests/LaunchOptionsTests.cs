@@ -46,6 +46,7 @@ public class LaunchOptionsTests
     [InlineData("--screenshot", "--frames", "10")]
     [InlineData("--script", "--seed", "3")]
     [InlineData("--replay", "--verify")]
+    [InlineData("--headless", "--screenshot", "shot.png")] // nothing drawn, nothing saved
     public void RefusesBadCommandLinesWithAMessage(params string[] args)
     {
         var e = Assert.Throws<ArgumentException>(() => LaunchOptions.Parse(args));
