@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 
 namespace Zelvar.Engine.Assets;
 
@@ -36,13 +37,25 @@ public static class AssetStore
 
     private static readonly RuntimeStatic<State> Store = new(() => new State());
 
-    private static readonly JsonSerializerOptions DefaultJson = new()
+    private static readonly JsonSerializerOptions DefaultJson = WithContracts(new()
     {
         IncludeFields = true,
         PropertyNameCaseInsensitive = true,
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
-    };
+    });
+
+    /// <summary>
+    /// The contracts data files are read with: the engine's compiled ones, then any class by reflection
+    /// where the build has the reflection-based serializer (not a trimmed release, where a class without
+    /// a compiled contract is refused with an error line: read it through <see cref="LoadJson{T}(string, JsonTypeInfo{T})"/>).
+    /// </summary>
+    private static JsonSerializerOptions WithContracts(JsonSerializerOptions options)
+    {
+        options.TypeInfoResolverChain.Add(EngineJson.Default);
+        if (JsonSerializer.IsReflectionEnabledByDefault) options.TypeInfoResolverChain.Add(new System.Text.Json.Serialization.Metadata.DefaultJsonTypeInfoResolver());
+        return options;
+    }
 
     /// <summary>The content folder of the current runtime.</summary>
     public static string ContentRoot => Runtime.Current?.Options.ContentRoot ?? RuntimeOptions.DefaultContentRoot();
@@ -117,6 +130,16 @@ public static class AssetStore
         st.Loads++;
         if (FindGenerated(st, clean, typeof(T)) is T made) return made;
         return LoadJsonFile<T>(clean, options ?? DefaultJson);
+    }
+
+    /// <summary>Reads "path.json" into a T through its compiled contract (a <c>JsonSerializerContext</c>'s); as <see cref="LoadJson{T}(string, JsonSerializerOptions?)"/> otherwise.</summary>
+    public static T? LoadJson<T>(string path, JsonTypeInfo<T> contract) where T : class
+    {
+        if (!IsSafePath(path, out var clean)) return null;
+        var st = Store.Value;
+        st.Loads++;
+        if (FindGenerated(st, clean, typeof(T)) is T made) return made;
+        return LoadJsonFile(clean, contract);
     }
 
     /// <summary>The text of "path.json" or "path.txt", or none.</summary>
@@ -220,11 +243,26 @@ public static class AssetStore
 
     private static T? LoadJsonFile<T>(string path, JsonSerializerOptions options) where T : class
     {
+        JsonTypeInfo<T> contract;
+        try
+        {
+            contract = (JsonTypeInfo<T>)options.GetTypeInfo(typeof(T));
+        }
+        catch (Exception e) when (e is NotSupportedException or InvalidOperationException)
+        {
+            Log.Error($"data file {path}.json cannot be read as {typeof(T).Name}: no JSON contract for it in this build ({e.Message})");
+            return null;
+        }
+        return LoadJsonFile(path, contract);
+    }
+
+    private static T? LoadJsonFile<T>(string path, JsonTypeInfo<T> contract) where T : class
+    {
         var file = FindFile(path, ".json");
         if (file == null) return null;
         try
         {
-            var value = JsonSerializer.Deserialize<T>(File.ReadAllText(file), options);
+            var value = JsonSerializer.Deserialize(File.ReadAllText(file), contract);
             if (value == null) Log.Error($"data file {file} holds no value");
             return value;
         }

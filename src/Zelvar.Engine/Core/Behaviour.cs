@@ -76,8 +76,11 @@ public abstract class Behaviour : Component
             Log.Error($"Routine '{methodName}' not found on {GetType().Name}");
             return null;
         }
-        var args = method.GetParameters().Length == 0 ? null : new[] { argument };
-        var it = (IEnumerator<Wait>)method.Invoke(this, args)!;
+        // A routine without an argument is called through a delegate; only one with an argument goes
+        // through reflection's invoke (which builds a call stub at run time).
+        var it = method.GetParameters().Length == 0
+            ? method.CreateDelegate<Func<IEnumerator<Wait>>>(this)()
+            : (IEnumerator<Wait>)method.Invoke(this, [argument])!;
         return StartRoutine(it, methodName);
     }
 

@@ -64,10 +64,9 @@ internal static class ObjectCloner
         return dst;
     }
 
-    private static readonly MethodInfo MemberwiseCloneMethod =
-        typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
-
-    private static object MemberwiseCloneOf(object o) => MemberwiseCloneMethod.Invoke(o, null)!;
+    // A delegate rather than reflection's invoke: no call stub is built at run time.
+    private static readonly Func<object, object> MemberwiseCloneOf =
+        typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!.CreateDelegate<Func<object, object>>();
 
     private static FieldInfo[] FieldsOf(Type t)
     {
@@ -115,7 +114,7 @@ internal static class ObjectCloner
         {
             var et2 = t.GetGenericArguments()[0];
             var src = (IList)value;
-            var copy = (IList)Activator.CreateInstance(t, src.Count)!;
+            var copy = (IList)Activator.CreateInstance(t)!;
             foreach (var v in src) copy.Add(v == null || et2.IsValueType ? v : Remap(v, map));
             return copy;
         }

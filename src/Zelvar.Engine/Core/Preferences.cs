@@ -55,7 +55,7 @@ public sealed class Preferences
         if (_path == null) return;
         try
         {
-            FileUtil.WriteAllTextAtomic(_path, JsonSerializer.Serialize(_values));
+            FileUtil.WriteAllTextAtomic(_path, JsonSerializer.Serialize(_values, EngineJson.Default.DictionaryStringInt32));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

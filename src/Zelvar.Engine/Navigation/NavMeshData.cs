@@ -43,16 +43,14 @@ public sealed class NavMeshData
             new Vector3(minX, y, minZ), new Vector3(maxX, y, minZ), new Vector3(maxX, y, maxZ), new Vector3(minX, y, maxZ));
     }
 
-    private static readonly JsonSerializerOptions JsonOptions = new() { WriteIndented = false };
-
-    public string ToJson() => JsonSerializer.Serialize(this, JsonOptions);
+    public string ToJson() => JsonSerializer.Serialize(this, EngineJson.Default.NavMeshData);
 
     /// <summary>Reads a description from JSON; on a malformed text logs an error naming <paramref name="source"/> and returns none.</summary>
     public static NavMeshData? FromJson(string json, string source)
     {
         try
         {
-            var data = JsonSerializer.Deserialize<NavMeshData>(json, JsonOptions);
+            var data = JsonSerializer.Deserialize(json, EngineJson.Default.NavMeshData);
             if (data == null)
             {
                 Log.Error($"Navigation mesh {source}: empty document");

@@ -76,7 +76,7 @@ public sealed class AreaAdMgr : Behaviour
 
     private static readonly string[] RestrictedCities = { "深圳市", "成都市", "南京市" };
 
-    private static readonly JsonSerializerOptions JsonOptions = new() { IncludeFields = true, PropertyNameCaseInsensitive = false };
+    private static readonly JsonSerializerOptions JsonOptions = new() { IncludeFields = true, PropertyNameCaseInsensitive = false, TypeInfoResolver = BridgeJson.Default };
 
     /// <summary>The device's time zone (tests fix it to UTC+8).</summary>
     public static TimeZoneInfo DeviceZone { get; set; } = TimeZoneInfo.Local;
@@ -177,7 +177,7 @@ public sealed class AreaAdMgr : Behaviour
         sb.Append("]}");
         try
         {
-            SpecialDays.Value = JsonSerializer.Deserialize<SpecialDayList>(sb.ToString(), JsonOptions) ?? new SpecialDayList();
+            SpecialDays.Value = JsonSerializer.Deserialize(sb.ToString(), (System.Text.Json.Serialization.Metadata.JsonTypeInfo<SpecialDayList>)JsonOptions.GetTypeInfo(typeof(SpecialDayList))) ?? new SpecialDayList();
         }
         catch (JsonException e)
         {
@@ -249,7 +249,7 @@ public sealed class AreaAdMgr : Behaviour
         AddressResponseBody? reply = null;
         try
         {
-            reply = JsonSerializer.Deserialize<AddressResponseBody>(body!, JsonOptions);
+            reply = JsonSerializer.Deserialize(body!, (System.Text.Json.Serialization.Metadata.JsonTypeInfo<AddressResponseBody>)JsonOptions.GetTypeInfo(typeof(AddressResponseBody)));
         }
         catch (JsonException e)
         {

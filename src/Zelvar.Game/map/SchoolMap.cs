@@ -30,6 +30,7 @@ public sealed class SchoolMap
 
     private static readonly JsonSerializerOptions JsonOptions = new()
     {
+        TypeInfoResolver = GameJson.Default,
         PropertyNameCaseInsensitive = true,
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
@@ -72,7 +73,7 @@ public sealed class SchoolMap
         SchoolMap? map;
         try
         {
-            map = JsonSerializer.Deserialize<SchoolMap>(json, JsonOptions);
+            map = JsonSerializer.Deserialize(json, (System.Text.Json.Serialization.Metadata.JsonTypeInfo<SchoolMap>)JsonOptions.GetTypeInfo(typeof(SchoolMap)));
         }
         catch (JsonException e)
         {

@@ -192,14 +192,14 @@ public abstract class ArchivesDataBase_SO
 
     // ---- the file format ----
 
-    private static readonly JsonSerializerOptions StringOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+    private static readonly JsonSerializerOptions StringOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping, TypeInfoResolver = GameJson.Default };
 
     /// <summary>The archive as one line of JSON: base fields first, in declared order, no spaces.</summary>
     public string ToJson()
     {
         var sb = new StringBuilder(160);
         sb.Append('{');
-        WriteMember(sb, "playerName", JsonSerializer.Serialize(playerName ?? "", StringOptions));
+        WriteMember(sb, "playerName", JsonSerializer.Serialize(playerName ?? "", (System.Text.Json.Serialization.Metadata.JsonTypeInfo<string>)StringOptions.GetTypeInfo(typeof(string))));
         WriteMember(sb, "UID", UID.ToString(CultureInfo.InvariantCulture));
         WriteFields(sb);
         sb.Append('}');

@@ -190,7 +190,7 @@ public sealed class GameSettings
         "{\"reducedFlashing\":" + (reducedFlashing ? "true" : "false") +
         ",\"captions\":" + (captions ? "true" : "false") +
         ",\"renderScale\":" + renderScale.ToString(CultureInfo.InvariantCulture) +
-        (language.Length > 0 ? ",\"language\":" + JsonSerializer.Serialize(language) : "") +
+        (language.Length > 0 ? ",\"language\":" + JsonSerializer.Serialize(language, GameJson.Default.String) : "") +
         ",\"lookSensitivity\":" + lookSensitivity.ToString(CultureInfo.InvariantCulture) +
         ",\"frameCap\":" + frameCap.ToString(CultureInfo.InvariantCulture) +
         ",\"vsync\":" + (vsync ? "true" : "false") +

@@ -97,10 +97,10 @@ public abstract class WindowRoot : Behaviour
     // ---- fades of one second of game time ----
 
     /// <summary>Starts the routine "FadeIn" for <paramref name="image"/> on this window; its first pass runs at once.</summary>
-    protected void SetFadeIn(UiImage image) => StartRoutine(nameof(FadeIn), image);
+    protected void SetFadeIn(UiImage image) => StartRoutine(FadeIn(image), nameof(FadeIn));
 
     /// <summary>Starts the routine "FadeOut" for <paramref name="image"/> on this window; its first pass runs at once.</summary>
-    protected void SetFadeOut(UiImage image) => StartRoutine(nameof(FadeOut), image);
+    protected void SetFadeOut(UiImage image) => StartRoutine(FadeOut(image), nameof(FadeOut));
 
     private IEnumerator<Wait> FadeIn(UiImage image)
     {
