@@ -42,6 +42,8 @@ public sealed class LaunchOptions
     public Zelvar.Engine.Rendering.RenderScaleMode? RenderScale { get; private set; }
     /// <summary>The moment of the game to build straight away (see <c>Zelvar.Tools.Stages.StageCatalog</c>), or none.</summary>
     public string? Stage { get; private set; }
+    /// <summary>The language of this run ("zh", "en"), or none: the saved choice, else the system's.</summary>
+    public string? Lang { get; private set; }
 
     /// <summary>
     /// Every option and what it does: the one source of the help text and of the README's table of
@@ -76,6 +78,8 @@ public sealed class LaunchOptions
             "build the renderer's showcase room instead of the game (F or its button: camera feed on/off; 0–9: dim the lamp and door light; N held: full static)"),
         ("--render-scale 50|75|100|auto",
             "draw the 3D view at that share of the window (the UI stays sharp); auto (the default) steps down and up to hold 60 fps. Stored as `renderScale` (0 = auto, 50, 75, 100) in `prefs.json` in the data folder; runs with `--frames` draw at 100 % unless this option is given, so screenshots do not depend on the machine's load"),
+        ("--lang zh|en",
+            "show the game in that language for this run (a folder of `content/Lang/`; not saved; the settings' Language row saves a choice). Without it: the language chosen in the settings, else the system's (`LANG`, `LC_ALL`, `LC_MESSAGES`; on Windows the UI culture): Chinese for `zh*`, English for anything else"),
         ("--bench",
             "play through the title, the office, a camera and a jump-scare in a 1280 × 720 window and print, per screen, CPU ms per frame (whole process and main thread), wall fps and the same for a bare Raylib loop drawing an equivalent frame (see docs/PERFORMANCE.md); with `--scene showcase`, the renderer's room of 500 lit primitives, 4 lights, the camera feed and 50 UI elements (figures in the log as `bench: …`)"),
         ("--simulate NIGHT",
@@ -208,6 +212,14 @@ public sealed class LaunchOptions
                 }
                 case "--jobs": o.Jobs = NextInt(1); break;
                 case "--count": o.Count = NextInt(1); break;
+                case "--lang":
+                {
+                    var v = Next();
+                    // Which languages exist is the content folder's business (Lang/<code>/): one it lacks is reported at start.
+                    if (!Zelvar.Game.Texts.LangTables.IsCode(v)) throw new ArgumentException($"option {a} needs a language code such as zh or en, not '{v}'");
+                    o.Lang = v;
+                    break;
+                }
                 case "--render-scale":
                 {
                     var v = Next();

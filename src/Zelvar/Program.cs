@@ -93,6 +93,8 @@ public static class Program
             CaptureLog = false,
         });
         runtime.Logger.Write(LogLevel.Info, $"{GameScene.ProductName} {App.Version} starting ({(options.Headless ? "headless" : "window")}), data folder {runtime.DataDir}");
+        // Before any text is worded: the scene builds in this language.
+        Zelvar.Game.Texts.Lang.CommandLine = options.Lang;
 
         // Every run of the game records a replay; an unhandled exception leaves a crash report with it.
         var crash = new CrashReporter(runtime);
@@ -158,6 +160,7 @@ public static class Program
             }
             replay.RestoreFiles(folder);
             using var runtime = new Runtime(new RuntimeOptions { DataDir = folder, Seed = replay.Seed });
+            Zelvar.Game.Texts.Lang.CommandLine = options.Lang;
             var checker = new ReplayChecker();
             runtime.Recorder = checker;
             var player = new ReplayPlayer(replay.Events);

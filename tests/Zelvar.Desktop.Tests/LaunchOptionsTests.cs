@@ -11,6 +11,8 @@ public class LaunchOptionsTests
         Assert.Equal("idle", LaunchOptions.Parse(Array.Empty<string>()).Policy);
         Assert.Equal("camera-3-student", LaunchOptions.Parse(new[] { "--stage", "camera-3-student" }).Stage);
         Assert.Null(LaunchOptions.Parse(Array.Empty<string>()).Stage);
+        Assert.Equal("en", LaunchOptions.Parse(new[] { "--lang", "en" }).Lang);
+        Assert.Null(LaunchOptions.Parse(Array.Empty<string>()).Lang);
     }
 
     [Fact]
@@ -41,6 +43,9 @@ public class LaunchOptionsTests
     [InlineData("--render-scale")]
     [InlineData("--stage", "camera-9")]   // cameras 1 to 8
     [InlineData("--stage")]
+    [InlineData("--lang")]
+    [InlineData("--lang", "EN")]          // a folder name of content/Lang: lowercase letters
+    [InlineData("--lang", "../zh")]
     [InlineData("--fullscreen")]          // unknown option
     [InlineData("--data-dir", "--headless")] // an option is no value: no folder named "--headless"
     [InlineData("--screenshot", "--frames", "10")]
@@ -112,7 +117,7 @@ public class LaunchOptionsTests
         var samples = new Dictionary<string, string[]>
         {
             ["N"] = ["3"], ["FILE"] = ["f.txt"], ["DIR"] = ["d"], ["NAME"] = ["office"], ["NIGHT"] = ["2"],
-            ["S"] = ["0.02"], ["showcase"] = ["showcase"], ["50|75|100|auto"] = ["75"],
+            ["S"] = ["0.02"], ["showcase"] = ["showcase"], ["50|75|100|auto"] = ["75"], ["zh|en"] = ["en"],
         };
         foreach (var (forms, _) in LaunchOptions.Table)
             foreach (var form in forms.Split(", "))

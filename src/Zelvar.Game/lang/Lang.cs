@@ -100,7 +100,10 @@ public static class Lang
         if (st.Started) return;
         st.Started = true;
         var tables = Tables;
+        if (st.CommandLine != null && !Contains(tables.Codes, st.CommandLine))
+            Log.Warning("没有语言 " + st.CommandLine + "（content/Lang/ 下没有这个文件夹），使用设置或系统的语言");
         st.Code = StartLanguage(st.CommandLine, GameSettings.SavedLanguage(), SystemLocale(), tables.Codes);
+        Log.Info("语言：" + st.Code);
         GameSettings.Changed += s =>
         {
             // The player's choice; a --lang run keeps its language until the player picks one.

@@ -115,7 +115,7 @@ public static class SettingsBuilder
         KeyedLabel(p, "T_Title", "settings.title", 70, 26, 800, 80, HeadingSize, Amber, TextAnchor.MiddleLeft);
         KeyedLabel(p, "T_Hint", "settings.keys", 70, 950, 1260, 40, HintSize, PhosphorDim, TextAnchor.MiddleLeft);
 
-        const float rowTop = 116, rowStep = 68;
+        const float rowTop = 112, rowStep = 64;
         var frames = new UiImage[SettingsWnd.RowCount];
         for (int i = 0; i < frames.Length; i++)
         {
@@ -124,7 +124,7 @@ public static class SettingsBuilder
             frames[i].RaycastTarget = false;
         }
         string[] names = { "settings.music", "settings.sound", "settings.display", "settings.flashing", "settings.captions", "settings.quality",
-            "settings.look", "settings.frameCap", "settings.vsync", "settings.fps" };
+            "settings.look", "settings.frameCap", "settings.vsync", "settings.fps", "settings.language" };
         for (int i = 0; i < names.Length; i++) KeyedLabel(p, "L_" + i, names[i], 80, rowTop + i * rowStep, 330, rowStep - 8, LabelSize, Phosphor, TextAnchor.MiddleLeft);
 
         wnd.music = Slider(p, "S_Music", rowTop + 0 * rowStep);
@@ -137,6 +137,7 @@ public static class SettingsBuilder
         wnd.frameCap = Choices(p, "B_FrameCap", rowTop + SettingsWnd.FrameCapRow * rowStep, "settings.frameCap.monitor", "settings.frameCap.60", "settings.frameCap.120", "settings.frameCap.144", "settings.frameCap.none");
         wnd.vsync = Choices(p, "B_VSync", rowTop + SettingsWnd.VSyncRow * rowStep, "settings.off", "settings.on");
         wnd.fps = Choices(p, "B_Fps", rowTop + SettingsWnd.FpsRow * rowStep, "settings.off", "settings.on");
+        wnd.language = Languages(p, "B_Language", rowTop + SettingsWnd.LanguageRow * rowStep);
         wnd.controlsButton = Button(p, "B_Controls", "settings.controls", 80, rowTop + SettingsWnd.ControlsRow * rowStep + 4, 420, RowHeight, Phosphor);
         wnd.back = Button(p, "B_Back", "settings.back", 80, rowTop + SettingsWnd.BackRow * rowStep + 4, 300, RowHeight, Amber);
         wnd.rowFrames = frames;
@@ -192,8 +193,24 @@ public static class SettingsBuilder
         return slider;
     }
 
-    /// <summary>The height of a settings row's buttons (the rows are 68 apart).</summary>
+    /// <summary>The height of a settings row's buttons (the rows are 64 apart).</summary>
     private const float RowHeight = 58;
+
+    /// <summary>The language row: one button per language, named in its own words whatever the language shown.</summary>
+    private static UiButton[] Languages(SceneObject parent, string name, float y)
+    {
+        var codes = Lang.Tables.Codes;
+        var keys = new string[codes.Count];
+        for (int i = 0; i < keys.Length; i++) keys[i] = LangTables.NameKey;
+        var row = Choices(parent, name, y, keys);
+        for (int i = 0; i < row.Length; i++)
+        {
+            var code = codes[i];
+            var t = row[i].SceneObject.Find("Text")?.GetComponent<UiText>();
+            if (t != null) Lang.Bind(t, () => Lang.NameOf(code));
+        }
+        return row;
+    }
 
     private static UiButton[] Choices(SceneObject parent, string name, float y, params string[] labels)
     {

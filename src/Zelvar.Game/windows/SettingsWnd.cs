@@ -1,3 +1,4 @@
+using Zelvar.Game.Texts;
 using Zelvar.Game.Persistence;
 
 namespace Zelvar.Game.Windows;
@@ -5,13 +6,14 @@ namespace Zelvar.Game.Windows;
 /// <summary>
 /// The settings window, opened from the title and from the pause menu: the two volumes as sliders
 /// (written to the save archive by name and saved when a drag ends), the display mode, reduced
-/// flashing, captions and the 3D view's quality (kept in the settings file). Mouse or keyboard:
+/// flashing, captions, the 3D view's quality and the language (kept in the settings file; a new
+/// language shows on every screen at once). Mouse or keyboard:
 /// Up/Down choose a row, Left/Right change it, Enter presses it; Escape (the window manager's rule) closes.
 /// </summary>
 public sealed class SettingsWnd : WindowRoot
 {
     public const int MusicRow = 0, SoundRow = 1, DisplayRow = 2, FlashRow = 3, CaptionRow = 4, QualityRow = 5,
-        LookRow = 6, FrameCapRow = 7, VSyncRow = 8, FpsRow = 9, ControlsRow = 10, BackRow = 11, RowCount = 12;
+        LookRow = 6, FrameCapRow = 7, VSyncRow = 8, FpsRow = 9, LanguageRow = 10, ControlsRow = 11, BackRow = 12, RowCount = 13;
 
     /// <summary>The display modes in the order of their buttons: windowed, full screen, borderless full screen (the archive's showMode).</summary>
     public static readonly int[] DisplayModes = { 2, 0, 1 };
@@ -33,6 +35,8 @@ public sealed class SettingsWnd : WindowRoot
     /// <summary>Opens the controls window over this one.</summary>
     public UiButton? controlsButton;
     public ControlsWnd? controls;
+    /// <summary>One button per language of the tables, in their order, each named in its own words.</summary>
+    public UiButton[] language = Array.Empty<UiButton>();
     public UiButton? back;
 
     /// <summary>One frame per row, lit while the row has the keyboard focus.</summary>
@@ -85,6 +89,7 @@ public sealed class SettingsWnd : WindowRoot
             for (int i = 0; i < vsync.Length; i++) { int k = i; vsync[i].OnClick.AddListener(() => { GameSettings.Current.VSync = k == 1; Refresh(); }); }
             for (int i = 0; i < fps.Length; i++) { int k = i; fps[i].OnClick.AddListener(() => { GameSettings.Current.ShowFps = k == 1; Refresh(); }); }
             controlsButton?.OnClick.AddListener(() => controls?.Open());
+            for (int i = 0; i < language.Length; i++) { int k = i; language[i].OnClick.AddListener(() => { GameSettings.Current.Language = Lang.Tables.Codes[k]; Refresh(); }); }
             back?.OnClick.AddListener(Close);
         }
         focus = MusicRow;
@@ -112,7 +117,16 @@ public sealed class SettingsWnd : WindowRoot
         Mark(frameCap, Array.IndexOf(GameSettings.FrameCaps, s.FrameCap));
         Mark(vsync, s.VSync ? 1 : 0);
         Mark(fps, s.ShowFps ? 1 : 0);
+        Mark(language, LanguageIndex());
         for (int i = 0; i < rowFrames.Length; i++) rowFrames[i].Color = i == focus ? focusLit : new Color(0, 0, 0, 0);
+    }
+
+    /// <summary>The language shown now, as an index of the row.</summary>
+    private static int LanguageIndex()
+    {
+        var codes = Lang.Tables.Codes;
+        for (int i = 0; i < codes.Count; i++) if (codes[i] == Lang.Code) return i;
+        return 0;
     }
 
     private void Mark(UiButton[] row, int index)
@@ -201,6 +215,7 @@ public sealed class SettingsWnd : WindowRoot
         FrameCapRow => frameCap,
         VSyncRow => vsync,
         FpsRow => fps,
+        LanguageRow => language,
         _ => null,
     };
 
@@ -216,6 +231,7 @@ public sealed class SettingsWnd : WindowRoot
             FrameCapRow => Math.Max(0, Array.IndexOf(GameSettings.FrameCaps, s.FrameCap)),
             VSyncRow => s.VSync ? 1 : 0,
             FpsRow => s.ShowFps ? 1 : 0,
+            LanguageRow => LanguageIndex(),
             _ => 0,
         };
     }

@@ -178,6 +178,7 @@ public class SettingsTests
         Assert.Equal(50, GameSettings.Current.RenderScale);
         Assert.Equal(Zelvar.Engine.Rendering.RenderScaleMode.Percent50, Zelvar.Engine.Rendering.RenderScale.Mode);
         for (int i = SettingsWnd.QualityRow; i < SettingsWnd.BackRow; i++) Key(w, Zelvar.Engine.Key.Down);
+        Assert.Equal(SettingsWnd.BackRow, wnd.Focus);
         Key(w, Zelvar.Engine.Key.Enter);
         Assert.False(w.Shown(Settings));
     }
