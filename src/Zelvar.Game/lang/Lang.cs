@@ -19,6 +19,8 @@ public static class Lang
         public LangTables? Tables;
         public string Code = LangTables.Base;
         public bool Started;
+        public string? SpeedFor;
+        public float Speed = 1f;
         public string? CommandLine;
         public readonly List<(UiText text, string key)> Keyed = new();
         public readonly List<(UiText text, Func<string> words)> Worded = new();
@@ -184,6 +186,30 @@ public static class Lang
         string form = key + (n == 1 ? ".one" : ".other");
         if (table != null && table.Texts.ContainsKey(form)) return Format(form, n);
         return Format(key, n);
+    }
+
+    /// <summary>The key of how much faster than Chinese a language's lines type out (English spends about three letters on a Chinese character).</summary>
+    public const string TypingSpeedKey = "language.typingSpeed";
+
+    /// <summary>
+    /// How many times faster than the Chinese pace the lines of the language shown type out and stay
+    /// up: 1 for Chinese, more for a language that needs more letters for the same words.
+    /// </summary>
+    public static float TypingSpeed
+    {
+        get
+        {
+            var st = Current.Value;
+            var code = Code;
+            if (st.SpeedFor != code)
+            {
+                st.SpeedFor = code;
+                var text = T(TypingSpeedKey);
+                st.Speed = float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && v >= 0.25f && v <= 8f ? v : 1f;
+                if (st.Speed != v) Log.Warning($"语言表的键 {TypingSpeedKey} 应为 0.25 到 8 的数字（现为 \"{text}\"），按 1 处理");
+            }
+            return st.Speed;
+        }
     }
 
     /// <summary>The name a language has in its own words ("中文", "English").</summary>

@@ -117,6 +117,7 @@ public sealed class PlotRoot : WindowRoot
             B_auto?.OnClick.AddListener(Auto_);
             B_OptionA?.OnClick.AddListener(Option);
             B_OptionB?.OnClick.AddListener(Option);
+            Zelvar.Game.Texts.Lang.Changed += Reword;
         }
         if (T_title != null) T_title.Text = plot.title;
     }
@@ -153,7 +154,7 @@ public sealed class PlotRoot : WindowRoot
         nowNode = lines[progress];
         progress++;
         targetText = nowNode.text ?? "";
-        if (auto != -1f) auto = targetText.Length * AutoPerChar + AutoPause;
+        if (auto != -1f) auto = targetText.Length * AutoPerChar / Zelvar.Game.Texts.Lang.TypingSpeed + AutoPause;
         if (T_name != null) T_name.Text = nowNode.name ?? "";
         textNowLength = TypingStart;
         textMaxLength = targetText.Length;
@@ -182,7 +183,8 @@ public sealed class PlotRoot : WindowRoot
 
         if (textNowLength < textMaxLength)
         {
-            float step = CharsPerSecond * dt;
+            // A language that spends more letters on the same words types them faster.
+            float step = CharsPerSecond * Zelvar.Game.Texts.Lang.TypingSpeed * dt;
             textNowLength += step;
             bool done = textNowLength >= textMaxLength;
             // The line appears character by character; the last step always shows the whole line,
@@ -199,6 +201,24 @@ public sealed class PlotRoot : WindowRoot
             WindowAudio.Play("Click2", false, 1f, 1f);
             MoveClickMarker(GameInput.PointerPosition);
             animator?.Play("PlotClick");
+        }
+    }
+
+    /// <summary>After a language switch: the title, the line on screen and its options in the new words.</summary>
+    private void Reword()
+    {
+        if (T_title != null) T_title.Text = GetPlotData().title;
+        if (nowNode == null) return;
+        bool typed = textNowLength >= textMaxLength;
+        targetText = nowNode.text ?? "";
+        textMaxLength = targetText.Length;
+        if (typed || textNowLength > textMaxLength) textNowLength = textMaxLength;
+        if (T_name != null) T_name.Text = nowNode.name ?? "";
+        if (T_text != null) T_text.Text = targetText.Substring(0, Math.Clamp((int)textNowLength, 0, targetText.Length));
+        if (OptionsShown && nowNode.option.Count > 0)
+        {
+            if (T_OptionA != null) T_OptionA.Text = nowNode.option[0];
+            if (T_OptionB != null && nowNode.option.Count >= 2) T_OptionB.Text = nowNode.option[1];
         }
     }
 

@@ -41,6 +41,18 @@ public sealed class OrletRoot : WindowRoot
     {
         base.FirstInitWnd();
         B_skip?.OnClick.AddListener(Skip);
+        Zelvar.Game.Texts.Lang.Changed += Reword;
+    }
+
+    /// <summary>After a language switch: the tip on screen in the new words.</summary>
+    private void Reword()
+    {
+        if (progress < 1 || progress > nowTip.Count || targetText.Length == 0) return;
+        bool typed = textNowLength >= textMaxLength;
+        targetText = Controls.Fill(nowTip[progress - 1].key ?? "");
+        textMaxLength = targetText.Length;
+        if (typed || textNowLength > textMaxLength) textNowLength = textMaxLength;
+        if (T_text != null) T_text.Text = targetText.Substring(0, Math.Clamp((int)textNowLength, 0, targetText.Length));
     }
 
     private void Skip()
@@ -85,7 +97,7 @@ public sealed class OrletRoot : WindowRoot
             var line = nowTip[progress];
             // "{DoorLeft}" and the like name the key of the device the player uses now.
             targetText = Controls.Fill(line.key ?? "");
-            timeNow = targetText.Length * 0.2f + 2f;
+            timeNow = targetText.Length * 0.2f / Zelvar.Game.Texts.Lang.TypingSpeed + 2f;
             textNowLength = 0;
             textMaxLength = targetText.Length;
             if (line.value != null) WindowAudio.PlayClip(line.value, 0.5f, 0f);
@@ -93,7 +105,7 @@ public sealed class OrletRoot : WindowRoot
         }
         if (textNowLength < textMaxLength)
         {
-            float step = CharsPerSecond * dt;
+            float step = CharsPerSecond * Zelvar.Game.Texts.Lang.TypingSpeed * dt;
             textNowLength += step;
             if (textNowLength > 0 && textNowLength - MathF.Floor(textNowLength) < step && T_text != null)
                 T_text.Text = targetText.Substring(0, Math.Min((int)textNowLength, targetText.Length));
