@@ -254,6 +254,31 @@ internal sealed unsafe class UiFontAtlas : IDisposable
 
     public bool TryGlyph(int codepoint, out GlyphMetric glyph) => _glyphs.TryGetValue(codepoint, out glyph);
 
+    /// <summary>
+    /// The advance of each of <paramref name="codepoints"/> at <see cref="BaseSize"/>, read from the font
+    /// file as the atlas reads it, without a window (for checks that lay texts out); 0 for a character
+    /// the font lacks.
+    /// </summary>
+    public static Dictionary<int, float> Advances(byte[] font, int[] codepoints)
+    {
+        var result = new Dictionary<int, float>(codepoints.Length);
+        if (codepoints.Length == 0) return result;
+        GlyphInfo* glyphs;
+        fixed (byte* data = font)
+        fixed (int* cps = codepoints)
+            glyphs = Raylib.LoadFontData(data, font.Length, BaseSize, cps, codepoints.Length, FontType.Default);
+        if (glyphs == null) throw new InvalidDataException("the font could not be read");
+        try
+        {
+            for (int i = 0; i < codepoints.Length; i++) result[codepoints[i]] = glyphs[i].AdvanceX;
+        }
+        finally
+        {
+            Raylib.UnloadFontData(glyphs, codepoints.Length);
+        }
+        return result;
+    }
+
     public void Dispose()
     {
         if (_hasTexture) Raylib.UnloadTexture(_texture);

@@ -18,7 +18,10 @@ namespace Zelvar.Desktop;
 public sealed unsafe class UiLayer : IRenderLayer
 {
     private readonly List<UiDrawItem> _items = new(256);
-    private readonly List<Line> _lines = new(16);
+    private readonly List<TextLine> _lines = new(16);
+    private readonly Func<int, float> _advance;
+
+    public UiLayer() => _advance = Advance;
     private readonly Dictionary<EngineTexture, Uploaded> _textures = new(ReferenceEqualityComparer.Instance);
     private readonly List<EngineTexture> _evict = new();
     private readonly Vector2[] _fan = new Vector2[8];
@@ -34,12 +37,6 @@ public sealed unsafe class UiLayer : IRenderLayer
         public Texture2D Gpu;
         public int Version;
         public long LastUsed;
-    }
-
-    private struct Line
-    {
-        public int Start, End;
-        public float Width;
     }
 
     /// <summary>How many times characters were added to the font atlas (for checks that it is not touched every frame).</summary>
@@ -435,7 +432,7 @@ public sealed unsafe class UiLayer : IRenderLayer
             float x = column switch { 0 => r.X, 1 => r.X + (r.Width - line.Width) * 0.5f, _ => r.X + r.Width - line.Width };
             for (int i = line.Start; i < line.End; i++)
             {
-                int cp = NextCodepoint(text, ref i);
+                int cp = TextLayout.NextCodepoint(text, ref i);
                 if (!atlas.TryGlyph(cp, out var g)) continue;
                 if (cp != ' ' && g.Source.Width > 0)
                 {
@@ -456,71 +453,9 @@ public sealed unsafe class UiLayer : IRenderLayer
         return field != null && field.IsFocused && field.TextComponent == t;
     }
 
-    /// <summary>Breaks a text into lines no wider than <paramref name="maxWidth"/>: between words, or between any two Chinese characters.</summary>
-    private void Layout(string text, float k, float maxWidth)
-    {
-        _lines.Clear();
-        var atlas = _atlas!;
-        int lineStart = 0;
-        float width = 0;
-        int breakEnd = -1, breakNext = -1;
-        float breakWidth = 0, widthAtNext = 0;
-        for (int i = 0; i < text.Length; i++)
-        {
-            int at = i;
-            int cp = NextCodepoint(text, ref i);
-            int next = i + 1;
-            if (cp == '\n')
-            {
-                _lines.Add(new Line { Start = lineStart, End = at, Width = width });
-                lineStart = next;
-                width = 0;
-                breakEnd = -1;
-                continue;
-            }
-            if (cp == '\r') continue;
-            float adv = atlas.TryGlyph(cp, out var g) ? g.Advance * k : 0f;
-            if (cp >= 0x2E80 && !NoLineStart(cp) && at > lineStart)
-            {
-                breakEnd = at; breakNext = at; breakWidth = width; widthAtNext = width;
-            }
-            if (width + adv > maxWidth && at > lineStart && cp != ' ')
-            {
-                if (breakEnd > lineStart)
-                {
-                    _lines.Add(new Line { Start = lineStart, End = breakEnd, Width = breakWidth });
-                    lineStart = breakNext;
-                    width -= widthAtNext;
-                }
-                else
-                {
-                    _lines.Add(new Line { Start = lineStart, End = at, Width = width });
-                    lineStart = at;
-                    width = 0;
-                }
-                breakEnd = -1;
-            }
-            if (cp == ' ')
-            {
-                breakEnd = at; breakNext = next; breakWidth = width; widthAtNext = width + adv;
-            }
-            width += adv;
-        }
-        if (lineStart < text.Length || _lines.Count == 0) _lines.Add(new Line { Start = lineStart, End = text.Length, Width = width });
-    }
+    private void Layout(string text, float k, float maxWidth) => TextLayout.Break(text, k, maxWidth, _advance, _lines);
 
-    private static bool NoLineStart(int cp) => cp is '，' or '。' or '！' or '？' or '、' or '；' or '：' or '”' or '’' or '）' or '》' or '」' or '』' or '…';
-
-    private static int NextCodepoint(string s, ref int i)
-    {
-        char c = s[i];
-        if (char.IsHighSurrogate(c) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1]))
-        {
-            i++;
-            return char.ConvertToUtf32(c, s[i]);
-        }
-        return c;
-    }
+    private float Advance(int cp) => _atlas!.TryGlyph(cp, out var g) ? g.Advance : 0f;
 
     private static RlColor ToRl(EngineColor c) => new(c.R8, c.G8, c.B8, c.A8);
 
