@@ -21,6 +21,9 @@ public sealed class LangTable
 
     /// <summary>The table files that could not be read (their keys fall back as a whole).</summary>
     public List<string> Damaged { get; } = new();
+
+    /// <summary>Keys skipped when the file was read (not text), already reported.</summary>
+    public HashSet<string> Skipped { get; } = new(StringComparer.Ordinal);
 }
 
 /// <summary>
@@ -115,7 +118,11 @@ public sealed class LangTables
             }
             foreach (var p in doc.RootElement.EnumerateObject())
             {
-                if (p.Value.ValueKind != JsonValueKind.String) issues.Add($"语言文件 {file}：键 {p.Name} 的值应为文本，已跳过");
+                if (p.Value.ValueKind != JsonValueKind.String)
+                {
+                    issues.Add($"语言文件 {file}：键 {p.Name} 的值应为文本，已跳过");
+                    table.Skipped.Add(p.Name);
+                }
                 else found.Add((p.Name, p.Value.GetString()!));
             }
         }

@@ -130,7 +130,7 @@ public static class Lang
         if (st.Warned.Add(code + "\n" + key))
         {
             if (fallback == null) Log.Warning($"语言表缺少键 {key}（中文表中也没有），显示键名");
-            else if (table != null && !IsDamaged(table, zh!.Files[key], code))
+            else if (table != null && !table.Skipped.Contains(key) && !IsDamaged(table, zh!.Files[key], code))
                 Log.Warning($"语言文件 {MirrorFile(zh.Files[key], code)}：缺少键 {key}，使用中文");
         }
         return fallback ?? key;
