@@ -208,11 +208,25 @@ public class StoryContentTests
                 foreach (var o in l.option) texts.Add((s.file, o));
             }
         }
+        // Every language's table and translated stories and tips: all their words.
+        foreach (var file in Directory.GetFiles(Path.Combine(ContentRoot, "Lang"), "*.json", SearchOption.AllDirectories))
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(file));
+            var stack = new Stack<System.Text.Json.JsonElement>();
+            stack.Push(doc.RootElement);
+            while (stack.Count > 0)
+            {
+                var e = stack.Pop();
+                if (e.ValueKind == System.Text.Json.JsonValueKind.String) texts.Add((file, e.GetString()!));
+                else if (e.ValueKind == System.Text.Json.JsonValueKind.Array) foreach (var x in e.EnumerateArray()) stack.Push(x);
+                else if (e.ValueKind == System.Text.Json.JsonValueKind.Object) foreach (var x in e.EnumerateObject()) stack.Push(x.Value);
+            }
+        }
         Assert.True(texts.Count > 200);
         var missing = new SortedSet<string>();
         foreach (var (where, text) in texts)
             foreach (var r in text.EnumerateRunes())
-                if (!covers.Any(c => c.Has(r.Value))) missing.Add($"U+{r.Value:X4} '{r}' in {where}");
+                if (r.Value != '\n' && !covers.Any(c => c.Has(r.Value))) missing.Add($"U+{r.Value:X4} '{r}' in {where}");
         Assert.Empty(missing);
     }
 
