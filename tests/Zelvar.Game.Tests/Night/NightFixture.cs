@@ -6,10 +6,11 @@ namespace Zelvar.Game.Tests.Night;
 /// </summary>
 internal sealed class NightFixture : IDisposable
 {
-    public NightFixture(float frameTime = 1f / 30f, int seed = 7, string? contentRoot = null)
+    public NightFixture(float frameTime = 1f / 30f, int seed = 7, string? contentRoot = null, Action? beforeBuild = null)
     {
         DataDir = Path.Combine(Path.GetTempPath(), "zelvar-night-" + Guid.NewGuid().ToString("N"));
         Runtime = new Runtime(new RuntimeOptions { DataDir = DataDir, LogToConsole = false, LogToFile = false, Seed = seed, ContentRoot = contentRoot ?? RuntimeOptions.DefaultContentRoot() });
+        beforeBuild?.Invoke();
         GameScene.Build(Runtime);
         Host = new HeadlessHost(Runtime, frameTime);
         PointAt(0.5f, 0.5f);
