@@ -14,7 +14,7 @@ public class TextsInCodeTests
     private static readonly HashSet<string> Reporting = new(StringComparer.Ordinal) { "Log", "Info", "Warning", "Error", "Write", "Warn", "ELog", "Msg", "Fail", "Report" };
 
     /// <summary>Parameters through which a reader hands a problem back to be logged.</summary>
-    private static readonly HashSet<string> ProblemParameters = new(StringComparer.Ordinal) { "issues", "fault", "problem", "error" };
+    private static readonly HashSet<string> ProblemParameters = new(StringComparer.Ordinal) { "issues", "warnings", "fault", "problem", "error", "why" };
 
     /// <summary>Chinese data the player never reads, by type, and why.</summary>
     private static readonly Dictionary<string, string> Data = new(StringComparer.Ordinal)

@@ -116,6 +116,10 @@ public class LangContentTests
             var z = zh.RootElement.GetProperty("list");
             var e = en.RootElement.GetProperty("list");
             Assert.Equal(z.GetArrayLength(), e.GetArrayLength());
+            // "{DoorLeft}" and the like name the player's keys: every line keeps the Chinese line's.
+            var names = new Regex(@"\{[A-Za-z]+\}");
+            for (int i = 0; i < z.GetArrayLength(); i++)
+                Assert.Equal(names.Matches(z[i].GetProperty("key").GetString()!).Select(m => m.Value).Order(), names.Matches(e[i].GetProperty("key").GetString()!).Select(m => m.Value).Order());
             foreach (var line in e.EnumerateArray()) words.Add(line.GetProperty("key").GetString()!);
         }
         else

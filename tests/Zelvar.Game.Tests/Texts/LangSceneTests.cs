@@ -41,7 +41,7 @@ public class LangSceneTests
         f.Step();
         Assert.Equal(new[] { "Night 2", "1 AM", "Power left", "Use", "▲  CAMERAS  ▲", "Paused", "Resume", "Settings", "Back to Title", "Quit Game" },
             NightTexts.Select(p => TextAt(f.Runtime, p)).ToArray());
-        Assert.Equal("Language / 语言", TextAt(f.Runtime, Settings + "/Box/L_6"));
+        Assert.Equal("Language / 语言", TextAt(f.Runtime, Settings + "/Box/L_" + SettingsWnd.LanguageRow));
         Assert.Contains("\"language\":\"en\"", File.ReadAllText(Path.Combine(f.DataDir, GameSettings.FileName)));
 
         f.Runtime.Find(Settings + "/Box/B_Language_0")!.GetComponent<UiButton>()!.Click();
