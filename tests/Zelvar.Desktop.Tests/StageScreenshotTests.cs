@@ -84,6 +84,30 @@ public class StageScreenshotTests
             }
     }
 
+    // The night's panel, top left: "第1夜 / 12  凌晨" or "Night 1 / 12 AM".
+    private static readonly Region NightPanel = new(0.02, 0.03, 0.23, 0.17);
+
+    [SkippableFact]
+    public void AStageInEnglishShowsTheSameMomentWithEnglishWords()
+    {
+        using var run = new StageRuns();
+        var shots = run.Shoot("office", "office --lang en");
+        PngImage zh = shots[0], en = shots[1];
+        // The words of the night's panel differ; the office behind them is the same moment.
+        Assert.True(DifferentPixels(zh, en, NightPanel) > 200, "the night's panel reads the same in both languages");
+        Assert.True(Math.Abs(MeanLuma(zh, Centre) - MeanLuma(en, Centre)) < 2, "the office differs between the languages");
+    }
+
+    private static int DifferentPixels(PngImage a, PngImage b, Region r)
+    {
+        var (x0, y0, x1, y1) = r.In(a);
+        int n = 0;
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++)
+                if (Math.Abs(Luma(a[x, y]) - Luma(b[x, y])) > 40) n++;
+        return n;
+    }
+
     private readonly record struct Region(double X0, double Y0, double X1, double Y1)
     {
         public (int X0, int Y0, int X1, int Y1) In(PngImage img) =>
