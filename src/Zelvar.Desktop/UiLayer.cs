@@ -20,8 +20,6 @@ public sealed unsafe class UiLayer : IRenderLayer
     private readonly List<UiDrawItem> _items = new(256);
     private readonly List<TextLine> _lines = new(16);
     private readonly Func<int, float> _advance;
-
-    public UiLayer() => _advance = Advance;
     private readonly Dictionary<EngineTexture, Uploaded> _textures = new(ReferenceEqualityComparer.Instance);
     private readonly List<EngineTexture> _evict = new();
     private readonly Vector2[] _fan = new Vector2[8];
@@ -30,7 +28,11 @@ public sealed unsafe class UiLayer : IRenderLayer
     private readonly string _fontPath;
 
     /// <param name="fontPath">The text's font, below the content folder ("Fonts/Some.ttf").</param>
-    public UiLayer(string fontPath) => _fontPath = fontPath;
+    public UiLayer(string fontPath)
+    {
+        _fontPath = fontPath;
+        _advance = Advance;
+    }
 
     private struct Uploaded
     {

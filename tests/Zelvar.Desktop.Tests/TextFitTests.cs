@@ -18,7 +18,7 @@ namespace Zelvar.Desktop.Tests;
 /// </summary>
 public class TextFitTests
 {
-    private static readonly byte[] Font = File.ReadAllBytes(System.IO.Path.Combine(Zelvar.Engine.RuntimeOptions.DefaultContentRoot(), "Fonts", "WenQuanYiMicroHei.ttf"));
+    private static readonly byte[] Font = File.ReadAllBytes(System.IO.Path.Combine(Zelvar.Engine.RuntimeOptions.DefaultContentRoot(), BaseLibrary.Theme.FontPath));
 
     private readonly record struct Check(UiText Box, string Text, string What);
 
