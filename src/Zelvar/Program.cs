@@ -185,6 +185,7 @@ public static class Program
                 code = CrashExitCode;
             }
             Console.WriteLine($"replay played {player.FramesPlayed} frames, {runtime.Time.TimeExact:0.000} s of game time");
+            if (replay.CutLastLine != null) Console.WriteLine($"the file is damaged at its end: its last line, {replay.CutLastLine}, is cut short (as a run killed while writing leaves it) and was left out");
             if (replay.StoppedEarly != null) Console.WriteLine($"the recording stopped before its run ended: {replay.StoppedEarly}");
             if (options.Verify)
             {

@@ -160,6 +160,7 @@ public class ReplayRunTests
     [InlineData("empty", "nothing to verify")]
     [InlineData("header only", "nothing to verify")]
     [InlineData("cut checksum", "the file is damaged here")]
+    [InlineData("cut last line", "the file is damaged at its end: its last line, line 3")]
     public void VerifyingAFileWithNothingToCompareOrADamagedOneFails(string content, string said)
     {
         var dir = Directory.CreateTempSubdirectory("zelvar-verifybad-").FullName;
@@ -170,6 +171,7 @@ public class ReplayRunTests
             {
                 "empty" => "",
                 "header only" => "# Zelvar 0.1.0 replay, seed 4\n# seed 4\n",
+                "cut last line" => "# seed 4\n0.0000 frame 0.016666668\n0.0167 fra",
                 _ => "# seed 4\n0.0000 frame 0.016666668\n0.0167 frame 0.016666668\n1.0000 check 1 00ab3\n",
             });
             var was = Console.Error;

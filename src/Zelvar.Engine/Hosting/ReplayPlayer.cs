@@ -16,6 +16,12 @@ public sealed class ReplayFile
     public List<(string Name, byte[] Data)> Files { get; } = new();
     public IReadOnlyList<ScriptEvent> Events { get; private set; } = Array.Empty<ScriptEvent>();
 
+    /// <summary>
+    /// The file's last line when it was cut short (no line end: the recorder ends every line, so the
+    /// run was killed while the line was written); that line is left out. None for a whole file.
+    /// </summary>
+    public string? CutLastLine { get; private set; }
+
     /// <summary>Why the recording stopped before its run ended (the recorder's last line), or none.</summary>
     public string? StoppedEarly { get; private set; }
 
@@ -26,6 +32,15 @@ public sealed class ReplayFile
         int marker = text.IndexOf("\n" + CrashMarker + "\n", StringComparison.Ordinal);
         if (marker >= 0) text = text[(marker + CrashMarker.Length + 2)..];
         var replay = new ReplayFile();
+        // A last line without its line end is incomplete, whatever it reads as ("frame 0.01" of
+        // "frame 0.016666668"): it is left out and reported, the rest plays.
+        int end = text.LastIndexOf('\n');
+        if (text.Length > 0 && end < text.Length - 1)
+        {
+            int lineNo = text.AsSpan(0, end + 1).Count('\n') + 1;
+            replay.CutLastLine = $"line {lineNo} \"{Shorten(text[(end + 1)..])}\"";
+            text = text[..(end + 1)];
+        }
         foreach (var raw in text.Split('\n'))
         {
             if (!raw.StartsWith("# ", StringComparison.Ordinal)) continue;

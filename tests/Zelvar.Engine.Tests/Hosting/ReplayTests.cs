@@ -370,6 +370,21 @@ public class ReplayTests
         }
     }
 
+    // A killed run can leave its last line half written: it is left out, whatever it reads as, and
+    // said; the lines before it play.
+    [Theory]
+    [InlineData("2.0000 check 2 00ab3")]
+    [InlineData("2.0000 frame 0.01")]      // of "frame 0.016666668": reads as a frame, a wrong one
+    [InlineData("2.0000 move 100 5")]      // of "move 100 50 px …"
+    public void ALastLineCutShortIsLeftOutAndSaid(string cut)
+    {
+        var text = "# seed 3\n0.0167 frame 0.016666668\n1.0000 check 1 0123456789abcdef\n" + cut;
+        var replay = ReplayFile.Parse(text);
+        Assert.Equal(new[] { ScriptCommand.Frame, ScriptCommand.Check }, replay.Events.Select(e => e.Command));
+        Assert.Equal($"line 4 \"{cut}\"", replay.CutLastLine);
+        Assert.Null(ReplayFile.Parse("# seed 3\n0.0167 frame 0.016666668\n").CutLastLine); // a whole file
+    }
+
     [Theory]
     [InlineData("12.0000 check 12 00ab3")]          // cut inside the checksum
     [InlineData("12.0000 check 12")]                // cut after the second
