@@ -60,9 +60,11 @@ screenshots() {
     return
   fi
   data=$(mktemp -d)
+  # The title as a returning player sees it: the first start's notice agreed to.
+  printf '3.5 click PublisherCanvas/Splash/policy/Box/B_Agree\n' > "$data/agree.txt"
   local name
   for name in title office-left camera-3-student door-left-lit-student; do
-    local -a stage_args=()
+    local -a stage_args=(--script "$data/agree.txt")
     [ "$name" = title ] || stage_args=(--stage "$name")
     xvfb-run -a -s "-screen 0 1280x720x24" "$dir/Zelvar" --data-dir "$data" "${stage_args[@]}" \
       --frames 400 --screenshot "$shots/$name.png" >/dev/null 2>&1 \
