@@ -40,6 +40,12 @@ internal sealed unsafe class Render3DBatch(EngineMesh mesh, EngineMaterial mater
 
     public int Rebuilds { get; private set; }
 
+    /// <summary>The managed copy of the batch's vertices, in bytes.</summary>
+    public long ManagedBytes => (_positions.LongLength + _normals.LongLength + _uvs.LongLength) * 4 + _colors.LongLength * 4;
+
+    /// <summary>The vertex buffers on the GPU, in bytes (positions, normals, texture coordinates and colours).</summary>
+    public long GpuBytes => _vao == 0 ? 0 : (long)_capacity * (3 + 3 + 2 + 1) * 4;
+
     /// <summary>Adds one object's local-to-world matrix (in OpenGL space) for this frame.</summary>
     public void Add(in Matrix4x4 glWorld, Vector3 centre, float radius)
     {

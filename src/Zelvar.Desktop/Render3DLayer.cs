@@ -68,6 +68,41 @@ public sealed unsafe class Render3DLayer : IRenderLayer
     {
         // Every variant of the lit shader reads the vertices at the same fixed locations (lit.vs).
         _attributes = new Render3DAttributes(Position: 0, Normal: 2, TexCoord: 1, Color: 3);
+        _memory = MemoryReport.AddSource(MemoryEntries);
+    }
+
+    private readonly IDisposable _memory;
+
+    // What the 3D view holds, for the memory report.
+    private IEnumerable<MemoryReport.Entry> MemoryEntries()
+    {
+        var textures = _textures.Held();
+        yield return new MemoryReport.Entry("3D: pictures on the GPU", textures.Count, textures.Bytes);
+        int targets = 0;
+        long targetBytes = 0;
+        void Target(RenderTexture2D t)
+        {
+            if (t.Id == 0) return;
+            targets++;
+            // A colour picture and a depth buffer of four bytes a pixel each.
+            targetBytes += (long)t.Texture.Width * t.Texture.Height * 8;
+        }
+        Target(_cameraTarget);
+        Target(_presentTarget);
+        foreach (var t in _temporaries.Values) Target(t);
+        yield return new MemoryReport.Entry("3D: render targets", targets, targetBytes,
+            $"view {_cameraTarget.Texture.Width}x{_cameraTarget.Texture.Height}, {_temporaries.Count} for passes");
+        var meshes = _meshes.Held();
+        yield return new MemoryReport.Entry("3D: meshes made ready (managed)", meshes.Count, meshes.Bytes);
+        long managed = 0, gpu = 0;
+        foreach (var g in _groups.Values)
+        {
+            managed += g.ManagedBytes;
+            gpu += g.GpuBytes;
+        }
+        yield return new MemoryReport.Entry("3D: batches' vertices (managed)", _groups.Count, managed);
+        yield return new MemoryReport.Entry("3D: batches' vertex buffers on the GPU", _groups.Count, gpu);
+        yield return new MemoryReport.Entry("3D: shaders compiled", _variants.Count + _pictures.Count, 0);
     }
 
     /// <summary>
@@ -825,6 +860,7 @@ public sealed unsafe class Render3DLayer : IRenderLayer
 
     public void Dispose()
     {
+        _memory.Dispose();
         _textures.Dispose();
         _copy.Dispose();
         foreach (var rt in _temporaries.Values) Raylib.UnloadRenderTexture(rt);

@@ -24,6 +24,15 @@ internal sealed class Render3DMeshes
 {
     private readonly Dictionary<EngineMesh, MeshSource> _sources = new(ReferenceEqualityComparer.Instance);
 
+    /// <summary>How many meshes are held converted, and the bytes of their copies.</summary>
+    public (int Count, long Bytes) Held()
+    {
+        long bytes = 0;
+        foreach (var s in _sources.Values)
+            bytes += (s.Positions.LongLength + s.Normals.LongLength) * 12 + s.Uvs.LongLength * 8 + s.Colors.LongLength * 4;
+        return (_sources.Count, bytes);
+    }
+
     public bool TryGet(EngineMesh mesh, out MeshSource source)
     {
         if (!_sources.TryGetValue(mesh, out source!))

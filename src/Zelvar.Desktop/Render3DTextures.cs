@@ -14,6 +14,14 @@ internal sealed unsafe class Render3DTextures : IDisposable
 
     private readonly Dictionary<Texture, Entry> _entries = new(ReferenceEqualityComparer.Instance);
 
+    /// <summary>How many pictures are on the GPU and their bytes.</summary>
+    public (int Count, long Bytes) Held()
+    {
+        long bytes = 0;
+        foreach (var e in _entries.Values) if (e.Gpu.Id != 0) bytes += (long)e.Gpu.Width * e.Gpu.Height * 4;
+        return (_entries.Count, bytes);
+    }
+
     public uint Get(Texture texture)
     {
         if (!_entries.TryGetValue(texture, out var e))
@@ -38,6 +46,8 @@ internal sealed unsafe class Render3DTextures : IDisposable
                 }
             }
             Raylib.SetTextureFilter(e.Gpu, texture.Filter == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+            // A file's picture is held once: on the GPU now, so the managed copy goes.
+            texture.ReleasePixels();
         }
         return e.Gpu.Id;
     }

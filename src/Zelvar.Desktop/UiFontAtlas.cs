@@ -51,6 +51,12 @@ internal sealed unsafe class UiFontAtlas : IDisposable
 
     public Texture2D Texture => _useFallback ? _fallback.Texture : _texture;
 
+    /// <summary>The atlas picture on the GPU, in bytes.</summary>
+    public long GpuBytes => _hasTexture ? (long)_texture.Width * _texture.Height * 4 : 0;
+
+    /// <summary>The font file and the atlas's managed copy, in bytes.</summary>
+    public long ManagedBytes => (_fontData?.LongLength ?? 0) + _pixels.LongLength;
+
     /// <summary>How many times glyphs were added to the atlas.</summary>
     public int Updates { get; private set; }
 

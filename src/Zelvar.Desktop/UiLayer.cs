@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using Zelvar.Engine;
+using Zelvar.Engine.Assets;
 using Zelvar.Engine.UI;
 using EngineColor = Zelvar.Engine.Color;
 using EngineTexture = Zelvar.Engine.UI.Texture;
@@ -22,6 +23,22 @@ public sealed unsafe class UiLayer : IRenderLayer
     private readonly Func<int, float> _advance;
     private readonly Dictionary<EngineTexture, Uploaded> _textures = new(ReferenceEqualityComparer.Instance);
     private readonly List<EngineTexture> _evict = new();
+    private readonly IDisposable _memory;
+
+    // What the UI holds, for the memory report.
+    private IEnumerable<MemoryReport.Entry> MemoryEntries()
+    {
+        long bytes = 0;
+        foreach (var u in _textures.Values) bytes += (long)u.Gpu.Width * u.Gpu.Height * 4;
+        yield return new MemoryReport.Entry("UI: pictures on the GPU", _textures.Count, bytes);
+        if (_atlas != null)
+        {
+            yield return new MemoryReport.Entry("UI: font atlas on the GPU", 1, _atlas.GpuBytes);
+            yield return new MemoryReport.Entry("UI: font file and atlas (managed)", 1, _atlas.ManagedBytes);
+        }
+        yield return new MemoryReport.Entry("UI: cached picture of the UI", _cache.Id != 0 ? 1 : 0,
+            _cache.Id != 0 ? (long)_cache.Texture.Width * _cache.Texture.Height * 8 : 0);
+    }
     private readonly Vector2[] _fan = new Vector2[8];
     private UiFontAtlas? _atlas;
     private long _frame;
@@ -32,6 +49,7 @@ public sealed unsafe class UiLayer : IRenderLayer
     {
         _fontPath = fontPath;
         _advance = Advance;
+        _memory = MemoryReport.AddSource(MemoryEntries);
     }
 
     private struct Uploaded
@@ -387,6 +405,8 @@ public sealed unsafe class UiLayer : IRenderLayer
         Raylib.SetTextureFilter(gpu, t.Filter == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
         Raylib.SetTextureWrap(gpu, TextureWrap.Clamp);
         _textures[t] = new Uploaded { Gpu = gpu, Version = t.Version, LastUsed = _frame };
+        // A file's picture is held once: on the GPU now, so the managed copy goes (made again if it is evicted).
+        t.ReleasePixels();
         return gpu;
     }
 
@@ -401,6 +421,9 @@ public sealed unsafe class UiLayer : IRenderLayer
             Raylib.UnloadTexture(_textures[_evict[i]].Gpu);
             _textures.Remove(_evict[i]);
         }
+        // A picture whose managed copy went with its upload is decoded again in the background, so its
+        // next showing does not wait for the file.
+        if (_evict.Count > 0) Png.DecodeSoon(_evict);
         _evict.Clear();
     }
 
@@ -463,6 +486,7 @@ public sealed unsafe class UiLayer : IRenderLayer
 
     public void Dispose()
     {
+        _memory.Dispose();
         foreach (var kv in _textures) Raylib.UnloadTexture(kv.Value.Gpu);
         _textures.Clear();
         _atlas?.Dispose();

@@ -28,6 +28,8 @@ internal sealed record DesktopRun
     /// <summary>The title's music starts rendering before the window opens (the game's own start).</summary>
     public bool WarmSoundAhead { get; init; }
     public DesktopBench Bench { get; init; }
+    /// <summary>Print what the run holds in memory when it ends, before the window's layers go.</summary>
+    public bool MemoryReport { get; init; }
     public required Action<Runtime> BuildScene { get; init; }
 
     /// <summary>The window run the command line asks for.</summary>
@@ -45,6 +47,7 @@ internal sealed record DesktopRun
             DebugLines = options.DebugLines,
             WarmSoundAhead = options.Scene == "game" && options.Stage == null,
             Bench = bench,
+            MemoryReport = options.MemoryReport,
             BuildScene = buildScene,
         };
     }
@@ -129,6 +132,8 @@ internal static class DesktopGame
             Mark(runtime, "title built");
             int frames = host.Run(runtime);
             runtime.Logger.Write(LogLevel.Info, $"window closed after {frames} frames");
+            // Before the window closes: its layers report what they hold on the GPU.
+            if (run.MemoryReport) Program.PrintMemoryReport(runtime);
             if (bench != null)
             {
                 bench.RunBare();

@@ -44,6 +44,8 @@ public sealed class LaunchOptions
     public string? Stage { get; private set; }
     /// <summary>The language of this run ("zh", "en"), or none: the saved choice, else the system's.</summary>
     public string? Lang { get; private set; }
+    /// <summary>Print what the run holds in memory, by kind, when it ends.</summary>
+    public bool MemoryReport { get; private set; }
 
     /// <summary>
     /// Every option and what it does: the one source of the help text and of the README's table of
@@ -64,6 +66,8 @@ public sealed class LaunchOptions
             "seed the random source"),
         ("--script FILE",
             "replay timed input (the format: Input scripts in the README)"),
+        ("--memory-report",
+            "when the run ends, print what it holds in memory by kind: managed pictures and sound samples, the pictures, render targets and meshes on the GPU, the managed heap and the process's resident memory (see docs/PERFORMANCE.md)"),
         ("--debug-lines",
             "draw the debug overlay's lines (students' paths in red, walking distances in green) over the view"),
         ("--general-lighting",
@@ -185,6 +189,7 @@ public sealed class LaunchOptions
                     break;
                 case "--bench": o.Bench = true; break;
                 case "--debug-lines": o.DebugLines = true; break;
+                case "--memory-report": o.MemoryReport = true; break;
                 case "--general-lighting": o.GeneralLighting = true; break;
                 case "--generate-art": o.GenerateArtDir = Path.GetFullPath(Next()); break;
                 case "--export-audio": o.ExportAudioDir = Path.GetFullPath(Next()); break;

@@ -253,7 +253,14 @@ public static class Program
         var host = new HeadlessHost(runtime, 1f / 60f, script);
         int ran = options.Frames is int n ? host.Run(n) : host.Run(int.MaxValue);
         runtime.Logger.Write(LogLevel.Info, $"headless run ended after {ran} frames, {runtime.Time.Time:0.00} s of game time");
+        if (options.MemoryReport) PrintMemoryReport(runtime);
         return 0;
+    }
+
+    /// <summary>What the run holds in memory, by kind, into the log (and so on the console).</summary>
+    internal static void PrintMemoryReport(Runtime runtime)
+    {
+        foreach (var line in MemoryReport.Format(MemoryReport.Take())) runtime.Logger.Write(LogLevel.Info, line);
     }
 }
 

@@ -106,7 +106,7 @@ public class AudioOutputTests
     private static float ToneAmplitude(AudioClip c, float hz)
     {
         int win = c.Frequency / 10;
-        var s = c.Samples;
+        var s = c.ReadSamples();
         float best = 0;
         for (int start = 0; start + win <= c.SampleCount; start += win / 2)
         {

@@ -16,20 +16,50 @@ public static class Png
     // Refuse pictures that would need absurd amounts of memory (a corrupt or hostile header).
     private const int MaxSide = 16384;
 
-    // Pictures decoded from files, by path, size and time of writing: the content is decoded once per
-    // process, and every world that loads the same file (worlds played side by side, one after the
-    // other) shares its pixels instead of holding a copy each.
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(string Path, long Length, DateTime Written), Lazy<(int W, int H, byte[]? Pixels, string? Error)>> Files = new();
+    // Pictures decoded from files, by path, size and time of writing: every world that loads the same
+    // file (worlds played side by side, one after the other) shares its pixels instead of holding a copy
+    // each. The cache holds them weakly: once every texture of a file has let its pixels go (its copy is
+    // on the GPU), they are collected, and the next read decodes the file again.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(string Path, long Length, DateTime Written), FileEntry> Files = new();
+
+    private sealed class FileEntry
+    {
+        private readonly object _gate = new();
+        private WeakReference<byte[]>? _pixels;
+        private int _w, _h;
+
+        /// <summary>The file's pixels, decoded now unless another texture still holds them.</summary>
+        public (int W, int H, byte[]? Pixels, string? Error) Get(string path)
+        {
+            lock (_gate)
+            {
+                if (_pixels != null && _pixels.TryGetTarget(out var held)) return (_w, _h, held, null);
+                try
+                {
+                    var tex = Decode(File.ReadAllBytes(path), out var err);
+                    if (tex == null) return (0, 0, null, err);
+                    var px = tex.Pixels;
+                    (_w, _h) = (tex.Width, tex.Height);
+                    _pixels = new WeakReference<byte[]>(px);
+                    return (_w, _h, px, null);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    return (0, 0, null, e.Message);
+                }
+            }
+        }
+    }
 
     /// <summary>
-    /// Decodes a PNG file, once per process for a file that has not changed: textures made from the
-    /// same file share their pixels (treat them as read-only; paint on a copy). None with
-    /// <paramref name="error"/> set when the file cannot be read or decoded.
+    /// Decodes a PNG file, once per process for a file that has not changed while a texture holds its
+    /// pixels: textures made from the same file share them (treat them as read-only; paint on a copy).
+    /// None with <paramref name="error"/> set when the file cannot be read or decoded.
     /// </summary>
     public static Texture? DecodeFile(string file, out string? error, string name = "")
     {
         if (!TryFileKey(file, out var key, out error)) return null;
-        var entry = Files.GetOrAdd(key, NewEntry).Value;
+        var entry = Files.GetOrAdd(key, static _ => new FileEntry()).Get(key.Path);
         if (entry.Pixels == null)
         {
             // A failure is not remembered: the file may be readable next time.
@@ -62,19 +92,6 @@ public static class Png
             return false;
         }
     }
-
-    private static Lazy<(int W, int H, byte[]? Pixels, string? Error)> NewEntry((string Path, long Length, DateTime Written) k) => new(() =>
-    {
-        try
-        {
-            var tex = Decode(File.ReadAllBytes(k.Path), out var err);
-            return tex == null ? (0, 0, null, err) : (tex.Width, tex.Height, tex.Pixels, null);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return (0, 0, null, e.Message);
-        }
-    }, LazyThreadSafetyMode.ExecutionAndPublication);
 
     /// <summary>
     /// Reads a PNG file's header now and decodes its pixels the first time they are used (shared as by
@@ -115,7 +132,7 @@ public static class Png
         var owner = Runtime.Current;
         var texture = new Texture(w, h, () =>
         {
-            var entry = Files.GetOrAdd(key, NewEntry).Value;
+            var entry = Files.GetOrAdd(key, static _ => new FileEntry()).Get(key.Path);
             if (entry.Pixels != null && entry.W == w && entry.H == h) return entry.Pixels;
             Files.TryRemove(key, out _);
             var message = $"picture {key.Path} could not be read: {entry.Error ?? "its size changed"}; it is shown blank";

@@ -238,6 +238,8 @@ public sealed class AudioSystem
         return minDistance / d;
     }
 
+    private static float At(float[]? data, short[]? pcm, int i) => pcm != null ? pcm[i] * (1f / AudioClip.Pcm16Scale) : data![i];
+
     private void MixVoice(ref Voice v, float pitch, bool loop, float left, float right, Span<float> output, int frames)
     {
         if (!v.Playing || v.Clip == null) return;
@@ -247,7 +249,9 @@ public sealed class AudioSystem
             left *= _duck;
             right *= _duck;
         }
-        var data = clip.Data;
+        // A clip keeps floats or 16-bit samples; one of the two is read below.
+        var data = clip.Floats;
+        var pcm = clip.Pcm16;
         int count = clip.SampleCount;
         if (count == 0) { v.Playing = false; return; }
         left *= v.Scale;
@@ -272,14 +276,14 @@ public sealed class AudioSystem
             if (i1 >= count) i1 = loop ? 0 : i0;
             if (stereo)
             {
-                float l0 = data[i0 * 2], l1 = data[i1 * 2];
-                float r0 = data[i0 * 2 + 1], r1 = data[i1 * 2 + 1];
+                float l0 = At(data, pcm, i0 * 2), l1 = At(data, pcm, i1 * 2);
+                float r0 = At(data, pcm, i0 * 2 + 1), r1 = At(data, pcm, i1 * 2 + 1);
                 output[f * 2] += (l0 + (l1 - l0) * frac) * gl;
                 output[f * 2 + 1] += (r0 + (r1 - r0) * frac) * gr;
             }
             else
             {
-                float a = data[i0], b = data[i1];
+                float a = At(data, pcm, i0), b = At(data, pcm, i1);
                 float x = a + (b - a) * frac;
                 output[f * 2] += x * gl;
                 output[f * 2 + 1] += x * gr;

@@ -80,8 +80,8 @@ public static class WavFile
     /// <summary>Writes a clip as 16-bit PCM.</summary>
     public static void Write16(Stream stream, AudioClip clip)
     {
-        var samples = clip.Samples;
-        int dataBytes = samples.Length * 2;
+        int values = clip.SampleCount * clip.Channels;
+        int dataBytes = values * 2;
         var header = new byte[44];
         Encoding.ASCII.GetBytes("RIFF").CopyTo(header, 0);
         BinaryPrimitives.WriteUInt32LittleEndian(header.AsSpan(4), (uint)(36 + dataBytes));
@@ -98,10 +98,12 @@ public static class WavFile
         stream.Write(header);
         var buf = new byte[8192];
         int n = 0;
-        foreach (var v in samples)
+        // A 16-bit clip is written as it is held; a float clip rounded the same way.
+        var pcm = clip.Pcm16;
+        var floats = clip.Floats;
+        for (int i = 0; i < values; i++)
         {
-            float c = Math.Clamp(v, -1f, 1f);
-            short s = (short)MathF.Round(c * 32767f);
+            short s = pcm != null ? pcm[i] : AudioClip.ToPcm16(floats![i]);
             BinaryPrimitives.WriteInt16LittleEndian(buf.AsSpan(n), s);
             n += 2;
             if (n == buf.Length) { stream.Write(buf, 0, n); n = 0; }

@@ -15,6 +15,7 @@ public sealed class Texture
         Height = height;
         Name = name;
         _pixels = new byte[width * height * 4];
+        Track(this);
     }
 
     /// <summary>Wraps existing RGBA bytes (width × height × 4, top row first).</summary>
@@ -26,6 +27,7 @@ public sealed class Texture
         Height = height;
         Name = name;
         _pixels = rgba;
+        Track(this);
     }
 
     /// <summary>
@@ -40,6 +42,7 @@ public sealed class Texture
         Height = height;
         Name = name;
         _source = pixels;
+        Track(this);
     }
 
     public string Name { get; set; }
@@ -64,6 +67,62 @@ public sealed class Texture
     }
 
     public FilterMode Filter { get; set; } = FilterMode.Bilinear;
+
+    /// <summary>
+    /// True for a picture whose pixels can be made again from where they came from (a file's picture
+    /// not painted on since), so a host that has copied it to the GPU may let the managed copy go.
+    /// </summary>
+    public bool CanReleasePixels => _source != null && Version == 1;
+
+    /// <summary>
+    /// Lets the managed pixels go when they can be made again (<see cref="CanReleasePixels"/>): the next
+    /// read makes them anew. True when they were let go.
+    /// </summary>
+    public bool ReleasePixels()
+    {
+        if (!CanReleasePixels || Volatile.Read(ref _pixels) == null) return false;
+        lock (LazyInitializer.EnsureInitialized(ref _making, static () => new object()))
+        {
+            if (Version != 1) return false;
+            Volatile.Write(ref _pixels, null);
+        }
+        return true;
+    }
+
+    // Every texture made, weakly, for the memory report: made while a scene is built, never per frame.
+    private static readonly List<WeakReference<Texture>> All = new();
+
+    private static void Track(Texture t)
+    {
+        lock (All)
+        {
+            // Forget the collected ones now and then, so the list does not grow with runs side by side.
+            if (All.Count >= 256 && (All.Count & 255) == 0) All.RemoveAll(w => !w.TryGetTarget(out _));
+            All.Add(new WeakReference<Texture>(t));
+        }
+    }
+
+    /// <summary>The textures alive in the process: how many, and how many of them and bytes hold managed pixels now.</summary>
+    public static (int Alive, int WithPixels, long Bytes) Held()
+    {
+        int alive = 0;
+        long bytes = 0;
+        // Textures of one file share their pixels: each array is counted once.
+        var seen = new HashSet<byte[]>(ReferenceEqualityComparer.Instance);
+        lock (All)
+        {
+            foreach (var w in All)
+            {
+                if (!w.TryGetTarget(out var t)) continue;
+                alive++;
+                if (Volatile.Read(ref t._pixels) is { } px && seen.Add(px))
+                {
+                    bytes += px.LongLength;
+                }
+            }
+        }
+        return (alive, seen.Count, bytes);
+    }
 
     /// <summary>Changes whenever the pixels change, so uploaded copies know to refresh.</summary>
     public int Version { get; private set; } = 1;

@@ -32,7 +32,8 @@ public static class SoundBank
 
     private static AudioClip MakeClip(string name, Func<float[]> render, int rate, AudioRole role)
     {
-        var clip = AudioClip.CreateLater(name, render, 1, rate);
+        // Kept as 16-bit samples: half the memory of floats, and what an exported WAV file holds.
+        var clip = AudioClip.CreateLater(name, render, 1, rate, SampleStorage.Pcm16);
         clip.Role = role;
         return clip;
     }

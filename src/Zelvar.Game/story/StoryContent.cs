@@ -68,7 +68,10 @@ public static class StoryContent
             string name = path[(path.LastIndexOf('/') + 1)..];
             var lazy = new Lazy<(Texture?, string?)>(() =>
             {
-                var tex = Png.DecodeFile(file, out var error, name);
+                // The header now and the pixels decoded here, ahead of the story; they can be let go
+                // once on the GPU and made again from the file.
+                var tex = Png.DecodeFileLater(file, out var error, name);
+                if (tex != null) _ = tex.Pixels;
                 return (tex, error);
             }, LazyThreadSafetyMode.ExecutionAndPublication);
             _byPath[path] = lazy;

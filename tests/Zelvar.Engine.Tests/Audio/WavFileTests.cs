@@ -49,7 +49,7 @@ public class WavFileTests
         Assert.Equal(2, back!.Channels);
         Assert.Equal(22050, back.Frequency);
         Assert.Equal(3, back.SampleCount);
-        for (int i = 0; i < data.Length; i++) Assert.Equal(data[i], back.Samples[i], 3);
+        for (int i = 0; i < data.Length; i++) Assert.Equal(data[i], back.ReadSamples()[i], 3);
     }
 
     [Fact]
@@ -57,19 +57,19 @@ public class WavFileTests
     {
         var pcm24 = new byte[] { 0x00, 0x00, 0x40, 0x00, 0x00, 0xC0 }; // +0.5, -0.5
         var c24 = WavFile.TryDecode(Wav(1, 1, 8000, 24, pcm24, extraChunk: true), "a", out _)!;
-        Assert.Equal(0.5f, c24.Samples[0], 5);
-        Assert.Equal(-0.5f, c24.Samples[1], 5);
+        Assert.Equal(0.5f, c24.ReadSamples()[0], 5);
+        Assert.Equal(-0.5f, c24.ReadSamples()[1], 5);
 
         var f32 = new byte[8];
         BinaryPrimitives.WriteSingleLittleEndian(f32, 0.75f);
         BinaryPrimitives.WriteSingleLittleEndian(f32.AsSpan(4), float.NaN);
         var cf = WavFile.TryDecode(Wav(3, 1, 8000, 32, f32), "b", out _)!;
-        Assert.Equal(0.75f, cf.Samples[0]);
-        Assert.Equal(0f, cf.Samples[1]); // a broken sample becomes silence
+        Assert.Equal(0.75f, cf.ReadSamples()[0]);
+        Assert.Equal(0f, cf.ReadSamples()[1]); // a broken sample becomes silence
 
         var u8 = new byte[] { 128, 255, 0 };
         var c8 = WavFile.TryDecode(Wav(1, 1, 8000, 8, u8), "c", out _)!;
-        Assert.Equal(new[] { 0f, 127 / 128f, -1f }, c8.Samples.ToArray());
+        Assert.Equal(new[] { 0f, 127 / 128f, -1f }, c8.ReadSamples().ToArray());
     }
 
     [Theory]
@@ -105,7 +105,7 @@ public class WavFileTests
 
             var good = WavFile.LoadFromContent(dir.FullName, "Audio/Good");
             Assert.Equal("Good", good!.Name);
-            Assert.Equal(0.5f, good.Samples[0]);
+            Assert.Equal(0.5f, good.ReadSamples()[0]);
             Assert.Null(WavFile.LoadFromContent(dir.FullName, "Audio/Missing"));
             Assert.Null(WavFile.LoadFromContent(dir.FullName, "Audio/../Outside"));
             Assert.Null(WavFile.LoadFromContent(dir.FullName, "Audio/Bad"));

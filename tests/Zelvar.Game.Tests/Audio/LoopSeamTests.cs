@@ -30,7 +30,7 @@ public class LoopSeamTests
     public void TheSeamDipsLessThanOneDecibelAndDoesNotJump(string path)
     {
         var clip = SoundBank.Get(path)!;
-        var s = clip.Samples;
+        var s = clip.ReadSamples();
         Assert.True(Dip(s, clip.Frequency, 0) < 1.0, $"{path}: the seam dips {Dip(s, clip.Frequency, 0):0.00} dB");
         // Over a longer span the seam is no quieter than the music around it moves anyway (the old loop fell 9 dB).
         Assert.True(Dip(s, clip.Frequency, 0, 1f) < 3.0, $"{path}: the seam's second dips {Dip(s, clip.Frequency, 0, 1f):0.00} dB");
@@ -48,7 +48,7 @@ public class LoopSeamTests
         var clip = SoundBank.Get(path)!;
         Assert.True(clip.Length >= atLeast, $"{path} repeats after {clip.Length:0.0} s");
         // The phrases are not copies of each other: the second differs from the first.
-        var s = clip.Samples;
+        var s = clip.ReadSamples();
         int half = s.Length / (path.EndsWith("Uneasy", StringComparison.Ordinal) ? 3 : 2);
         double diff = 0, power = 0;
         for (int i = 0; i < half; i++)

@@ -5,8 +5,8 @@ public class SoundBankTests
     private static float Rms(AudioClip c)
     {
         double sum = 0;
-        foreach (var v in c.Samples) sum += v * v;
-        return (float)Math.Sqrt(sum / c.Samples.Length);
+        foreach (var v in c.ReadSamples()) sum += v * v;
+        return (float)Math.Sqrt(sum / c.ReadSamples().Length);
     }
 
     [Fact]
@@ -20,7 +20,7 @@ public class SoundBankTests
             float peak = c.Peak();
             Assert.InRange(peak, 0.2f, 0.99f);
             Assert.True(Rms(c) > 0.01f, path + " is all but silent");
-            foreach (var v in c.Samples) Assert.True(float.IsFinite(v), path);
+            foreach (var v in c.ReadSamples()) Assert.True(float.IsFinite(v), path);
             n++;
         }
         Assert.Equal(SoundBank.Count, n);
@@ -55,7 +55,7 @@ public class SoundBankTests
     [InlineData("Audio/BGM/Tense")]
     public void LoopingClipsJoinWithoutAJump(string path)
     {
-        var s = SoundBank.Get(path)!.Samples;
+        var s = SoundBank.Get(path)!.ReadSamples();
         // The step across the seam is no bigger than the largest step inside the clip.
         float seam = MathF.Abs(s[0] - s[^1]);
         float maxStep = 0;

@@ -88,7 +88,8 @@ public class StudentKindsTests
         Assert.Equal(2, entry.Data.AC_move.Count);
         var clip = AssetStore.Load<AudioClip>(StudentKinds.ClipPath("Xiaoxue", "Move_1"))!;
         Assert.Same(clip, entry.Data.AC_move[0]);
-        Assert.Equal(StudentVoices.Render(voice, "Move_1"), clip.Samples.ToArray());
+        // The bank keeps its clips as 16-bit samples: the render, rounded so.
+        Assert.Equal(StudentVoices.Render(voice, "Move_1").Select(v => AudioClip.ToPcm16(v) / AudioClip.Pcm16Scale), clip.ReadSamples());
         Assert.Contains(StudentKinds.ClipPath("Xiaoxue", "Kill_1"), SoundBank.Paths);
         Assert.Contains("Xiaoxue", WindowsBuilder.CustomCandidates);
 
