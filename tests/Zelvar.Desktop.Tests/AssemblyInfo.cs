@@ -1,2 +1,3 @@
-// A runtime is per thread (the current runtime, its singletons and its event bus live on the thread that made it); the tests of this project still run one after another.
+// The window tests open windows in this process on a display named by the process's own DISPLAY
+// (see VirtualDisplay), so these tests run one after another.
 [assembly: Xunit.CollectionBehavior(DisableTestParallelization = true)]

@@ -6,15 +6,8 @@ public class DesktopSmokeTests
     [SkippableFact]
     public void TheGameDrawsARealPictureAndExitsCleanly()
     {
-        bool hasDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-        string? xvfbRun = GameProcess.FindOnPath("xvfb-run");
-        bool inCi = string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
-        if (!hasDisplay && xvfbRun == null)
-        {
-            // CI installs the virtual display: there the test must run.
-            Assert.False(inCi, "no display and no xvfb-run in CI");
-            Skip.If(true, "no display and no xvfb-run");
-        }
+        // CI installs the virtual display: there the test must run.
+        using var server = GameProcess.HasDisplay ? null : XServer.Start();
 
         var game = GameProcess.GameAssembly();
         var dir = Directory.CreateTempSubdirectory("zelvar-smoke-");
@@ -28,17 +21,9 @@ public class DesktopSmokeTests
                 RedirectStandardError = true,
                 UseShellExecute = false,
             };
-            var gameArgs = new[] { GameProcess.DotnetHost(), game, "--frames", "120", "--screenshot", shot, "--data-dir", data };
-            if (hasDisplay)
-            {
-                psi.FileName = gameArgs[0];
-                foreach (var a in gameArgs.Skip(1)) psi.ArgumentList.Add(a);
-            }
-            else
-            {
-                psi.FileName = xvfbRun!;
-                foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24" }.Concat(gameArgs)) psi.ArgumentList.Add(a);
-            }
+            psi.FileName = GameProcess.DotnetHost();
+            foreach (var a in new[] { game, "--frames", "120", "--screenshot", shot, "--data-dir", data }) psi.ArgumentList.Add(a);
+            if (server != null) psi.Environment["DISPLAY"] = server.Display;
 
             using var process = Process.Start(psi)!;
             var stdout = process.StandardOutput.ReadToEndAsync();

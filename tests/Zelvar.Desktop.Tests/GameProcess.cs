@@ -38,43 +38,34 @@ internal static class GameProcess
         return null;
     }
 
+    public static bool InCi => string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>True when the session has a display of its own (the game's windows open there).</summary>
+    public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+
     /// <summary>A place to open the game's window: the display there is, else a virtual one per run; skips the test when there is neither (fails in CI).</summary>
     public static WindowRunner RequireWindow()
     {
-        bool hasDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-        var xvfbRun = FindOnPath("xvfb-run");
-        bool inCi = string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
-        if (!hasDisplay && xvfbRun == null)
-        {
-            Assert.False(inCi, "no display and no xvfb-run in CI");
-            Skip.If(true, "no display and no xvfb-run");
-        }
-        return new WindowRunner(hasDisplay ? null : xvfbRun);
+        if (!HasDisplay) XServer.Require();
+        return new WindowRunner(virtualDisplay: !HasDisplay);
     }
 }
 
 /// <summary>Runs the built game in a window, at 1280 × 720 under a virtual display of its own when there is no display.</summary>
-internal sealed class WindowRunner(string? xvfbRun)
+internal sealed class WindowRunner(bool virtualDisplay)
 {
-    private static int _nextDisplay = 500 + Environment.ProcessId % 200 * 10;
-
     /// <summary>The game's exit code and everything it printed; throws when it does not quit in time.</summary>
     public (int ExitCode, string Output) Run(IEnumerable<string> gameArgs, TimeSpan timeout)
     {
-        var args = new List<string> { GameProcess.DotnetHost(), GameProcess.GameAssembly() };
-        args.AddRange(gameArgs);
-        var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        if (xvfbRun == null)
+        var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, FileName = GameProcess.DotnetHost() };
+        psi.ArgumentList.Add(GameProcess.GameAssembly());
+        foreach (var a in gameArgs) psi.ArgumentList.Add(a);
+        // Runs side by side each get a display of their own, or one window's screenshot could show another's picture.
+        using var server = virtualDisplay ? XServer.Start() : null;
+        if (server != null)
         {
-            psi.FileName = args[0];
-            foreach (var a in args.Skip(1)) psi.ArgumentList.Add(a);
-        }
-        else
-        {
-            // Runs side by side each get a display of their own: "-a" alone can hand two runs started
-            // at once the same display, and one window's screenshot then shows the other's picture.
-            psi.FileName = xvfbRun;
-            foreach (var a in new[] { "-n", FreeDisplay().ToString(), "-s", "-screen 0 1280x720x24" }.Concat(args)) psi.ArgumentList.Add(a);
+            psi.Environment["DISPLAY"] = server.Display;
+            psi.Environment.Remove("WAYLAND_DISPLAY");
         }
         using var process = Process.Start(psi)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
@@ -85,14 +76,5 @@ internal sealed class WindowRunner(string? xvfbRun)
             throw new TimeoutException($"the game did not quit within {timeout.TotalMinutes:0} minutes");
         }
         return (process.ExitCode, stdout.Result + stderr.Result);
-    }
-
-    private static int FreeDisplay()
-    {
-        while (true)
-        {
-            int n = Interlocked.Increment(ref _nextDisplay);
-            if (!File.Exists($"/tmp/.X{n}-lock") && !File.Exists($"/tmp/.X11-unix/X{n}")) return n;
-        }
     }
 }

@@ -59,40 +59,19 @@ public class StartupTests
         }
     }
 
-    private static Action<ProcessStartInfo>? UnderADisplay(out string? skip)
-    {
-        skip = null;
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return _ => { };
-        var xvfbRun = GameProcess.FindOnPath("xvfb-run");
-        if (xvfbRun == null)
-        {
-            skip = "no display and no xvfb-run";
-            return null;
-        }
-        return psi =>
-        {
-            var inner = psi.ArgumentList.ToList();
-            psi.ArgumentList.Clear();
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", psi.FileName }.Concat(inner)) psi.ArgumentList.Add(a);
-            psi.FileName = xvfbRun;
-        };
-    }
+    /// <summary>The session's display, or a virtual one of the run's own (skips without Xvfb; fails so in CI).</summary>
+    private static (XServer? Server, Action<ProcessStartInfo> SetUp) UnderADisplay() =>
+        GameProcess.HasDisplay ? (null, _ => { }) : UnderXvfb("");
 
-    // A display of its own with the given server options (xvfb-run picks a free number).
-    private static Action<ProcessStartInfo> UnderXvfb(string serverOptions)
+    /// <summary>A virtual display of the run's own, with the given server options.</summary>
+    private static (XServer? Server, Action<ProcessStartInfo> SetUp) UnderXvfb(string serverOptions)
     {
-        var xvfbRun = GameProcess.FindOnPath("xvfb-run");
-        bool inCi = string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
-        Assert.False(inCi && xvfbRun == null, "no xvfb-run in CI");
-        Skip.If(xvfbRun == null || !OperatingSystem.IsLinux(), "no xvfb-run");
-        return psi =>
+        var server = XServer.Start(serverOptions: serverOptions);
+        return (server, psi =>
         {
-            var inner = psi.ArgumentList.ToList();
-            psi.ArgumentList.Clear();
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24 " + serverOptions, psi.FileName }.Concat(inner)) psi.ArgumentList.Add(a);
-            psi.FileName = xvfbRun!;
+            psi.Environment["DISPLAY"] = server.Display;
             psi.Environment.Remove("WAYLAND_DISPLAY");
-        };
+        });
     }
 
     // A window run that cannot do what it was asked ends with exit code 1 and says why: no crash
@@ -102,7 +81,8 @@ public class StartupTests
     [InlineData("", "--screenshot /proc/zelvar-shot.png", "screenshot could not be written to /proc/zelvar-shot.png")]
     public void AWindowRunThatFailsEndsWithAnErrorAndSaysWhy(string serverOptions, string gameArgs, string said)
     {
-        var setUp = UnderXvfb(serverOptions);
+        var (server, setUp) = UnderXvfb(serverOptions);
+        using var _ = server;
         var dir = Directory.CreateTempSubdirectory("zelvar-windowfail-");
         try
         {
@@ -122,7 +102,8 @@ public class StartupTests
     [SkippableFact]
     public void WithoutASoundServerOneLineSaysSo()
     {
-        var setUp = UnderXvfb("");
+        var (server, setUp) = UnderXvfb("");
+        using var _ = server;
         var dir = Directory.CreateTempSubdirectory("zelvar-nosound-");
         try
         {
@@ -148,17 +129,15 @@ public class StartupTests
     [SkippableFact]
     public void AScriptedQuitSavesTheScreenshotOfTheLastFrame()
     {
-        var setUp = UnderADisplay(out var skip);
-        bool inCi = string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
-        Assert.False(inCi && setUp == null, "no display and no xvfb-run in CI");
-        Skip.If(setUp == null, skip);
+        var (server, setUp) = UnderADisplay();
+        using var _ = server;
         var dir = Directory.CreateTempSubdirectory("zelvar-quitshot-");
         try
         {
             var script = Path.Combine(dir.FullName, "quit.txt");
             File.WriteAllText(script, "0.5 quit\n");
             var shot = Path.Combine(dir.FullName, "shot.png");
-            var run = RunGame(Path.Combine(dir.FullName, "data"), setUp!, "--script", script, "--screenshot", shot);
+            var run = RunGame(Path.Combine(dir.FullName, "data"), setUp, "--script", script, "--screenshot", shot);
             Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Output}");
             Assert.True(File.Exists(shot), "no screenshot after a scripted quit\n" + run.Output);
             var png = PngImage.Load(shot);
@@ -190,8 +169,7 @@ public class StartupTests
             {
                 // The window manager's close button: a WM_DELETE_WINDOW message once the title is up.
                 Assert.True(XClose.WaitForLogLine(Path.Combine(data, "Zelvar.log"), "scene built", TimeSpan.FromMinutes(2)), "the game did not start");
-                Thread.Sleep(1500);
-                Assert.True(XClose.SendClose("Zelvar"), "no window named Zelvar");
+                Assert.True(XClose.SendCloseWithin("Zelvar", TimeSpan.FromMinutes(1)), "no window named Zelvar");
                 Assert.True(process.WaitForExit(TimeSpan.FromMinutes(1)), "the game did not close");
             }
             finally
@@ -238,6 +216,18 @@ internal static class XClose
             Thread.Sleep(100);
         }
         return false;
+    }
+
+    /// <summary>Sends the close as soon as a window of that name is there; false when none came within the time.</summary>
+    public static bool SendCloseWithin(string title, TimeSpan within)
+    {
+        var sw = Stopwatch.StartNew();
+        while (!SendClose(title))
+        {
+            if (sw.Elapsed > within) return false;
+            Thread.Sleep(50);
+        }
+        return true;
     }
 
     public static bool SendClose(string title)

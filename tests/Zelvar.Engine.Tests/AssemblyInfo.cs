@@ -1,2 +1,3 @@
-// A runtime is per thread (the current runtime, its singletons and its event bus live on the thread that made it); the tests of this project still run one after another.
+// A runtime is per thread (the current runtime, its singletons and its event bus live on the thread
+// that made it); these tests take about a second, so they run one after another.
 [assembly: Xunit.CollectionBehavior(DisableTestParallelization = true)]

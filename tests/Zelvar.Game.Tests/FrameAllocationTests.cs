@@ -1,6 +1,7 @@
 namespace Zelvar.Game.Tests;
 
 /// <summary>A busy frame of the framework allocates nothing once warmed up.</summary>
+[Collection(AloneCollection.Name)]
 public class FrameAllocationTests
 {
     /// <summary>One component keeping a timer, a move, a waiting routine and a delayed call alive.</summary>

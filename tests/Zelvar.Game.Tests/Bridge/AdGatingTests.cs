@@ -7,6 +7,7 @@ using System.Security.Cryptography.X509Certificates;
 
 namespace Zelvar.Game.Tests.Bridge;
 
+[Collection(AloneCollection.Name)]
 public sealed class AdGatingTests : IDisposable
 {
     private static readonly TimeZoneInfo China = TimeZoneInfo.CreateCustomTimeZone("UTC+8", TimeSpan.FromHours(8), "UTC+8", "UTC+8");

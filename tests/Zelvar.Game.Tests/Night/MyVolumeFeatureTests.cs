@@ -3,6 +3,7 @@ using Zelvar.Engine.Rendering;
 namespace Zelvar.Game.Tests.Night;
 
 /// <summary>The camera-feed feature as the renderer sees it: the commands it records for a camera render.</summary>
+[Collection(AloneCollection.Name)]
 public class MyVolumeFeatureTests
 {
     private sealed class Rig : IDisposable

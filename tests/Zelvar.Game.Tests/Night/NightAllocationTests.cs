@@ -2,6 +2,7 @@ using Xunit.Abstractions;
 
 namespace Zelvar.Game.Tests.Night;
 
+[Collection(AloneCollection.Name)]
 public class NightAllocationTests
 {
     private readonly ITestOutputHelper _out;

@@ -3,6 +3,7 @@ using static Zelvar.Game.Tests.Windows.ScreensWorld;
 namespace Zelvar.Game.Tests.Windows;
 
 /// <summary>The title (flicker, feed bands) and a story waiting for a click allocate nothing per frame.</summary>
+[Collection(AloneCollection.Name)]
 public class ScreenAllocationTests
 {
     private static long BytesOver(ScreensWorld w, int frames)

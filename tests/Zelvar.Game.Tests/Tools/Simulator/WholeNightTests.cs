@@ -3,6 +3,7 @@ using Zelvar.Tools.Simulator;
 namespace Zelvar.Game.Tests.Tools.Simulator;
 
 /// <summary>Whole nights with the story's line-up, played headless by the scripted players and by hand.</summary>
+[Collection(AloneCollection.Name)]
 public class WholeNightTests
 {
     [Theory]
