@@ -99,6 +99,28 @@ public class StartupTests
         }
     }
 
+    // Every data file a pipe: the real start reads none of them (a pipe used to hang it) and says so.
+    [SkippableFact]
+    public void AStartWithPipesForDataFilesDoesNotHang()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "mkfifo");
+        var dir = Directory.CreateTempSubdirectory("zelvar-pipes-");
+        try
+        {
+            string[] names = ["ZelvarArchives.json", "prefs.json", "ZelvarSettings.json", "ZelvarProgress.json", "bridge.json"];
+            foreach (var name in names)
+                using (var p = Process.Start("mkfifo", new[] { Path.Combine(dir.FullName, name) })) p.WaitForExit();
+            var run = RunGame(dir.FullName, _ => { }, "--headless", "--frames", "30");
+            Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Output}");
+            foreach (var name in names)
+                Assert.Contains(run.Log.Split('\n'), l => l.Contains(name, StringComparison.Ordinal) && l.Contains("is not a regular file", StringComparison.Ordinal));
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
     [SkippableFact]
     public void WithoutASoundServerOneLineSaysSo()
     {

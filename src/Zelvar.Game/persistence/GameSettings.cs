@@ -145,9 +145,11 @@ public sealed class GameSettings
         try
         {
             var file = Path.Combine(App.DataPath, FileName);
-            if (!File.Exists(file)) return "";
+            // What is no plain small file is refused here too (Load says so in the log).
+            var text = FileUtil.ReadTextLimited(file, FileUtil.DataFileLimit, out _);
+            if (text == null) return "";
             var s = new GameSettings();
-            return s.Read(File.ReadAllText(file), out _) ? s.language : "";
+            return s.Read(text, out _) ? s.language : "";
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

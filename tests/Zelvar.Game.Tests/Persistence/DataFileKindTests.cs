@@ -53,6 +53,7 @@ public class DataFileKindTests
             var clock = Stopwatch.StartNew();
             using var runtime = new Runtime(new RuntimeOptions { DataDir = dir, LogToConsole = false, LogToFile = false, Seed = 1 });
             var archive = (ArchivesData_SO)ArchivesDataBase_SO.Load();
+            var language = GameSettings.SavedLanguage();
             var settings = GameSettings.Load();
             var progress = BondProgress.Load();
             var bridge = BridgeSettings.Load();
@@ -62,6 +63,7 @@ public class DataFileKindTests
             Assert.Equal((1, false), (archive.outpost, archive.hasArchive));
             Assert.Equal((false, false), (settings.ReducedFlashing, settings.Captions));
             Assert.False(progress.AnyUnlocked);
+            Assert.Equal("", language);
             Assert.Equal("@zelvar.games", bridge.EmailDomain);
 
             string reason = kind switch
