@@ -27,7 +27,6 @@ public class AudioMixBench
         for (int i = 0; i < stereo.Length; i++) stereo[i] = MathF.Sin(i * 0.03f) * 0.1f;
         var clipMono = AudioClip.Create("mono", mono, 1, 44100);
         var clipStereo = AudioClip.Create("stereo", stereo, 2, 32000);
-        AudioSystem.Current.DeviceClock = true;
         for (int i = 0; i < 16; i++)
         {
             var o = new SceneObject("s" + i);

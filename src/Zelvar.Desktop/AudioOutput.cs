@@ -9,8 +9,8 @@ namespace Zelvar.Desktop;
 /// <summary>
 /// Plays the engine's mix through the sound card. The mix itself runs on the game thread at the end
 /// of each frame, topping up a small ring buffer to a fixed lead; the sound card's thread only copies
-/// from the ring (silence if it ever runs dry). While a device plays, the sources' playback follows
-/// the samples mixed. Without a sound device the game runs silently and says so once in the log.
+/// from the ring (silence if it ever runs dry). What the game sees of its sounds does not depend on
+/// the device: their playback moves on the game clock. Without a sound device the game runs silently and says so once in the log.
 /// </summary>
 public sealed class AudioOutput : IDisposable
 {
@@ -78,7 +78,6 @@ public sealed class AudioOutput : IDisposable
             Raylib.SetAudioStreamCallback(_stream, &FillFromRing);
             var audio = AudioSystem.Current;
             audio.SampleRate = SampleRate;
-            audio.DeviceClock = true;
             _open = true;
             Pump();
             Raylib.PlayAudioStream(_stream);
@@ -139,8 +138,6 @@ public sealed class AudioOutput : IDisposable
         _open = false;
         _runtime.Logger.Write(LogLevel.Info, $"sound output closed; the mix ran short {Underruns} times");
         _runtime.FrameEnded -= _pump;
-        var audio = AudioSystem.Current;
-        audio.DeviceClock = false;
         Raylib.StopAudioStream(_stream);
         Raylib.UnloadAudioStream(_stream);
         Raylib.CloseAudioDevice();

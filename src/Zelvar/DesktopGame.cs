@@ -41,7 +41,7 @@ internal sealed record DesktopRun
             Frames = options.Frames ?? (options.Bench ? 600 : null),
             ScreenshotPath = options.ScreenshotPath,
             Script = script,
-            FixedFrameTime = options.Frames.HasValue || options.Bench ? 1f / 60f : null,
+            FixedFrameTime = options.Bench ? 1f / 60f : options.Frames.HasValue ? options.FrameTime : null,
             RenderScale = options.RenderScale,
             GeneralLighting = options.GeneralLighting,
             DebugLines = options.DebugLines,

@@ -99,7 +99,7 @@ public sealed class LaunchOptions
         ("--verify",
             "with `--replay`: compare the game's state with the recording every second; exit code 3 when it differs, 2 when the file is damaged or holds nothing to compare"),
         ("--frame-time S",
-            "seconds per simulated frame (default 1/60)"),
+            "seconds per simulated frame of `--simulate` and of runs of `--frames`, in the window or headless (default 1/60)"),
         ("--jobs N",
             "how many nights `--simulate` plays at once (default: the number of cores)"),
         ("--version, --help",

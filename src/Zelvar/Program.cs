@@ -250,7 +250,7 @@ public static class Program
     private static int RunHeadless(Runtime runtime, LaunchOptions options, ScriptPlayer? script)
     {
         BuildScene(runtime, options);
-        var host = new HeadlessHost(runtime, 1f / 60f, script);
+        var host = new HeadlessHost(runtime, options.FrameTime, script);
         int ran = options.Frames is int n ? host.Run(n) : host.Run(int.MaxValue);
         runtime.Logger.Write(LogLevel.Info, $"headless run ended after {ran} frames, {runtime.Time.Time:0.00} s of game time");
         if (options.MemoryReport) PrintMemoryReport(runtime);

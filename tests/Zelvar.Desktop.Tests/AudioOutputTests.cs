@@ -84,7 +84,7 @@ public class AudioOutputTests
                 rt.Tick(1f / 60f);
                 Thread.Sleep(15);
             }
-            Assert.False(src.IsPlaying); // the one-second clip ran out with the device's clock
+            Assert.False(src.IsPlaying); // the one-second clip ran out on the game clock
             Thread.Sleep(300);
         }
         finally

@@ -55,11 +55,13 @@ internal static class GameProcess
 internal sealed class WindowRunner(bool virtualDisplay)
 {
     /// <summary>The game's exit code and everything it printed; throws when it does not quit in time.</summary>
-    public (int ExitCode, string Output) Run(IEnumerable<string> gameArgs, TimeSpan timeout)
+    public (int ExitCode, string Output) Run(IEnumerable<string> gameArgs, TimeSpan timeout, IReadOnlyDictionary<string, string>? environment = null)
     {
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, FileName = GameProcess.DotnetHost() };
         psi.ArgumentList.Add(GameProcess.GameAssembly());
         foreach (var a in gameArgs) psi.ArgumentList.Add(a);
+        if (environment != null)
+            foreach (var (name, value) in environment) psi.Environment[name] = value;
         // Runs side by side each get a display of their own, or one window's screenshot could show another's picture.
         using var server = virtualDisplay ? XServer.Start() : null;
         if (server != null)

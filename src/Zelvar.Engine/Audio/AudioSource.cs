@@ -9,12 +9,19 @@ public enum AudioRolloffMode
     Linear,
 }
 
-/// <summary>One playing sound: the clip, where in it we are, and the gain used for the last mixed sample.</summary>
+/// <summary>
+/// One playing sound: the clip, where in it the game is, where in it the mix is, and the gain used for
+/// the last mixed sample. The game's position moves on the game clock, one frame's time a frame, so
+/// what the game sees (playing or not, how far in) is the same with or without a sound device; the
+/// mix's position moves by the samples mixed, which run ahead of the game by the output's lead.
+/// </summary>
 internal struct Voice
 {
     public AudioClip? Clip;
-    public double Position;   // in clip frames
+    public double Position;   // in clip frames, on the game clock
     public bool Playing;
+    public double MixPosition; // in clip frames, where the mix has got to
+    public bool Mixing;        // the mix still sounds it (a tail may outlast the game's end of it, never a stop)
     public float Scale;       // one-shot volume scale
     public float LastLeft, LastRight;
     public bool HasLast;
@@ -49,8 +56,8 @@ public sealed class AudioSource : Behaviour
         {
             if (ReferenceEquals(value, _clip)) return;
             _clip = value;
-            if (Main.Playing) Main.Playing = false;
-            Main.Position = 0;
+            Main.Playing = Main.Mixing = false;
+            Main.Position = Main.MixPosition = 0;
             Main.Clip = value;
         }
     }
@@ -100,7 +107,7 @@ public sealed class AudioSource : Behaviour
         {
             var c = Main.Clip ?? Clip;
             if (c == null || float.IsNaN(value)) return;
-            Main.Position = Math.Clamp(value * (double)c.Frequency, 0, Math.Max(0, c.SampleCount - 1));
+            Main.Position = Main.MixPosition = Math.Clamp(value * (double)c.Frequency, 0, Math.Max(0, c.SampleCount - 1));
             if (Main.Clip == null) Main.Clip = c;
         }
     }
@@ -112,8 +119,8 @@ public sealed class AudioSource : Behaviour
         // A clip made on first use is made here, on the game's thread, never in the mix.
         Clip.Prepare();
         Main.Clip = Clip;
-        Main.Position = 0;
-        Main.Playing = true;
+        Main.Position = Main.MixPosition = 0;
+        Main.Playing = Main.Mixing = true;
         Main.Scale = 1f;
         Main.HasLast = false;
         EnsureRegistered();
@@ -123,10 +130,10 @@ public sealed class AudioSource : Behaviour
     /// <summary>Stops the clip and any one-shots; the position returns to the start.</summary>
     public void Stop()
     {
-        Main.Playing = false;
-        Main.Position = 0;
+        Main.Playing = Main.Mixing = false;
+        Main.Position = Main.MixPosition = 0;
         if (OneShots != null)
-            for (int i = 0; i < OneShots.Length; i++) OneShots[i].Playing = false;
+            for (int i = 0; i < OneShots.Length; i++) OneShots[i].Playing = OneShots[i].Mixing = false;
     }
 
     /// <summary>Plays a clip once over whatever this source plays, at this source's settings times <paramref name="volumeScale"/>.</summary>
@@ -144,7 +151,7 @@ public sealed class AudioSource : Behaviour
             double done = OneShots[i].Position / c.SampleCount;
             if (done > furthest) { furthest = done; slot = i; }
         }
-        OneShots[slot] = new Voice { Clip = clip, Position = 0, Playing = true, Scale = float.IsNaN(volumeScale) ? 0f : Math.Max(0f, volumeScale) };
+        OneShots[slot] = new Voice { Clip = clip, Playing = true, Mixing = true, Scale = float.IsNaN(volumeScale) ? 0f : Math.Max(0f, volumeScale) };
         EnsureRegistered();
         AudioSystem.Current.NotePlay(this, clip, OneShots[slot].Scale);
     }
@@ -158,6 +165,19 @@ public sealed class AudioSource : Behaviour
             if (OneShots != null)
                 for (int i = 0; i < OneShots.Length; i++)
                     if (OneShots[i].Playing) return true;
+            return false;
+        }
+    }
+
+    /// <summary>True while the mix still has something of this source to sound.</summary>
+    internal bool IsMixing
+    {
+        get
+        {
+            if (Main.Mixing) return true;
+            if (OneShots != null)
+                for (int i = 0; i < OneShots.Length; i++)
+                    if (OneShots[i].Mixing) return true;
             return false;
         }
     }

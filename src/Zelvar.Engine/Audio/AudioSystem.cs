@@ -5,9 +5,10 @@ namespace Zelvar.Engine.Audio;
 /// stereo floats: pitch by resampling (linear interpolation), source and group gain, and for
 /// positional sources distance roll-off and left/right balance from the listener's orientation.
 ///
-/// Playback positions advance with the mix clock while a sound device pulls samples
-/// (<see cref="DeviceClock"/>); otherwise they advance each frame by the frame's real time, so a run
-/// without a device hears the same "is it playing" answers.
+/// What the game sees of a sound (<see cref="AudioSource.IsPlaying"/>, <see cref="AudioSource.Time"/>)
+/// moves on the game clock, each frame by the frame's unscaled time, whether or not a sound device
+/// pulls the mix: the mix keeps its own place in each sound, so a night plays the same with a device,
+/// without one, and when replayed.
 /// </summary>
 public sealed class AudioSystem
 {
@@ -28,7 +29,7 @@ public sealed class AudioSystem
     private AudioSystem(Runtime? runtime)
     {
         _runtime = runtime;
-        if (runtime != null) runtime.EarlyUpdate += () => { if (!DeviceClock) Advance(runtime.Time.UnscaledDeltaTime); };
+        if (runtime != null) runtime.EarlyUpdate += () => Advance(runtime.Time.UnscaledDeltaTime);
     }
 
     /// <summary>The mixer of the current runtime.</summary>
@@ -40,9 +41,6 @@ public sealed class AudioSystem
         get => _sampleRate;
         set => _sampleRate = Math.Clamp(value, 8000, 192000);
     }
-
-    /// <summary>True while a sound device pulls the mix: playback then follows the samples mixed, not the frames.</summary>
-    public bool DeviceClock { get; set; }
 
     /// <summary>Overall output gain, 0 to 1.</summary>
     public float MasterVolume
@@ -105,7 +103,7 @@ public sealed class AudioSystem
         _sources.Remove(s);
     }
 
-    /// <summary>Moves every playing sound on by <paramref name="seconds"/> without producing output.</summary>
+    /// <summary>Moves the game's place in every playing sound on by <paramref name="seconds"/> (the mix's place is the mix's own).</summary>
     public void Advance(float seconds)
     {
         if (!(seconds > 0)) return;
@@ -158,7 +156,7 @@ public sealed class AudioSystem
         for (int i = 0; i < _sources.Count && !warning; i++)
         {
             var s = _sources[i];
-            if (!s.IsAlive || !s.IsSounding || Held(s)) continue;
+            if (!s.IsAlive || !s.IsMixing || Held(s)) continue;
             warning = Sounds(s.Main, AudioRole.Warning);
             if (s.OneShots != null)
                 for (int k = 0; k < s.OneShots.Length && !warning; k++) warning = Sounds(s.OneShots[k], AudioRole.Warning);
@@ -171,7 +169,7 @@ public sealed class AudioSystem
         for (int i = 0; i < _sources.Count; i++)
         {
             var s = _sources[i];
-            if (!s.IsAlive || !s.IsSounding || Held(s)) continue;
+            if (!s.IsAlive || !s.IsMixing || Held(s)) continue;
             ComputeGains(s, ears != null, earPos, earInv, out float left, out float right);
             MixVoice(ref s.Main, s.Pitch, s.Loop, left, right, output, frames);
             if (s.OneShots != null)
@@ -222,7 +220,8 @@ public sealed class AudioSystem
 
     private const float Sqrt2 = 1.41421356f;
 
-    private static bool Sounds(in Voice v, AudioRole role) => v.Playing && v.Clip != null && v.Clip.Role == role;
+    // What the mix sounds, not the game's view of it (the mix runs ahead of the game).
+    private static bool Sounds(in Voice v, AudioRole role) => v.Mixing && v.Clip != null && v.Clip.Role == role;
 
     /// <summary>Distance gain of a positional source (1 within the minimum distance).</summary>
     public static float Rolloff(AudioRolloffMode mode, float distance, float minDistance, float maxDistance)
@@ -242,7 +241,7 @@ public sealed class AudioSystem
 
     private void MixVoice(ref Voice v, float pitch, bool loop, float left, float right, Span<float> output, int frames)
     {
-        if (!v.Playing || v.Clip == null) return;
+        if (!v.Mixing || v.Clip == null) return;
         var clip = v.Clip;
         if (clip.Role == AudioRole.Ducked)
         {
@@ -253,7 +252,7 @@ public sealed class AudioSystem
         var data = clip.Floats;
         var pcm = clip.Pcm16;
         int count = clip.SampleCount;
-        if (count == 0) { v.Playing = false; return; }
+        if (count == 0) { v.Mixing = false; return; }
         left *= v.Scale;
         right *= v.Scale;
         float gl = v.HasLast ? v.LastLeft : left;
@@ -261,14 +260,14 @@ public sealed class AudioSystem
         // Gain changes glide over the buffer instead of stepping, so volume fades do not click.
         float dl = (left - gl) / frames, dr = (right - gr) / frames;
         double step = pitch * (double)clip.Frequency / _sampleRate;
-        double pos = v.Position;
+        double pos = v.MixPosition;
         bool stereo = clip.Channels == 2;
         for (int f = 0; f < frames; f++)
         {
             if (pos >= count)
             {
                 if (loop) pos %= count;
-                else { v.Playing = false; pos = 0; break; }
+                else { v.Mixing = false; pos = 0; break; }
             }
             int i0 = (int)pos;
             float frac = (float)(pos - i0);
@@ -292,12 +291,12 @@ public sealed class AudioSystem
             gl += dl;
             gr += dr;
         }
-        if (v.Playing && pos >= count)
+        if (v.Mixing && pos >= count)
         {
             if (loop) pos %= count;
-            else { v.Playing = false; pos = 0; }
+            else { v.Mixing = false; pos = 0; }
         }
-        v.Position = pos;
+        v.MixPosition = pos;
         v.LastLeft = left;
         v.LastRight = right;
         v.HasLast = true;

@@ -162,31 +162,72 @@ public class AudioMixTests
         Assert.Equal(0.5f, buf[0] * buf[0] + buf[1] * buf[1], 3); // the power of a centred 0.5 on both sides
     }
 
+    // How much a sound device mixes per frame of the game: none (no device), half a frame's worth (a
+    // device that fell behind), one (keeping pace), three (a window running ahead of the sound card).
     [Theory]
-    [InlineData(2f, true)]
-    [InlineData(1f, true)]
-    [InlineData(0.5f, true)]
-    [InlineData(2f, false)]
-    [InlineData(1f, false)]
-    [InlineData(0.5f, false)]
-    public void PitchScalesThePlayingTime(float pitch, bool deviceClock)
+    [InlineData(2f, 0f)]
+    [InlineData(1f, 0f)]
+    [InlineData(0.5f, 0f)]
+    [InlineData(2f, 0.5f)]
+    [InlineData(1f, 0.5f)]
+    [InlineData(0.5f, 1f)]
+    [InlineData(1f, 1f)]
+    [InlineData(2f, 3f)]
+    [InlineData(1f, 3f)]
+    [InlineData(0.5f, 3f)]
+    public void PitchScalesThePlayingTimeOnTheGameClockWhateverTheDeviceMixes(float pitch, float mixesPerFrame)
     {
         using var w = new TestWorld(frameTime: 0.01f);
-        AudioSystem.Current.DeviceClock = deviceClock;
         var (s, _) = Source(Constant(1f, frequency: 44100));
         s.Pitch = pitch;
         s.Play();
         float expected = 1f / pitch;
-        float elapsed = 0f;
+        float elapsed = 0f, owed = 0f;
+        int heard = 0; // samples of the mix with the clip in them
         var buf = new float[480 * 2]; // 10 ms at 48 kHz
+        int Mix()
+        {
+            AudioSystem.Current.Mix(buf);
+            int n = 0;
+            for (int f = 0; f < 480; f++) if (buf[f * 2] != 0f) n++;
+            heard += n;
+            return n;
+        }
         while (s.IsPlaying && elapsed < 5f)
         {
-            if (deviceClock) AudioSystem.Current.Mix(buf);
-            else w.Step();
+            for (owed += mixesPerFrame; owed >= 1f; owed -= 1f) Mix();
+            w.Step();
             elapsed += 0.01f;
         }
         Assert.False(s.IsPlaying);
         Assert.InRange(elapsed, expected - 0.0001f, expected + 0.0101f);
+        if (mixesPerFrame == 0f) return;
+        // The mix sounds the whole clip at its pitch, the tail of a mix behind the game included.
+        for (int i = 0; i < 1000 && Mix() > 0; i++) { }
+        Assert.InRange(heard / (float)Rate, expected - 0.0005f, expected + 0.0005f);
+    }
+
+    [Fact]
+    public void AStopSilencesAMixThatRunsAheadAndAPlayStartsItAgain()
+    {
+        using var w = new TestWorld(frameTime: 0.01f);
+        var (s, _) = Source(Constant(1f));
+        s.Play();
+        for (int i = 0; i < 10; i++) MixOnce(); // 100 ms mixed, no frame played yet
+        Assert.Equal(0f, s.Time);
+        w.Step(5);
+        Assert.Equal(0.05f, s.Time, 4);
+        s.Stop();
+        Assert.Equal(0f, MixOnce()[0]);
+        s.Play();
+        Assert.Equal(1f, MixOnce()[0]);
+        for (int i = 0; i < 101; i++)
+        {
+            MixOnce();
+            w.Step();
+        }
+        Assert.False(s.IsPlaying);
+        Assert.Equal(0f, MixOnce()[0]); // played out: the mix, keeping pace, has passed the clip's end too
     }
 
     [Fact]
