@@ -13,7 +13,8 @@ public enum AudioRolloffMode
 /// One playing sound: the clip, where in it the game is, where in it the mix is, and the gain used for
 /// the last mixed sample. The game's position moves on the game clock, one frame's time a frame, so
 /// what the game sees (playing or not, how far in) is the same with or without a sound device; the
-/// mix's position moves by the samples mixed, which run ahead of the game by the output's lead.
+/// mix's position moves by the samples mixed, which run ahead of the game by the output's lead (a mix
+/// that falls behind the game skips to it, and a clip's end in the game ends it in the mix).
 /// </summary>
 internal struct Voice
 {
@@ -21,7 +22,7 @@ internal struct Voice
     public double Position;   // in clip frames, on the game clock
     public bool Playing;
     public double MixPosition; // in clip frames, where the mix has got to
-    public bool Mixing;        // the mix still sounds it (a tail may outlast the game's end of it, never a stop)
+    public bool Mixing;        // the mix still sounds it
     public float Scale;       // one-shot volume scale
     public float LastLeft, LastRight;
     public bool HasLast;

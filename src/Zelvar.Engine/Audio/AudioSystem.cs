@@ -122,12 +122,15 @@ public sealed class AudioSystem
         if (!v.Playing || v.Clip == null) return;
         var c = v.Clip;
         v.Position += seconds * (double)c.Frequency * pitch;
+        // The mix may run ahead of the game, never behind: one that fell behind (no device, a device
+        // slower than the frames) skips to where the game is, and ends with it.
+        if (!loop && v.Mixing && v.MixPosition < v.Position) v.MixPosition = v.Position;
         if (v.Position < c.SampleCount) return;
         if (loop && c.SampleCount > 0) v.Position %= c.SampleCount;
         else
         {
-            v.Playing = false;
-            v.Position = 0;
+            v.Playing = v.Mixing = false;
+            v.Position = v.MixPosition = 0;
         }
     }
 

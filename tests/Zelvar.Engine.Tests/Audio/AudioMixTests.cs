@@ -202,7 +202,14 @@ public class AudioMixTests
         Assert.False(s.IsPlaying);
         Assert.InRange(elapsed, expected - 0.0001f, expected + 0.0101f);
         if (mixesPerFrame == 0f) return;
-        // The mix sounds the whole clip at its pitch, the tail of a mix behind the game included.
+        if (mixesPerFrame < 1f)
+        {
+            // A mix behind the game skips to it and ends with it: nothing sounds after the game's end.
+            Assert.Equal(0, Mix());
+            Assert.InRange(heard / (float)Rate, 0.01f, expected * mixesPerFrame + 0.0101f);
+            return;
+        }
+        // A mix keeping pace or running ahead sounds the whole clip at its pitch, once.
         for (int i = 0; i < 1000 && Mix() > 0; i++) { }
         Assert.InRange(heard / (float)Rate, expected - 0.0005f, expected + 0.0005f);
     }

@@ -114,7 +114,7 @@ public class MixRoleAndPlayLogTests
     [Fact]
     public void AWarningDucksTheBedAndTheBedComesBackAfter()
     {
-        using var w = new TestWorld();
+        using var w = new TestWorld(frameTime: 0.01f); // a frame for each 10 ms mixed, as a device keeping pace
         var bed = Source(Constant(10f, 0.2f, "static", AudioRole.Ducked), "bed");
         bed.Loop = true;
         bed.Play();
@@ -125,7 +125,11 @@ public class MixRoleAndPlayLogTests
         warn.Play();
         for (int i = 0; i < 20; i++) AudioSystem.Current.Mix(buf); // 200 ms
         Assert.Equal(0.2f * AudioSystem.DuckGain + 0.1f, buf[^2], 2);
-        for (int i = 0; i < 300; i++) AudioSystem.Current.Mix(buf); // the warning ends, 3 s later
+        for (int i = 0; i < 300; i++) // the warning ends, 3 s later
+        {
+            AudioSystem.Current.Mix(buf);
+            w.Step();
+        }
         Assert.False(warn.IsPlaying);
         Assert.Equal(0.2f, buf[^2], 3);
     }
