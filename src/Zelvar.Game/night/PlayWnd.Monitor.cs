@@ -164,6 +164,7 @@ public partial class PlayWnd
             icon.Transform.LocalRotation = Quaternion.Identity;
             unit.icon = icon.GetComponent<UiImage>();
             icon.Name = unit.attribute?.name ?? icon.Name;
+            icon.GetComponent<RadarIcon>()?.NameAfter(unit.attribute?.kindId ?? "");
         }
         RefreshRadar();
     }

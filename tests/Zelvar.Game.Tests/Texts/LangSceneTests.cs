@@ -106,6 +106,26 @@ public class LangSceneTests
     }
 
     [Fact]
+    public void The_radar_names_each_student_as_the_player_reads_the_name_in_the_language_shown()
+    {
+        using var f = new NightFixture(frameTime: 0.05f);
+        Lang.Use("en");
+        f.StartNight(1);
+        var o = new SceneObject("林小雨");
+        o.SetParent(f.Play.students, false);
+        o.Transform.Position = new Vector3(53, 0, 50);
+        var unit = o.AddComponent<UnitController>();
+        unit.attribute = new UnitData_SO { name = "林小雨", kindId = "Xiaoyu" };
+        f.Manager.students.Add(unit);
+        f.Play.OpenRadar();
+        f.Step();
+        var label = unit.icon!.SceneObject.GetComponent<RadarIcon>()!.label!;
+        Assert.Equal("Lin Xiaoyu", label.Text);
+        Lang.Use("zh");
+        Assert.Equal("林小雨", label.Text);
+    }
+
+    [Fact]
     public void Built_in_English_the_scene_shows_no_Chinese_but_on_the_language_row()
     {
         using var f = new NightFixture(beforeBuild: () => Lang.CommandLine = "en");
