@@ -133,14 +133,31 @@ public partial class PlayWnd
         MonitoRoot?.SetActive(false);
     }
 
-    /// <summary>Ends a transition; the toggle stays see-through while the pointer rests on it.</summary>
+    /// <summary>
+    /// Ends a transition; the toggle stays see-through while the pointer rests on it. Its label, hidden
+    /// while the tablet moves, comes back whichever way the tablet went.
+    /// </summary>
     public void CloseExitProtect()
     {
+        MonitoringChild?.SetActive(true);
         var img = MonitoringImage;
         var rect = monitoring?.SceneObject.GetComponent<RectTransform>();
         bool over = rect != null && rect.ContainsScreenPoint(GameInput.PointerPosition);
-        if (!over && img != null) img.Color = new Color(1, 1, 1, 1);
+        if (!(RemainPower > 0)) ShowToggleLive(false);
+        else if (!over && img != null) img.Color = new Color(1, 1, 1, 1);
         inCut = false;
+    }
+
+    /// <summary>The toggle's bar and label in a blackout: a dead panel, not a lit one.</summary>
+    public static readonly Color DeadToggle = new(0.16f, 0.19f, 0.17f, 1f), DeadToggleLabel = new(0.22f, 0.30f, 0.25f, 1f);
+
+    /// <summary>The toggle lit (it works) or dead (no power: the tablet cannot open).</summary>
+    public void ShowToggleLive(bool live)
+    {
+        var img = MonitoringImage;
+        if (img != null) img.Color = live ? new Color(1, 1, 1, 1) : DeadToggle;
+        var label = MonitoringChild?.GetComponent<UiText>();
+        if (label != null) label.Color = live ? Theme.Phosphor : DeadToggleLabel;
     }
 
     /// <summary>Unlocks the radar for the rest of the night and puts an icon of every student on the map.</summary>

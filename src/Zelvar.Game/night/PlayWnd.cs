@@ -131,8 +131,7 @@ public partial class PlayWnd : WindowRoot
         if (monitoring != null)
         {
             monitoring.SceneObject.SetActive(true);
-            var img = monitoring.SceneObject.GetComponent<UiImage>();
-            if (img != null) img.Color = new Color(1, 1, 1, 1);
+            ShowToggleLive(true);
         }
         ResetHackerOverlay();
         CreateStudent();
@@ -325,6 +324,8 @@ public partial class PlayWnd : WindowRoot
     {
         usageNow = 0f;
         RenovateUsage(0);
+        // The dead tablet's bar goes dark with the room.
+        ShowToggleLive(false);
     }
 
     /// <summary>The dawn: ten seconds of rising light, then progress and the next screen.</summary>

@@ -223,10 +223,17 @@ public static class SettingsBuilder
 
     // ---- the yes/no question ----
 
+    /// <summary>How far the confirm box's solid backing stays inside the box's edge (canvas units).</summary>
+    public const float ConfirmBackingInset = 14f;
+
     private static ConfirmDlg BuildConfirm(SceneObject canvas)
     {
         var root = UiBuilder.Panel(canvas, "ConfirmDlg", Scrim);
         var dlg = root.AddComponent<ConfirmDlg>();
+        // The question stands on solid glass: the menu it was asked from never shows through it (the
+        // backing sits inside the frame's rounded bezel, so its square corners stay hidden).
+        var backing = UiBuilder.Image(root, "Backing", Vector2.Zero, new Vector2(900 - 2 * ConfirmBackingInset, 420 - 2 * ConfirmBackingInset), new Color(Panel.R, Panel.G, Panel.B, 1f));
+        backing.RaycastTarget = false;
         var box = UiBuilder.Image(root, "Box", Vector2.Zero, new Vector2(900, 420), Panel, Pic("UI/Frame_Panel"));
         var q = Label(box.SceneObject, "T_Question", "", 60, 60, 780, 160, FontSize.Emphasis, Phosphor, TextAnchor.MiddleCenter);
         q.Wrap = true;

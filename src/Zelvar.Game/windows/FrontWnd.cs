@@ -41,9 +41,10 @@ public sealed class FrontWnd : WindowRoot
         // The custom night is offered only once a survived fourth night has unlocked it.
         if (children.Count > CustomChild) children[CustomChild].SetActive(archives.allowCustom);
         ShowBondEntry();
-        // The shown entries close up; the marker goes back beside the first of them.
+        // The shown entries close up; the marker goes back beside the first of them, which is then the
+        // marked entry (the first Down moves on to the second).
         var first = LayOutEntries(SceneObject);
-        selected = null;
+        selected = first?.SceneObject;
         var marker = first?.SceneObject.GetComponent<FrontOption>()?.option;
         if (first != null && marker != null) marker.LocalPosition = first.LocalPosition + FrontOption.MarkerOffset;
         // The title's theme, faded in each time the title is shown.

@@ -109,6 +109,31 @@ public class TabletTests
         Assert.False(f.Play.inCut);
     }
 
+    /// <summary>The toggle's label hides while the tablet moves and is back once it has come down, every time.</summary>
+    [Theory]
+    [InlineData(0.05f)]
+    [InlineData(1f / 60f)]
+    [InlineData(1f / 144f)]
+    public void TheToggleLabelReturnsAfterEveryOpeningAndClosing(float frameTime)
+    {
+        using var f = new NightFixture(frameTime: frameTime);
+        f.StartNight(1);
+        var label = f.Play.monitoring!.SceneObject.GetChild(0);
+        for (int round = 0; round < 3; round++)
+        {
+            f.Release(Key.Q);
+            Assert.False(label.ActiveSelf);
+            f.Run(1f);
+            Assert.Equal(1, f.Manager.nowCameraIndex);
+            Assert.True(label.ActiveSelf, "label on the open tablet, round " + round);
+            f.Release(Key.Q);
+            Assert.False(label.ActiveSelf);
+            f.Run(0.3f);
+            Assert.Equal(0, f.Manager.nowCameraIndex);
+            Assert.True(label.ActiveSelf, "label back in the office, round " + round);
+        }
+    }
+
     [Fact]
     public void TheTabletReopensOnTheLastCameraAlsoTheNextNight()
     {
@@ -136,6 +161,42 @@ public class TabletTests
         f.Run(1.2f);
         Assert.False(f.Play.inCut);
         Assert.Equal(0, f.Manager.nowCameraIndex);
+    }
+
+    /// <summary>
+    /// In a blackout the toggle's bar and label go dark (the tablet is dead), also when the power dies
+    /// while the tablet is up or coming down; the next night lights them again.
+    /// </summary>
+    [Theory]
+    [InlineData("office")]
+    [InlineData("on a camera")]
+    [InlineData("closing")]
+    public void TheToggleGoesDarkInABlackoutAndLightsAgainNextNight(string where)
+    {
+        using var f = new NightFixture(frameTime: 1f / 60f);
+        f.StartNight(1);
+        var img = f.Play.monitoring!.SceneObject.GetComponent<UiImage>()!;
+        var label = f.Play.monitoring.SceneObject.GetChild(0).GetComponent<UiText>()!;
+        static float Bright(Color c) => (c.R + c.G + c.B) / 3f * c.A;
+        float litBar = Bright(img.Color), litLabel = Bright(label.Color);
+        if (where != "office")
+        {
+            f.Release(Key.Q);
+            f.Run(1f);
+            Assert.Equal(1, f.Manager.nowCameraIndex);
+        }
+        if (where == "closing") f.Release(Key.Q);
+        f.Play.CostPower(24000);
+        f.Run(0.5f);
+        Assert.Equal(0, f.Manager.nowCameraIndex);
+        Assert.True(Bright(img.Color) < litBar * 0.3f, $"bar {Bright(img.Color):0.00} in the dark, lit {litBar:0.00}");
+        Assert.True(Bright(label.Color) < litLabel * 0.5f, $"label {Bright(label.Color):0.00} in the dark, lit {litLabel:0.00}");
+
+        f.Manager.Tofront();
+        f.Step();
+        f.StartNight(2);
+        Assert.Equal(litBar, Bright(img.Color), 3);
+        Assert.Equal(litLabel, Bright(label.Color), 3);
     }
 
     [Fact]

@@ -198,7 +198,9 @@ public class SettingsTests
         var front = w.Manager.frontRoot!;
         var marker = w.Runtime.Find("WindowCanvas/FrontWnd/Marker")!.GetComponent<RectTransform>()!;
         // A new player: continue and the custom night are hidden, so the column is 新的值班, 操作, 设置, 退出.
-        string[] expected = { "B_NewGame", FrontWnd.ControlsEntry, FrontWnd.SettingsEntry, FrontWnd.QuitEntry, "B_NewGame" };
+        // The marker starts beside 新的值班, so the first Down moves it on to 操作.
+        Assert.Equal("B_NewGame", front.Selected!.Name);
+        string[] expected = { FrontWnd.ControlsEntry, FrontWnd.SettingsEntry, FrontWnd.QuitEntry, "B_NewGame", FrontWnd.ControlsEntry };
         foreach (var name in expected)
         {
             Key(w, Zelvar.Engine.Key.Down);
@@ -206,6 +208,8 @@ public class SettingsTests
             var entry = front.Selected.GetComponent<RectTransform>()!;
             Assert.Equal(entry.LocalPosition + FrontOption.MarkerOffset, marker.LocalPosition);
         }
+        Key(w, Zelvar.Engine.Key.Up);
+        Assert.Equal("B_NewGame", front.Selected!.Name);
         Key(w, Zelvar.Engine.Key.Up);
         Assert.Equal(FrontWnd.QuitEntry, front.Selected!.Name);
         Key(w, Zelvar.Engine.Key.Up);
@@ -259,6 +263,44 @@ public class SettingsTests
             case "settings closed": Assert.False(w.Shown(Settings)); Assert.True(w.Shown("WindowCanvas/FrontWnd")); break;
             case "tips closed": Assert.False(m.orletRoot!.SceneObject.ActiveSelf); Assert.True(m.basicRoot!.SceneObject.ActiveSelf); break;
             case "resumed": Assert.True(m.basicRoot!.SceneObject.ActiveSelf); break;
+        }
+    }
+
+    /// <summary>
+    /// The question asked over the pause menu stands on solid glass: at the box's centre and near each
+    /// of its inner corners, the dialog's own plain fills are fully opaque, so the menu's entries never
+    /// show through the question.
+    /// </summary>
+    [Fact]
+    public void The_question_over_the_pause_menu_hides_the_menu_behind_its_box()
+    {
+        using var w = new ScreensWorld(archive: "{\"outpost\":2,\"hasArchive\":true}");
+        var m = w.Manager;
+        m.plotRoot!.SetPlot(1);
+        m.ToFormalGame();
+        w.Frames(2);
+        m.pauseMenu!.Open();
+        w.Frames(1);
+        w.Click("MenuCanvas/PauseMenu/Box/B_Quit");
+        Assert.True(w.Shown("MenuCanvas/ConfirmDlg"));
+        var dialog = w.Runtime.Find("MenuCanvas/ConfirmDlg")!;
+        var box = w.Runtime.Find("MenuCanvas/ConfirmDlg/Box")!.GetComponent<RectTransform>()!.GetScreenRect();
+        float inset = box.Width * 0.04f;
+        var points = new[]
+        {
+            box.Center,
+            new Vector2(box.X + inset, box.Y + inset), new Vector2(box.X + box.Width - inset, box.Y + inset),
+            new Vector2(box.X + inset, box.Y + box.Height - inset), new Vector2(box.X + box.Width - inset, box.Y + box.Height - inset),
+        };
+        var all = new List<UiImage>();
+        dialog.GetComponentsInChildren(all, false);
+        var fills = all.Where(i => i.Sprite == null).ToList();
+        foreach (var p in points)
+        {
+            float through = 1f;
+            foreach (var img in fills)
+                if (img.SceneObject.GetComponent<RectTransform>()!.ContainsScreenPoint(p)) through *= 1f - img.Color.A;
+            Assert.True(through < 0.01f, $"{through:0.00} of the pause menu shows through the question at {p}");
         }
     }
 
