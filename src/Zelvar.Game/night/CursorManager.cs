@@ -91,6 +91,9 @@ public partial class CursorManager : Singleton<CursorManager>
         }
         // Read after the reset, so the first look to a side starts from where the camera now faces.
         rotationY = Transform.EulerAngles.Y;
+        // A night opened by a button near the window's edge (跳过 sits top right) leaves the pointer in
+        // an edge zone: the look waits until the pointer has been away from both edges once.
+        edgeLookArmed = EdgeZone(GameInput.PointerPosition.X) == 0;
         inJumpWait = false;
         jumpStudent = null;
         disableControlDoor = false;
@@ -177,6 +180,19 @@ public partial class CursorManager : Singleton<CursorManager>
     /// <summary>How far short of a limit the view still counts as looking at that door.</summary>
     public const float AheadMargin = 15f;
 
+    private bool edgeLookArmed = true;
+
+    /// <summary>Whether the edge look answers the pointer yet this night (see <see cref="Init"/>).</summary>
+    public bool EdgeLookArmed => edgeLookArmed;
+
+    /// <summary>1 in the right edge zone, −1 in the left one, 0 between them.</summary>
+    private static int EdgeZone(float x)
+    {
+        float w = App.Screen.Width;
+        float zone = GameSettings.Current.EdgeZone;
+        return x > (1f - zone) * w ? 1 : x < zone * w ? -1 : 0;
+    }
+
     protected override void LateUpdate()
     {
         var settings = GameSettings.Current;
@@ -203,11 +219,11 @@ public partial class CursorManager : Singleton<CursorManager>
         // A player on the pad leaves the pointer where it lies: it does not turn the view.
         if (GameInput.LastDevice == InputDevice.Keyboard)
         {
-            float x = GameInput.PointerPosition.X;
-            float w = App.Screen.Width;
-            float zone = settings.EdgeZone;
-            if (x > (1f - zone) * w) { centring = false; Turn(true, speed); return; }
-            if (x < zone * w) { centring = false; Turn(false, speed); return; }
+            int zone = EdgeZone(GameInput.PointerPosition.X);
+            // A night opened with the pointer in an edge zone waits until it has been away from both.
+            if (!edgeLookArmed && zone == 0) edgeLookArmed = true;
+            if (edgeLookArmed && zone > 0) { centring = false; Turn(true, speed); return; }
+            if (edgeLookArmed && zone < 0) { centring = false; Turn(false, speed); return; }
         }
         if (centring) Centre(speed);
     }

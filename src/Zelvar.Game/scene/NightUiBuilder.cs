@@ -15,7 +15,13 @@ public static class NightUiBuilder
     public const int CanvasOrder = 10;
 
     // The school map on the tablet: world x/z to canvas units from the map's centre.
-    public const float MapScale = 6.6f;
+    public const float MapScale = 5.2f;
+
+    /// <summary>The power panel in the bottom-right corner (canvas units); the tablet's map stands above it.</summary>
+    public static readonly Vector2 PowerPanelSize = new(520, 250);
+
+    /// <summary>Where the pause button sits: above the clock panel in the bottom-left corner (top-left corner, canvas units).</summary>
+    public static readonly Vector2 PauseButtonAt = new(MarginX, 1080f - MarginY - 170f - 14f - SmallButtonHeight);
     public static readonly Vector2 MapCentre = new(100f, 41f);
 
     public static Vector2 MapPoint(float x, float z) => new((x - MapCentre.X) * MapScale, (z - MapCentre.Y) * MapScale);
@@ -39,8 +45,10 @@ public static class NightUiBuilder
 
         // ---------------- HUD ----------------
         var hud = UiBuilder.Panel(root, "HUD");
+        // The clock and the power sit in the bottom corners, beside the tablet bar: up top they would
+        // cover the doorways (a doorway's lamp and a student's head) whenever the look turns to a door.
         var info = UiBuilder.Image(hud, "NightPanel", Vector2.Zero, new Vector2(420, 170), Panel);
-        UiBuilder.PlaceTopLeft(info, MarginX, MarginY, 420, 170);
+        info.RectTransform.Set(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(MarginX, MarginY), new Vector2(420, 170));
         Border(info.SceneObject, PhosphorDim);
         var night = UiBuilder.Text(info.SceneObject, "NightNumText", Lang.Format("hud.night", 1), Vector2.Zero, Vector2.Zero, FontSize.Emphasis, PhosphorDim, TextAnchor.UpperLeft);
         UiBuilder.PlaceTopLeft(night, Padding, 14, 380, 50);
@@ -50,7 +58,7 @@ public static class NightUiBuilder
         wnd.TimeNumText = clock.SceneObject;
 
         var power = UiBuilder.Image(hud, "PowerPanel", Vector2.Zero, new Vector2(520, 250), Panel);
-        power.RectTransform.Set(new Vector2(1, 1), new Vector2(1, 1), new Vector2(1, 1), new Vector2(-MarginX, -MarginY), new Vector2(520, 250));
+        power.RectTransform.Set(new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(-MarginX, MarginY), new Vector2(PowerPanelSize.X, PowerPanelSize.Y));
         Border(power.SceneObject, PhosphorDim);
         var label = Lang.Bind(UiBuilder.Text(power.SceneObject, "PowerLabel", "", Vector2.Zero, Vector2.Zero, FontSize.Label, PhosphorDim, TextAnchor.UpperLeft), "hud.power");
         UiBuilder.PlaceTopLeft(label, Padding, 14, 220, 44);
@@ -96,9 +104,10 @@ public static class NightUiBuilder
         wnd.monitoring = toggle;
 
         // ---------------- hacker overlay ----------------
-        var hacker = UiBuilder.Image(root, "HackerImage", new Vector2(0, 60), new Vector2(440, 440), Color.White);
+        // Left of the map, so the map stays readable under the attack.
+        var hacker = UiBuilder.Image(root, "HackerImage", new Vector2(-150, 60), new Vector2(440, 440), Color.White);
         hacker.PreserveAspect = true;
-        var hackBand = UiBuilder.Image(hacker.SceneObject, "Band", new Vector2(0, -270), new Vector2(760, 86), new Color(0.35f, 0.02f, 0.02f, 0.9f));
+        var hackBand = UiBuilder.Image(hacker.SceneObject, "Band", new Vector2(0, -270), new Vector2(700, 86), new Color(0.35f, 0.02f, 0.02f, 0.9f));
         var hackText = Lang.Bind(UiBuilder.Text(hackBand.SceneObject, "Text", "", Vector2.Zero, Vector2.Zero, FontSize.Heading, Warning), "hud.hacked");
         hackText.RectTransform.Stretch();
         Border(hacker.SceneObject, Warning);
@@ -136,7 +145,7 @@ public static class NightUiBuilder
         // The school map, bottom right; its "Markers" child holds one button per camera and then the radar.
         var size = new Vector2(112f * MapScale + 40f, 72f * MapScale + 40f);
         var mapImg = UiBuilder.Image(monitor, "Map", Vector2.Zero, size, Panel);
-        mapImg.RectTransform.Set(new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(-40, 120), size);
+        mapImg.RectTransform.Set(new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(-MarginX, MarginY + PowerPanelSize.Y + 16f), size);
         Border(mapImg.SceneObject, PhosphorDim);
         var rooms = UiBuilder.Panel(mapImg.SceneObject, "Rooms");
         foreach (var r in map.Rooms)

@@ -57,7 +57,7 @@ public sealed class SceneRest
             var map = GameContent.Current.Map;
             if (waited.ElapsedMilliseconds > 0) Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"scene: waited {waited.Elapsed.TotalMilliseconds:0} ms for the night's preparation"));
             Night = NightBuild.Attach(_runtime, windows.Manager, ears, map);
-            if (Night?.Window.SceneObject.Find("HUD") is { } hud) BridgeBuilder.BuildPauseButton(hud, pause, new System.Numerics.Vector2(36, 214));
+            if (Night?.Window.SceneObject.Find("HUD") is { } hud) BridgeBuilder.BuildPauseButton(hud, pause, NightUiBuilder.PauseButtonAt);
             // Last, once the school is in the scene: the students' map areas on its points.
             StudentTemplates.AttachMapAreas(Night?.School.Map);
         }));

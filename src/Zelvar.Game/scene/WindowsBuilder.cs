@@ -237,10 +237,11 @@ public static class WindowsBuilder
         var border = UiBuilder.Image(card, "Title_border", Vector2.Zero, Vector2.Zero, Color.White, Pic("Plot/TitleBorder"));
         UiBuilder.PlaceTopLeft(border, 440, 110, 1040, 620);
         border.RaycastTarget = false;
+        // The plate heads the picture: below it, it would lie over the first line while it types.
         var title = UiBuilder.Image(card, "Title", Vector2.Zero, Vector2.Zero, Color.White, Pic("UI/Frame_Name"));
-        UiBuilder.PlaceTopLeft(title, 560, 760, 800, 140);
+        UiBuilder.PlaceTopLeft(title, 560, 24, 800, 130);
         title.RaycastTarget = false;
-        var tTitle = Label(title.SceneObject, "T_title", "", 0, 0, 800, 140, FontSize.Title, Amber, TextAnchor.MiddleCenter);
+        var tTitle = Label(title.SceneObject, "T_title", "", 0, 0, 800, 130, FontSize.Title, Amber, TextAnchor.MiddleCenter);
 
         // The click marker, on top of everything, with its short ring animation.
         var click = UiBuilder.Image(root, "ClickEffect", Vector2.Zero, Vector2.Zero, new Color(1, 1, 1, 0), Pic("UI/Icon_Click"));

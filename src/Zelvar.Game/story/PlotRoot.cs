@@ -282,6 +282,19 @@ public sealed class PlotRoot : WindowRoot
     private void Skip()
     {
         progress = GetPlotData().data.Count;
+        // Pressed while the title card is still going out after the first click, the skip would only
+        // try to fade the card again and do nothing: the story ends here, as it does from a line.
+        if (TitleUp && plotOther != null && plotOther.ActiveSelf)
+        {
+            StopRoutine(nameof(Fade));
+            StopRoutine("FadeOut");
+            Parts.Show(title_p, false);
+            Parts.Show(title_border, false);
+            auto = -1f;
+            if (B_auto?.SceneObject.GetComponent<UiImage>() is { } img) img.Color = Color.White;
+            StartRoutine(Fade2(), nameof(Fade2));
+            return;
+        }
         PlayPolt();
     }
 

@@ -146,6 +146,30 @@ public class OfficeControlsTests
         Assert.Equal(10f, f.Office.Transform.EulerAngles.X, 1);
     }
 
+    /// <summary>
+    /// A night opened with the pointer in an edge zone (the story's 跳过 sits top right) starts
+    /// looking ahead: the look turns only once the pointer has been between the edges, at every
+    /// frame rate, on either side.
+    /// </summary>
+    [Theory]
+    [InlineData(0.97f, 1f / 30f)]
+    [InlineData(0.97f, 1f / 144f)]
+    [InlineData(0.03f, 1f / 60f)]
+    public void APointerLeftInAnEdgeZoneAtNightStartDoesNotTurnTheView(float pointerX, float frameTime)
+    {
+        using var f = new NightFixture(frameTime: frameTime);
+        f.PointAt(pointerX, 0.9f);
+        f.Step();
+        f.StartNight(1);
+        f.Run(2f);
+        Assert.Equal(OfficeCameraPose.Yaw, f.Office.Transform.EulerAngles.Y, 1);
+        f.PointAt(0.5f, 0.5f);
+        f.Step();
+        f.PointAt(pointerX, 0.5f);
+        f.Run(8f);
+        Assert.Equal(pointerX > 0.5f ? CursorManager.MaxYaw : CursorManager.MinYaw, f.Office.Transform.EulerAngles.Y, 1);
+    }
+
     [Fact]
     public void TheNightStartPutsTheOfficeCameraBackInFrontOfTheDesk()
     {

@@ -212,6 +212,50 @@ public class StoryPlayerTests
         Assert.True(w.Plot.role.SceneObject.ActiveSelf);
     }
 
+    /// <summary>
+    /// 跳过 pressed while the title card is still going out (during its two seconds and during its
+    /// fade) ends the story just as from a line: the card is back whole, the night comes two seconds
+    /// later, at every frame rate.
+    /// </summary>
+    [Theory]
+    [InlineData(0.1f, 0.5f)]
+    [InlineData(0.1f, 2.5f)]
+    [InlineData(1f / 60f, 0.2f)]
+    [InlineData(1f / 60f, 2.9f)]
+    [InlineData(1f / 144f, 1.5f)]
+    public void Skip_while_the_title_card_goes_out_ends_the_story(float frameTime, float after)
+    {
+        using var w = StoryWith(frameTime, Line("老周", "一"), Line("老周", "二"), Line("老周", "三"));
+        w.ClickStory();
+        w.Seconds(after);
+        Assert.True(w.Plot.title!.SceneObject.ActiveSelf);
+        w.Click(Other + "/B_skip");
+        Assert.Equal(-1f, w.Plot.Auto);
+        Assert.False(w.Plot.SceneObject.GetComponent<Zelvar.Engine.UI.UiButton>()!.Enabled);
+        w.Seconds(1.2f);
+        Assert.True(w.Plot.title.SceneObject.ActiveSelf);
+        Assert.Equal(1f, w.Plot.title.Color.A);
+        Assert.False(w.Plot.title_p!.SceneObject.ActiveSelf);
+        Assert.True(w.Plot.SceneObject.ActiveSelf);
+        w.Seconds(1.0f);
+        Assert.False(w.Plot.SceneObject.ActiveSelf);
+        Assert.True(w.Manager.basicRoot!.SceneObject.ActiveSelf);
+    }
+
+    /// <summary>The story's title plate lies over none of the dialogue's parts, so the first line types in the clear.</summary>
+    [Fact]
+    public void The_title_plate_covers_no_part_of_the_dialogue()
+    {
+        using var w = StoryWith(0.1f, Line("老周", "一"));
+        var plate = w.Runtime.Find("WindowCanvas/PlotRoot/TitleCard/Title")!.GetComponent<RectTransform>()!.GetScreenRect();
+        foreach (var part in new[] { "Dialog", "NamePlate", "T_text", "B_OptionA", "B_OptionB", "B_auto", "B_skip" })
+        {
+            var r = w.Runtime.Find(Other + "/" + part)!.GetComponent<RectTransform>()!.GetScreenRect();
+            bool overlap = plate.X < r.X + r.Width && plate.X + plate.Width > r.X && plate.Y < r.Y + r.Height && plate.Y + plate.Height > r.Y;
+            Assert.False(overlap, $"the title plate lies over {part}");
+        }
+    }
+
     [Fact]
     public void Skip_ends_the_story_brings_the_card_back_and_starts_the_night_two_seconds_later()
     {

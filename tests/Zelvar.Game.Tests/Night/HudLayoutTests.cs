@@ -1,0 +1,92 @@
+namespace Zelvar.Game.Tests.Night;
+
+/// <summary>Where the night's HUD panels lie against the office's doorways.</summary>
+public class HudLayoutTests
+{
+    /// <summary>
+    /// From every look between the two doors, no HUD panel (the clock, the power, the pause button,
+    /// the tablet bar) covers any part of a doorway on screen: the frame's glow tape and the lamp
+    /// above it, where a student shows itself, stay clear.
+    /// </summary>
+    [Theory]
+    [InlineData(CursorManager.MinYaw)]
+    [InlineData(165f)]
+    [InlineData(OfficeCameraPose.Yaw)]
+    [InlineData(195f)]
+    [InlineData(CursorManager.MaxYaw)]
+    public void NoHudPanelCoversADoorway(float yaw)
+    {
+        using var f = new NightFixture();
+        f.StartNight(1);
+        f.Step();
+        var camera = f.Office.list[0];
+        var e = camera.Transform.EulerAngles;
+        camera.Transform.EulerAngles = new Vector3(e.X, yaw, e.Z);
+        var hud = f.Runtime.Find("NightCanvas/PlayWnd/HUD")!;
+        var panels = new List<(string Name, Rect Rect)>();
+        foreach (var child in hud.Children)
+            if (child.ActiveSelf && child.GetComponent<RectTransform>() is { } rect) panels.Add((child.Name, rect.GetScreenRect()));
+        Assert.Contains(panels, p => p.Name == "PowerPanel");
+        var screen = f.Runtime.Screen;
+        foreach (var side in new[] { "Left", "Right" })
+        {
+            var frame = f.Runtime.Find("School/Office/DoorFrame" + side)!;
+            var meshes = new List<MeshRenderer>();
+            frame.GetComponentsInChildren(meshes, false);
+            float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+            // Points along each piece of the frame; only those inside the window count, so a doorway
+            // half off the screen is measured by its visible part.
+            foreach (var m in meshes)
+            {
+                var t = m.SceneObject.Transform;
+                var half = t.LossyScale * 0.5f;
+                const int N = 12;
+                for (int i = 0; i <= N; i++)
+                    for (int j = 0; j <= N; j++)
+                        for (int k = 0; k <= 1; k++)
+                        {
+                            var local = new Vector3(-half.X + 2 * half.X * i / N, -half.Y + 2 * half.Y * j / N, k == 0 ? -half.Z : half.Z);
+                            var p = camera.WorldToScreenPoint(t.Position + local);
+                            if (p.Z <= 0.05f || p.X < 0 || p.Y < 0 || p.X > screen.Width || p.Y > screen.Height) continue;
+                            minX = MathF.Min(minX, p.X); maxX = MathF.Max(maxX, p.X);
+                            minY = MathF.Min(minY, p.Y); maxY = MathF.Max(maxY, p.Y);
+                        }
+            }
+            if (maxX <= minX || maxY <= minY) continue;
+            foreach (var (name, r) in panels)
+            {
+                bool overlap = r.X < maxX && r.X + r.Width > minX && r.Y < maxY && r.Y + r.Height > minY;
+                Assert.False(overlap, $"{name} ({r.X:0},{r.Y:0} {r.Width:0}x{r.Height:0}) covers the {side} doorway ({minX:0},{minY:0})-({maxX:0},{maxY:0}) at yaw {yaw}");
+            }
+        }
+    }
+
+    private static bool Overlap(Rect a, Rect b) => a.X < b.X + b.Width && a.X + a.Width > b.X && a.Y < b.Y + b.Height && a.Y + a.Height > b.Y;
+
+    /// <summary>
+    /// On the open tablet nothing lies over the map: the hacker's portrait and its band stand beside
+    /// it, and the map stays clear of the clock, the power and the tablet bar.
+    /// </summary>
+    [Fact]
+    public void TheMapStaysClearOfTheHackerOverlayAndTheHud()
+    {
+        using var f = new NightFixture(frameTime: 0.05f);
+        f.StartNight(1);
+        f.Release(Key.Q);
+        f.Run(1f);
+        Assert.Equal(1, f.Manager.nowCameraIndex);
+        var o = new SceneObject("黑客");
+        o.SetParent(f.Play.students, false);
+        var unit = o.AddComponent<UnitController>();
+        unit.attribute = new UnitData_SO { name = "黑客", icon3 = Sprite.FromTexture(new Texture(4, 4, "icon3")) };
+        f.Play.HackerAttack(unit);
+        f.Step();
+        Rect Of(string path) => (f.Runtime.Find(path) ?? throw new Xunit.Sdk.XunitException("no " + path)).GetComponent<RectTransform>()!.GetScreenRect();
+        var map = Of("NightCanvas/PlayWnd/MonitoRoot/Map");
+        foreach (var other in new[] { "HackerImage", "HackerImage/Band", "HUD/NightPanel", "HUD/PowerPanel", "HUD/Btn_Monitoring" })
+        {
+            var r = Of("NightCanvas/PlayWnd/" + other);
+            Assert.False(Overlap(map, r), $"{other} ({r.X:0},{r.Y:0} {r.Width:0}x{r.Height:0}) lies over the map ({map.X:0},{map.Y:0} {map.Width:0}x{map.Height:0})");
+        }
+    }
+}
