@@ -269,6 +269,10 @@ public sealed unsafe class Render3DLayer : IRenderLayer
         SetLights(camera);
 
         var viewProj = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
+        // The grain's pattern moves on 24 times a second of game time (a held game holds it still).
+        float seed = camera.Grain > 0f ? MathF.Floor((float)(Zelvar.Engine.Time.time % 1000.0) * 24f) * 7.31f % 997f : 0f;
+        _grade = new Vector4(camera.Grain, camera.Vignette, camera.DarkRedGrade, seed);
+        _viewScale = new Vector2(1f / width, 1f / height);
         _frustum = Frustum.Of(camera, width / (float)height, near, far);
         CollectGroups(pos, far);
         // Nearest groups first, so the depth test spares the pixels of what lies behind (a big floor last).
@@ -292,6 +296,8 @@ public sealed unsafe class Render3DLayer : IRenderLayer
 
     private Matrix4x4 _viewProj;
     private Vector3 _ambient;
+    private Vector4 _grade;
+    private Vector2 _viewScale;
     private int _lightCount;
     private readonly Vector3[] _lightEnginePos = new Vector3[MaxLights];
     private readonly int[] _picked = new int[MaxLights];
@@ -365,6 +371,10 @@ public sealed unsafe class Render3DLayer : IRenderLayer
             Rlgl.SetUniformMatrix(variant.ViewProj, _viewProj);
             var ambient = _ambient;
             if (variant.Ambient >= 0) Rlgl.SetUniform(variant.Ambient, &ambient, (int)ShaderUniformDataType.Vec3, 1);
+            var grade = _grade;
+            var scale = _viewScale;
+            if (variant.Grade >= 0) Rlgl.SetUniform(variant.Grade, &grade, (int)ShaderUniformDataType.Vec4, 1);
+            if (variant.Scale >= 0) Rlgl.SetUniform(variant.Scale, &scale, (int)ShaderUniformDataType.Vec2, 1);
         }
         variant.SetLights(picked, _lightPos, _lightDir, _lightColor, _lightFade);
         return variant;
@@ -377,7 +387,7 @@ public sealed unsafe class Render3DLayer : IRenderLayer
         public readonly bool Textured;
         public readonly Shader Shader;
         public readonly bool Valid;
-        public readonly int ViewProj, Color, UvTransform, Emission, Ambient;
+        public readonly int ViewProj, Color, UvTransform, Emission, Ambient, Grade, Scale;
         private readonly int _pos, _dir, _color, _fade, _count;
         private readonly bool _dynamic;
         private readonly float[] _p, _d, _c, _f;
@@ -400,6 +410,8 @@ public sealed unsafe class Render3DLayer : IRenderLayer
             UvTransform = Raylib.GetShaderLocation(Shader, "uvTransform");
             Emission = Raylib.GetShaderLocation(Shader, "emission");
             Ambient = Raylib.GetShaderLocation(Shader, "ambient");
+            Grade = Raylib.GetShaderLocation(Shader, "viewGrade");
+            Scale = Raylib.GetShaderLocation(Shader, "viewScale");
             _pos = Raylib.GetShaderLocation(Shader, "lightPos");
             _dir = Raylib.GetShaderLocation(Shader, "lightDir");
             _color = Raylib.GetShaderLocation(Shader, "lightColor");

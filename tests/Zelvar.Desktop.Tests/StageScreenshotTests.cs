@@ -64,6 +64,57 @@ public class StageScreenshotTests
         Assert.True(calm < 0.1, $"{calm:P0} of the middle is pale in the quiet office");
     }
 
+    /// <summary>
+    /// The killer is seen coming, it does not appear: over the first 0.4 s of the scare its face
+    /// grows on the screen from a small thing at the door to most of the view (the face is the
+    /// picture's pale part: bright and nearly grey).
+    /// </summary>
+    [SkippableFact]
+    public void TheKillersFaceGrowsOverTheFirstTenthsOfTheScare()
+    {
+        using var run = new StageRuns();
+        string[] moments = ["jump-scare-0.1", "jump-scare-0.2", "jump-scare-0.3", "jump-scare-0.4"];
+        var shots = run.Shoot(moments);
+        var whole = new Region(0, 0, 1, 1);
+        var pale = shots.Select(s => ShareOfPale(s, whole, 65)).ToArray();
+        string all = string.Join(" ", pale.Select(p => p.ToString("P1")));
+        // Far off the face is a few dark pixels, so the first steps only must not shrink; then it grows fast.
+        for (int i = 1; i < pale.Length; i++)
+            Assert.True(pale[i] >= pale[i - 1] * 0.9, "share of pale face pixels at 0.1, 0.2, 0.3, 0.4 s: " + all);
+        Assert.True(pale[2] > pale[0] * 2 && pale[3] > pale[1] * 4, "the face must grow as the killer comes: " + all);
+        Assert.True(pale[0] < 0.03, "at 0.1 s the killer is still far off: " + all);
+        Assert.True(pale[^1] > 0.05, "at 0.4 s the face fills much of the view: " + all);
+    }
+
+    /// <summary>
+    /// The bond-story button lies below the face: in the rows just above the button nothing of the
+    /// face shows, so the face ends above it (and no part of it hides under the button).
+    /// </summary>
+    [SkippableFact]
+    public void TheBondButtonLiesBelowTheFace()
+    {
+        using var run = new StageRuns();
+        var shot = run.Shoot("jump-scare-3.5")[0];
+        // The button from its layout (canvas 1920 × 1080, centre (0, BondButtonY), 820 × 120).
+        double top = 0.5 + (-Zelvar.Game.Scene.NightUiBuilder.BondButtonY - 60) / 1080.0;
+        var button = new Region(0.5 - 410 / 1920.0, top, 0.5 + 410 / 1920.0, top + 120 / 1080.0);
+        var above = new Region(button.X0, top - 0.05, button.X1, top - 0.005);
+        var face = new Region(0.3, 0.1, 0.7, top - 0.05);
+        double inFace = ShareOfPale(shot, face, 65), nearButton = ShareOfPale(shot, above, 65);
+        Assert.True(inFace > 0.08, $"the face shows: {inFace:P0} of the view above the button is pale");
+        Assert.True(nearButton < 0.02, $"{nearButton:P0} of the rows just above the bond button are the face's");
+        // The button itself is there: its dark red panel.
+        var (x0, y0, x1, y1) = button.In(shot);
+        int red = 0, n = 0;
+        for (int y = y0 + 4; y < y1 - 4; y++)
+            for (int x = x0 + 4; x < x1 - 4; x += 3, n++)
+            {
+                var p = shot[x, y];
+                if (p.R > p.G + 20 && p.R > p.B + 20) red++;
+            }
+        Assert.True(red > n * 0.5, $"only {red} of {n} pixels of the button's place are its red");
+    }
+
     [SkippableFact]
     public void EveryCameraShowsItsOwnRoomBrightEnoughToRead()
     {
@@ -198,7 +249,7 @@ public class StageScreenshotTests
     private sealed class StageRuns : IDisposable
     {
         // Enough frames for every stage used here to reach the moment it holds.
-        private const int Frames = 200;
+        private const int Frames = 360;
         private readonly WindowRunner _window = GameProcess.RequireWindow();
         private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("zelvar-stage-");
 

@@ -58,7 +58,23 @@ uniform vec3 lightFade[MAX_LIGHTS];
 #endif
 #endif
 
+// The view's finish (see Camera.Grain): x grain, y vignette, z dark red grade, w the grain's seed;
+// viewScale is 1 / the view's size in pixels.
+uniform vec4 viewGrade;
+uniform vec2 viewScale;
+
 out vec4 finalColor;
+
+vec3 finish(vec3 c)
+{
+    float l = dot(c, vec3(0.299, 0.587, 0.114));
+    c = mix(c, vec3(l * 1.3, l * 0.16, l * 0.14), viewGrade.z * clamp(1.6 - 5.0 * l, 0.0, 1.0));
+    vec2 v = gl_FragCoord.xy * viewScale - 0.5;
+    c *= 1.0 - viewGrade.y * dot(v, v) * 2.0;
+    vec3 q = fract(vec3(gl_FragCoord.xyx + viewGrade.w) * 0.1031);
+    q += dot(q, q.yzx + 33.33);
+    return c + (fract((q.x + q.y) * q.z) - 0.5) * viewGrade.x;
+}
 
 #if !defined(UNLIT) && LIGHT_COUNT > 0
 // One point or spot light (or, with cone, any light); cone is a constant at every call, so the
@@ -82,7 +98,7 @@ void main()
     albedo *= texture(texture0, fragTexCoord * uvTransform.xy + uvTransform.zw);
 #endif
 #ifdef UNLIT
-    finalColor = vec4(albedo.rgb + emission, albedo.a);
+    finalColor = vec4(finish(albedo.rgb + emission), albedo.a);
 #else
     vec3 light = ambient;
 #if LIGHT_COUNT > 0
@@ -96,6 +112,6 @@ void main()
     for (int i = DIR_COUNT + SPOT_COUNT; i < LIGHT_COUNT; i++) light += pointLight(i, n, false);
 #endif
 #endif
-    finalColor = vec4(albedo.rgb * light + emission, albedo.a);
+    finalColor = vec4(finish(albedo.rgb * light + emission), albedo.a);
 #endif
 }

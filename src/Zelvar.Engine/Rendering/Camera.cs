@@ -22,6 +22,13 @@ public class Camera : Behaviour
     public float Depth;
     public Color ClearColor = Color.Black;
 
+    /// <summary>
+    /// The finish of this camera's view, put on every surface as it is drawn: film grain (the noise's
+    /// strength, 0 none), a darkening towards the corners (0 none) and a dark red grade (0 none, 1
+    /// full) that sinks the darks and middles into red and spares the brightest parts.
+    /// </summary>
+    public float Grain, Vignette, DarkRedGrade;
+
     /// <summary>The light layers this camera's view is lit by (bits, every layer by default); see <see cref="Light.Layers"/>.</summary>
     public uint LightLayers = uint.MaxValue;
 

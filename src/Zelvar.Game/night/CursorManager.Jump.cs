@@ -10,9 +10,15 @@ public partial class CursorManager
     public const float ScareSeconds = 3f;
     public const float BondButtonSeconds = 5f;
 
+    /// <summary>The look's yaw the moment the scare struck.</summary>
+    public float ScareFromYaw { get; private set; } = OfficeCameraPose.Yaw;
+
     /// <summary>The student made the kill: the office plays its scare, then offers the bond story, then the title.</summary>
     public void JumpKill(UnitController attacker)
     {
+        // The view whips onto the attacker from where the player was looking (see ScareFraming); read
+        // before the scare's first pose is put on the view.
+        ScareFromYaw = Transform.EulerAngles.Y;
         var anim = SceneObject.GetComponent<Animator>();
         if (anim != null)
         {
@@ -30,6 +36,8 @@ public partial class CursorManager
         attacker.anim?.Play("JumpKill");
         var play = NightWindow;
         if (play?.monitoring != null) play.monitoring.SceneObject.SetActive(false);
+        // The night is over: its clock, power and tablet bar leave the screen to the scare.
+        play?.hud?.SetActive(false);
         inJumpWait = false;
         Invoke(nameof(JumpKillEnd), ScareSeconds);
     }

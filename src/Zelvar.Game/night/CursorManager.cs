@@ -88,6 +88,8 @@ public partial class CursorManager : Singleton<CursorManager>
             var t = list[0].Transform;
             t.Rotation = OfficeCameraPose.Rotation;
             t.LocalPosition = OfficeCameraPose.LocalPosition;
+            // The last night's scare leaves no red on the view.
+            list[0].DarkRedGrade = 0f;
         }
         // Read after the reset, so the first look to a side starts from where the camera now faces.
         rotationY = Transform.EulerAngles.Y;

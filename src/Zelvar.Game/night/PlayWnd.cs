@@ -27,6 +27,10 @@ public partial class PlayWnd : WindowRoot
     public SceneObject? MonitoRoot;
     public SceneObject? hackerImage;
     public SceneObject? pally_plot;
+    /// <summary>The HUD (clock, power, pause, tablet bar): hidden once the scare strikes.</summary>
+    public SceneObject? hud;
+    /// <summary>The scare's white flash (full-screen, under the bond button).</summary>
+    public UiImage? scareFlash;
     public UiButton? monitoring;
     public SceneObject? iconRoot;
     public float time;
@@ -133,6 +137,8 @@ public partial class PlayWnd : WindowRoot
             monitoring.SceneObject.SetActive(true);
             ShowToggleLive(true);
         }
+        hud?.SetActive(true);
+        scareFlash?.SceneObject.SetActive(false);
         ResetHackerOverlay();
         CreateStudent();
     }
@@ -205,6 +211,8 @@ public partial class PlayWnd : WindowRoot
 
     protected override void Update()
     {
+        // Once the scare strikes the night is over: the clock stands still.
+        if (CursorManager.Instance?.InScare ?? false) return;
         float dt = Time.deltaTime;
         time += dt;
         int steps = (int)(time / SecondsPerHour);
@@ -276,6 +284,8 @@ public partial class PlayWnd : WindowRoot
     /// <summary>The base drain: 10 units, then again after 1 / (night factor × usage) seconds.</summary>
     public void BaseCostPower()
     {
+        // The scare ends the night: nothing drains any more.
+        if (CursorManager.Instance?.InScare ?? false) return;
         CostPower(10);
         // At zero power the office is dark and the chain ends here.
         if (RemainPower <= 0) return;

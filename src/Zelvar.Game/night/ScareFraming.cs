@@ -4,10 +4,12 @@ using Zelvar.Game.Windows;
 namespace Zelvar.Game.Night;
 
 /// <summary>
-/// The camera side of the jump-scare: while the office plays its scare, the view swings onto the
-/// attacker's face (whatever the student's height) on top of the scare's shake, a hard white light
-/// hits the face for a moment, and the scream sounds. With <see cref="ReducedFlashing"/> on, the
-/// light comes up without the flash and the shake is gentler.
+/// The camera side of the jump-scare. The view whips from wherever the player was looking onto the
+/// attacker's face while the attacker lunges in (whatever the student's height), on top of the
+/// scare's shake. When the face hits, the picture holds still for <see cref="HoldFrames"/> frames,
+/// then a white flash fills the screen for <see cref="FlashFrames"/> frames and the whole view sinks
+/// into a dark red. With <see cref="ReducedFlashing"/> on there is no flash and the shake is gentler;
+/// the red comes up just the same, slowly.
 /// </summary>
 public sealed class ScareFraming : Behaviour
 {
@@ -21,10 +23,16 @@ public sealed class ScareFraming : Behaviour
     private static readonly RuntimeStatic<bool> Reduced = new(() => false);
 
     public const string FacePath = "Figure/Torso/Head/Face";
-    /// <summary>How long the view takes to swing onto the face.</summary>
-    public const float SwingSeconds = 0.22f;
-    /// <summary>The flash: light at this many times its steady level, fading over <see cref="FlashSeconds"/>.</summary>
-    public const float FlashGain = 4f, FlashSeconds = 0.25f;
+    /// <summary>How long the view takes to whip onto the face.</summary>
+    public const float SwingSeconds = 0.25f;
+    /// <summary>Frames the picture stands still when the face hits, then frames of the white flash.</summary>
+    public const int HoldFrames = 2, FlashFrames = 3;
+    /// <summary>The flash's cover (white), and how long the view takes to sink into the grade after it.</summary>
+    public const float FlashAlpha = 0.85f, GradeSeconds = 0.35f;
+    /// <summary>How deep the view's dark red grade goes (see <see cref="Camera.DarkRedGrade"/>).</summary>
+    public const float GradeLevel = 0.85f;
+    /// <summary>The light on the face during the flash, at this many times its steady level.</summary>
+    public const float FlashGain = 4f;
     /// <summary>The pose the scare's shake moves around (pitch, yaw, roll).</summary>
     public static readonly Vector3 RestEuler = OfficeCameraPose.Euler;
 
@@ -34,8 +42,19 @@ public sealed class ScareFraming : Behaviour
     private Animator? _scare;
     private bool _playing;
     private float _t;
+    private float _fromYaw;
     private UnitController? _attacker;
     private Transform? _face;
+    private int _hitFrame = -1;
+    private float _hitTime;
+    private int _frames;
+    private Vector3 _heldEuler, _heldPosition;
+
+    /// <summary>Frames drawn since the face hit (−1 before), counted only while the game clock runs.</summary>
+    public int FramesSinceHit => _hitFrame < 0 ? -1 : _frames - _hitFrame;
+
+    /// <summary>Whether the white flash covers the screen this frame.</summary>
+    public bool Flashing { get; private set; }
 
     protected override void Start() => _scare = SceneObject.GetComponent<Animator>();
 
@@ -51,16 +70,32 @@ public sealed class ScareFraming : Behaviour
             _face = null;
             if (!playing) return;
         }
-        _t += Time.deltaTime;
+        float dt = Time.deltaTime;
+        _t += dt;
+        // A held game (time scale 0) is one moment: its frames do not move the flash on.
+        if (dt > 0f) _frames++;
+        if (_hitFrame < 0 && _attacker != null && HasHit(_attacker))
+        {
+            _hitFrame = _frames;
+            _hitTime = _t;
+        }
+        int since = FramesSinceHit;
+        bool hold = since >= 0 && since < HoldFrames;
+        Flashing = !ReducedFlashing && since >= HoldFrames && since < HoldFrames + FlashFrames;
+        ShowOverlays(since);
         if (scareLight != null)
         {
-            // Only the flash: a light of its own costs every pixel of the scare, and the face glows by itself.
-            float left = MathF.Max(0f, 1f - _t / FlashSeconds);
-            bool on = !ReducedFlashing && left > 0f;
-            if (scareLight.Enabled != on) scareLight.Enabled = on;
-            scareLight.Intensity = scareLightLevel * (1f + (FlashGain - 1f) * left);
+            if (scareLight.Enabled != Flashing) scareLight.Enabled = Flashing;
+            scareLight.Intensity = scareLightLevel * FlashGain;
         }
         if (_face == null) return;
+        if (hold)
+        {
+            // The impact: the picture stands still, whatever the shake does.
+            Transform.LocalEulerAngles = _heldEuler;
+            Transform.LocalPosition = _heldPosition;
+            return;
+        }
         // The scare's own pose is a shake around the rest pose; keep the shake, aim the rest at the face.
         var e = Transform.LocalEulerAngles;
         var shake = playing ? new Vector3(Wrap(e.X - RestEuler.X), Wrap(e.Y - RestEuler.Y), Wrap(e.Z - RestEuler.Z)) : Vector3.Zero;
@@ -74,16 +109,43 @@ public sealed class ScareFraming : Behaviour
         w = w * w * (3f - 2f * w);
         var aim = new Vector3(
             RestEuler.X + Wrap(pitch - RestEuler.X) * w,
-            RestEuler.Y + Wrap(yaw - RestEuler.Y) * w,
+            _fromYaw + Wrap(yaw - _fromYaw) * w,
             0f);
         Transform.LocalEulerAngles = aim + shake;
+        _heldEuler = Transform.LocalEulerAngles;
+        _heldPosition = Transform.LocalPosition;
+    }
+
+    private static bool HasHit(UnitController u) => u.System?.CurrentState is not Stu_state_Jump jump || jump.LungeProgress >= 1f;
+
+    private void ShowOverlays(int since)
+    {
+        var play = WndManager.Instance?.basicRoot;
+        if (play == null) return;
+        if (play.scareFlash != null)
+        {
+            if (play.scareFlash.SceneObject.ActiveSelf != Flashing) play.scareFlash.SceneObject.SetActive(Flashing);
+        }
+        // The view sinks into the dark red from the hit on; the pale face stays pale in it.
+        var cam = SceneObject.GetComponent<Camera>();
+        if (cam != null)
+        {
+            float k = since >= HoldFrames ? Math.Clamp((_t - _hitTime) / GradeSeconds, 0f, 1f) : 0f;
+            cam.DarkRedGrade = k * GradeLevel;
+        }
     }
 
     private void Begin()
     {
         _t = 0f;
+        _frames = 0;
+        _hitFrame = -1;
+        Flashing = false;
         _attacker = null;
         _face = null;
+        _fromYaw = CursorManager.Instance?.ScareFromYaw ?? RestEuler.Y;
+        _heldEuler = Transform.LocalEulerAngles;
+        _heldPosition = Transform.LocalPosition;
         var list = WndManager.Instance?.students;
         if (list != null)
             for (int i = 0; i < list.Count; i++)
@@ -94,13 +156,16 @@ public sealed class ScareFraming : Behaviour
                 _face = u.SceneObject.Find(FacePath)?.Transform;
                 break;
             }
-        if (scareLight != null) scareLight.Enabled = !ReducedFlashing;
+        if (scareLight != null) scareLight.Enabled = false;
         AudioManaqer.Play("Scream", -1, false, 1f, 0f);
     }
 
     private void End()
     {
         if (scareLight != null) scareLight.Enabled = false;
+        Flashing = false;
+        var play = WndManager.Instance?.basicRoot;
+        if (play?.scareFlash != null) play.scareFlash.SceneObject.SetActive(false);
     }
 
     private static float Wrap(float degrees)

@@ -18,6 +18,9 @@ public static class NightUiBuilder
     public const float MapScale = 5.2f;
 
     /// <summary>The power panel in the bottom-right corner (canvas units); the tablet's map stands above it.</summary>
+    /// <summary>The bond-story button's centre below the middle of the canvas.</summary>
+    public const float BondButtonY = -440f;
+
     public static readonly Vector2 PowerPanelSize = new(520, 250);
 
     /// <summary>Where the pause button sits: above the clock panel in the bottom-left corner (top-left corner, canvas units).</summary>
@@ -45,6 +48,7 @@ public static class NightUiBuilder
 
         // ---------------- HUD ----------------
         var hud = UiBuilder.Panel(root, "HUD");
+        wnd.hud = hud;
         // The clock and the power sit in the bottom corners, beside the tablet bar: up top they would
         // cover the doorways (a doorway's lamp and a student's head) whenever the look turns to a door.
         var info = UiBuilder.Image(hud, "NightPanel", Vector2.Zero, new Vector2(420, 170), Panel);
@@ -118,8 +122,16 @@ public static class NightUiBuilder
         var banners = UiBuilder.Panel(root, "Banners");
         banners.AddComponent<NightBanners>().Build(banners);
 
+        // ---------------- the scare's flash (under the bond button) ----------------
+        var flash = UiBuilder.Image(root, "ScareFlash", Vector2.Zero, Vector2.Zero, new Color(1f, 0.97f, 0.95f, ScareFraming.FlashAlpha));
+        flash.RectTransform.Stretch();
+        flash.RaycastTarget = false;
+        flash.SceneObject.SetActive(false);
+        wnd.scareFlash = flash;
+
         // ---------------- bond-story button ----------------
-        var bond = UiBuilder.Button(root, "pally_plot", null, new Vector2(0, -300), new Vector2(820, 120), new Color(0.25f, 0.03f, 0.05f, 0.92f));
+        // Low on the screen, below the face the scare leaves in the middle of the view.
+        var bond = UiBuilder.Button(root, "pally_plot", null, new Vector2(0, BondButtonY), new Vector2(820, 120), new Color(0.25f, 0.03f, 0.05f, 0.92f));
         var bondText = UiBuilder.Text(bond.SceneObject, "Text", Lang.Format("night.bondButton", ""), Vector2.Zero, Vector2.Zero, FontSize.Heading, new Color(1f, 0.85f, 0.85f, 1f));
         bondText.RectTransform.Stretch();
         Border(bond.SceneObject, Warning);

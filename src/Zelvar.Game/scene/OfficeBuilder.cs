@@ -104,6 +104,9 @@ public static partial class OfficeBuilder
         // at all (a software rasteriser would still rasterise all of it behind the walls).
         camera.FarPlane = Reach(camObj.Transform.Position, lightRoom, left.Light, right.Light);
         camera.ClearColor = Color.FromBytes(3, 3, 4);
+        // Film grain and a faint darkening towards the corners: the office is never a still picture.
+        camera.Grain = OfficeGrain;
+        camera.Vignette = OfficeVignette;
         var gg = camObj.AddComponent<Animator>();
         gg.AddState("GG", ScareClip());
         gg.Enabled = false;
@@ -226,10 +229,13 @@ public static partial class OfficeBuilder
             .LocalPosition("Shutter", (0f, from), (DoorMoveSeconds * 0.55f, mid), (DoorMoveSeconds, to));
     }
 
+    /// <summary>The office view's film grain and its darkening towards the corners (see <see cref="Camera.Grain"/>).</summary>
+    public const float OfficeGrain = 0.04f, OfficeVignette = 0.22f;
+
     /// <summary>
-    /// The office view's part of the scare: a lurch towards the student with a hard shake for half a
-    /// second, then a tremble until the scare ends. The view's aim at the face is added on top
-    /// (<see cref="ScareFraming"/>).
+    /// The office view's part of the scare: a nervous tremor while the attacker lunges in, then, as
+    /// the face hits, a flinch back with a hard shake for half a second, and a tremble until the scare
+    /// ends. The view's whip onto the face is added on top (<see cref="ScareFraming"/>).
     /// </summary>
     public static AnimationClip ScareClip()
     {
@@ -238,21 +244,32 @@ public static partial class OfficeBuilder
         var clip = new AnimationClip("GG", CursorManager.ScareSeconds, loop: false);
         var pos = new List<(float, Vector3)> { (0f, p) };
         var rot = new List<(float, Vector3)> { (0f, rest) };
-        // Hard shake: big, fast, alternating; the lurch carries the view 30 cm towards the face.
-        float[] t = { 0.04f, 0.09f, 0.14f, 0.2f, 0.27f, 0.35f, 0.45f, 0.6f };
+        float hit = Zelvar.Game.Students.Stu_state_Jump.LungeSeconds;
+        // The lunge: a small tremor, growing.
+        for (int i = 1; i <= 4; i++)
+        {
+            float s = i % 2 == 0 ? 1f : -1f;
+            float k = i / 4f;
+            pos.Add((hit * i / 5f, p + new Vector3(0.006f * s * k, 0.004f * s * k, 0f)));
+            rot.Add((hit * i / 5f, rest + new Vector3(0.8f * s * k, -0.6f * s * k, 0.9f * s * k)));
+        }
+        pos.Add((hit, p));
+        rot.Add((hit, rest));
+        // The hit: big, fast, alternating; the flinch carries the view 12 cm back from the face.
+        float[] t = { 0.03f, 0.07f, 0.12f, 0.18f, 0.25f, 0.33f, 0.43f, 0.56f };
         for (int i = 0; i < t.Length; i++)
         {
             float k = 1f - i / (float)t.Length;
             float s = i % 2 == 0 ? 1f : -1f;
-            float lurch = -0.3f * MathF.Min(1f, (i + 1) / 3f);
-            pos.Add((t[i], p + new Vector3(0.055f * s * k, -0.05f * s * k, lurch)));
-            rot.Add((t[i], rest + new Vector3(-4f * s * k, 3.5f * s * k, 5f * s * k)));
+            float flinch = 0.12f * MathF.Min(1f, (i + 1) / 2f);
+            pos.Add((hit + t[i], p + new Vector3(0.055f * s * k, -0.05f * s * k, flinch)));
+            rot.Add((hit + t[i], rest + new Vector3(-4f * s * k, 3.5f * s * k, 5f * s * k)));
         }
         // Then a tremble.
-        for (float time = 0.8f; time <= CursorManager.ScareSeconds; time += 0.2f)
+        for (float time = hit + 0.7f; time <= CursorManager.ScareSeconds; time += 0.2f)
         {
             float s = ((int)(time * 5f)) % 2 == 0 ? 1f : -1f;
-            pos.Add((time, p + new Vector3(0.006f * s, 0.004f * s, -0.3f)));
+            pos.Add((time, p + new Vector3(0.006f * s, 0.004f * s, 0.12f)));
             rot.Add((time, rest + new Vector3(0.7f * s, -0.6f * s, 0.8f * s)));
         }
         clip.LocalPosition("", pos.ToArray());

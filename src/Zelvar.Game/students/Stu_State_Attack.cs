@@ -246,10 +246,27 @@ public sealed class Stu_State_Deadline : StuStateBase
     }
 }
 
-/// <summary>Jump: the jump-scare; the night is lost. The student appears and walks where the map's jump-scare says.</summary>
+/// <summary>
+/// Jump: the jump-scare; the night is lost. The student lunges from where it stands (at the door, or
+/// from the map's jump-scare start when it is farther off) into the face of the office camera in
+/// <see cref="LungeSeconds"/>, accelerating, always facing the camera, and stays there.
+/// </summary>
 public sealed class Stu_state_Jump : StuStateBase
 {
+    /// <summary>How long the lunge takes, from its start to the face.</summary>
+    public const float LungeSeconds = 0.4f;
+
+    /// <summary>A student farther than this (on the floor) from the scare's end comes from the map's jump-scare start instead.</summary>
+    public const float LungeReach = 7f;
+
+    private Vector3 lungeFrom, lungeTo;
+    private float lungeTime = -1f;
+
     public Stu_state_Jump(UnitController unit) : base(unit, StudentState.JUMP) { }
+
+    /// <summary>Where the lunge began (world), and how far into it the student is (0 to 1; 1 once it has struck).</summary>
+    public Vector3 LungeFrom => lungeFrom;
+    public float LungeProgress => lungeTime < 0f ? 1f : Math.Clamp(lungeTime / LungeSeconds, 0f, 1f);
 
     public override void Enter(StudentState oldId)
     {
@@ -257,18 +274,48 @@ public sealed class Stu_state_Jump : StuStateBase
         unit.SetExpression(26);
         var map = AreaManager.Map;
         if (map == null) Zelvar.Engine.Log.Error("跳杀没有地图：学生留在原地");
-        if (unit.agent != null)
+        var here = unit.Transform.Position;
+        if (map != null)
         {
-            unit.agent.Enabled = true;
-            if (map != null) unit.agent.Warp(map.JumpScareFrom);
-            unit.agent.Speed = 3;
+            var to = map.JumpScareTo;
+            float dx = here.X - to.X, dz = here.Z - to.Z;
+            bool near = dx * dx + dz * dz <= LungeReach * LungeReach;
+            lungeFrom = near ? new Vector3(here.X, to.Y, here.Z) : map.JumpScareFrom;
+            lungeTo = to;
+            lungeTime = 0f;
+            // The lunge is driven here, frame by frame, not walked by the agent.
+            if (unit.agent != null)
+            {
+                unit.agent.Warp(lungeFrom);
+                unit.agent.Speed = 3;
+                unit.agent.Enabled = false;
+            }
+            unit.Transform.Position = lungeFrom;
+            unit.FaceFlat(OfficeCameraPoint(lungeTo));
         }
-        else if (map != null) unit.Transform.Position = map.JumpScareFrom;
-        if (map != null) unit.Event_MoveToTarget(map.JumpScareTo);
         CursorManager.Instance?.JumpKill(unit);
     }
 
-    public override void In() { }
+    public override void In()
+    {
+        if (lungeTime < 0f) return;
+        lungeTime += Dt;
+        float u = Math.Clamp(lungeTime / LungeSeconds, 0f, 1f);
+        // Accelerating: slow off the mark, fastest as it hits.
+        float k = u * u;
+        unit.Transform.Position = Vector3.Lerp(lungeFrom, lungeTo, k);
+        unit.FaceFlat(OfficeCameraPoint(lungeTo));
+        if (u >= 1f) lungeTime = -1f;
+    }
+
+    /// <summary>The office camera's place, or a point beyond the scare's end when there is none.</summary>
+    private Vector3 OfficeCameraPoint(Vector3 fallback)
+    {
+        var office = CursorManager.Instance;
+        if (office != null && office.list.Count > 0 && office.list[0] != null) return office.list[0].Transform.Position;
+        return fallback + (fallback - lungeFrom);
+    }
+
     public override void Switch() { }
-    public override void Exit() { }
+    public override void Exit() { lungeTime = -1f; }
 }

@@ -14,6 +14,10 @@ public static class StageCatalog
 {
     public const int CameraCount = 8;
 
+    // Before the names, which are built from it.
+    /// <summary>The moments of the scare that have stages, in seconds after it strikes.</summary>
+    public static readonly string[] ScareMoments = { "0.0", "0.1", "0.2", "0.3", "0.4", "1.0", "3.0", "3.5" };
+
     /// <summary>Every stage, in the order the README lists them.</summary>
     public static IReadOnlyList<string> Names { get; } = BuildNames();
 
@@ -27,11 +31,34 @@ public static class StageCatalog
         };
         for (int i = 1; i <= CameraCount; i++) list.Add("camera-" + i);
         for (int i = 1; i <= CameraCount; i++) list.Add("camera-" + i + "-student");
-        list.AddRange(new[] { "tablet-radar", "hacker", "blackout", "dawn", "jump-scare-0.3", "jump-scare-1.0", "jump-scare-3.0", "custom" });
+        list.AddRange(new[] { "tablet-radar", "hacker", "blackout", "dawn" });
+        foreach (var t in ScareMoments) list.Add("jump-scare-" + t);
+        list.Add("custom");
         return list.ToArray();
     }
 
-    public static bool IsKnown(string name) => Array.IndexOf((string[])Names, name) >= 0;
+    /// <summary>
+    /// A listed stage, or a scare stage with a student kind after it ("jump-scare-0.3-Xiaoyu": that
+    /// kind strikes instead of the night's first student).
+    /// </summary>
+    public static bool IsKnown(string name) => Array.IndexOf((string[])Names, name) >= 0 || ScareKind(name) != null;
+
+    /// <summary>The kind named at the end of a scare stage with a kind, else none.</summary>
+    public static string? ScareKind(string name)
+    {
+        foreach (var t in ScareMoments)
+        {
+            string head = "jump-scare-" + t + "-";
+            if (name.Length > head.Length && name.StartsWith(head, StringComparison.Ordinal))
+            {
+                var kind = name[head.Length..];
+                foreach (char c in kind)
+                    if (!char.IsAsciiLetter(c)) return null;
+                return kind;
+            }
+        }
+        return null;
+    }
 
     /// <summary>Builds the game scene and puts the director of <paramref name="stage"/> into it.</summary>
     public static void Build(Runtime runtime, string stage)
@@ -208,10 +235,20 @@ public sealed class StageDirector : Behaviour
             default:
                 if (s.StartsWith("jump-scare-", StringComparison.Ordinal))
                 {
-                    float after = float.Parse(s.AsSpan("jump-scare-".Length), CultureInfo.InvariantCulture);
+                    var kind = StageCatalog.ScareKind(s);
+                    var moment = s.AsSpan("jump-scare-".Length);
+                    if (kind != null) moment = moment[..(moment.Length - kind.Length - 1)];
+                    float after = float.Parse(moment, CultureInfo.InvariantCulture);
                     At(0.05f, () => PickActor());
-                    // After the night's opening burst of static has cleared, as a real scare always is.
-                    At(ScareStart, () => _actor!.System?.Trans(StudentState.JUMP, false));
+                    // As a real scare comes: the student waits at the open right door, the look turned
+                    // to it, and strikes from there once the night's opening burst of static has cleared.
+                    Look(false);
+                    At(0.1f, () => StandAtDoor(false));
+                    At(ScareStart, () =>
+                    {
+                        _actor!.Enabled = true;
+                        _actor.System?.Trans(StudentState.JUMP, false);
+                    });
                     HoldAt = ScareStart + after;
                 }
                 else if (s.StartsWith("camera-", StringComparison.Ordinal))
@@ -231,11 +268,23 @@ public sealed class StageDirector : Behaviour
     }
 
     /// <summary>What the story's last line does: night 1 starts; the tips window is closed as a player would.</summary>
-    private static void StartNight()
+    private void StartNight()
     {
         var m = Manager;
         m.frontRoot?.SetWndState(false);
         m.plotRoot!.SetPlot(0);
+        if (StageCatalog.ScareKind(Stage) is { } kind)
+        {
+            var template = Zelvar.Engine.Assets.AssetStore.Load<SceneObject>(Zelvar.Game.Story.StoryContent.StudentPrefix + kind);
+            var plot = m.plotRoot.GetPlotData();
+            if (template == null) Log.Warning($"舞台 {Stage}: 没有学生 {kind}，由本夜第一个学生出场");
+            else if (plot != null)
+            {
+                plot.students.Clear();
+                plot.students.Add(template);
+                plot.rareStudents = null;
+            }
+        }
         m.ToFormalGame();
         if (m.orletRoot != null && m.orletRoot.SceneObject.ActiveSelf) m.orletRoot.SetWndState(false);
     }

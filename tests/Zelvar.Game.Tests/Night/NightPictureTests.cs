@@ -92,12 +92,28 @@ public class NightPictureTests
         var killer = f.Manager.students[0];
         var framing = f.Office.SceneObject.GetComponent<ScareFraming>()!;
         killer.System!.Trans(StudentState.JUMP, false);
-        f.Step(2);
         var flash = framing.scareLight!;
-        if (reduced) Assert.False(flash.Enabled, "no flash with reduced flashing");
-        else Assert.True(flash.Enabled && flash.Intensity > 2f * framing.scareLightLevel, $"the flash starts at {flash.Intensity}");
-        f.Run(ScareFraming.FlashSeconds + 0.1f);
-        Assert.False(flash.Enabled, "the flash is over after a quarter of a second");
+        var cover = f.Play.scareFlash!.SceneObject;
+        // The flash comes when the face hits, after the lunge and the hold, and lasts its few frames.
+        int lit = 0, covered = 0, first = -1;
+        for (int frame = 0; frame < 60; frame++)
+        {
+            f.Step();
+            if (flash.Enabled)
+            {
+                lit++;
+                if (first < 0) first = frame;
+                Assert.True(flash.Intensity > 2f * framing.scareLightLevel, $"the flash at {flash.Intensity}");
+            }
+            if (cover.ActiveSelf) covered++;
+        }
+        if (reduced) Assert.True(lit == 0 && covered == 0, $"a flash of {lit} frames with reduced flashing");
+        else
+        {
+            Assert.Equal(ScareFraming.FlashFrames, lit);
+            Assert.Equal(ScareFraming.FlashFrames, covered);
+            Assert.InRange(first / 60f, Stu_state_Jump.LungeSeconds, Stu_state_Jump.LungeSeconds + 0.1f);
+        }
 
         f.Run(0.6f);
         var cam = f.Office.Transform;
