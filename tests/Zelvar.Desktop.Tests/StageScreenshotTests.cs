@@ -135,8 +135,8 @@ public class StageScreenshotTests
             }
     }
 
-    // The night's panel, top left: "第1夜 / 12  凌晨" or "Night 1 / 12 AM".
-    private static readonly Region NightPanel = new(0.02, 0.03, 0.23, 0.17);
+    // The night's panel, bottom left: "第1夜 / 12  凌晨" or "Night 1 / 12 AM".
+    private static readonly Region NightPanel = new(0.02, 0.82, 0.23, 0.96);
 
     [SkippableFact]
     public void AStageInEnglishShowsTheSameMomentWithEnglishWords()
