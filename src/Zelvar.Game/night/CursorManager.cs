@@ -174,7 +174,6 @@ public partial class CursorManager : Singleton<CursorManager>
     private bool centring;
 
     /// <summary>The view is turning back to straight ahead (a look key let go, or the look-ahead key).</summary>
-    public bool Centring => centring;
 
     /// <summary>The side the view is turned towards (a door in sight), or none while looking ahead.</summary>
     public Side? SideAhead => rotationY <= MinYaw + AheadMargin ? Side.Left : rotationY >= MaxYaw - AheadMargin ? Side.Right : null;

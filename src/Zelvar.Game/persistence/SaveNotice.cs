@@ -26,9 +26,6 @@ public sealed class SaveNotice : Behaviour
     /// <summary>The cause of the run's first failed save ("disk full"), or none while every save worked.</summary>
     public static string? Cause => Current.Value.Cause;
 
-    /// <summary>Whether the notice has been put on screen in this run.</summary>
-    public static bool Shown => Current.Value.Shown;
-
     /// <summary>A save failed for <paramref name="cause"/> (the words of <see cref="FileUtil.DescribeWriteFailure"/>).</summary>
     public static void Report(string cause) => Current.Value.Cause ??= cause;
 

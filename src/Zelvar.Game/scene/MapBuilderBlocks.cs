@@ -31,10 +31,6 @@ public sealed class Blocks
     public SceneObject Box(SceneObject parent, string name, Vector3 centre, Vector3 size, Color color, float yaw = 0f, bool unlit = false)
         => Shape(parent, name, PrimitiveType.Box, centre, size, color, yaw, unlit);
 
-    /// <summary>A box spanning the corners <paramref name="min"/> and <paramref name="max"/>.</summary>
-    public SceneObject Span(SceneObject parent, string name, Vector3 min, Vector3 max, Color color)
-        => Box(parent, name, (min + max) * 0.5f, Vector3.Abs(max - min), color);
-
     /// <summary>A cylinder standing on y: diameter <paramref name="diameter"/>, height <paramref name="height"/>.</summary>
     public SceneObject Cylinder(SceneObject parent, string name, Vector3 centre, float diameter, float height, Color color)
         => Shape(parent, name, PrimitiveType.Cylinder, centre, new Vector3(diameter, height * 0.5f, diameter), color, 0f, false);

@@ -11,7 +11,6 @@ public sealed class NightParts
     public required PlayWnd Window { get; init; }
     /// <summary>The office camera first, then the security cameras in tablet order.</summary>
     public List<Camera> Cameras { get; } = new();
-    public CursorManager Controls => Office.Controls;
     /// <summary>The renderer data of every camera; its first feature is the camera feed, off in the office view.</summary>
     public required RendererData Renderer { get; init; }
     public required Material FeedMaterial { get; init; }

@@ -61,7 +61,6 @@ public sealed class PlotRoot : WindowRoot
     /// <summary>Seconds left to the next automatic advance; −1 when auto is off.</summary>
     public float Auto => auto;
     public float OptionCool => optionCool;
-    public PlotNode? NowNode => nowNode;
 
     public void SetPlot(int value)
     {
@@ -227,7 +226,6 @@ public sealed class PlotRoot : WindowRoot
     private int optionFocus;
 
     /// <summary>The answer the menu keys point at while the options are shown (0 the first, 1 the second).</summary>
-    public int OptionFocus => optionFocus;
 
     // The story by keys or pad: confirm moves it on as a click does; with the options up, the menu keys
     // point at one (shown in amber) and confirm answers it.

@@ -38,9 +38,6 @@ public sealed class StudentCues : Behaviour
     private uint _kindHash;
     private StudentState _lastState = StudentState.GRAND;
 
-    /// <summary>Footfalls played this night (for tests and the simulator).</summary>
-    public int StepsPlayed => _count;
-
     protected override void Start()
     {
         _unit = SceneObject.GetComponent<UnitController>();

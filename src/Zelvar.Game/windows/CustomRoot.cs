@@ -116,9 +116,7 @@ public sealed class CustomRoot : WindowRoot
     private readonly List<UiButton> focusable = new();
 
     /// <summary>The buttons the menu keys move through: the students' cards, then more and less power, start and cancel.</summary>
-    public IReadOnlyList<UiButton> Focusable => focusable;
 
-    public int FocusIndex => ring?.Focus ?? -1;
 
     protected override void Update()
     {

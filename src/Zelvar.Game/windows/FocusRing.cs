@@ -36,7 +36,6 @@ public sealed class FocusRing
 
     private const float Thickness = 5f;
 
-    public int Focus => focus;
 
     /// <summary>Puts the frame on button <paramref name="index"/> of <paramref name="buttons"/> (none: hidden).</summary>
     public void Show(IReadOnlyList<UiButton> buttons, int index)

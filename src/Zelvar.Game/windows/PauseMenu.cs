@@ -35,7 +35,6 @@ public sealed class PauseMenu : WindowRoot
     private bool wasFocused = true;
 
     public bool IsOpen => SceneObject.ActiveSelf;
-    public int Focus => focus;
 
     /// <summary>Opens the menu and stops game time; a second call while open changes nothing.</summary>
     public void Open()

@@ -26,8 +26,6 @@ public sealed class SettingSlider : Behaviour, IPointerDownHandler, IPointerUpHa
     private float value;
     private bool dragging;
 
-    public float Value => value;
-    public bool Dragging => dragging;
 
     /// <summary>Shows <paramref name="v"/> without calling anyone (the window's showing).</summary>
     public void Show(float v)

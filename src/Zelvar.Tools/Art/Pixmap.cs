@@ -218,17 +218,6 @@ public sealed class Pixmap
             }
     }
 
-    /// <summary>Copies another picture onto this one at (x, y), compositing with its alpha.</summary>
-    public void Draw(Pixmap src, int x, int y)
-    {
-        for (int sy = 0; sy < src.Height; sy++)
-            for (int sx = 0; sx < src.Width; sx++)
-            {
-                var c = src.Get(sx, sy);
-                if (c.A > 0) Blend(x + sx, y + sy, c, 1f);
-            }
-    }
-
     /// <summary>RGBA bytes, row by row from the top.</summary>
     public byte[] ToRgba8()
     {
