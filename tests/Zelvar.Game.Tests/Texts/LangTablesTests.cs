@@ -113,6 +113,20 @@ public class LangTablesTests
         Assert.Equal("第3夜", Lang.Format("night", 3));
     }
 
+    [Theory]
+    [InlineData("en", 1, "1 night survived")]
+    [InlineData("en", 2, "2 nights survived")]
+    [InlineData("en", 0, "0 nights survived")]
+    [InlineData("zh", 1, "平安度过1夜")]   // Chinese has one form
+    [InlineData("zh", 5, "平安度过5夜")]
+    public void A_count_takes_the_language_s_singular_or_plural(string code, int n, string expected)
+    {
+        using var t = new Tables("""{ "a": "甲", "survived": "平安度过{0}夜" }""", """{ "a": "A", "survived.one": "{0} night survived", "survived.other": "{0} nights survived" }""");
+        Lang.Use(code);
+        Assert.Equal(expected, Lang.Count("survived", n));
+        Assert.Empty(t.Warnings());
+    }
+
     [Fact]
     public void Switching_rewords_every_bound_text_and_refuses_a_language_without_a_table()
     {
