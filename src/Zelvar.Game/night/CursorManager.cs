@@ -183,9 +183,6 @@ public partial class CursorManager : Singleton<CursorManager>
 
     private bool edgeLookArmed = true;
 
-    /// <summary>Whether the edge look answers the pointer yet this night (see <see cref="Init"/>).</summary>
-    public bool EdgeLookArmed => edgeLookArmed;
-
     /// <summary>1 in the right edge zone, −1 in the left one, 0 between them.</summary>
     private static int EdgeZone(float x)
     {
