@@ -31,6 +31,10 @@ public sealed class DesktopOptions
     public ScriptPlayer? Script { get; init; }
     /// <summary>A fixed frame time for reproducible runs (screenshots, benchmarks); none uses the real frame time.</summary>
     public float? FixedFrameTime { get; init; }
+    /// <summary>Runs before each frame's tick, after the real input and the script were queued (a scripted player presses here).</summary>
+    public Action<Runtime>? BeforeTick { get; init; }
+    /// <summary>Runs after each frame's tick.</summary>
+    public Action<Runtime>? AfterTick { get; init; }
     /// <summary>A replay to play: its frame times, window sizes and input replace the real ones.</summary>
     public ReplayPlayer? Replay { get; init; }
 }
@@ -147,8 +151,10 @@ public sealed class DesktopHost
                 FeedInput(runtime, h);
                 ApplyPacing(runtime.Screen);
                 _options.Script?.BeforeFrame(runtime);
+                _options.BeforeTick?.Invoke(runtime);
                 float dt = _options.FixedFrameTime ?? Raylib.GetFrameTime();
                 runtime.Tick(dt);
+                _options.AfterTick?.Invoke(runtime);
             }
             // A quit asked for in this frame (by the game or a script) makes it the last one.
             last |= runtime.QuitRequested;

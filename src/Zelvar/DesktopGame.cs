@@ -30,6 +30,8 @@ internal sealed record DesktopRun
     public DesktopBench Bench { get; init; }
     /// <summary>Print what the run holds in memory when it ends, before the window's layers go.</summary>
     public bool MemoryReport { get; init; }
+    /// <summary>A player at the keys or the pad (--player), or none.</summary>
+    public Zelvar.Tools.Simulator.KeyPlayer? KeyPlayer { get; init; }
     public required Action<Runtime> BuildScene { get; init; }
 
     /// <summary>The window run the command line asks for.</summary>
@@ -48,6 +50,7 @@ internal sealed record DesktopRun
             WarmSoundAhead = options.Scene == "game" && options.Stage == null,
             Bench = bench,
             MemoryReport = options.MemoryReport,
+            KeyPlayer = options.Player is { } who ? new Zelvar.Tools.Simulator.KeyPlayer(who == "pad") : null,
             BuildScene = buildScene,
         };
     }
@@ -78,6 +81,8 @@ internal static class DesktopGame
             Script = screens ? BenchScenario.ScriptPlayer() : run.Script,
             FixedFrameTime = run.FixedFrameTime,
             Replay = run.Replay,
+            BeforeTick = run.KeyPlayer == null ? null : run.KeyPlayer.BeforeFrame,
+            AfterTick = run.KeyPlayer == null ? null : run.KeyPlayer.AfterFrame,
         });
         try
         {

@@ -24,6 +24,9 @@ public sealed class LaunchOptions
     /// <summary>Night (1-6) to play headless with a scripted player, 0 for every night with every player, or none.</summary>
     public int? SimulateNight { get; private set; }
     public string Policy { get; private set; } = "idle";
+    /// <summary>A night player at the keys ("keys") or the pad ("pad") for a run of the game, or none.</summary>
+    public string? Player { get; private set; }
+    public static readonly string[] PlayerNames = ["keys", "pad"];
     public int Count { get; private set; } = 1;
     /// <summary>A recorded replay (or a crash report) to play back, or none.</summary>
     public string? ReplayPath { get; private set; }
@@ -90,6 +93,8 @@ public sealed class LaunchOptions
             "play night NIGHT (1-6) headless with a scripted player and print survivals, causes of loss and power at dawn; `--simulate all` plays every night with every fair player and prints the whole table (docs/BALANCE.md)"),
         ("--policy NAME",
             "the scripted player of `--simulate` (default idle): `idle` touches nothing; `steady` flashes the door lights in a steady rhythm and shuts a door on whoever it sees; `glances` does the same and glances at the cameras now and then; `camping` raises the tablet once the power allows and keeps it up; `careful` reads the game directly (a reference, not a fair player)"),
+        ("--player keys|pad",
+            "in a run of the game (window or `--headless`), the steady player plays every night at the keyboard's keys or the pad's buttons of the current bindings (a script can take it through the title and the story); its presses are recorded in the replay like a person's"),
         ("--count N",
             "how many nights `--simulate` plays, on the seeds from `--seed` on"),
         ("--replay FILE",
@@ -206,6 +211,10 @@ public sealed class LaunchOptions
                 case "--policy":
                     o.Policy = Next();
                     if (Array.IndexOf(PolicyNames, o.Policy) < 0) throw new ArgumentException($"unknown policy '{o.Policy}' ({string.Join(", ", PolicyNames)})");
+                    break;
+                case "--player":
+                    o.Player = Next();
+                    if (Array.IndexOf(PlayerNames, o.Player) < 0) throw new ArgumentException($"unknown player '{o.Player}' ({string.Join(", ", PlayerNames)})");
                     break;
                 case "--frame-time":
                 {

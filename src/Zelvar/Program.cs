@@ -250,8 +250,21 @@ public static class Program
     private static int RunHeadless(Runtime runtime, LaunchOptions options, ScriptPlayer? script)
     {
         BuildScene(runtime, options);
+        // A headless run steps at --frame-time (1/60 s unless given), so a script can be tried at other rates.
         var host = new HeadlessHost(runtime, options.FrameTime, script);
-        int ran = options.Frames is int n ? host.Run(n) : host.Run(int.MaxValue);
+        int ran;
+        if (options.Player is { } who)
+        {
+            var player = new Zelvar.Tools.Simulator.KeyPlayer(who == "pad");
+            int limit = options.Frames ?? int.MaxValue;
+            for (ran = 0; ran < limit && !runtime.QuitRequested; ran++)
+            {
+                player.BeforeFrame(runtime);
+                host.Step();
+                player.AfterFrame(runtime);
+            }
+        }
+        else ran = options.Frames is int n ? host.Run(n) : host.Run(int.MaxValue);
         runtime.Logger.Write(LogLevel.Info, $"headless run ended after {ran} frames, {runtime.Time.Time:0.00} s of game time");
         if (options.MemoryReport) PrintMemoryReport(runtime);
         return 0;

@@ -12,8 +12,11 @@ public sealed class Splansh2024 : Behaviour
         set => NoFirst.Value = value;
     }
 
+    private static readonly RuntimeStatic<SceneObject?> Policy = new(() => null);
+
     protected override void Start()
     {
+        Policy.Value = SceneObject.Find("policy");
         if (BridgeSettings.Current.SilenceLogAtSplash) Log.Enabled = false;
         if (isNoFirst)
         {
@@ -29,6 +32,25 @@ public sealed class Splansh2024 : Behaviour
     {
         Log.Info("policyShow");
         SceneObject.Find("policy")?.SetActive(true);
+    }
+
+    private static readonly RuntimeStatic<long> KeysTaken = new(() => -1);
+
+    /// <summary>The policy notice is up, or took this frame's confirm: the title's menu keys wait.</summary>
+    public static bool HoldsMenuKeys(Runtime? runtime)
+    {
+        if (runtime == null) return false;
+        if (KeysTaken.Value == runtime.Time.FrameCount) return true;
+        return Policy.Value is { ActiveInHierarchy: true };
+    }
+
+    // The notice is agreed to with the confirm key or the pad's A as with a click.
+    protected override void Update()
+    {
+        var policy = Policy.Value;
+        if (policy == null || !policy.ActiveSelf || !Controls.MenuConfirm()) return;
+        KeysTaken.Value = Time.frameCount;
+        policy.Find("Box/B_Agree")?.GetComponent<UiButton>()?.Click();
     }
 }
 
@@ -65,6 +87,12 @@ public sealed class HuYan : Behaviour
     protected override void Update()
     {
         if (KeysBlocked) return;
+        // The panel's button by the confirm key or the pad's A, as with a click.
+        if (Panel?.ActiveSelf == true && Controls.MenuConfirm())
+        {
+            Resume();
+            return;
+        }
         if (toggleKey == Key.None || !GameInput.GetKeyDown(toggleKey)) return;
         if (Panel?.ActiveSelf == true) Resume();
         else 开启护眼();

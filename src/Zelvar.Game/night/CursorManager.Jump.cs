@@ -29,6 +29,7 @@ public partial class CursorManager
         AudioManaqer.Stop();
         attacker.PlayAudio(StudentAudioState.KILL, 1f, 0.98f);
         jumpStudent = attacker;
+        Log.Info($"caught by {attacker.attribute?.kindId ?? attacker.SceneObject.Name} at {NightWindow?.hour ?? 0} o'clock");
         // The first scare by a pupil unlocks that pupil's bond story, which the button below promises.
         if (attacker.attribute != null) BondProgress.Current.Unlock(attacker.attribute.kindId);
         var e = Transform.EulerAngles;

@@ -106,6 +106,7 @@ public partial class PlayWnd : WindowRoot
 
     private void OnGameEnd()
     {
+        Log.Info($"night {day} survived to six with {RemainPower:0} power left");
         nightOver = true;
         StartRoutine(IngameEnd(), nameof(IngameEnd));
     }
@@ -116,6 +117,7 @@ public partial class PlayWnd : WindowRoot
         RestoreIndicators();
         var plots = wndManager!.plotRoot;
         day = (plots != null ? plots.nowPlot : 0) + 1;
+        Log.Info($"night {day} starts");
         RemainPower = startPower;
         inCut = false;
         nightOver = false;
@@ -234,6 +236,9 @@ public partial class PlayWnd : WindowRoot
     // else in the office view a door or a light; on the tablet the cameras.
     private void NightKeys()
     {
+        // A stopped night (the pause menu, the eye-rest pause) takes no keys: they would reach the
+        // office behind the menu.
+        if (Time.timeScale == 0f) return;
         var manager = WndManager.Instance!;
         var office = CursorManager.Instance!;
         bool inOffice = manager.nowCameraIndex == 0;

@@ -145,7 +145,8 @@ public sealed class FrontWnd : WindowRoot
     {
         var m = wndManager;
         if (m == null || (m.confirmDlg != null && m.confirmDlg.IsOpen) || (m.settingsRoot != null && m.settingsRoot.SceneObject.ActiveSelf)
-            || (m.customRoot != null && m.customRoot.SceneObject.ActiveSelf) || (m.controlsRoot != null && m.controlsRoot.IsOpen)) return;
+            || (m.customRoot != null && m.customRoot.SceneObject.ActiveSelf) || (m.controlsRoot != null && m.controlsRoot.IsOpen)
+            || Zelvar.Game.Bridge.Splansh2024.HoldsMenuKeys(Runtime)) return;
         int d = Controls.Pressed(GameAction.MenuUp) ? -1 : Controls.Pressed(GameAction.MenuDown) ? 1 : 0;
         if (d != 0)
         {

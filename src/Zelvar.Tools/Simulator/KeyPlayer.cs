@@ -1,0 +1,110 @@
+using BaseLibrary;
+
+namespace Zelvar.Tools.Simulator;
+
+/// <summary>
+/// The steady player at the keys of a real run: it sees and hears the night as the simulator's players
+/// do (a reaction time late), and does everything through the input, with the keyboard's keys or the
+/// pad's buttons of the current bindings, one press a frame. Its presses go through the runtime's input
+/// like a person's, so a run's replay holds them as key and pad lines and plays back without it.
+/// </summary>
+public sealed class KeyPlayer
+{
+    private readonly bool pad;
+    private readonly SteadyPlayer policy = new();
+    private Senses? senses;
+    private KeyHands? hands;
+
+    /// <param name="pad">Press the pad's buttons instead of the keyboard's keys.</param>
+    public KeyPlayer(bool pad) => this.pad = pad;
+
+    /// <summary>Before a frame: decides on what it has taken in and queues this frame's press.</summary>
+    public void BeforeFrame(Runtime runtime)
+    {
+        var manager = WndManager.Instance;
+        var play = manager?.basicRoot;
+        if (manager == null || play == null || !play.SceneObject.ActiveInHierarchy)
+        {
+            senses = null;
+            return;
+        }
+        if (senses == null)
+        {
+            senses = new Senses(manager, play);
+            hands = new KeyHands(manager, play, pad);
+        }
+        // A stopped clock (the pause menu) stops the player's own rhythm too.
+        float dt = runtime.Time.DeltaTime;
+        if (dt > 0f) policy.Decide(senses.View, hands!, dt);
+        hands!.Press(runtime.Input);
+    }
+
+    /// <summary>After a frame: looks and listens.</summary>
+    public void AfterFrame(Runtime runtime)
+    {
+        float dt = runtime.Time.DeltaTime;
+        if (senses != null && dt > 0f) senses.Observe(dt);
+    }
+}
+
+/// <summary>The office by keys: each wish becomes the key of its action, pressed and let go in one frame.</summary>
+internal sealed class KeyHands : IOfficeHands
+{
+    private readonly WndManager manager;
+    private readonly PlayWnd play;
+    private readonly bool pad;
+    private readonly Queue<(GameAction Action, bool Left, bool Want)> wishes = new();
+
+    public KeyHands(WndManager manager, PlayWnd play, bool pad)
+    {
+        this.manager = manager;
+        this.play = play;
+        this.pad = pad;
+    }
+
+    private static CursorManager? Office => CursorManager.Instance;
+
+    public bool LeftDoorClosed => Office?.LeftDoorDown ?? false;
+    public bool RightDoorClosed => Office?.RightDoorDown ?? false;
+    public bool TabletUp => manager.nowCameraIndex != 0 || (play.inCut && play.IsInvoking(nameof(PlayWnd.ToMonitoring)));
+    public bool TabletBusy => play.inCut;
+    public int CameraCount => Math.Max(0, manager.cameras.Count - 1);
+
+    public void Light(bool left, bool on) => wishes.Enqueue((left ? GameAction.LightLeft : GameAction.LightRight, left, on));
+    public void Door(bool left, bool closed) => wishes.Enqueue((left ? GameAction.DoorLeft : GameAction.DoorRight, left, closed));
+    public void ToggleTablet() => wishes.Enqueue((GameAction.Tablet, false, true));
+    public void PickCamera(int camera)
+    {
+        if (camera >= 1 && camera <= 8) wishes.Enqueue((GameAction.Camera1 + (camera - 1), false, true));
+    }
+
+    // Whether a wish is already so (a light that is on, a door that is down) and needs no press.
+    private bool Done(GameAction action, bool left, bool want)
+    {
+        var office = Office;
+        if (office == null) return true;
+        return action switch
+        {
+            GameAction.LightLeft or GameAction.LightRight => ((left ? office.lightLeft : office.lightRight)?.Enabled ?? false) == want,
+            GameAction.DoorLeft or GameAction.DoorRight => (left ? office.LeftDoorDown : office.RightDoorDown) == want,
+            _ => false,
+        };
+    }
+
+    /// <summary>Presses the key of the first wish that is not already so.</summary>
+    public void Press(InputState input)
+    {
+        while (wishes.Count > 0)
+        {
+            var (action, left, want) = wishes.Dequeue();
+            if (Done(action, left, want)) continue;
+            var map = Controls.Map;
+            var key = map.Get(action, pad ? ControlMap.Pad1 : ControlMap.Key1);
+            if (key == Key.None) key = map.Get(action, pad ? ControlMap.Pad2 : ControlMap.Key2);
+            if (key == Key.None) continue;
+            input.QueueKey(key, true);
+            input.QueueKey(key, false);
+            return;
+        }
+    }
+}
