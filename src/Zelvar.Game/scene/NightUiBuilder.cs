@@ -82,6 +82,12 @@ public static class NightUiBuilder
         {
             var cell = UiBuilder.Image(power.SceneObject, "Energy" + (i + 1), Vector2.Zero, Vector2.Zero, i == 0 ? Warning : Phosphor);
             UiBuilder.PlaceTopLeft(cell, Padding + i * 118, 140, 106, 30);
+            // The last quarter is marked by shape too (a dark bolt on it), not only by its red.
+            if (i == 0)
+            {
+                var mark = UiBuilder.Image(cell.SceneObject, "LastQuarter", Vector2.Zero, new Vector2(26, 26), new Color(0.08f, 0.02f, 0.02f, 1f), Bolt());
+                mark.RaycastTarget = false;
+            }
             wnd.energyObj.Add(cell.SceneObject);
         }
 

@@ -192,8 +192,10 @@ public static partial class OfficeBuilder
         float bx = x - sign * 0.17f;
         blocks.Box(root, "ButtonPanel" + side, new Vector3(x - sign * 0.155f, 1.2f, 70.25f), new Vector3(0.02f, 1.2f, 0.62f), new Color(0.16f, 0.16f, 0.17f));
         blocks.Box(root, "ButtonPanelRim" + side, new Vector3(x - sign * 0.15f, 1.2f, 70.25f), new Vector3(0.01f, 1.26f, 0.68f), new Color(0.2f, 0.26f, 0.24f), 0f, unlit: true);
-        var doorButton = Button(blocks, root, "Btn_door" + side, new Vector3(bx, 1.47f, 70.25f), new Color(0.85f, 0.12f, 0.08f), sign);
+        var doorButton = Button(blocks, root, "Btn_door" + side, new Vector3(bx, 1.47f, 70.25f), new Color(1f, 0.3f, 0.16f), sign);
         var lightButton = Button(blocks, root, "Btn_light" + side, new Vector3(bx, 0.93f, 70.25f), new Color(0.95f, 0.86f, 0.5f), sign);
+        ShutterIcon(blocks, doorButton, sign);
+        BulbIcon(blocks, lightButton, sign);
 
         // The door light outside, aimed at the attack spot.
         var lampObj = Blocks.Group(lights, "DoorLight" + side, new Vector3(x + sign * 1.3f, 3.0f, DoorZ));
@@ -277,6 +279,52 @@ public static partial class OfficeBuilder
         return clip;
     }
 
+    // The caps' icons, so the buttons are told apart by shape and not only by colour: pale on the dark
+    // cap, dark on the lit cap ("IconOn" sits in front of the pale one and shows with the lit cap).
+    private static readonly Color IconPale = new(0.86f, 0.88f, 0.84f), IconDark = new(0.07f, 0.05f, 0.04f);
+
+    /// <summary>
+    /// A shutter on the door button, drawn as the door is: raised (one slat at the top, the gap below it
+    /// open) on the dark cap, down (three slats to the floor) on the lit cap; the state shows in the shape.
+    /// </summary>
+    private static void ShutterIcon(Blocks blocks, SceneObject button, float sign)
+    {
+        foreach (var (parent, colour, depth) in new[] { (button, IconPale, 0.066f), (button.Find("On")!, IconDark, 0.074f) })
+        {
+            bool down = parent != button;
+            var icon = Blocks.Group(parent, down ? "IconOn" : "Icon");
+            float x = -sign * depth;
+            for (int k = 0; k < (down ? 3 : 1); k++)
+                blocks.Box(icon, "Slat", new Vector3(x, 0.09f - k * 0.07f, 0), new Vector3(0.008f, 0.04f, 0.22f), colour, 0f, unlit: true);
+            if (!down)
+            {
+                // The raised door's frame: its two sides down to the floor.
+                blocks.Box(icon, "Side", new Vector3(x, -0.01f, 0.125f), new Vector3(0.008f, 0.2f, 0.018f), colour, 0f, unlit: true);
+                blocks.Box(icon, "Side", new Vector3(x, -0.01f, -0.125f), new Vector3(0.008f, 0.2f, 0.018f), colour, 0f, unlit: true);
+            }
+            blocks.Box(icon, "Floor", new Vector3(x, -0.12f, 0), new Vector3(0.008f, 0.018f, 0.28f), colour, 0f, unlit: true);
+        }
+    }
+
+    /// <summary>A bulb on the light button: a round glass (a cross of boxes) on a screw base; lit, with rays.</summary>
+    private static void BulbIcon(Blocks blocks, SceneObject button, float sign)
+    {
+        foreach (var (parent, colour, depth) in new[] { (button, IconPale, 0.066f), (button.Find("On")!, IconDark, 0.074f) })
+        {
+            bool lit = parent != button;
+            var icon = Blocks.Group(parent, lit ? "IconOn" : "Icon");
+            float x = -sign * depth;
+            blocks.Box(icon, "Glass", new Vector3(x, 0.05f, 0), new Vector3(0.008f, 0.13f, 0.09f), colour, 0f, unlit: true);
+            blocks.Box(icon, "Glass", new Vector3(x, 0.05f, 0), new Vector3(0.008f, 0.09f, 0.13f), colour, 0f, unlit: true);
+            blocks.Box(icon, "Base", new Vector3(x, -0.05f, 0), new Vector3(0.008f, 0.05f, 0.06f), colour, 0f, unlit: true);
+            blocks.Box(icon, "Base", new Vector3(x, -0.09f, 0), new Vector3(0.008f, 0.018f, 0.04f), colour, 0f, unlit: true);
+            if (!lit) continue;
+            blocks.Box(icon, "Ray", new Vector3(x, 0.05f, 0.12f), new Vector3(0.008f, 0.018f, 0.05f), colour, 0f, unlit: true);
+            blocks.Box(icon, "Ray", new Vector3(x, 0.05f, -0.12f), new Vector3(0.008f, 0.018f, 0.05f), colour, 0f, unlit: true);
+            blocks.Box(icon, "Ray", new Vector3(x, 0.16f, 0), new Vector3(0.008f, 0.05f, 0.018f), colour, 0f, unlit: true);
+        }
+    }
+
     /// <summary>
     /// A big square push button: a dark cap in its colour with a thin glowing rim, and a lit cap
     /// ("On", hidden until the button's door is down or its light is on) over it.
@@ -285,8 +333,11 @@ public static partial class OfficeBuilder
     {
         var o = Blocks.Group(root, name, at);
         blocks.Box(o, "Rim", new Vector3(sign * 0.02f, 0, 0), new Vector3(0.06f, 0.42f, 0.42f), Blocks.Shade(color, 0.45f), 0f, unlit: true);
-        blocks.Box(o, "Cap", new Vector3(-sign * 0.01f, 0, 0), new Vector3(0.1f, 0.36f, 0.36f), Blocks.Shade(color, 0.55f));
-        var on = blocks.Box(o, "On", new Vector3(-sign * 0.012f, 0, 0), new Vector3(0.1f, 0.37f, 0.37f), color, 0f, unlit: true);
+        // The dark cap is much darker than the lit one, so up and down differ in brightness for every eye.
+        blocks.Box(o, "Cap", new Vector3(-sign * 0.01f, 0, 0), new Vector3(0.1f, 0.36f, 0.36f), Blocks.Shade(color, 0.35f));
+        // The lit cap is a group (the lit box, and the dark icon the caller adds), shown as one.
+        var on = Blocks.Group(o, "On");
+        blocks.Box(on, "Lit", new Vector3(-sign * 0.012f, 0, 0), new Vector3(0.1f, 0.37f, 0.37f), color, 0f, unlit: true);
         on.SetActive(false);
         var col = o.AddComponent<BoxCollider>();
         col.Size = new Vector3(0.16f, 0.46f, 0.46f);

@@ -30,8 +30,18 @@ public static partial class OfficeBuilder
             // The door's own lamp above the opening.
             var lamp = Blocks.Group(frame, "StateLamp", new Vector3(fx, DoorOpenHeight + 0.26f, DoorZ));
             blocks.Box(lamp, "Housing", new Vector3(side.Sign * 0.01f, 0, 0), new Vector3(0.04f, 0.2f, 0.62f), new Color(0.1f, 0.1f, 0.1f));
-            var open = blocks.Box(lamp, "Open", new Vector3(-side.Sign * 0.012f, 0, 0), new Vector3(0.02f, 0.13f, 0.54f), OpenColor, 0f, unlit: true);
-            var shut = blocks.Box(lamp, "Closed", new Vector3(-side.Sign * 0.012f, 0, 0), new Vector3(0.02f, 0.13f, 0.54f), ClosedColor, 0f, unlit: true);
+            // Open and shut differ in shape as well as in colour (for eyes that do not tell green from
+            // red): open is a hollow frame, shut a solid bar crossed by the dark lines of a shutter.
+            var open = Blocks.Group(lamp, "Open");
+            float lx = -side.Sign * 0.012f;
+            blocks.Box(open, "Top", new Vector3(lx, 0.05f, 0), new Vector3(0.02f, 0.03f, 0.54f), OpenColor, 0f, unlit: true);
+            blocks.Box(open, "Bottom", new Vector3(lx, -0.05f, 0), new Vector3(0.02f, 0.03f, 0.54f), OpenColor, 0f, unlit: true);
+            blocks.Box(open, "End", new Vector3(lx, 0, 0.255f), new Vector3(0.02f, 0.13f, 0.03f), OpenColor, 0f, unlit: true);
+            blocks.Box(open, "End", new Vector3(lx, 0, -0.255f), new Vector3(0.02f, 0.13f, 0.03f), OpenColor, 0f, unlit: true);
+            var shut = Blocks.Group(lamp, "Closed");
+            blocks.Box(shut, "Bar", new Vector3(lx, 0, 0), new Vector3(0.02f, 0.13f, 0.54f), ClosedColor, 0f, unlit: true);
+            for (int k = -1; k <= 1; k += 2)
+                blocks.Box(shut, "Slat", new Vector3(lx - side.Sign * 0.004f, k * 0.022f, 0), new Vector3(0.016f, 0.012f, 0.5f), new Color(0.12f, 0.02f, 0.01f), 0f, unlit: true);
             shut.SetActive(false);
             bool isLeft = side.Sign > 0;
             if (isLeft)

@@ -36,7 +36,7 @@ public sealed class KeyPlayer
         // A stopped clock (the pause menu) stops the player's own rhythm too.
         float dt = runtime.Time.DeltaTime;
         if (dt > 0f) policy.Decide(senses.View, hands!, dt);
-        hands!.Press(runtime.Input);
+        hands!.Press(runtime.Input, dt);
     }
 
     /// <summary>After a frame: looks and listens.</summary>
@@ -71,7 +71,13 @@ internal sealed class KeyHands : IOfficeHands
     public int CameraCount => Math.Max(0, manager.cameras.Count - 1);
 
     public void Light(bool left, bool on) => wishes.Enqueue((left ? GameAction.LightLeft : GameAction.LightRight, left, on));
-    public void Door(bool left, bool closed) => wishes.Enqueue((left ? GameAction.DoorLeft : GameAction.DoorRight, left, closed));
+    // A door's key is refused while the shutter is still moving (a click is not): the wish stands, and
+    // its key is pressed again a moment later until the door is as wanted or another wish replaces it.
+    private readonly bool?[] doorWant = new bool?[2];
+    private readonly float[] doorRetry = new float[2];
+    public const float DoorRetrySeconds = 0.1f;
+
+    public void Door(bool left, bool closed) => doorWant[left ? 0 : 1] = closed;
     public void ToggleTablet() => wishes.Enqueue((GameAction.Tablet, false, true));
     public void PickCamera(int camera)
     {
@@ -91,20 +97,40 @@ internal sealed class KeyHands : IOfficeHands
         };
     }
 
-    /// <summary>Presses the key of the first wish that is not already so.</summary>
-    public void Press(InputState input)
+    /// <summary>Presses the key of the first wish that is not already so: a door that should move first, then the queue.</summary>
+    public void Press(InputState input, float dt)
     {
+        for (int side = 0; side < 2; side++)
+        {
+            doorRetry[side] -= dt;
+            if (doorWant[side] is not { } want) continue;
+            bool left = side == 0;
+            if (Done(GameAction.DoorLeft, left, want))
+            {
+                doorWant[side] = null;
+                continue;
+            }
+            if (doorRetry[side] > 0f) continue;
+            doorRetry[side] = DoorRetrySeconds;
+            if (Tap(input, left ? GameAction.DoorLeft : GameAction.DoorRight)) return;
+        }
         while (wishes.Count > 0)
         {
             var (action, left, want) = wishes.Dequeue();
             if (Done(action, left, want)) continue;
-            var map = Controls.Map;
-            var key = map.Get(action, pad ? ControlMap.Pad1 : ControlMap.Key1);
-            if (key == Key.None) key = map.Get(action, pad ? ControlMap.Pad2 : ControlMap.Key2);
-            if (key == Key.None) continue;
-            input.QueueKey(key, true);
-            input.QueueKey(key, false);
-            return;
+            if (Tap(input, action)) return;
         }
+    }
+
+    // The action's key (or pad button), pressed and let go within the frame.
+    private bool Tap(InputState input, GameAction action)
+    {
+        var map = Controls.Map;
+        var key = map.Get(action, pad ? ControlMap.Pad1 : ControlMap.Key1);
+        if (key == Key.None) key = map.Get(action, pad ? ControlMap.Pad2 : ControlMap.Key2);
+        if (key == Key.None) return false;
+        input.QueueKey(key, true);
+        input.QueueKey(key, false);
+        return true;
     }
 }
