@@ -46,15 +46,40 @@ public static class AssetStore
     });
 
     /// <summary>
-    /// The contracts data files are read with: the engine's compiled ones, then any class by reflection
-    /// where the build has the reflection-based serializer (not a trimmed release, where a class without
-    /// a compiled contract is refused with an error line: read it through <see cref="LoadJson{T}(string, JsonTypeInfo{T})"/>).
+    /// The contracts data files are read with: the engine's compiled ones, those added with
+    /// <see cref="AddJsonContracts"/>, then any class by reflection only where the build has the
+    /// reflection-based serializer (the game's builds do not: a class without a compiled contract is
+    /// refused with an error line).
     /// </summary>
     private static JsonSerializerOptions WithContracts(JsonSerializerOptions options)
     {
         options.TypeInfoResolverChain.Add(EngineJson.Default);
-        if (JsonSerializer.IsReflectionEnabledByDefault) options.TypeInfoResolverChain.Add(new System.Text.Json.Serialization.Metadata.DefaultJsonTypeInfoResolver());
+        options.TypeInfoResolverChain.Add(AddedContracts.Instance);
+        if (JsonSerializer.IsReflectionEnabledByDefault) options.TypeInfoResolverChain.Add(new DefaultJsonTypeInfoResolver());
         return options;
+    }
+
+    /// <summary>Adds compiled JSON contracts (a <c>JsonSerializerContext</c>) for classes read through <see cref="Load{T}"/> and <see cref="LoadJson{T}(string, JsonSerializerOptions?)"/>; for the whole process, once is enough.</summary>
+    public static void AddJsonContracts(IJsonTypeInfoResolver contracts) => AddedContracts.Instance.Add(contracts);
+
+    private sealed class AddedContracts : IJsonTypeInfoResolver
+    {
+        public static readonly AddedContracts Instance = new();
+        private IJsonTypeInfoResolver[] _all = [];
+        private readonly object _gate = new();
+
+        public void Add(IJsonTypeInfoResolver contracts)
+        {
+            lock (_gate)
+                if (Array.IndexOf(_all, contracts) < 0) _all = [.. _all, contracts];
+        }
+
+        public JsonTypeInfo? GetTypeInfo(Type type, JsonSerializerOptions options)
+        {
+            foreach (var r in Volatile.Read(ref _all))
+                if (r.GetTypeInfo(type, options) is { } info) return info;
+            return null;
+        }
     }
 
     /// <summary>The content folder of the current runtime.</summary>

@@ -65,6 +65,7 @@ public class AssetStoreTests : IDisposable
 
     public AssetStoreTests()
     {
+        AssetStore.AddJsonContracts(AssetTestJson.Default);
         Directory.CreateDirectory(Path.Combine(_root, "Image", "Title"));
         Directory.CreateDirectory(Path.Combine(_root, "GameData", "Sub"));
         var tex = new Texture(4, 2);
@@ -226,3 +227,7 @@ public class AssetStoreTests : IDisposable
         Assert.Null(AssetStore.Load<Texture>("Image/Gen/Dot"));
     }
 }
+
+/// <summary>The compiled JSON contract of the test's data class: the game's builds have no reflection-based JSON.</summary>
+[System.Text.Json.Serialization.JsonSerializable(typeof(AssetStoreTests.Settings))]
+internal sealed partial class AssetTestJson : System.Text.Json.Serialization.JsonSerializerContext;
