@@ -52,7 +52,11 @@ internal sealed unsafe class UiFontAtlas : IDisposable
     public Texture2D Texture => _useFallback ? _fallback.Texture : _texture;
 
     /// <summary>The atlas picture on the GPU, in bytes.</summary>
-    public long GpuBytes => _hasTexture ? (long)_texture.Width * _texture.Height * 4 : 0;
+    public long GpuBytes => _hasTexture ? (long)_texture.Width * _texture.Height * BytesPerPixel : 0;
+
+    // White with the glyph's coverage as alpha: grey and alpha, two bytes a pixel (a quarter of a
+    // 2048 × 2048 atlas as RGBA is 16 MB on the GPU and again in memory).
+    private const int BytesPerPixel = 2;
 
     /// <summary>The font file and the atlas's managed copy, in bytes.</summary>
     public long ManagedBytes => (_fontData?.LongLength ?? 0) + _pixels.LongLength;
@@ -190,12 +194,11 @@ internal sealed unsafe class UiFontAtlas : IDisposable
             bool grey = img.Format == PixelFormat.UncompressedGrayscale;
             for (int y = 0; y < h; y++)
             {
-                int o = ((_cursorY + y) * _side + _cursorX) * 4;
-                for (int x = 0; x < w; x++, o += 4)
+                int o = ((_cursorY + y) * _side + _cursorX) * BytesPerPixel;
+                for (int x = 0; x < w; x++, o += BytesPerPixel)
                 {
-                    byte a = grey ? src[y * w + x] : src[(y * w + x) * 4 + 3];
-                    _pixels[o] = _pixels[o + 1] = _pixels[o + 2] = 255;
-                    _pixels[o + 3] = a;
+                    _pixels[o] = 255;
+                    _pixels[o + 1] = grey ? src[y * w + x] : src[(y * w + x) * 4 + 3];
                 }
             }
             metric.Source = new Rectangle(_cursorX, _cursorY, w, h);
@@ -210,8 +213,8 @@ internal sealed unsafe class UiFontAtlas : IDisposable
 
     private void Resize(int side)
     {
-        var bigger = new byte[side * side * 4];
-        for (int y = 0; y < _side; y++) Buffer.BlockCopy(_pixels, y * _side * 4, bigger, y * side * 4, _side * 4);
+        var bigger = new byte[side * side * BytesPerPixel];
+        for (int y = 0; y < _side; y++) Buffer.BlockCopy(_pixels, y * _side * BytesPerPixel, bigger, y * side * BytesPerPixel, _side * BytesPerPixel);
         if (_side == 0)
         {
             _cursorX = Gutter;
@@ -229,7 +232,7 @@ internal sealed unsafe class UiFontAtlas : IDisposable
         {
             if (!_hasTexture)
             {
-                var image = new Image { Data = p, Width = _side, Height = _side, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                var image = new Image { Data = p, Width = _side, Height = _side, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
                 _texture = Raylib.LoadTextureFromImage(image);
                 Raylib.SetTextureFilter(_texture, TextureFilter.Bilinear);
                 _hasTexture = true;
@@ -238,7 +241,7 @@ internal sealed unsafe class UiFontAtlas : IDisposable
             {
                 // Only the rows that changed go to the GPU.
                 int rows = _dirtyBottom - _dirtyTop;
-                Raylib.UpdateTextureRec(_texture, new Rectangle(0, _dirtyTop, _side, rows), p + (long)_dirtyTop * _side * 4);
+                Raylib.UpdateTextureRec(_texture, new Rectangle(0, _dirtyTop, _side, rows), p + (long)_dirtyTop * _side * BytesPerPixel);
             }
         }
         _dirtyTop = int.MaxValue;
