@@ -150,7 +150,7 @@ public static class Png
     private static readonly ManualResetEventSlim AheadMayStart = new(false);
     private static int _aheadStarted;
 
-    /// <summary>How long the decoding ahead waits for <see cref="StartDecodingAhead"/> (a host that never says, headless runs).</summary>
+    /// <summary>How long <see cref="WaitForDecodingAhead"/> waits for <see cref="StartDecodingAhead"/> (a host that never says, headless runs).</summary>
     public static readonly TimeSpan AheadWaitLimit = TimeSpan.FromSeconds(2);
 
     /// <summary>
@@ -159,8 +159,14 @@ public static class Png
     /// </summary>
     public static void StartDecodingAhead() => AheadMayStart.Set();
 
-    /// <summary>Waits (on a background thread) until decoding ahead may start, or <see cref="AheadWaitLimit"/> has passed.</summary>
-    public static void WaitForDecodingAhead() => AheadMayStart.Wait(AheadWaitLimit);
+    /// <summary>
+    /// Waits (on a background thread) until decoding ahead may start, or <see cref="AheadWaitLimit"/> has
+    /// passed; true when a host has said it may (a window is showing pictures).
+    /// </summary>
+    public static bool WaitForDecodingAhead() => AheadMayStart.Wait(AheadWaitLimit);
+
+    /// <summary>Whether a host has said pictures may be decoded ahead of use (a window shows them).</summary>
+    public static bool DecodingAhead => AheadMayStart.IsSet;
 
     /// <summary>Decodes pictures made on first use now, side by side on the thread pool (a screen about to be shown).</summary>
     public static void DecodeSoon(IEnumerable<Texture> textures)
@@ -174,7 +180,9 @@ public static class Png
         if (Interlocked.Exchange(ref _aheadStarted, 1) != 0) return;
         var worker = new Thread(() =>
         {
-            WaitForDecodingAhead();
+            // Only for a window: a run without one (tests, the simulator) decodes a picture when
+            // something reads it, and most never do.
+            AheadMayStart.Wait();
             foreach (var t in Ahead.GetConsumingEnumerable()) _ = t.Pixels;
         })
         {

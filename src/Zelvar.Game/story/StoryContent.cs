@@ -53,7 +53,7 @@ public static class StoryContent
         return list;
     }
 
-    /// <summary>Pictures decoded on a background thread; the main thread takes them (waiting if one is half done).</summary>
+    /// <summary>Pictures found on a background thread (their headers read there; their pixels decoded ahead only in a window); the main thread takes them (waiting if one is half done).</summary>
     private sealed class PictureWarmer
     {
         private readonly Dictionary<string, Lazy<(Texture? texture, string? error)>> _byPath = new(StringComparer.Ordinal);
@@ -68,10 +68,9 @@ public static class StoryContent
             string name = path[(path.LastIndexOf('/') + 1)..];
             var lazy = new Lazy<(Texture?, string?)>(() =>
             {
-                // The header now and the pixels decoded here, ahead of the story; they can be let go
-                // once on the GPU and made again from the file.
+                // The header here; the pixels are decoded ahead with the other pictures in a window
+                // (not at all without one until read), let go once on the GPU and made again from the file.
                 var tex = Png.DecodeFileLater(file, out var error, name);
-                if (tex != null) _ = tex.Pixels;
                 return (tex, error);
             }, LazyThreadSafetyMode.ExecutionAndPublication);
             _byPath[path] = lazy;

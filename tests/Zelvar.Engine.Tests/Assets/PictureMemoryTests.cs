@@ -81,6 +81,27 @@ public class PictureMemoryTests
         }
     }
 
+    [Fact]
+    public void WithoutAWindowPicturesAreNotDecodedAheadOnlyWhenRead()
+    {
+        // Engine tests have no window: nothing here says pictures may be decoded ahead.
+        Assert.False(Png.DecodingAhead);
+        var dir = Directory.CreateTempSubdirectory("zelvar-pictures-").FullName;
+        try
+        {
+            var original = Painted();
+            var tex = Png.DecodeFileLater(WriteFile(dir, original), out _, "later")!;
+            // Longer than the decoding ahead waits for a host that never says.
+            Thread.Sleep(Png.AheadWaitLimit + TimeSpan.FromMilliseconds(500));
+            Assert.False(tex.HasPixels);
+            Assert.Equal(original.Pixels, tex.Pixels);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
     public static TheoryData<string, Func<string, Texture>> KeptPictures => new()
     {
         { "made in memory", _ => Painted() },
