@@ -19,6 +19,8 @@ public static class Lang
         public LangTables? Tables;
         public string Code = LangTables.Base;
         public bool Started;
+        // The language the settings hold, as last seen: only a change of it is the player's choice.
+        public string SavedSeen = "";
         public string? SpeedFor;
         public float Speed = 1f;
         public string? CommandLine;
@@ -104,13 +106,17 @@ public static class Lang
         var tables = Tables;
         if (st.CommandLine != null && !Contains(tables.Codes, st.CommandLine))
             Log.Warning("没有语言 " + st.CommandLine + "（content/Lang/ 下没有这个文件夹），使用设置或系统的语言");
-        st.Code = StartLanguage(st.CommandLine, GameSettings.SavedLanguage(), SystemLocale(), tables.Codes);
+        st.SavedSeen = GameSettings.SavedLanguage();
+        st.Code = StartLanguage(st.CommandLine, st.SavedSeen, SystemLocale(), tables.Codes);
         Log.Info("语言：" + st.Code);
         GameSettings.Changed += s =>
         {
-            // The player's choice; a --lang run keeps its language until the player picks one.
-            if (s.Language.Length > 0 && Contains(Tables.Codes, s.Language) && (Current.Value.CommandLine == null || s.Language != Code))
-                Use(s.Language);
+            // Only a new choice of language counts (another setting changing is no choice of it), so
+            // a --lang run keeps its language until the player picks one.
+            var state = Current.Value;
+            if (s.Language == state.SavedSeen) return;
+            state.SavedSeen = s.Language;
+            if (Contains(Tables.Codes, s.Language)) Use(s.Language);
         };
     }
 

@@ -69,6 +69,21 @@ public class LangSceneTests
         Assert.Equal("New Shift", TextAt(again.Runtime, "WindowCanvas/FrontWnd/B_NewGame/Text"));
     }
 
+    [Fact]
+    public void A_run_in_the_command_line_s_language_keeps_it_while_other_settings_change_until_the_player_picks_one()
+    {
+        using var w = new ScreensWorld(beforeBuild: () => Lang.CommandLine = "en", settings: """{"reducedFlashing":false,"captions":false,"renderScale":0,"language":"zh"}""");
+        Assert.Equal("en", Lang.Code);
+        w.Click("WindowCanvas/FrontWnd/" + FrontWnd.SettingsEntry);
+        w.Click(Settings + "/Box/B_Caption_1");
+        Assert.True(GameSettings.Current.Captions);
+        Assert.Equal("en", Lang.Code);
+        w.Click(Settings + "/Box/B_Language_1");
+        w.Click(Settings + "/Box/B_Language_0");
+        Assert.Equal("zh", Lang.Code);
+        Assert.Equal("新的值班", TextAt(w.Runtime, "WindowCanvas/FrontWnd/B_NewGame/Text"));
+    }
+
     [Theory]
     [InlineData("""{"reducedFlashing":false,"captions":false,"renderScale":0,"language":"fr"}""")]  // no such table
     [InlineData("""{"reducedFlashing":false,"captions":false,"renderScale":0,"language":7}""")]
