@@ -223,6 +223,7 @@ public partial class PlayWnd : WindowRoot
             // One hour per crossed step, even after a very long frame.
             hourSteps = steps;
             hour = hour == 12 ? 1 : hour + 1;
+            Log.Info($"night {day}: {hour} o'clock after {time:0.000} s, {RemainPower:0} power left");
             var office = CursorManager.Instance;
             if (office?.lightBase != null) office.lightBase.Intensity += 0.001f;
             ShowClock();
