@@ -21,6 +21,7 @@ public sealed class LaunchOptions
     public bool GeneralLighting { get; private set; }
     public string? GenerateArtDir { get; private set; }
     public string? ExportAudioDir { get; private set; }
+    public string? AudioLogPath { get; private set; }
     /// <summary>Night (1-6) to play headless with a scripted player, 0 for every night with every player, or none.</summary>
     public int? SimulateNight { get; private set; }
     public string Policy { get; private set; } = "idle";
@@ -79,6 +80,8 @@ public sealed class LaunchOptions
             "repaint every picture into DIR/Image (DIR: the content folder) and exit"),
         ("--export-audio DIR",
             "render every sound and music clip of the game as WAV files under DIR and exit (the game itself makes them at start, nothing is stored in `content/`)"),
+        ("--audio-log FILE",
+            "write every sound the mix starts to FILE, one line each: game time, frame, clip, role, emitter, the left and right gains it started at, its pan and the seconds of sound mixed by then"),
         ("--stage NAME",
             "build the game straight into a moment of the night and hold it there (the list: Stages in the README); with `--screenshot` and `--frames 400` one command gives a picture of it"),
         ("--scene showcase",
@@ -198,6 +201,7 @@ public sealed class LaunchOptions
                 case "--general-lighting": o.GeneralLighting = true; break;
                 case "--generate-art": o.GenerateArtDir = Path.GetFullPath(Next()); break;
                 case "--export-audio": o.ExportAudioDir = Path.GetFullPath(Next()); break;
+                case "--audio-log": o.AudioLogPath = Path.GetFullPath(Next()); break;
                 case "--simulate":
                     if (i + 1 < args.Count && args[i + 1] == "all")
                     {

@@ -95,6 +95,7 @@ public static class Program
         runtime.Logger.Write(LogLevel.Info, $"{GameScene.ProductName} {App.Version} starting ({(options.Headless ? "headless" : "window")}), data folder {runtime.DataDir}");
         // Before any text is worded: the scene builds in this language.
         Zelvar.Game.Texts.Lang.CommandLine = options.Lang;
+        using var audioLog = AudioLog(options);
 
         // Every run of the game records a replay; an unhandled exception leaves a crash report with it.
         var crash = new CrashReporter(runtime);
@@ -165,6 +166,7 @@ public static class Program
             runtime.Recorder = checker;
             var player = new ReplayPlayer(replay.Events);
             runtime.Logger.Write(LogLevel.Info, $"replaying {options.ReplayPath}: seed {runtime.Random.Seed}, {replay.Files.Count} data files restored into {folder}");
+            using var audioLog = AudioLog(options);
             int code = 0;
             try
             {
@@ -268,6 +270,23 @@ public static class Program
         runtime.Logger.Write(LogLevel.Info, $"headless run ended after {ran} frames, {runtime.Time.Time:0.00} s of game time");
         if (options.MemoryReport) PrintMemoryReport(runtime);
         return 0;
+    }
+
+    /// <summary>With --audio-log, the current runtime's mixer writes every clip it starts to that file; none otherwise.</summary>
+    private static Zelvar.Engine.Audio.AudioPlayLog? AudioLog(LaunchOptions options)
+    {
+        if (options.AudioLogPath == null) return null;
+        try
+        {
+            var log = new Zelvar.Engine.Audio.AudioPlayLog(new StreamWriter(options.AudioLogPath, false) { AutoFlush = true });
+            Zelvar.Engine.Audio.AudioSystem.Current.PlayLog = log;
+            return log;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"zelvar: cannot write the audio log {options.AudioLogPath}: {e.Message}");
+            return null;
+        }
     }
 
     /// <summary>What the run holds in memory, by kind, into the log (and so on the console).</summary>

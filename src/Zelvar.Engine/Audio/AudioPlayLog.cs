@@ -14,7 +14,8 @@ public enum AudioRole
 /// One start of a clip as the mix heard it: when, which clip on which emitter, and the left and right
 /// gains it started with for the listener of that moment (source and group volume, distance, pan).
 /// </summary>
-public readonly record struct AudioPlay(double Time, long Frame, string Clip, AudioRole Role, string Source, Vector3 Position, float SpatialBlend, float Left, float Right)
+/// <param name="MixSeconds">Seconds of output mixed when it started (with a sound device, when it began to be heard, less the output's lead).</param>
+public readonly record struct AudioPlay(double Time, long Frame, string Clip, AudioRole Role, string Source, Vector3 Position, float SpatialBlend, float Left, float Right, double MixSeconds = 0)
 {
     /// <summary>-1 all left, 0 centre, +1 all right (0 when silent).</summary>
     public float Pan => Left + Right <= 1e-6f ? 0f : (Right - Left) / (Right + Left);
@@ -34,15 +35,36 @@ public readonly record struct AudioPlay(double Time, long Frame, string Clip, Au
 /// (<see cref="AudioSystem.PlayLog"/>): tests, the simulator and recordings read what was played.
 /// Nothing of the game reads it.
 /// </summary>
-public sealed class AudioPlayLog
+public sealed class AudioPlayLog : IDisposable
 {
     private readonly List<AudioPlay> _plays = new(1024);
+    private TextWriter? _writer;
+
+    public AudioPlayLog() { }
+
+    /// <summary>A log that also writes each play as a line to <paramref name="writer"/> (disposed with the log).</summary>
+    public AudioPlayLog(TextWriter writer)
+    {
+        _writer = writer;
+        _writer.WriteLine("# time\tframe\tclip\trole\temitter\tleft\tright\tpan\tmix");
+    }
 
     public IReadOnlyList<AudioPlay> Plays => _plays;
 
     public int Count => _plays.Count;
 
-    internal void Add(in AudioPlay play) => _plays.Add(play);
+    internal void Add(in AudioPlay play)
+    {
+        _plays.Add(play);
+        _writer?.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"{play.Time:0.000}\t{play.Frame}\t{play.Clip}\t{play.Role}\t{play.Source}\t{play.Left:0.000}\t{play.Right:0.000}\t{play.Pan:+0.00;-0.00;0.00}\t{play.MixSeconds:0.000}"));
+    }
 
     public void Clear() => _plays.Clear();
+
+    public void Dispose()
+    {
+        _writer?.Dispose();
+        _writer = null;
+    }
 }

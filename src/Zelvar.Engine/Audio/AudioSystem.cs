@@ -22,6 +22,10 @@ public sealed class AudioSystem
 
     private readonly Runtime? _runtime;
     private float _duck = 1f;
+    private long _mixedFrames;
+
+    /// <summary>Output frames mixed so far: with a sound device, the clock the listener hears by.</summary>
+    public long MixedFrames => _mixedFrames;
 
     /// <summary>The gain ducked clips (the static) fall to while a warning sounds (-10 dB).</summary>
     public const float DuckGain = 0.316f;
@@ -69,7 +73,7 @@ public sealed class AudioSystem
         var parent = s.Transform.Parent;
         string name = parent != null ? parent.SceneObject.Name + "/" + s.SceneObject.Name : s.SceneObject.Name;
         log.Add(new AudioPlay(_runtime?.Time.TimeExact ?? 0, _runtime?.Time.FrameCount ?? 0, clip.Name, clip.Role, name,
-            s.WorldPosition, s.SpatialBlend, left * scale, right * scale));
+            s.WorldPosition, s.SpatialBlend, left * scale, right * scale, _mixedFrames / (double)_sampleRate));
     }
 
     private volatile bool _paused;
@@ -181,6 +185,7 @@ public sealed class AudioSystem
         }
 
         Limiter?.Process(output, _sampleRate);
+        _mixedFrames += frames;
 
         for (int i = 0; i < output.Length; i++)
         {

@@ -6,7 +6,7 @@ namespace Zelvar.Tools.Simulator;
 /// cannot read a student's state, position or timers. The students show up only as a figure in a
 /// doorway that has been lit for a moment, a blow heard on a door, or figures on the camera feed.
 /// </summary>
-/// <param name="Seconds">Seconds since the night began (the player counts along with the clock).</param>
+/// <param name="Seconds">Seconds since the night began, as the player counts them on its own (the HUD shows only the hour).</param>
 /// <param name="Night">The night number shown on the HUD (6 is the custom night).</param>
 /// <param name="Hour">The clock on the HUD: 12 (or 11), then 1 to 6.</param>
 /// <param name="Power">The power shown on the HUD.</param>
@@ -17,6 +17,10 @@ namespace Zelvar.Tools.Simulator;
 /// <param name="SeenRight">Someone stands in the lit right doorway.</param>
 /// <param name="BlowsLeft">Blows heard on the left door so far this night.</param>
 /// <param name="BlowsRight">Blows heard on the right door so far this night.</param>
+/// <param name="AtDoorLeft">Sounds of someone arriving or standing at the left door heard so far (a breath at the doorway, a voice, a blow).</param>
+/// <param name="AtDoorRight">The same at the right door.</param>
+/// <param name="StepsLeft">Footsteps heard on the left so far this night (someone walking, towards the door or away).</param>
+/// <param name="StepsRight">The same on the right.</param>
 /// <param name="LightRefused">A door light was switched on and would not come on (the controls are dead: someone is inside).</param>
 /// <param name="Camera">The camera shown on the tablet (0: the office view).</param>
 /// <param name="OnCamera">Figures seen on the camera feed shown.</param>
@@ -34,7 +38,11 @@ public readonly record struct OfficeView(
     int BlowsRight,
     bool LightRefused,
     int Camera,
-    int OnCamera);
+    int OnCamera,
+    int AtDoorLeft = 0,
+    int AtDoorRight = 0,
+    int StepsLeft = 0,
+    int StepsRight = 0);
 
 /// <summary>What a scripted player can do: the office's buttons and keys, and nothing else.</summary>
 public interface IOfficeHands

@@ -23,7 +23,10 @@ public class SteadyPlayer : IPlayerPolicy
     private int _phase;
     private float _timer;
     private float _lastBlowLeft = -99f, _lastBlowRight = -99f;
-    private int _blowsLeft, _blowsRight;
+    private int _blowsLeft, _blowsRight, _atDoorLeft, _atDoorRight, _stepsLeft, _stepsRight;
+    // Someone was heard arriving at that door (a breath, a voice, a blow) and has not been heard walking off since.
+    private bool _presentLeft, _presentRight;
+    private float _lastCueLeft = -99f, _lastCueRight = -99f;
     private bool _skipLeft, _skipRight;
     private float _lookLeftAt = -1f, _lookRightAt = -1f;
     // What the last lit glimpse of each doorway showed, and when it was.
@@ -46,7 +49,7 @@ public class SteadyPlayer : IPlayerPolicy
         switch (_phase)
         {
             case 0:
-                _skipLeft = hands.LeftDoorClosed && view.Seconds - _lastBlowLeft < BeatenSeconds;
+                _skipLeft = hands.LeftDoorClosed && (view.Seconds - _lastBlowLeft < BeatenSeconds || _presentLeft);
                 _lookLeftAt = view.Seconds;
                 if (!_skipLeft) hands.Light(true, true);
                 _timer = _skipLeft ? 0f : LightSeconds;
@@ -54,7 +57,7 @@ public class SteadyPlayer : IPlayerPolicy
                 break;
             case 1:
                 hands.Light(true, false);
-                _skipRight = hands.RightDoorClosed && view.Seconds - _lastBlowRight < BeatenSeconds;
+                _skipRight = hands.RightDoorClosed && (view.Seconds - _lastBlowRight < BeatenSeconds || _presentRight);
                 _lookRightAt = view.Seconds;
                 if (!_skipRight) hands.Light(false, true);
                 _timer = _skipRight ? 0f : LightSeconds;
@@ -70,8 +73,8 @@ public class SteadyPlayer : IPlayerPolicy
                 // belongs to this round when the moment it shows came after its light went on.
                 bool lookedLeft = _glimpseLeftAt > _lookLeftAt + Senses.ReactionSeconds;
                 bool lookedRight = _glimpseRightAt > _lookRightAt + Senses.ReactionSeconds;
-                bool wantLeft = _skipLeft || Keep(lookedLeft && _glimpseLeft, lookedLeft, hands.LeftDoorClosed, view.Seconds - _lastBlowLeft);
-                bool wantRight = _skipRight || Keep(lookedRight && _glimpseRight, lookedRight, hands.RightDoorClosed, view.Seconds - _lastBlowRight);
+                bool wantLeft = _skipLeft || Keep(lookedLeft && _glimpseLeft, lookedLeft, hands.LeftDoorClosed, _presentLeft, view.Seconds - _lastCueLeft);
+                bool wantRight = _skipRight || Keep(lookedRight && _glimpseRight, lookedRight, hands.RightDoorClosed, _presentRight, view.Seconds - _lastCueRight);
                 hands.Door(true, wantLeft);
                 hands.Door(false, wantRight);
                 ClearRound = !wantLeft && !wantRight && lookedLeft && lookedRight && !_skipLeft && !_skipRight;
@@ -84,18 +87,28 @@ public class SteadyPlayer : IPlayerPolicy
     /// <summary>Another activity (the tablet) holds the player this frame.</summary>
     protected virtual bool Busy(in OfficeView view, IOfficeHands hands, float dt) => false;
 
-    /// <summary>Whether a door should be shut after a look at its doorway.</summary>
-    private static bool Keep(bool seen, bool lit, bool closed, float sinceBlow)
+    /// <summary>
+    /// Whether a door should be shut after a look at its doorway. A shut door hides whoever stands
+    /// behind it, so it stays shut while someone heard arriving has not been heard walking off, or
+    /// while that side was heard from a moment ago.
+    /// </summary>
+    private static bool Keep(bool seen, bool lit, bool closed, bool present, float sinceCue)
     {
         if (seen) return true;
         if (!lit) return closed; // the look failed: change nothing
-        return closed && sinceBlow < QuietSeconds;
+        return closed && (present || sinceCue < QuietSeconds);
     }
 
     private void HearBlows(in OfficeView view)
     {
         if (view.BlowsLeft != _blowsLeft) { _blowsLeft = view.BlowsLeft; _lastBlowLeft = view.Seconds; }
         if (view.BlowsRight != _blowsRight) { _blowsRight = view.BlowsRight; _lastBlowRight = view.Seconds; }
+        // Steps after an arrival: whoever stood there is walking (away, or another is coming: the look will tell).
+        if (view.StepsLeft != _stepsLeft) { _stepsLeft = view.StepsLeft; _presentLeft = false; _lastCueLeft = view.Seconds; }
+        if (view.StepsRight != _stepsRight) { _stepsRight = view.StepsRight; _presentRight = false; _lastCueRight = view.Seconds; }
+        // Heard in the same moment as steps, an arrival comes after them: the steps brought it.
+        if (view.AtDoorLeft != _atDoorLeft) { _atDoorLeft = view.AtDoorLeft; _presentLeft = true; _lastCueLeft = view.Seconds; }
+        if (view.AtDoorRight != _atDoorRight) { _atDoorRight = view.AtDoorRight; _presentRight = true; _lastCueRight = view.Seconds; }
     }
 
     /// <summary>

@@ -17,14 +17,22 @@ internal sealed class Senses : IOfficeHands
     private readonly Queue<OfficeView> _pending = new();
     private OfficeView _current;
     private float _litLeftFor = -1f, _litRightFor = -1f;
-    private int _blowsLeft, _blowsRight;
+    private int _blowsLeft, _blowsRight, _atDoorLeft, _atDoorRight, _stepsLeft, _stepsRight;
+    private int _heard;
+    private readonly Zelvar.Engine.Audio.AudioPlayLog _log;
+    private float _seconds;
+    private readonly List<(Vector2 From, Vector2 To)> _walls = new();
     private bool _lightRefused;
-    private readonly Dictionary<UnitController, int> _stage = new();
-
     public Senses(WndManager manager, PlayWnd play)
     {
         _manager = manager;
         _play = play;
+        // The player's ears: the mixer's log of what it plays (kept from here on if nothing keeps one yet).
+        _log = Zelvar.Engine.Audio.AudioSystem.Current.PlayLog ??= new Zelvar.Engine.Audio.AudioPlayLog();
+        var map = AreaManager.Map;
+        if (map != null)
+            foreach (var room in map.Rooms)
+                if (room.Rect is { Length: 4 }) _walls.AddRange(map.WallSegments(room));
     }
 
     /// <summary>What the player has taken in by now: the world as it was a reaction time ago.</summary>
@@ -39,44 +47,61 @@ internal sealed class Senses : IOfficeHands
         _litLeftFor = litL ? MathF.Max(_litLeftFor, 0f) + dt : -1f;
         _litRightFor = litR ? MathF.Max(_litRightFor, 0f) + dt : -1f;
         bool seeL = _litLeftFor >= SeeAfterSeconds, seeR = _litRightFor >= SeeAfterSeconds;
-        CountBlows();
+        _seconds += dt;
+        Listen();
+        // A shut shutter hides whoever stands behind it: the lit doorway shows only the door.
+        bool openL = office == null || !office.LeftDoorDown, openR = office == null || !office.RightDoorDown;
         var view = new OfficeView(
-            _play.time,
+            _seconds,
             _play.day,
             _play.hour,
             (int)_play.RemainPower,
             (int)_play.usageNow,
             seeL,
             seeR,
-            seeL && SomeoneAtDoor(true),
-            seeR && SomeoneAtDoor(false),
+            seeL && openL && SomeoneAtDoor(true),
+            seeR && openR && SomeoneAtDoor(false),
             _blowsLeft,
             _blowsRight,
             _lightRefused,
             _manager.nowCameraIndex,
-            _manager.nowCameraIndex > 0 ? FiguresOnCamera() : 0);
+            _manager.nowCameraIndex > 0 ? FiguresOnCamera() : 0,
+            _atDoorLeft,
+            _atDoorRight,
+            _stepsLeft,
+            _stepsRight);
         _pending.Enqueue(view);
         // Frames come at a fixed rate: a reaction time is a whole number of them.
         int lag = Math.Max(1, (int)MathF.Round(ReactionSeconds / MathF.Max(dt, 1e-4f)));
         while (_pending.Count > lag) _current = _pending.Dequeue();
     }
 
-    /// <summary>A blow lands when a student's swing ends; the door on its side booms.</summary>
-    private void CountBlows()
+    /// <summary>
+    /// What the speakers gave since the last frame: the mixer's own log of the clips it started. Only
+    /// warnings that were audible and panned tell a side; a flat sound (the scamper's run) tells none.
+    /// </summary>
+    private void Listen()
     {
-        var list = _manager.students;
-        for (int i = 0; i < list.Count; i++)
+        var plays = _log.Plays;
+        for (; _heard < plays.Count; _heard++)
         {
-            var s = list[i];
-            if (s == null || !s.IsAlive) continue;
-            int stage = s.state == StudentState.ATTACK && s.System?.CurrentState is Stu_State_Attack a ? a.AttackStage : 0;
-            _stage.TryGetValue(s, out int before);
-            if (before == 1 && stage == 2)
+            var p = plays[_heard];
+            if (p.Role != Zelvar.Engine.Audio.AudioRole.Warning || !p.Audible || !p.HasSide) continue;
+            bool left = p.OnLeft;
+            if (p.Clip == "DoorHit")
             {
-                if (CursorManager.StudentInDirection(s, true)) _blowsLeft++;
-                else _blowsRight++;
+                if (left) _blowsLeft++; else _blowsRight++;
             }
-            _stage[s] = stage;
+            if (p.Clip.EndsWith("_Step_1", StringComparison.Ordinal) || p.Clip.EndsWith("_Step_2", StringComparison.Ordinal))
+            {
+                if (left) _stepsLeft++; else _stepsRight++;
+            }
+            // A breath at the doorway, a voice at the door or a blow: someone is at that door. (A flash's
+            // gasp can come from anywhere in the school, so it tells only a side, not a door.)
+            else if (p.Clip == "DoorHit" || p.Clip.EndsWith("_Near", StringComparison.Ordinal) || p.Clip.Contains("_Attack_", StringComparison.Ordinal))
+            {
+                if (left) _atDoorLeft++; else _atDoorRight++;
+            }
         }
     }
 
@@ -120,9 +145,32 @@ internal sealed class Senses : IOfficeHands
             var delta = sp - cp;
             if (delta.LengthSquared() < 1e-10f || Vector3.Dot(camera.Transform.Forward, Vector3.Normalize(delta)) <= 0) continue;
             var v = camera.WorldToViewportPoint(sp);
-            if (v.X >= 0 && v.X <= 1 && v.Y >= 0 && v.Y <= 1) n++;
+            if (v.X >= 0 && v.X <= 1 && v.Y >= 0 && v.Y <= 1 && !BehindAWall(cp, sp)) n++;
         }
         return n;
+    }
+
+    /// <summary>True when a wall of the school stands between the camera and the figure (seen from above).</summary>
+    private bool BehindAWall(Vector3 camera, Vector3 figure)
+    {
+        var a = new Vector2(camera.X, camera.Z);
+        var b = new Vector2(figure.X, figure.Z);
+        foreach (var (p, q) in _walls)
+            if (Crosses(a, b, p, q)) return true;
+        return false;
+    }
+
+    /// <summary>True when segments ab and pq cross at a point inside both (touching an end does not count).</summary>
+    internal static bool Crosses(Vector2 a, Vector2 b, Vector2 p, Vector2 q)
+    {
+        static float Cross(Vector2 u, Vector2 v) => u.X * v.Y - u.Y * v.X;
+        var r = b - a;
+        var s = q - p;
+        float d = Cross(r, s);
+        if (MathF.Abs(d) < 1e-9f) return false;
+        float t = Cross(p - a, s) / d;
+        float u = Cross(p - a, r) / d;
+        return t > 1e-4f && t < 1f - 1e-4f && u > 1e-4f && u < 1f - 1e-4f;
     }
 
     // ---- the hands ----

@@ -146,6 +146,35 @@ public class ScriptedPlayerTests
         Assert.InRange(senses.View.Power - (int)f.Play.RemainPower, 0, 40);
     }
 
+    /// <summary>A shut shutter hides whoever stands behind it: the lit doorway shows only the door.</summary>
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void AFigureBehindAShutDoorIsNotSeen(bool shut, bool expectSeen)
+    {
+        using var f = new NightFixture(frameTime: 1f / 60f);
+        f.StartNight(1);
+        var door = AreaManager.AttackPoint.First(p => p.Transform.Position.X > 100).Transform.Position;
+        var u = Zelvar.Game.Tests.Students.StudentFixture.Place(f, Zelvar.Game.Tests.Students.StudentFixture.Kind(), door);
+        u.physical = -1000;
+        var senses = new Senses(f.Manager, f.Play);
+        if (shut) senses.Door(true, true);
+        for (int i = 0; i < 60; i++) { f.Step(); senses.Observe(1f / 60f); }
+        senses.Light(true, true);
+        for (int i = 0; i < 60; i++) { f.Step(); senses.Observe(1f / 60f); }
+        Assert.True(senses.View.LitLeft);
+        Assert.Equal(expectSeen, senses.View.SeenLeft);
+    }
+
+    [Theory]
+    // two segments: crossing, apart, touching at an end, parallel
+    [InlineData(0f, 0f, 2f, 2f, 0f, 2f, 2f, 0f, true)]
+    [InlineData(0f, 0f, 1f, 1f, 2f, 0f, 3f, 1f, false)]
+    [InlineData(0f, 0f, 2f, 0f, 2f, -1f, 2f, 1f, false)]
+    [InlineData(0f, 0f, 2f, 0f, 0f, 1f, 2f, 1f, false)]
+    public void AWallBetweenACameraAndAFigureIsFound(float ax, float ay, float bx, float by, float px, float py, float qx, float qy, bool crosses)
+        => Assert.Equal(crosses, Senses.Crosses(new Vector2(ax, ay), new Vector2(bx, by), new Vector2(px, py), new Vector2(qx, qy)));
+
     [Fact]
     public void ABlowIsHeardOnItsSideAndTheHandsObeyTheOfficesRules()
     {
