@@ -22,10 +22,8 @@ public sealed class AudioSystem
 
     private readonly Runtime? _runtime;
     private float _duck = 1f;
+    // Output frames mixed so far: with a sound device, the clock the listener hears by (in the play log).
     private long _mixedFrames;
-
-    /// <summary>Output frames mixed so far: with a sound device, the clock the listener hears by.</summary>
-    public long MixedFrames => _mixedFrames;
 
     /// <summary>The gain ducked clips (the static) fall to while a warning sounds (-10 dB).</summary>
     public const float DuckGain = 0.316f;

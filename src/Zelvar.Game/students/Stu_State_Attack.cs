@@ -15,8 +15,6 @@ public sealed class Stu_State_Attack : StuStateBase
         EventManager.Add<bool>(GameEvents.DoorUp, DoorUp);
     }
 
-    public int AttackStage => attackState;
-
     public override void Enter(StudentState oldId)
     {
         base.Enter(oldId);
