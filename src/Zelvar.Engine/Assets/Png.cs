@@ -99,7 +99,7 @@ public static class Png
     /// has been called. None with <paramref name="error"/> set when the file is missing or its header is
     /// not one this reader takes; a file whose picture data turns out damaged is logged then and shows blank.
     /// </summary>
-    public static Texture? DecodeFileLater(string file, out string? error, string name = "")
+    public static Texture? DecodeFileLater(string file, out string? error, string name = "", Runtime? reportTo = null)
     {
         if (!TryFileKey(file, out var key, out error)) return null;
         Span<byte> head = stackalloc byte[33];
@@ -128,8 +128,9 @@ public static class Png
         if (body[8] != 8) { error = $"bit depth {body[8]} is not supported (only 8)"; return null; }
         if (body[9] is not (0 or 2 or 3 or 4 or 6)) { error = $"colour type {body[9]} is not supported"; return null; }
         int w = (int)width, h = (int)height;
-        // A picture decoded on the background thread still reports to the log of the world that loaded it.
-        var owner = Runtime.Current;
+        // A picture decoded on the background thread still reports to the log of the world that loaded
+        // it: the one named (a header read off the runtime's thread), else the current one.
+        var owner = reportTo ?? Runtime.Current;
         var texture = new Texture(w, h, () =>
         {
             var entry = Files.GetOrAdd(key, static _ => new FileEntry()).Get(key.Path);

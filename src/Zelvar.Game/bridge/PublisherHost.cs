@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Zelvar.Game.Bridge;
 
@@ -73,14 +74,21 @@ public sealed class LoopbackPublisherHost : IPublisherHost
 /// <summary>
 /// Sends requests to the current host and delivers its answers on the main thread, at the start of
 /// the next frame, to the named answer operation of a component on the named scene object, and only
-/// to operations declared as host answers.
+/// to operations declared as host answers. Hosts answer from their own threads: an answer posted on
+/// a thread with no runtime goes to the runtime the bridge was installed on from the code that started
+/// that thread (the installing runtime flows into tasks and threads started after it), else to the
+/// runtime the bridge was last installed on.
 /// </summary>
 public static class PublisherBridge
 {
     private static readonly RuntimeStatic<IPublisherHost?> HostSlot = new(() => null);
-    private static readonly RuntimeStatic<ConcurrentQueue<(string Obj, string Method, string Value)>> Answers =
-        new(() => new ConcurrentQueue<(string, string, string)>());
-    private static readonly RuntimeStatic<Runtime?> InstalledOn = new(() => null);
+
+    // Each runtime's answers, reachable from any thread (a runtime-scoped static is not: off the
+    // runtime's thread it reads a detached value that nothing delivers).
+    private static readonly ConditionalWeakTable<Runtime, ConcurrentQueue<(string Obj, string Method, string Value)>> Inboxes = new();
+    private static readonly AsyncLocal<WeakReference<Runtime>?> FlowedRuntime = new();
+    private static volatile WeakReference<Runtime>? _lastInstalled;
+    private static readonly object InstallGate = new();
 
     /// <summary>The host that requests go to; none means no host is available.</summary>
     public static IPublisherHost? Host
@@ -93,13 +101,30 @@ public static class PublisherBridge
         }
     }
 
-    private static void Install()
+    /// <summary>Makes the current runtime the one answers reach (posted on its thread, or from threads it starts); its inbox.</summary>
+    private static ConcurrentQueue<(string Obj, string Method, string Value)>? Install()
     {
         var rt = Runtime.Current;
-        if (rt == null || InstalledOn.Value == rt) return;
-        InstalledOn.Value = rt;
-        var queue = Answers.Value;
-        rt.EarlyUpdate += () => DeliverPending(queue);
+        if (rt == null) return null;
+        if (!(FlowedRuntime.Value?.TryGetTarget(out var flowed) == true && flowed == rt)) FlowedRuntime.Value = new WeakReference<Runtime>(rt);
+        if (!(_lastInstalled?.TryGetTarget(out var last) == true && last == rt)) _lastInstalled = new WeakReference<Runtime>(rt);
+        lock (InstallGate)
+        {
+            if (Inboxes.TryGetValue(rt, out var queue)) return queue;
+            queue = new ConcurrentQueue<(string, string, string)>();
+            Inboxes.Add(rt, queue);
+            rt.EarlyUpdate += () => DeliverPending(queue);
+            return queue;
+        }
+    }
+
+    /// <summary>The inbox of the runtime an answer posted on this thread belongs to; none when no runtime has installed the bridge.</summary>
+    private static ConcurrentQueue<(string Obj, string Method, string Value)>? InboxForThisThread()
+    {
+        if (Runtime.Current != null) return Install();
+        foreach (var weak in new[] { FlowedRuntime.Value, _lastInstalled })
+            if (weak != null && weak.TryGetTarget(out var rt) && Inboxes.TryGetValue(rt, out var queue)) return queue;
+        return null;
     }
 
     public static void Send(string method)
@@ -138,15 +163,25 @@ public static class PublisherBridge
         }
     }
 
-    /// <summary>Queues a host's answer; safe from any thread.</summary>
+    /// <summary>Queues a host's answer for the next frame of the runtime the bridge is installed on; safe from any thread.</summary>
     public static void PostAnswer(string objectName, string method, string value)
     {
-        Answers.Value.Enqueue((objectName, method, value));
-        Install();
+        var inbox = InboxForThisThread();
+        if (inbox == null)
+        {
+            // No runtime has the bridge yet: kept until one installs it.
+            Unaddressed.Enqueue((objectName, method, value));
+            return;
+        }
+        inbox.Enqueue((objectName, method, value));
     }
+
+    // Answers posted before any runtime installed the bridge.
+    private static readonly ConcurrentQueue<(string Obj, string Method, string Value)> Unaddressed = new();
 
     private static void DeliverPending(ConcurrentQueue<(string Obj, string Method, string Value)> queue)
     {
+        while (Unaddressed.TryDequeue(out var a)) Deliver(a.Obj, a.Method, a.Value);
         while (queue.TryDequeue(out var a)) Deliver(a.Obj, a.Method, a.Value);
     }
 

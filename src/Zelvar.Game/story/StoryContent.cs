@@ -58,6 +58,9 @@ public static class StoryContent
     {
         private readonly Dictionary<string, Lazy<(Texture? texture, string? error)>> _byPath = new(StringComparer.Ordinal);
         private readonly List<Lazy<(Texture?, string?)>> _order = new();
+        // The runtime the stories are built for: a picture whose header is read on the warm-up thread
+        // (which has no runtime) still reports damaged pixels to its log, whichever thread decodes them.
+        private readonly Runtime? _owner = Runtime.Current;
 
         /// <summary>Adds a picture that is a PNG file in the content folder (others are loaded the usual way).</summary>
         public void Add(string path)
@@ -70,7 +73,7 @@ public static class StoryContent
             {
                 // The header here; the pixels are decoded ahead with the other pictures in a window
                 // (not at all without one until read), let go once on the GPU and made again from the file.
-                var tex = Png.DecodeFileLater(file, out var error, name);
+                var tex = Png.DecodeFileLater(file, out var error, name, _owner);
                 return (tex, error);
             }, LazyThreadSafetyMode.ExecutionAndPublication);
             _byPath[path] = lazy;

@@ -55,6 +55,75 @@ public class HostBridgeTests
         Assert.True(w.Runtime.Logger.Contains(LogLevel.Warning, "host answer refused: RefreshGate"));
     }
 
+    /// <summary>Posts an answer on a thread that is surely not the runtime's (waiting for it never runs it inline); its thread id.</summary>
+    private static int PostElsewhere(string how, string objectName)
+    {
+        int thread = 0;
+        using var posted = new ManualResetEventSlim();
+        void Post()
+        {
+            thread = Environment.CurrentManagedThreadId;
+            PublisherBridge.PostAnswer(objectName, "stageSetStageEvent", "-1");
+            posted.Set();
+        }
+        switch (how)
+        {
+            case "pool":
+                _ = Task.Run(Post);
+                break;
+            case "own thread":
+                new Thread(Post) { IsBackground = true }.Start();
+                break;
+            case "pool, no context":
+                // A host's native callback thread: nothing of the game's context flows into it.
+                using (ExecutionContext.SuppressFlow()) ThreadPool.UnsafeQueueUserWorkItem(_ => Post(), null);
+                break;
+        }
+        Assert.True(posted.Wait(TimeSpan.FromSeconds(10)), "the answer was never posted");
+        return thread;
+    }
+
+    [Theory]
+    [InlineData("pool")]
+    [InlineData("own thread")]
+    [InlineData("pool, no context")]
+    public void AnAnswerPostedFromAnotherThreadReachesTheRuntimeTheBridgeIsInstalledOn(string how)
+    {
+        using var w = new BridgeWorld();
+        var mgr = new SceneObject("GateMgr").AddComponent<StageEventByAndMgr>();
+        w.Host.Step();
+        mgr.isOk = false;
+        Assert.NotEqual(Environment.CurrentManagedThreadId, PostElsewhere(how, "GateMgr"));
+        w.Host.Step();
+        Assert.True(mgr.isOk, "the answer never reached the runtime");
+    }
+
+    [Fact]
+    public void AnswersFromPoolThreadsOfTwoRuntimesSideBySideEachReachTheirOwn()
+    {
+        using var start = new Barrier(2);
+        string? Night(string name)
+        {
+            using var w = new BridgeWorld();
+            var mgr = new SceneObject(name).AddComponent<StageEventByAndMgr>();
+            w.Host.Step();
+            mgr.isOk = false;
+            start.SignalAndWait(TimeSpan.FromSeconds(10)); // both bridges installed before either posts
+            PostElsewhere("pool", name);
+            w.Host.Step();
+            if (!mgr.isOk) return $"{name}: its answer did not arrive";
+            return w.Runtime.Logger.Contains(LogLevel.Warning, "no active object named") ? $"{name}: the other's answer arrived here" : null;
+        }
+        string? a = null, b = null;
+        var ta = new Thread(() => a = Night("GateA"));
+        var tb = new Thread(() => b = Night("GateB"));
+        ta.Start();
+        tb.Start();
+        Assert.True(ta.Join(TimeSpan.FromSeconds(30)) && tb.Join(TimeSpan.FromSeconds(30)));
+        Assert.Null(a);
+        Assert.Null(b);
+    }
+
     [Fact]
     public void WithoutAHostARequestIsLoggedAsAnErrorAndNothingThrows()
     {

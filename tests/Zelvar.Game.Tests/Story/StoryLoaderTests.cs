@@ -1,3 +1,4 @@
+using System.Diagnostics;
 namespace Zelvar.Game.Tests.Story;
 
 /// <summary>Damaged story and tip files: every problem is named by file and field, and the game gets safe values.</summary>
@@ -158,6 +159,25 @@ public class StoryLoaderTests
         Assert.Same(good, stories[1].data[0].BackGround);
         Assert.Null(stories[0].data[1].BackGround);
         Assert.Contains(c.Lines(LogLevel.Error), l => l.Contains("Image/Bg/Broken"));
+    }
+
+    [Fact]
+    public void A_picture_whose_pixels_are_damaged_says_so_in_the_runtimes_log_when_decoded_in_the_background()
+    {
+        using var c = new TempContent(
+            ("Stories/Story1.json", """{"title":"一","data":[{"name":"我","text":"甲","BackGround":"Bg/Torn"}]}"""));
+        var bytes = File.ReadAllBytes(Path.Combine(RuntimeOptions.DefaultContentRoot(), "Image", "UI", "Icon_Door.png"));
+        for (int i = 60; i < 80; i++) bytes[i] ^= 0x5A; // the header whole, the picture data damaged
+        File.WriteAllBytes(Path.Combine(c.Root, "Image", "Bg", "Torn.png"), bytes);
+        var stories = StoryContent.LoadStories();
+        var torn = stories[0].data[0].BackGround;
+        Assert.NotNull(torn); // the header is fine: the picture is shown, blank
+        // Its pixels decoded off this thread, as the window's decoding ahead does: the report must still
+        // reach this runtime's log, not a log of no runtime.
+        var decoder = new Thread(() => _ = torn!.Texture.Pixels);
+        decoder.Start();
+        Assert.True(decoder.Join(TimeSpan.FromSeconds(10)));
+        Assert.Contains(c.Lines(LogLevel.Error), l => l.Contains("Torn.png could not be read") && l.Contains("shown blank"));
     }
 
     [Fact]
