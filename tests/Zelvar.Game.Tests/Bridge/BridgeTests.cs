@@ -56,7 +56,7 @@ public class HostBridgeTests
     }
 
     /// <summary>Posts an answer on a thread that is surely not the runtime's (waiting for it never runs it inline); its thread id.</summary>
-    private static int PostElsewhere(string how, string objectName)
+    internal static int PostElsewhere(string how, string objectName)
     {
         int thread = 0;
         using var posted = new ManualResetEventSlim();
@@ -86,7 +86,6 @@ public class HostBridgeTests
     [Theory]
     [InlineData("pool")]
     [InlineData("own thread")]
-    [InlineData("pool, no context")]
     public void AnAnswerPostedFromAnotherThreadReachesTheRuntimeTheBridgeIsInstalledOn(string how)
     {
         using var w = new BridgeWorld();
@@ -306,5 +305,25 @@ public class HostBridgeTests
         Assert.Equal(0.5f, Time.timeScale);
         pause.游戏继续(); // a resume with nothing paused changes nothing
         Assert.Equal(0.5f, Time.timeScale);
+    }
+}
+
+/// <summary>
+/// An answer from a thread nothing of the game's context flows into (a host's native callback) goes to
+/// the runtime the bridge was last installed on: alone, so no other test's runtime is installed meanwhile.
+/// </summary>
+[Collection(AloneCollection.Name)]
+public class HostAnswerFromAForeignThreadTests
+{
+    [Fact]
+    public void AnAnswerFromAThreadWithoutTheGamesContextReachesTheLastInstalledRuntime()
+    {
+        using var w = new BridgeWorld();
+        var mgr = new SceneObject("GateMgr").AddComponent<StageEventByAndMgr>();
+        w.Host.Step();
+        mgr.isOk = false;
+        Assert.NotEqual(Environment.CurrentManagedThreadId, HostBridgeTests.PostElsewhere("pool, no context", "GateMgr"));
+        w.Host.Step();
+        Assert.True(mgr.isOk, "the answer never reached the runtime");
     }
 }
