@@ -48,9 +48,6 @@ public static class Lang
         }
     }
 
-    /// <summary>Hands in tables read elsewhere (the content of the run), before any text is asked for.</summary>
-    public static void Install(LangTables tables) => Current.Value.Tables = tables;
-
     /// <summary>The language shown now ("zh", "en").</summary>
     public static string Code
     {

@@ -8,11 +8,6 @@ namespace Zelvar.Game.Texts;
 /// </summary>
 public sealed class LangTable
 {
-    public LangTable(string code) => Code = code;
-
-    /// <summary>The folder's name: "zh", "en".</summary>
-    public string Code { get; }
-
     /// <summary>Key to text.</summary>
     public Dictionary<string, string> Texts { get; } = new(StringComparer.Ordinal);
 
@@ -71,7 +66,7 @@ public sealed class LangTables
         codes.Insert(0, Base);
         foreach (var code in codes)
         {
-            var table = new LangTable(code);
+            var table = new LangTable();
             var dir = Path.Combine(root, code);
             if (Directory.Exists(dir))
             {

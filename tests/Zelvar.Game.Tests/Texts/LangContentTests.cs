@@ -39,7 +39,7 @@ public class LangContentTests
     public void A_planted_missing_key_is_found_in_either_direction()
     {
         var t = Shipped();
-        var planted = new LangTable("en");
+        var planted = new LangTable();
         foreach (var (k, v) in t["en"]!.Texts) if (k != "hud.power") planted.Texts[k] = v;
         planted.Texts["hud.extra"] = "Extra";
         Assert.Equal(new[] { "hud.power" }, MissingKeys(t["zh"]!, planted));
