@@ -98,44 +98,71 @@ public sealed class HuYan : Behaviour
         else 开启护眼();
     }
 
+    // The player's own pauses: only the player ends them. A publisher's resume while one is up leaves
+    // time stopped; the player's resume ends the publisher's pause with its own.
+    [Flags]
+    private enum PlayerHold { None = 0, Panel = 1, Menu = 2 }
+
+    private static readonly RuntimeStatic<PlayerHold> Holds = new(() => PlayerHold.None);
+
     public void 开启护眼()
     {
-        Freeze();
+        Freeze(PlayerHold.Panel);
         Panel?.SetActive(true);
     }
 
-    public void 游戏暂停() => Freeze();
+    /// <summary>The publisher's pause.</summary>
+    public void 游戏暂停() => Freeze(PlayerHold.None);
 
-    public void 游戏继续() => Thaw();
+    /// <summary>The publisher's resume: time goes on unless the player's pause menu or eye-rest panel is up.</summary>
+    public void 游戏继续()
+    {
+        if (Holds.Value != PlayerHold.None) return;
+        Thaw();
+    }
 
-    public void BackTimeScale() => Thaw();
+    public void BackTimeScale() => 游戏继续();
+
+    /// <summary>The pause menu opened: time stops until the menu closes.</summary>
+    public void PauseForMenu() => Freeze(PlayerHold.Menu);
+
+    /// <summary>The pause menu closed: time goes on unless the eye-rest panel is still up.</summary>
+    public void ResumeFromMenu() => Release(PlayerHold.Menu);
 
     // A second pause while paused is the same pause: the speed saved by the first is kept, so
     // resuming brings time back instead of leaving it stopped.
-    private static void Freeze()
+    private static void Freeze(PlayerHold hold)
     {
         if (!Frozen.Value)
         {
             cutTimeScale = Time.timeScale;
             Frozen.Value = true;
         }
+        Holds.Value |= hold;
         Time.timeScale = 0f;
         // Sounds hold where they are and go on from there.
         Zelvar.Engine.Audio.AudioSystem.Current.Paused = true;
+    }
+
+    private static void Release(PlayerHold hold)
+    {
+        Holds.Value &= ~hold;
+        if (Holds.Value == PlayerHold.None) Thaw();
     }
 
     private static void Thaw()
     {
         if (!Frozen.Value) return;
         Frozen.Value = false;
+        Holds.Value = PlayerHold.None;
         Time.timeScale = cutTimeScale;
         Zelvar.Engine.Audio.AudioSystem.Current.Paused = false;
     }
 
-    /// <summary>The panel's resume button: game time back, panel closed.</summary>
+    /// <summary>The panel's resume button: panel closed, game time back (unless the pause menu is open).</summary>
     public void Resume()
     {
-        游戏继续();
+        Release(PlayerHold.Panel);
         Panel?.SetActive(false);
     }
 }

@@ -61,7 +61,7 @@ public sealed class PauseMenu : WindowRoot
                 hover.Entered = () => SetFocus(k);
             }
         }
-        timeStop?.游戏暂停();
+        timeStop?.PauseForMenu();
         HuYan.KeysBlocked = true;
         hintDevice = (InputDevice)(-1);
         ShowHint();
@@ -75,7 +75,7 @@ public sealed class PauseMenu : WindowRoot
         settings?.Close();
         controls?.Close();
         HuYan.KeysBlocked = false;
-        timeStop?.游戏继续();
+        timeStop?.ResumeFromMenu();
     }
 
     /// <summary>Closes the menu; game time and sounds go on from where they stopped.</summary>

@@ -304,6 +304,48 @@ public class SettingsTests
         }
     }
 
+    public enum PlayerPause { Menu, EyeRest, EyeRestThenMenu }
+
+    // The publisher's resume (its app back in front, say) arrives while the player's own pause is up,
+    // with or without a publisher's pause before it: time stays stopped until the player resumes.
+    [Theory]
+    [InlineData(PlayerPause.Menu, false)]
+    [InlineData(PlayerPause.Menu, true)]
+    [InlineData(PlayerPause.EyeRest, false)]
+    [InlineData(PlayerPause.EyeRest, true)]
+    [InlineData(PlayerPause.EyeRestThenMenu, false)]
+    public void A_publishers_resume_under_the_players_pause_leaves_time_stopped_until_the_player_resumes(PlayerPause pause, bool publisherPausedFirst)
+    {
+        using var w = new ScreensWorld(archive: "{\"outpost\":2,\"hasArchive\":true}");
+        var m = w.Manager;
+        m.plotRoot!.SetPlot(1);
+        m.ToFormalGame();
+        w.Frames(2);
+        var eyeRest = w.Runtime.FindFirst<Zelvar.Game.Bridge.HuYan>(true)!;
+        if (publisherPausedFirst) eyeRest.游戏暂停();
+        if (pause != PlayerPause.Menu) eyeRest.开启护眼();
+        if (pause != PlayerPause.EyeRest) m.pauseMenu!.Open();
+        w.Frames(1);
+        float clock = w.Runtime.Time.Time;
+
+        eyeRest.游戏继续();
+        w.Frames(10);
+        Assert.Equal(0f, w.Runtime.Time.TimeScale);
+        Assert.Equal(clock, w.Runtime.Time.Time);
+
+        // The player resumes: the menu first (the eye-rest panel still up keeps time stopped), then the panel.
+        if (pause != PlayerPause.EyeRest)
+        {
+            m.pauseMenu!.Resume();
+            w.Frames(1);
+            Assert.Equal(pause == PlayerPause.Menu ? 1f : 0f, w.Runtime.Time.TimeScale);
+        }
+        if (pause != PlayerPause.Menu) eyeRest.Resume();
+        w.Frames(10);
+        Assert.Equal(1f, w.Runtime.Time.TimeScale);
+        Assert.True(w.Runtime.Time.Time > clock + 0.5f, "time did not go on after the player resumed");
+    }
+
     [Fact]
     public void Leaving_a_night_asks_once_and_only_yes_goes()
     {
