@@ -113,11 +113,14 @@ public sealed unsafe class Render3DLayer : IRenderLayer
     private LitVariant? Variant(int dirs, int spots, int points, bool textured, bool unlit, bool dynamic)
     {
         int key = unlit ? (textured ? -2 : -1) : dynamic ? (textured ? -4 : -3) : ((dirs * 5 + spots) * 5 + points) * 2 + (textured ? 1 : 0);
+        // The view's finish (grain, vignette and grade) is compiled in for a view that has one, or left out.
+        int finish = _finish;
+        key = key * 4 + finish;
         if (!_variants.TryGetValue(key, out var v))
         {
-            v = unlit ? new LitVariant(0, 0, 0, textured, unlit: true)
-                : dynamic ? new LitVariant(MaxLights, 0, 0, textured, unlit: false)
-                : new LitVariant(dirs + spots + points, dirs, spots, textured, unlit: false);
+            v = unlit ? new LitVariant(0, 0, 0, textured, unlit: true, finish)
+                : dynamic ? new LitVariant(MaxLights, 0, 0, textured, unlit: false, finish)
+                : new LitVariant(dirs + spots + points, dirs, spots, textured, unlit: false, finish);
             _variants[key] = v;
         }
         return v.Valid ? v : null;
@@ -272,6 +275,7 @@ public sealed unsafe class Render3DLayer : IRenderLayer
         // The grain's pattern moves on 24 times a second of game time (a held game holds it still).
         float seed = camera.Grain > 0f ? MathF.Floor((float)(Zelvar.Engine.Time.time % 1000.0) * 24f) * 7.31f % 997f : 0f;
         _grade = new Vector4(camera.Grain, camera.Vignette, camera.DarkRedGrade, seed);
+        _finish = camera.DarkRedGrade > 0f || camera.Grain > 0f || camera.Vignette > 0f ? 1 : 0;
         _viewScale = new Vector2(1f / width, 1f / height);
         _frustum = Frustum.Of(camera, width / (float)height, near, far);
         CollectGroups(pos, far);
@@ -297,6 +301,7 @@ public sealed unsafe class Render3DLayer : IRenderLayer
     private Matrix4x4 _viewProj;
     private Vector3 _ambient;
     private Vector4 _grade;
+    private int _finish;
     private Vector2 _viewScale;
     private int _lightCount;
     private readonly Vector3[] _lightEnginePos = new Vector3[MaxLights];
@@ -393,7 +398,7 @@ public sealed unsafe class Render3DLayer : IRenderLayer
         private readonly float[] _p, _d, _c, _f;
         public bool FrameSet;
 
-        public LitVariant(int lights, int dirs, int spots, bool textured, bool unlit)
+        public LitVariant(int lights, int dirs, int spots, bool textured, bool unlit, int finish)
         {
             Lights = lights;
             Textured = textured;
@@ -403,6 +408,7 @@ public sealed unsafe class Render3DLayer : IRenderLayer
             else defines.Append($"#define DIR_COUNT {dirs}\n#define SPOT_COUNT {spots}\n");
             if (textured) defines.Append("#define TEXTURED\n");
             if (unlit) defines.Append("#define UNLIT\n");
+            defines.Append($"#define FINISH {finish}\n");
             Shader = LoadShader("lit.vs", "lit.fs", out Valid, defines.ToString());
             _count = _dynamic ? Raylib.GetShaderLocation(Shader, "lightCount") : -1;
             ViewProj = Raylib.GetShaderLocation(Shader, "matViewProj");

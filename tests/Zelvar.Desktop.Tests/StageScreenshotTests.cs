@@ -135,6 +135,31 @@ public class StageScreenshotTests
             }
     }
 
+    /// <summary>The least of a camera's picture a student a few steps in front of it must change, in 8 × 8 blocks of a 1280 × 720 window.</summary>
+    private const int StudentBlocksFloor = 24;
+
+    /// <summary>
+    /// A student in a watched room is seen on its camera, on every camera: the picture with the
+    /// student differs from the empty one in enough blocks to make out a figure (the grain alone
+    /// changes no block).
+    /// </summary>
+    [SkippableFact]
+    public void EveryCameraShowsTheStudentInItsRoom()
+    {
+        using var run = new StageRuns();
+        var names = Enumerable.Range(1, 8).SelectMany(i => new[] { "camera-" + i, "camera-" + i + "-student" }).ToArray();
+        var shots = run.Shoot(names);
+        var whole = new Region(0, 0, 1, 1);
+        var counts = new List<string>();
+        for (int i = 0; i < shots.Length; i += 2)
+        {
+            double share = ShareOfChangedBlocks(shots[i], shots[i + 1], whole);
+            int blocks = (int)Math.Round(share * (shots[i].Width / 8) * (shots[i].Height / 8));
+            counts.Add($"{names[i]} {blocks}");
+            Assert.True(blocks >= StudentBlocksFloor, $"{names[i + 1]}: the student changes only {blocks} blocks of the picture ({string.Join(", ", counts)})");
+        }
+    }
+
     // The night's panel, bottom left: "第1夜 / 12  凌晨" or "Night 1 / 12 AM".
     private static readonly Region NightPanel = new(0.02, 0.82, 0.23, 0.96);
 

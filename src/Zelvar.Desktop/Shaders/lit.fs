@@ -58,22 +58,34 @@ uniform vec3 lightFade[MAX_LIGHTS];
 #endif
 #endif
 
-// The view's finish (see Camera.Grain): x grain, y vignette, z dark red grade, w the grain's seed;
-// viewScale is 1 / the view's size in pixels.
+// The view's finish (see Camera.Grain), compiled in only for a view that has one:
+//   FINISH          0 none, 1 film grain, vignette and the dark red grade (the same variants
+//                   serve the office at rest and in the scare: none is compiled as the scare strikes)
+//   viewGrade       x grain, y vignette, z dark red grade, w the grain's seed
+//   viewScale       1 / the view's size in pixels
+#ifndef FINISH
+#define FINISH 0
+#endif
+#if FINISH > 0
 uniform vec4 viewGrade;
 uniform vec2 viewScale;
+#endif
 
 out vec4 finalColor;
 
 vec3 finish(vec3 c)
 {
+#if FINISH > 0
+    // The darks and middles sink into red; the brightest (a pale face) stay as they are.
     float l = dot(c, vec3(0.299, 0.587, 0.114));
     c = mix(c, vec3(l * 1.3, l * 0.16, l * 0.14), viewGrade.z * clamp(1.6 - 5.0 * l, 0.0, 1.0));
     vec2 v = gl_FragCoord.xy * viewScale - 0.5;
     c *= 1.0 - viewGrade.y * dot(v, v) * 2.0;
-    vec3 q = fract(vec3(gl_FragCoord.xyx + viewGrade.w) * 0.1031);
-    q += dot(q, q.yzx + 33.33);
-    return c + (fract((q.x + q.y) * q.z) - 0.5) * viewGrade.x;
+    // Interleaved gradient noise: a dot and two fractions per pixel.
+    float n = fract(52.9829189 * fract(dot(gl_FragCoord.xy + viewGrade.w, vec2(0.06711056, 0.00583715))));
+    c += (n - 0.5) * viewGrade.x;
+#endif
+    return c;
 }
 
 #if !defined(UNLIT) && LIGHT_COUNT > 0

@@ -1,7 +1,7 @@
 #version 330
 
-// The security-camera feed: a green surveillance picture with grain, two rolling bands of distortion
-// and brightness, scan lines, a vignette and a tint.
+// The security-camera feed: a green surveillance picture with grain, two rolling bands of brightness
+// and flicker, scan lines, a vignette and a tint.
 //   noiseIntensity: grain strength, 0.17 the normal feed, 1 full static
 //   bands: (top1, down1, top2, down2) as fractions of the screen height from the top; a band whose
 //          "down" lies above its "top" is inverted (it darkens and bends the other way)
@@ -47,15 +47,14 @@ void main()
     float b1 = band(yTop, bands.x, bands.y);
     float b2 = band(yTop, bands.z, bands.w);
 
-    vec2 uv = fragTexCoord;
-    // Triangle waves instead of sines: the same wobble, far cheaper on a software rasteriser.
-    float wobble = 0.6 * wave(yTop * 24.0 + time * 1.75) + 0.4 * wave(yTop * 6.5 - time * 0.95);
-    uv.x += (b1 * 0.018 + b2 * 0.013) * wobble + (b1 + b2) * 0.012;
-    vec3 src = texture(texture0, clamp(uv, vec2(0.0), vec2(1.0))).rgb;
+    // The bands only brighten or darken and flicker along their lines; they never shift the picture,
+    // so a figure in a band stays whole. A triangle wave: far cheaper than a sine on a software rasteriser.
+    vec3 src = texture(texture0, fragTexCoord).rgb;
+    float flicker = 1.0 + 0.08 * wave(yTop * 90.0 + time * 3.1) * (abs(b1) + abs(b2));
 
     float l = dot(src, vec3(0.299, 0.587, 0.114));
     vec3 feed = mix(src, vec3(0.55, 1.0, 0.62) * l, 0.7) * 1.2;
-    feed *= 1.0 + 0.6 * b1 + 0.45 * b2;
+    feed *= (1.0 + 0.6 * b1 + 0.45 * b2) * flicker;
     feed += vec3(0.05, 0.09, 0.06) * (max(b1, 0.0) + max(b2, 0.0));
 
     float k = clamp(noiseIntensity, 0.0, 1.0);

@@ -24,6 +24,7 @@ public sealed class OfficeSignals : Behaviour
     public const float MidnightBase = 0.002f;
 
     private bool _roomWasOn = true;
+    private readonly LampFlicker _lamp = new(0xD35C);
     private float _dying = -1f;
     private float _flicker;
 
@@ -70,7 +71,8 @@ public sealed class OfficeSignals : Behaviour
             if (dyingLamp != null && dyingLamp.Enabled) dyingLamp.Enabled = false;
             // The hacker's attack dims the room lamp; the desk lamp and the shade follow it.
             float k = room!.Intensity;
-            SetDesk(k >= 0.5f ? 1f : k);
+            // The desk lamp's old bulb wavers and now and then dips (see LampFlicker).
+            SetDesk(k >= 0.5f ? _lamp.Step(Time.deltaTime, Zelvar.Game.Persistence.GameSettings.Current.ReducedFlashing) : k);
             Show(shadeLit, k >= 0.5f);
             Show(shadeDark, k < 0.5f);
         }

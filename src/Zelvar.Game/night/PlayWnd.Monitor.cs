@@ -206,7 +206,51 @@ public partial class PlayWnd
             var icon = unit.icon.SceneObject.GetComponent<RectTransform>();
             if (marker != null && icon != null) icon.LocalPosition = marker.LocalPosition + new Vector3(rx, ry, 0f);
         }
+        SpreadRadarLabels(list);
     }
+
+    /// <summary>The room a radar name takes on the map (canvas units), and how far a name moves down to clear another.</summary>
+    public static readonly Vector2 RadarLabelSize = new(160f, 32f);
+    public static readonly Vector3 RadarLabelOffset = new(0f, -34f, 0f);
+
+    /// <summary>
+    /// Students near one camera get their dots on one spot: their names go under one another instead
+    /// of over one another, so every name stays readable.
+    /// </summary>
+    private static void SpreadRadarLabels(List<UnitController> list)
+    {
+        for (int i = 0; i < list.Count; i++)
+        {
+            var label = RadarLabel(list[i]);
+            if (label == null) continue;
+            label.LocalPosition = RadarLabelOffset;
+            // Down one step at a time until clear of every name placed before it.
+            for (int guard = 0; guard < 64; guard++)
+            {
+                var at = LabelCentre(label);
+                bool clear = true;
+                for (int j = 0; j < i && clear; j++)
+                {
+                    var other = RadarLabel(list[j]);
+                    if (other == null) continue;
+                    var d = LabelCentre(other) - at;
+                    if (MathF.Abs(d.X) < RadarLabelSize.X && MathF.Abs(d.Y) < RadarLabelSize.Y) clear = false;
+                }
+                if (clear) break;
+                label.LocalPosition -= new Vector3(0f, RadarLabelSize.Y, 0f);
+            }
+        }
+    }
+
+    private static RectTransform? RadarLabel(UnitController? unit)
+    {
+        if (unit == null || unit.IsDestroyed || unit.icon == null) return null;
+        return unit.icon.SceneObject.GetComponent<RadarIcon>()?.label?.RectTransform;
+    }
+
+    /// <summary>A name's centre in the map's markers' space.</summary>
+    private static Vector3 LabelCentre(RectTransform label) =>
+        (label.SceneObject.Parent?.GetComponent<RectTransform>()?.LocalPosition ?? Vector3.Zero) + label.LocalPosition;
 
     /// <summary>
     /// The map child index of the security camera nearest on the floor to <paramref name="position"/>:

@@ -245,7 +245,7 @@ public static class NightUiBuilder
         var img = icon.AddComponent<UiImage>();
         img.Sprite = Dot();
         img.RaycastTarget = false;
-        var label = UiBuilder.Text(icon, "Label", "", new Vector2(0, -34), new Vector2(160, 32), FontSize.Caption, new Color(1f, 0.75f, 0.7f, 1f));
+        var label = UiBuilder.Text(icon, "Label", "", new Vector2(PlayWnd.RadarLabelOffset.X, PlayWnd.RadarLabelOffset.Y), PlayWnd.RadarLabelSize, FontSize.Caption, new Color(1f, 0.75f, 0.7f, 1f));
         icon.AddComponent<RadarIcon>().label = label;
         AssetStore.RegisterTemplate(PlayWnd.IconTemplatePath, icon);
     }

@@ -55,13 +55,22 @@ public static partial class OfficeBuilder
 
         // The far wall: a bank of old monitors and a clock.
         var wall = Blocks.Group(root, "MonitorBank");
+        var noise = MonitorStatic.NoiseAtlas();
+        var live = screensLit.AddComponent<MonitorStatic>();
         for (int row = 0; row < 2; row++)
             for (int col = 0; col < 4; col++)
             {
                 float x = 98.3f + col * 1.15f, y = 1.15f + row * 0.85f;
                 blocks.Box(wall, "Monitor", new Vector3(x, y, 69.55f), new Vector3(1.0f, 0.75f, 0.7f), new Color(0.16f, 0.16f, 0.15f));
                 // The screens glow while there is power; a blackout leaves dead glass.
-                blocks.Box(screensLit, "Glass", new Vector3(x, y, 69.91f), new Vector3(0.8f, 0.58f, 0.02f), new Color(0.05f, 0.13f + 0.04f * ((col + row) % 3), 0.1f), 0f, unlit: true);
+                var glass = blocks.Box(screensLit, "Glass", new Vector3(x, y, 69.91f), new Vector3(0.8f, 0.58f, 0.02f), new Color(0.05f, 0.13f + 0.04f * ((col + row) % 3), 0.1f), 0f, unlit: true);
+                // Live static: each screen its own material stepping through the noise picture.
+                var tint = new Color(0.08f, 0.2f + 0.06f * ((col + row) % 3), 0.15f);
+                var screen = new Material(Shaders.Lit, "MonitorStatic") { Color = tint, Unlit = true, MainTexture = noise };
+                screen.SetFloat(Material.AtlasColumnsProperty, MonitorStatic.Cells);
+                screen.SetFloat(Material.AtlasRowsProperty, MonitorStatic.Cells);
+                glass.GetComponent<MeshRenderer>()!.Material = screen;
+                live.Add(screen, tint);
                 blocks.Box(screensDark, "Glass", new Vector3(x, y, 69.91f), new Vector3(0.8f, 0.58f, 0.02f), new Color(0.03f, 0.04f, 0.04f));
             }
         blocks.Box(wall, "Shelf", new Vector3(100f, 0.7f, 69.55f), new Vector3(4.8f, 0.08f, 0.8f), steel);

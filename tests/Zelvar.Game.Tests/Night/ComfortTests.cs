@@ -155,7 +155,7 @@ public class ComfortTests
     private const float LargeShare = 0.2f;
 
     /// <summary>Each effect: how to start it, what to sample (the brightness of its lit area), its brightest level and for how long.</summary>
-    public static TheoryData<string> Effects => new() { "door light", "title art", "feed static", "tablet cut", "blackout", "hacker", "dying lamp", "jump-scare" };
+    public static TheoryData<string> Effects => new() { "door light", "title art", "feed static", "tablet cut", "blackout", "hacker", "dying lamp", "jump-scare", "desk lamp", "monitor wall" };
 
     private static List<float> Sample(NightFixture f, string effect, out float peak)
     {
@@ -241,6 +241,25 @@ public class ComfortTests
                 read = () => framing.scareLight!.Enabled ? framing.scareLight.Intensity : framing.scareLightLevel;
                 peak = 3f * framing.scareLightLevel;
                 seconds = 3f;
+                break;
+            }
+            case "desk lamp":
+            {
+                f.StartNight(1);
+                var lamp = f.Runtime.Find("School/Office/Lights/DeskLampLight")!.GetComponent<Light>()!;
+                read = () => lamp.Enabled ? lamp.Intensity : 0f;
+                peak = 1f;
+                // Long enough for its dips to come several times.
+                seconds = 40f;
+                break;
+            }
+            case "monitor wall":
+            {
+                f.StartNight(1);
+                var wall = f.Runtime.Find("School/Office/ScreensLit")!.GetComponent<Zelvar.Game.Night.MonitorStatic>()!;
+                var screen = wall.screens[0];
+                read = () => screen.Color.G;
+                peak = screen.Color.G;
                 break;
             }
             default: throw new ArgumentException(effect);

@@ -338,6 +338,41 @@ public class TabletTests
         Assert.Equal(marker, PlayWnd.NearestMarker(new Vector3(x, 0, z), cams, 4));
     }
 
+    /// <summary>
+    /// Students near one camera (or near two cameras side by side) get dots on one spot; their names
+    /// never print over one another, also as they move between refreshes.
+    /// </summary>
+    [Theory]
+    [InlineData(2, 7)]
+    [InlineData(4, 11)]
+    [InlineData(6, 23)]
+    public void RadarNamesNeverOverlap(int students, int seed)
+    {
+        using var f = new NightFixture(frameTime: 0.05f, seed: seed);
+        f.StartNight(1);
+        var names = new[] { "林小雨", "孟小眠", "严铮", "甲", "乙", "丙" };
+        var units = new List<UnitController>();
+        for (int i = 0; i < students; i++)
+            units.Add(Student(f, StudentState.GRAND, new Vector3(53 + (i % 2) * 0.5f, 0, 50 + i * 0.3f), names[i]));
+        f.Play.OpenRadar();
+        for (int round = 0; round < 3; round++)
+        {
+            f.Step();
+            var rects = units.Select(u => u.icon!.SceneObject.GetComponent<RadarIcon>()!.label!.RectTransform.GetScreenRect()).ToList();
+            for (int i = 0; i < rects.Count; i++)
+                for (int j = i + 1; j < rects.Count; j++)
+                {
+                    var a = rects[i];
+                    var b = rects[j];
+                    bool overlap = a.X < b.X + b.Width && a.X + a.Width > b.X && a.Y < b.Y + b.Height && a.Y + a.Height > b.Y;
+                    Assert.False(overlap, $"round {round}: the names of {units[i].attribute!.name} and {units[j].attribute!.name} overlap: " + string.Join(" | ", rects.Select((r, k) => $"{r.X:0},{r.Y:0} {r.Width:0}x{r.Height:0} icon {units[k].icon!.RectTransform.LocalPosition} label {units[k].icon!.SceneObject.GetComponent<RadarIcon>()!.label!.RectTransform.LocalPosition}")));
+                }
+            // They move on a little; the next look at the map places them again.
+            foreach (var u in units) u.Transform.Position += new Vector3(0.2f, 0, 0.1f);
+            f.Play.RefreshRadar();
+        }
+    }
+
     [Fact]
     public void RadarIconsComeFromTheTemplateOnePerStudentNearTheirCamera()
     {
