@@ -51,6 +51,28 @@ public sealed class AudioSystem
         set => _masterVolume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
     }
 
+    private bool _pickup;
+    private float _pickMinX, _pickMaxX, _pickMinZ, _pickMaxZ, _pickGain;
+
+    /// <summary>
+    /// A second pair of ears that does not move the listener: a room watched through a camera. A
+    /// positional source standing inside the rectangle (world x and z) is also heard centred, at
+    /// <paramref name="gain"/> times its own volume whatever its distance, as a monitor's speaker gives
+    /// it; where the listener hears it louder on a side, that side keeps its level.
+    /// </summary>
+    public void SetPickup(float minX, float maxX, float minZ, float maxZ, float gain)
+    {
+        _pickMinX = Math.Min(minX, maxX);
+        _pickMaxX = Math.Max(minX, maxX);
+        _pickMinZ = Math.Min(minZ, maxZ);
+        _pickMaxZ = Math.Max(minZ, maxZ);
+        _pickGain = float.IsFinite(gain) ? Math.Clamp(gain, 0f, 1f) : 0f;
+        _pickup = true;
+    }
+
+    /// <summary>No room is watched: only the listener hears.</summary>
+    public void ClearPickup() => _pickup = false;
+
     /// <summary>The limiter on the master, applied last in <see cref="Mix"/>; none mixes straight to the clamp.</summary>
     public MasterLimiter? Limiter { get; set; }
 
@@ -199,6 +221,12 @@ public sealed class AudioSystem
         if (s.OutputAudioMixerGroup != null) g *= s.OutputAudioMixerGroup.EffectiveGain;
         float blend = s.SpatialBlend;
         float balance = 0f;
+        float picked = 0f;
+        if (_pickup && blend > 0f && g > 0f)
+        {
+            var p = s.WorldPosition;
+            if (p.X >= _pickMinX && p.X <= _pickMaxX && p.Z >= _pickMinZ && p.Z <= _pickMaxZ) picked = g * _pickGain;
+        }
         if (blend > 0f && hasEars && g > 0f)
         {
             var d = s.WorldPosition - earPos;
@@ -216,12 +244,16 @@ public sealed class AudioSystem
         if (balance == 0f)
         {
             left = right = g;
-            return;
         }
-        float angle = (balance + 1f) * (MathF.PI / 4f);
-        left = g * Sqrt2 * MathF.Cos(angle);
-        right = g * Sqrt2 * MathF.Sin(angle);
-        if (left < 0f) left = 0f;
+        else
+        {
+            float angle = (balance + 1f) * (MathF.PI / 4f);
+            left = g * Sqrt2 * MathF.Cos(angle);
+            right = g * Sqrt2 * MathF.Sin(angle);
+            if (left < 0f) left = 0f;
+        }
+        if (picked > left) left = picked;
+        if (picked > right) right = picked;
     }
 
     private const float Sqrt2 = 1.41421356f;

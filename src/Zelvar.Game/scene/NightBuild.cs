@@ -86,5 +86,11 @@ public static class NightBuild
         var farRoot = new SceneObject("FarSounds");
         farRoot.SetParent(officeRoot.Transform.Parent?.SceneObject, false);
         for (int i = 0; i < 3; i++) ambience.far.Add(Emitter("Far" + (i + 1), farRoot, 1f));
+
+        // The tablet lets the shown camera's room be heard; the cameras come in the map's order after the office.
+        var tablet = o.AddComponent<TabletSound>();
+        tablet.rooms.Add(null);
+        foreach (var c in map.Cameras)
+            tablet.rooms.Add(map.FindRoom(c.Room)?.Rect is { Length: 4 } r ? r : null);
     }
 }

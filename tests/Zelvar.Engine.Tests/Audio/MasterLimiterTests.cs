@@ -180,3 +180,39 @@ public class MixRoleAndPlayLogTests
         Assert.Equal(3, log.Count);
     }
 }
+
+public class PickupTests
+{
+    [Theory]
+    // source x, z, expected left, expected right: a room 50 m off watched from x 40..60, z -10..10
+    [InlineData(50f, 0f, 0.6f, 0.6f)]      // in the room: heard centred at the pickup's gain
+    [InlineData(70f, 0f, 0f, 0f)]          // beside it: out of the listener's reach and not watched
+    [InlineData(0f, 0f, 1f, 1f)]           // at the listener, not in the room: heard whole as before
+    public void AWatchedRoomIsHeardCentredAndNothingElseChanges(float x, float z, float expectLeft, float expectRight)
+    {
+        using var w = new TestWorld();
+        var ears = new SceneObject("ears");
+        ears.Transform.EulerAngles = new Vector3(0, 180, 0);
+        ears.AddComponent<AudioListener>();
+        var o = new SceneObject("emitter");
+        o.Transform.Position = new Vector3(x, 0, z);
+        var s = o.AddComponent<AudioSource>();
+        s.SpatialBlend = 1f;
+        s.RolloffMode = AudioRolloffMode.Linear;
+        s.MinDistance = 1f;
+        s.MaxDistance = 20f;
+        var log = new AudioPlayLog();
+        AudioSystem.Current.PlayLog = log;
+        AudioSystem.Current.SetPickup(40f, 60f, -10f, 10f, 0.6f);
+        var data = new float[4800];
+        Array.Fill(data, 0.5f);
+        var clip = AudioClip.Create("c", data, 1, 48000);
+        s.PlayOneShot(clip);
+        var p = log.Plays[^1];
+        Assert.Equal(expectLeft, p.Left, 3);
+        Assert.Equal(expectRight, p.Right, 3);
+        AudioSystem.Current.ClearPickup();
+        s.PlayOneShot(clip);
+        if (x > 1f) Assert.Equal(0f, log.Plays[^1].Left + log.Plays[^1].Right, 3);
+    }
+}
