@@ -142,6 +142,25 @@ public class KeyboardAndPadTests
     }
 
     [Fact]
+    public void APausedNightTakesNoKeys()
+    {
+        using var f = new NightFixture();
+        f.StartNight(1);
+        f.Release(Key.Escape); // the pause menu: time stops
+        Assert.True(f.Manager.pauseMenu!.IsOpen);
+        foreach (var k in new[] { Key.W, Key.E, Key.Z, Key.C, Key.Q, Key.PadLT, Key.PadY })
+            f.Release(k);
+        Assert.False(f.Office.LeftDoorDown || f.Office.RightDoorDown);
+        Assert.False(f.Office.lightLeft!.Enabled || f.Office.lightRight!.Enabled);
+        Assert.Equal(0, f.Manager.nowCameraIndex);
+        Assert.False(f.Play.inCut);
+        f.Release(Key.PadStart); // the pad's Start resumes, and the keys work again
+        Assert.False(f.Manager.pauseMenu.IsOpen);
+        f.Release(Key.W);
+        Assert.True(f.Office.LeftDoorDown);
+    }
+
+    [Fact]
     public void ARebindingWorksAtOnceAndTheOldKeyNoLonger()
     {
         using var f = new NightFixture();
