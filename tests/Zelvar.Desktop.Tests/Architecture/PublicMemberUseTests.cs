@@ -1,5 +1,4 @@
 using System.Reflection;
-using System.Reflection.Emit;
 using System.Reflection.Metadata;
 using System.Reflection.Metadata.Ecma335;
 using System.Reflection.PortableExecutable;
@@ -101,6 +100,7 @@ public class PublicMemberUseTests
         foreach (var project in Directory.GetDirectories(Path.Combine(root!.FullName, "tests")).Concat(Directory.GetDirectories(Path.Combine(root.FullName, "bench"))))
         {
             var name = Path.GetFileName(project);
+            if (!File.Exists(Path.Combine(project, name + ".csproj"))) continue; // shared sources, no project
             var built = Path.Combine(project, "bin", configuration, framework, name + ".dll");
             Assert.True(File.Exists(built), $"{built} is not built: build the whole solution first");
             files.Add(built);
@@ -114,10 +114,6 @@ public class PublicMemberUseTests
         private readonly HashSet<string> _used = new(StringComparer.Ordinal);
         private readonly HashSet<string> _strings = new(StringComparer.Ordinal);
 
-        private static readonly Dictionary<short, OpCode> OpCodesByValue = typeof(OpCodes)
-            .GetFields(BindingFlags.Public | BindingFlags.Static)
-            .Select(f => (OpCode)f.GetValue(null)!)
-            .ToDictionary(o => o.Value);
 
         public UseScan(IEnumerable<string> files)
         {
@@ -136,7 +132,7 @@ public class PublicMemberUseTests
                         var method = md.GetMethodDefinition(mh);
                         if (method.RelativeVirtualAddress == 0) continue;
                         var il = pe.GetMethodBody(method.RelativeVirtualAddress).GetILBytes()!;
-                        foreach (var token in Tokens(il))
+                        foreach (var token in Zelvar.Tests.Shared.MethodBodyTokens.Of(il))
                             if (Member(md, MetadataTokens.EntityHandle(token)) is { } used) _used.Add(used);
                     }
                     // Attributes name members too (a test's member data, a caller's argument).
@@ -232,35 +228,5 @@ public class PublicMemberUseTests
                 : md.GetString(t.Namespace) + "." + md.GetString(t.Name);
         }
 
-        // The metadata tokens of a method body's instructions.
-        private static IEnumerable<int> Tokens(byte[] il)
-        {
-            int i = 0;
-            while (i < il.Length)
-            {
-                short value = il[i] == 0xFE ? (short)(0xFE00 | il[i + 1]) : il[i];
-                i += il[i] == 0xFE ? 2 : 1;
-                var op = OpCodesByValue[value];
-                switch (op.OperandType)
-                {
-                    case OperandType.InlineNone: break;
-                    case OperandType.ShortInlineBrTarget:
-                    case OperandType.ShortInlineI:
-                    case OperandType.ShortInlineVar: i += 1; break;
-                    case OperandType.InlineVar: i += 2; break;
-                    case OperandType.InlineI8:
-                    case OperandType.InlineR: i += 8; break;
-                    case OperandType.InlineSwitch: i += 4 + 4 * BitConverter.ToInt32(il, i); break;
-                    case OperandType.InlineField:
-                    case OperandType.InlineMethod:
-                    case OperandType.InlineTok:
-                    case OperandType.InlineType:
-                        yield return BitConverter.ToInt32(il, i);
-                        i += 4;
-                        break;
-                    default: i += 4; break;
-                }
-            }
-        }
     }
 }

@@ -1,5 +1,4 @@
 using System.Collections.Immutable;
-using System.Reflection.Emit;
 using System.Reflection.Metadata;
 using System.Reflection.Metadata.Ecma335;
 using System.Reflection.PortableExecutable;
@@ -54,10 +53,6 @@ public class SceneDependencyTests
         private readonly List<(string Namespace, string Where, string Target)> _edges = new();
         public HashSet<string> Namespaces { get; } = new(StringComparer.Ordinal);
 
-        private static readonly Dictionary<short, OpCode> OpCodesByValue = typeof(OpCodes)
-            .GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static)
-            .Select(f => (OpCode)f.GetValue(null)!)
-            .ToDictionary(o => o.Value);
 
         public DependencyScan(string assemblyPath)
         {
@@ -99,7 +94,7 @@ public class SceneDependencyTests
                         var locals = md.GetStandaloneSignature(body.LocalSignature).DecodeLocalSignature(provider, null);
                         foreach (var t in locals.SelectMany(x => x)) _edges.Add((ns, mname + " body", t));
                     }
-                    foreach (var token in Tokens(body.GetILBytes()!))
+                    foreach (var token in Zelvar.Tests.Shared.MethodBodyTokens.Of(body.GetILBytes()!))
                         foreach (var t in provider.FromToken(token)) _edges.Add((ns, mname + " body", t));
                 }
             }
@@ -109,37 +104,6 @@ public class SceneDependencyTests
         public List<string> References(string from, string to)
             => _edges.Where(e => e.Namespace == from && e.Target == to).Select(e => e.Where + " -> " + e.Target).Distinct().ToList();
 
-        // The metadata tokens of a method body's instructions (fields, methods, types, signatures).
-        private static IEnumerable<int> Tokens(byte[] il)
-        {
-            int i = 0;
-            while (i < il.Length)
-            {
-                short value = il[i] == 0xFE ? (short)(0xFE00 | il[i + 1]) : il[i];
-                i += il[i] == 0xFE ? 2 : 1;
-                var op = OpCodesByValue[value];
-                switch (op.OperandType)
-                {
-                    case OperandType.InlineNone: break;
-                    case OperandType.ShortInlineBrTarget:
-                    case OperandType.ShortInlineI:
-                    case OperandType.ShortInlineVar: i += 1; break;
-                    case OperandType.InlineVar: i += 2; break;
-                    case OperandType.InlineI8:
-                    case OperandType.InlineR: i += 8; break;
-                    case OperandType.InlineSwitch: i += 4 + 4 * BitConverter.ToInt32(il, i); break;
-                    case OperandType.InlineField:
-                    case OperandType.InlineMethod:
-                    case OperandType.InlineTok:
-                    case OperandType.InlineType:
-                    case OperandType.InlineSig:
-                        yield return BitConverter.ToInt32(il, i);
-                        i += 4;
-                        break;
-                    default: i += 4; break; // InlineI, InlineBrTarget, InlineString, ShortInlineR
-                }
-            }
-        }
     }
 
     /// <summary>Decodes a type as the set of namespaces it names (a generic instance names those of its arguments too).</summary>
