@@ -11,7 +11,8 @@
 #
 # Settings (environment): ZELVAR_RELEASE_URL, the web address the release is published under
 # (the metainfo's screenshots are expected at <url>/<version>/screenshots/); ZELVAR_RELEASE_OUT, the
-# output folder. Needs the .NET SDK, tar and gzip; zip (or python3) for the Windows archive; xvfb-run
+# output folder; ZELVAR_RELEASE_SCREENSHOTS=0 skips the screenshots (CI). Needs the .NET SDK, tar and
+# gzip; zip (or python3) for the Windows archive; xvfb-run
 # and Mesa for the screenshots (skipped with a warning where they are missing).
 set -euo pipefail
 root=$(cd "$(dirname "$0")/.." && pwd)
@@ -54,6 +55,7 @@ documents() {
 # Screenshots of the published game for the metainfo, in artifacts/release/screenshots-<version>/.
 screenshots() {
   local dir=$1 shots=$out/screenshots-$version data
+  if [ "${ZELVAR_RELEASE_SCREENSHOTS:-1}" = 0 ]; then return; fi
   rm -rf "$shots"; mkdir -p "$shots"
   if ! command -v xvfb-run >/dev/null 2>&1; then
     echo "release: warning: no xvfb-run, no screenshots taken" >&2
