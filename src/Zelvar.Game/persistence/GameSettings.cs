@@ -41,6 +41,7 @@ public sealed class GameSettings
     private int frameCap = MonitorRate;
     private bool vsync = true;
     private bool showFps;
+    private bool mapFolded;
 
     public const int MinLookSensitivity = 1, MaxLookSensitivity = 10, DefaultLookSensitivity = 5;
 
@@ -101,6 +102,13 @@ public sealed class GameSettings
     {
         get => reducedFlashing;
         set { if (reducedFlashing != value) { reducedFlashing = value; Commit(); } }
+    }
+
+    /// <summary>The tablet's map folded down to its header (the cameras still come by their keys).</summary>
+    public bool MapFolded
+    {
+        get => mapFolded;
+        set { if (mapFolded != value) { mapFolded = value; Commit(); } }
     }
 
     /// <summary>A short line at the bottom of the screen for the sounds that carry information.</summary>
@@ -197,6 +205,7 @@ public sealed class GameSettings
         ",\"frameCap\":" + frameCap.ToString(CultureInfo.InvariantCulture) +
         ",\"vsync\":" + (vsync ? "true" : "false") +
         ",\"showFps\":" + (showFps ? "true" : "false") +
+        (mapFolded ? ",\"mapFolded\":true" : "") +
         ",\"controls\":" + Controls.Map.ToJson() + "}";
 
     // Problems with single entries of the newer members: each falls back to its default, the rest is kept.
@@ -214,7 +223,7 @@ public sealed class GameSettings
         int scale = renderScale;
         string lang = "";
         int sensitivity = DefaultLookSensitivity, cap = MonitorRate;
-        bool sync = true, fps = false;
+        bool sync = true, fps = false, folded = false;
         JsonElement? controls = null;
         try
         {
@@ -263,6 +272,9 @@ public sealed class GameSettings
                     case "showFps":
                         if (!ReadBool(m.Value, ref fps)) { warnings.Add("字段showFps应为true或false，使用默认值"); fps = false; }
                         break;
+                    case "mapFolded":
+                        if (!ReadBool(m.Value, ref folded)) { warnings.Add("字段mapFolded应为true或false，使用默认值"); folded = false; }
+                        break;
                     case "controls":
                         controls = m.Value.Clone();
                         break;
@@ -288,6 +300,7 @@ public sealed class GameSettings
         frameCap = cap;
         vsync = sync;
         showFps = fps;
+        mapFolded = folded;
         if (controls is { } c) Controls.Map.Read(c, warnings);
         else Controls.Map.RestoreDefaults();
         return true;

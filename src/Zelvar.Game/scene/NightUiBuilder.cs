@@ -202,6 +202,20 @@ public static class NightUiBuilder
         }
         var icons = UiBuilder.Panel(markers, "IconRoot");
         wnd.iconRoot = icons;
+
+        // The fold button in the map's top-left corner: the map folds down to a strip and back.
+        var fold = UiBuilder.Button(mapImg.SceneObject, "B_Fold", "▼", Vector2.Zero, Vector2.Zero, Color.White, null, FontSize.Small, new Color(0.02f, 0.08f, 0.05f, 1f));
+        fold.SceneObject.GetComponent<RectTransform>()!.Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(6, -6), new Vector2(64, MapFold.FoldedHeight - 12));
+        fold.NormalColor = PhosphorDim;
+        fold.HighlightedColor = Phosphor;
+        fold.PressedColor = Phosphor;
+        var folding = mapImg.SceneObject.AddComponent<MapFold>();
+        folding.map = mapImg.RectTransform;
+        folding.rooms = rooms;
+        folding.markers = markers;
+        folding.openSize = size;
+        folding.arrow = fold.SceneObject.GetComponentInChildren<UiText>();
+        fold.OnClick.AddListener(folding.Toggle);
     }
 
     /// <summary>

@@ -89,4 +89,58 @@ public class HudLayoutTests
             Assert.False(Overlap(map, r), $"{other} ({r.X:0},{r.Y:0} {r.Width:0}x{r.Height:0}) lies over the map ({map.X:0},{map.Y:0} {map.Width:0}x{map.Height:0})");
         }
     }
+
+    /// <summary>
+    /// The map's button folds it down to a strip that covers little of the camera's picture (its
+    /// camera buttons gone with it; the keys still switch cameras) and unfolds it again; the choice
+    /// is saved and holds on the next night and after the settings are read again.
+    /// </summary>
+    [Theory]
+    [InlineData(1f / 30f)]
+    [InlineData(1f / 144f)]
+    public void TheMapFoldsAndTheChoiceIsKept(float frameTime)
+    {
+        using var f = new NightFixture(frameTime: frameTime);
+        f.StartNight(1);
+        f.Release(Key.Q);
+        f.Run(1f);
+        Assert.Equal(1, f.Manager.nowCameraIndex);
+        const string Map = "NightCanvas/PlayWnd/MonitoRoot/Map";
+        var map = f.Runtime.Find(Map)!;
+        var open = map.GetComponent<RectTransform>()!.GetScreenRect();
+        void Click()
+        {
+            // The button rides on the map's top edge, wherever the fold has put it.
+            var at = f.Runtime.ResolveUiPoint!(Map + "/B_Fold");
+            Assert.NotNull(at);
+            f.Runtime.Input.QueuePointerDown(at!.Value);
+            f.Step();
+            f.Runtime.Input.QueuePointerUp(at.Value);
+            f.Step();
+        }
+        Click();
+        var folded = map.GetComponent<RectTransform>()!.GetScreenRect();
+        Assert.True(folded.Height < open.Height * 0.2f, $"the folded map is {folded.Height:0} high, open {open.Height:0}");
+        Assert.False(f.Runtime.Find(Map + "/Markers")!.ActiveInHierarchy);
+        Assert.Equal(1, f.Manager.nowCameraIndex);
+        Assert.True(GameSettings.Current.MapFolded);
+        Assert.Contains("\"mapFolded\":true", File.ReadAllText(Path.Combine(f.DataDir, GameSettings.FileName)));
+
+        // Read again from the file, and on the next night: still folded.
+        GameSettings.Load();
+        f.Release(Key.Q);
+        f.Run(0.5f);
+        f.Manager.Tofront();
+        f.Step();
+        f.StartNight(2);
+        f.Release(Key.Q);
+        f.Run(1f);
+        Assert.True(map.GetComponent<MapFold>()!.Folded);
+        Assert.True(map.GetComponent<RectTransform>()!.GetScreenRect().Height < open.Height * 0.2f);
+
+        Click();
+        Assert.Equal(open.Height, map.GetComponent<RectTransform>()!.GetScreenRect().Height, 1);
+        Assert.True(f.Runtime.Find(Map + "/Markers")!.ActiveInHierarchy);
+        Assert.False(GameSettings.Current.MapFolded);
+    }
 }
