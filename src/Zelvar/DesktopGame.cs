@@ -50,7 +50,7 @@ internal sealed record DesktopRun
             WarmSoundAhead = options.Scene == "game" && options.Stage == null,
             Bench = bench,
             MemoryReport = options.MemoryReport,
-            KeyPlayer = options.Player is { } who ? new Zelvar.Tools.Simulator.KeyPlayer(who == "pad") : null,
+            KeyPlayer = options.Player is { } who ? new Zelvar.Tools.Simulator.KeyPlayer(who == "pad", who == "mouse") : null,
             BuildScene = buildScene,
         };
     }

@@ -27,7 +27,7 @@ public sealed class LaunchOptions
     public string Policy { get; private set; } = "idle";
     /// <summary>A night player at the keys ("keys") or the pad ("pad") for a run of the game, or none.</summary>
     public string? Player { get; private set; }
-    public static readonly string[] PlayerNames = ["keys", "pad"];
+    public static readonly string[] PlayerNames = ["keys", "pad", "mouse"];
     public int Count { get; private set; } = 1;
     /// <summary>A recorded replay (or a crash report) to play back, or none.</summary>
     public string? ReplayPath { get; private set; }
@@ -96,8 +96,8 @@ public sealed class LaunchOptions
             "play night NIGHT (1-6) headless with a scripted player and print survivals, causes of loss and power at dawn; `--simulate all` plays every night with every fair player and prints the whole table (docs/BALANCE.md)"),
         ("--policy NAME",
             "the scripted player of `--simulate` (default idle): `idle` touches nothing; `steady` flashes the door lights in a steady rhythm and shuts a door on whoever it sees; `glances` does the same and glances at the cameras now and then; `camping` raises the tablet once the power allows and keeps it up; `careful` reads the game directly (a reference, not a fair player)"),
-        ("--player keys|pad",
-            "in a run of the game (window or `--headless`), the steady player plays every night at the keyboard's keys or the pad's buttons of the current bindings (a script can take it through the title and the story); its presses are recorded in the replay like a person's"),
+        ("--player keys|pad|mouse",
+            "in a run of the game (window or `--headless`), the steady player plays every night at the keyboard's keys, the pad's buttons of the current bindings or the office's buttons clicked with the pointer (a script can take it through the title and the story); its presses are recorded in the replay like a person's"),
         ("--count N",
             "how many nights `--simulate` plays, on the seeds from `--seed` on"),
         ("--replay FILE",

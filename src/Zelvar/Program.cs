@@ -257,7 +257,7 @@ public static class Program
         int ran;
         if (options.Player is { } who)
         {
-            var player = new Zelvar.Tools.Simulator.KeyPlayer(who == "pad");
+            var player = new Zelvar.Tools.Simulator.KeyPlayer(who == "pad", who == "mouse");
             int limit = options.Frames ?? int.MaxValue;
             for (ran = 0; ran < limit && !runtime.QuitRequested; ran++)
             {

@@ -117,7 +117,7 @@ public class LaunchOptionsTests
         var samples = new Dictionary<string, string[]>
         {
             ["N"] = ["3"], ["FILE"] = ["f.txt"], ["DIR"] = ["d"], ["NAME"] = ["office"], ["NIGHT"] = ["2"],
-            ["S"] = ["0.02"], ["showcase"] = ["showcase"], ["50|75|100|auto"] = ["75"], ["zh|en"] = ["en"], ["keys|pad"] = ["pad"],
+            ["S"] = ["0.02"], ["showcase"] = ["showcase"], ["50|75|100|auto"] = ["75"], ["zh|en"] = ["en"], ["keys|pad|mouse"] = ["mouse"],
         };
         foreach (var (forms, _) in LaunchOptions.Table)
             foreach (var form in forms.Split(", "))

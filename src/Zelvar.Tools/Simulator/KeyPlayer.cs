@@ -11,12 +11,18 @@ namespace Zelvar.Tools.Simulator;
 public sealed class KeyPlayer
 {
     private readonly bool pad;
+    private readonly bool mouse;
     private readonly SteadyPlayer policy = new();
     private Senses? senses;
     private KeyHands? hands;
 
     /// <param name="pad">Press the pad's buttons instead of the keyboard's keys.</param>
-    public KeyPlayer(bool pad) => this.pad = pad;
+    /// <param name="mouse">Click the office's buttons with the pointer instead (no key at all).</param>
+    public KeyPlayer(bool pad, bool mouse = false)
+    {
+        this.pad = pad;
+        this.mouse = mouse;
+    }
 
     /// <summary>Before a frame: decides on what it has taken in and queues this frame's press.</summary>
     public void BeforeFrame(Runtime runtime)
@@ -31,12 +37,12 @@ public sealed class KeyPlayer
         if (senses == null)
         {
             senses = new Senses(manager, play);
-            hands = new KeyHands(manager, play, pad);
+            hands = new KeyHands(manager, play, pad, mouse);
         }
         // A stopped clock (the pause menu) stops the player's own rhythm too.
         float dt = runtime.Time.DeltaTime;
         if (dt > 0f) policy.Decide(senses.View, hands!, dt);
-        hands!.Press(runtime.Input, dt);
+        hands!.Press(runtime, dt);
     }
 
     /// <summary>After a frame: looks and listens.</summary>
@@ -53,13 +59,16 @@ internal sealed class KeyHands : IOfficeHands
     private readonly WndManager manager;
     private readonly PlayWnd play;
     private readonly bool pad;
+    private readonly bool mouse;
     private readonly Queue<(GameAction Action, bool Left, bool Want)> wishes = new();
+    private Vector2? pressedAt;
 
-    public KeyHands(WndManager manager, PlayWnd play, bool pad)
+    public KeyHands(WndManager manager, PlayWnd play, bool pad, bool mouse)
     {
         this.manager = manager;
         this.play = play;
         this.pad = pad;
+        this.mouse = mouse;
     }
 
     private static CursorManager? Office => CursorManager.Instance;
@@ -98,8 +107,17 @@ internal sealed class KeyHands : IOfficeHands
     }
 
     /// <summary>Presses the key of the first wish that is not already so: a door that should move first, then the queue.</summary>
-    public void Press(InputState input, float dt)
+    public void Press(Runtime runtime, float dt)
     {
+        var input = runtime.Input;
+        if (pressedAt is { } at)
+        {
+            // A click is a press in one frame and the release in the next; then the pointer rests in the middle.
+            input.QueuePointerUp(at);
+            input.QueuePointerMove(new Vector2(runtime.Screen.Width * 0.5f, runtime.Screen.Height * 0.5f));
+            pressedAt = null;
+            return;
+        }
         for (int side = 0; side < 2; side++)
         {
             doorRetry[side] -= dt;
@@ -112,25 +130,50 @@ internal sealed class KeyHands : IOfficeHands
             }
             if (doorRetry[side] > 0f) continue;
             doorRetry[side] = DoorRetrySeconds;
-            if (Tap(input, left ? GameAction.DoorLeft : GameAction.DoorRight)) return;
+            if (Tap(runtime, left ? GameAction.DoorLeft : GameAction.DoorRight)) return;
         }
         while (wishes.Count > 0)
         {
             var (action, left, want) = wishes.Dequeue();
             if (Done(action, left, want)) continue;
-            if (Tap(input, action)) return;
+            if (Tap(runtime, action)) return;
         }
     }
 
-    // The action's key (or pad button), pressed and let go within the frame.
-    private bool Tap(InputState input, GameAction action)
+    // The action's key (or pad button), pressed and let go within the frame; or a click on its button.
+    private bool Tap(Runtime runtime, GameAction action)
     {
+        var input = runtime.Input;
+        if (mouse) return Click(input, action);
         var map = Controls.Map;
         var key = map.Get(action, pad ? ControlMap.Pad1 : ControlMap.Key1);
         if (key == Key.None) key = map.Get(action, pad ? ControlMap.Pad2 : ControlMap.Key2);
         if (key == Key.None) return false;
         input.QueueKey(key, true);
         input.QueueKey(key, false);
+        return true;
+    }
+
+    // Presses the pointer on the button of the action where the office camera shows it (released next frame).
+    private bool Click(InputState input, GameAction action)
+    {
+        var office = Office;
+        var target = action switch
+        {
+            GameAction.DoorLeft => office?.Btn_doorLeft,
+            GameAction.DoorRight => office?.Btn_doorRight,
+            GameAction.LightLeft => office?.Btn_lightLeft,
+            GameAction.LightRight => office?.Btn_lightRight,
+            _ => null,
+        };
+        var cam = office?.SceneObject.GetComponent<Camera>();
+        if (target == null || cam == null) return false;
+        var p = cam.WorldToScreenPoint(target.Transform.Position);
+        if (p.Z <= 0f) return false;
+        var at = new Vector2(p.X, p.Y);
+        input.QueuePointerMove(at);
+        input.QueuePointerDown(at);
+        pressedAt = at;
         return true;
     }
 }
