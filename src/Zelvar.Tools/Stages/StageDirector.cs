@@ -151,7 +151,14 @@ public sealed class StageDirector : Behaviour
         Log.Info($"舞台 {Stage}: 第 {Time.frameCount} 帧定格");
     }
 
-    private void At(float t, Action a) => _steps.Add((t, a));
+    // Steps run in the order of their times, whatever order a stage lists them in (a turn of the view
+    // that ends at 1.2 s must not hold back a door shut at 0.3 s); steps of one time in the order given.
+    private void At(float t, Action a)
+    {
+        int i = _steps.Count;
+        while (i > _next && _steps[i - 1].At > t) i--;
+        _steps.Insert(i, (t, a));
+    }
 
     private void Plan()
     {
