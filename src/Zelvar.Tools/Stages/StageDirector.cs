@@ -186,9 +186,10 @@ public sealed class StageDirector : Behaviour
                 bool left = s.Contains("left", StringComparison.Ordinal);
                 KeepOnly(null);
                 Look(left);
-                At(0.2f, () => Office.SetLight(left, true));
+                // Once the view has turned to the door.
+                At(LookedAt, () => Office.SetLight(left, true));
                 _steadyLight = null;
-                At(0.2f, () => _steadyLight = left ? Office.lightLeft : Office.lightRight);
+                At(LookedAt, () => _steadyLight = left ? Office.lightLeft : Office.lightRight);
                 HoldAt = 1.5f;
                 break;
             }
@@ -197,9 +198,10 @@ public sealed class StageDirector : Behaviour
                 bool left = s.Contains("left", StringComparison.Ordinal);
                 At(0.05f, () => PickActor());
                 Look(left);
-                At(0.1f, () => StandAtDoor(left));
-                At(0.2f, () => Office.SetLight(left, true));
-                At(0.2f, () => _steadyLight = left ? Office.lightLeft : Office.lightRight);
+                // Once the view has turned to the door: the student arrives and the light goes on.
+                At(LookedAt, () => StandAtDoor(left));
+                At(LookedAt, () => Office.SetLight(left, true));
+                At(LookedAt, () => _steadyLight = left ? Office.lightLeft : Office.lightRight);
                 HoldAt = 1.5f;
                 break;
             }
@@ -250,7 +252,7 @@ public sealed class StageDirector : Behaviour
                     // As a real scare comes: the student waits at the open right door, the look turned
                     // to it, and strikes from there once the night's opening burst of static has cleared.
                     Look(false);
-                    At(0.1f, () => StandAtDoor(false));
+                    At(LookedAt, () => StandAtDoor(false));
                     At(ScareStart, () =>
                     {
                         _actor!.Enabled = true;
@@ -297,10 +299,13 @@ public sealed class StageDirector : Behaviour
     }
 
     /// <summary>The edge-scroll look, frame by frame, towards the left (yaw 150) or the right door.</summary>
+    /// <summary>When the view's turn to a door (<see cref="Look"/>) is over.</summary>
+    private const float LookedAt = 1.2f;
+
     private void Look(bool left)
     {
         At(0.02f, () => _everyFrame = () => Office.Rotation(!left));
-        At(1.2f, () => _everyFrame = null);
+        At(LookedAt, () => _everyFrame = null);
     }
 
     private static IEnumerable<UnitController> Students()
