@@ -109,8 +109,10 @@ internal static class DesktopGame
             render3D.IsCovered = ui.CoversScreen;
             host.AddLayer(ui);
             // Runs of a fixed number of frames (screenshots, tests) draw at full scale unless told otherwise,
-            // so their pictures do not depend on how busy the machine is.
+            // so their pictures do not depend on how busy the machine is; such a run's scale, and one the
+            // command line gives, is pinned: the player's settings (read with the scene) do not move it.
             RenderScale.Mode = run.RenderScale ?? (run.Frames.HasValue ? RenderScaleMode.Percent100 : Zelvar.Engine.Rendering.RenderScale.FromPreferences(runtime.Prefs));
+            RenderScale.Pinned = run.RenderScale != null || run.Frames.HasValue;
             ScreenBench? bench = null;
             if (screens)
             {
@@ -130,10 +132,6 @@ internal static class DesktopGame
             using var sound = AudioOutput.Start(runtime);
             Mark(runtime, "sound device opened");
             run.BuildScene(runtime);
-            // The scene's build took the player's 3D quality from the settings file; the command line
-            // and fixed-frame runs keep theirs.
-            if (run.RenderScale != null || run.Frames.HasValue)
-                RenderScale.Mode = run.RenderScale ?? RenderScaleMode.Percent100;
             Mark(runtime, "title built");
             int frames = host.Run(runtime);
             runtime.Logger.Write(LogLevel.Info, $"window closed after {frames} frames");

@@ -24,6 +24,7 @@ public static class RenderScale
     private sealed class State
     {
         public RenderScaleMode Mode = RenderScaleMode.Auto;
+        public bool Pinned;
     }
 
     private static readonly RuntimeStatic<State> Current = new(() => new State());
@@ -32,6 +33,19 @@ public static class RenderScale
     {
         get => Current.Value.Mode;
         set => Current.Value.Mode = Enum.IsDefined(value) ? value : RenderScaleMode.Auto;
+    }
+
+    /// <summary>The run chose its own scale (the command line, a run of a fixed number of frames): the player's setting does not move it.</summary>
+    public static bool Pinned
+    {
+        get => Current.Value.Pinned;
+        set => Current.Value.Pinned = value;
+    }
+
+    /// <summary>The player's setting changed: the scale follows it unless the run pinned its own.</summary>
+    public static void FollowSetting(RenderScaleMode mode)
+    {
+        if (!Pinned) Mode = mode;
     }
 
     /// <summary>The fixed fraction of the window a mode draws at, or none for the automatic mode.</summary>

@@ -44,9 +44,9 @@ public static class GameMixer
     }
 
     /// <summary>
-    /// Binds the mixer's volumes to the archive: they are set now and again whenever the archive's
-    /// volumes change (their setters, the by-name accessor, <see cref="ArchivesData_SO.Apply"/>),
-    /// until the returned binding is disposed.
+    /// Binds the mixer's volumes to the archive: they are set now and again on every change of the
+    /// player's settings (<see cref="GameSettings.Changed"/>, which the archive's volume setters, its
+    /// by-name accessor and <see cref="ArchivesData_SO.Apply"/> raise), until the binding is disposed.
     /// </summary>
     public static IDisposable Follow(AudioMixer mixer, ArchivesData_SO archive)
     {
@@ -69,14 +69,17 @@ public static class GameMixer
         {
             _mixer = mixer;
             _archive = archive;
-            archive.VolumesChanged += OnChanged;
+            GameSettings.Changed += OnChanged;
         }
 
-        private void OnChanged(ArchivesData_SO archive) => ApplyVolumes(_mixer, archive);
+        private void OnChanged(GameSettings settings)
+        {
+            if (_archive != null) ApplyVolumes(_mixer, _archive);
+        }
 
         public void Dispose()
         {
-            if (_archive != null) _archive.VolumesChanged -= OnChanged;
+            GameSettings.Changed -= OnChanged;
             _archive = null;
         }
     }

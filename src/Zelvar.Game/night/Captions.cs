@@ -39,8 +39,17 @@ public sealed class Captions : Behaviour
         EventManager.Add("Blackout", OnBlackout);
         EventManager.Add("DeadInMonitor", OnTabletFailed);
         EventManager.Add("ToTitle", Clear);
+        GameSettings.Changed += FollowSettings;
         Hide();
     }
+
+    // Captions switched off take the line on screen with them.
+    private void FollowSettings(GameSettings s)
+    {
+        if (!s.Captions) Clear();
+    }
+
+    protected override void OnDestroy() => GameSettings.Changed -= FollowSettings;
 
     private static void OnBlackout() => Say(PowerDied);
 

@@ -89,6 +89,7 @@ public sealed class ArchivesData_SO : ArchivesDataBase_SO
         {
             vMusic = value;
             VolumesChanged?.Invoke(this);
+            GameSettings.Announce();
         }
     }
 
@@ -99,6 +100,7 @@ public sealed class ArchivesData_SO : ArchivesDataBase_SO
         {
             vSound = value;
             VolumesChanged?.Invoke(this);
+            GameSettings.Announce();
         }
     }
 
@@ -141,6 +143,7 @@ public sealed class ArchivesData_SO : ArchivesDataBase_SO
                 break;
         }
         VolumesChanged?.Invoke(this);
+        GameSettings.Announce();
         if (save) SaveFile();
     }
 

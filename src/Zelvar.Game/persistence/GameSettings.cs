@@ -31,7 +31,8 @@ public sealed class GameSettings
         remove => changed.Value.Remove(value!);
     }
 
-    private static readonly RuntimeStatic<List<Action<GameSettings>>> changed = new(static () => new List<Action<GameSettings>>());
+    // The frame pacing and the renderer's scale follow every change first; the other followers subscribe.
+    private static readonly RuntimeStatic<List<Action<GameSettings>>> changed = new(static () => new List<Action<GameSettings>> { FollowScreen, FollowRenderScale });
 
     private bool reducedFlashing;
     private bool captions;
@@ -333,21 +334,34 @@ public sealed class GameSettings
         }
     }
 
+    /// <summary>
+    /// The one change of the player's settings: raised when a setting of this file changes and when
+    /// the archive's volumes do (they are settings the archive stores); the mixer, the renderer's
+    /// scale, the frame pacing, the captions and the language follow it.
+    /// </summary>
+    public static void Announce() => Notify(Current);
+
     private static void Notify(GameSettings s)
     {
-        // The host applies the frame pacing from the screen state before the next frame.
-        var screen = Runtime.Current?.Screen;
-        if (screen != null)
-        {
-            screen.FrameCap = s.frameCap;
-            screen.VSync = s.vsync;
-            screen.ShowFps = s.showFps;
-        }
-        // The renderer reads its scale every frame: a change shows on the next one.
-        Zelvar.Engine.Rendering.RenderScale.FromStored(s.renderScale, out var mode);
-        Zelvar.Engine.Rendering.RenderScale.Mode = mode;
         var list = changed.Value;
         for (int i = 0; i < list.Count; i++) list[i](s);
+    }
+
+    // The host applies the frame pacing from the screen state before the next frame.
+    private static void FollowScreen(GameSettings s)
+    {
+        var screen = Runtime.Current?.Screen;
+        if (screen == null) return;
+        screen.FrameCap = s.frameCap;
+        screen.VSync = s.vsync;
+        screen.ShowFps = s.showFps;
+    }
+
+    // The renderer reads its scale every frame: a change shows on the next one.
+    private static void FollowRenderScale(GameSettings s)
+    {
+        Zelvar.Engine.Rendering.RenderScale.FromStored(s.renderScale, out var mode);
+        Zelvar.Engine.Rendering.RenderScale.FollowSetting(mode);
     }
 }
 
