@@ -113,18 +113,23 @@ public sealed unsafe class Render3DLayer : IRenderLayer
     private LitVariant? Variant(int dirs, int spots, int points, bool textured, bool unlit, bool dynamic)
     {
         int key = unlit ? (textured ? -2 : -1) : dynamic ? (textured ? -4 : -3) : ((dirs * 5 + spots) * 5 + points) * 2 + (textured ? 1 : 0);
-        // The view's finish (grain, vignette and grade) is compiled in for a view that has one, or left out.
+        // The view's finish (none, grain, or grain with vignette and grade) is compiled in or left out.
         int finish = _finish;
-        key = key * 4 + finish;
-        if (!_variants.TryGetValue(key, out var v))
+        if (!_variants.TryGetValue(key * 4 + finish, out var v))
         {
-            v = unlit ? new LitVariant(0, 0, 0, textured, unlit: true, finish)
-                : dynamic ? new LitVariant(MaxLights, 0, 0, textured, unlit: false, finish)
-                : new LitVariant(dirs + spots + points, dirs, spots, textured, unlit: false, finish);
-            _variants[key] = v;
+            v = NewVariant(dirs, spots, points, textured, unlit, dynamic, finish);
+            _variants[key * 4 + finish] = v;
+            // The grain's view (the office) may turn to the full finish (the scare) at any frame:
+            // that variant is compiled now, not as the scare strikes.
+            if (finish == 1 && !_variants.ContainsKey(key * 4 + 2)) _variants[key * 4 + 2] = NewVariant(dirs, spots, points, textured, unlit, dynamic, 2);
         }
         return v.Valid ? v : null;
     }
+
+    private static LitVariant NewVariant(int dirs, int spots, int points, bool textured, bool unlit, bool dynamic, int finish) =>
+        unlit ? new LitVariant(0, 0, 0, textured, unlit: true, finish)
+        : dynamic ? new LitVariant(MaxLights, 0, 0, textured, unlit: false, finish)
+        : new LitVariant(dirs + spots + points, dirs, spots, textured, unlit: false, finish);
 
     /// <summary>
     /// Lights every lit surface through the general loop, whatever lights reach it: slower, and the
@@ -275,7 +280,7 @@ public sealed unsafe class Render3DLayer : IRenderLayer
         // The grain's pattern moves on 24 times a second of game time (a held game holds it still).
         float seed = camera.Grain > 0f ? MathF.Floor((float)(Zelvar.Engine.Time.time % 1000.0) * 24f) * 7.31f % 997f : 0f;
         _grade = new Vector4(camera.Grain, camera.Vignette, camera.DarkRedGrade, seed);
-        _finish = camera.DarkRedGrade > 0f || camera.Grain > 0f || camera.Vignette > 0f ? 1 : 0;
+        _finish = camera.DarkRedGrade > 0f || camera.Vignette > 0f ? 2 : camera.Grain > 0f ? 1 : 0;
         _viewScale = new Vector2(1f / width, 1f / height);
         _frustum = Frustum.Of(camera, width / (float)height, near, far);
         CollectGroups(pos, far);

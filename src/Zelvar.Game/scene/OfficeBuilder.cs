@@ -113,9 +113,8 @@ public static partial class OfficeBuilder
         // at all (a software rasteriser would still rasterise all of it behind the walls).
         camera.FarPlane = Reach(camObj.Transform.Position, lightRoom, left.Light, right.Light);
         camera.ClearColor = Color.FromBytes(3, 3, 4);
-        // Film grain and a faint darkening towards the corners: the office is never a still picture.
+        // Film grain: the office is never a still picture.
         camera.Grain = OfficeGrain;
-        camera.Vignette = OfficeVignette;
         var gg = camObj.AddComponent<Animator>();
         gg.AddState("GG", ScareClip());
         gg.Enabled = false;
@@ -240,8 +239,11 @@ public static partial class OfficeBuilder
             .LocalPosition("Shutter", (0f, from), (DoorMoveSeconds * 0.55f, mid), (DoorMoveSeconds, to));
     }
 
-    /// <summary>The office view's film grain and its darkening towards the corners (see <see cref="Camera.Grain"/>).</summary>
-    public const float OfficeGrain = 0.04f, OfficeVignette = 0.22f;
+    /// <summary>
+    /// The office view's film grain (see <see cref="Camera.Grain"/>), and the darkening towards the
+    /// corners the scare brings with its red (at rest a vignette would cost every pixel of the office).
+    /// </summary>
+    public const float OfficeGrain = 0.04f, ScareVignette = 0.3f;
 
     /// <summary>
     /// The office view's part of the scare: a nervous tremor while the attacker lunges in, then, as
