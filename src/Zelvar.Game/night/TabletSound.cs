@@ -16,9 +16,6 @@ public sealed class TabletSound : Behaviour
 
     private int _shown = -1;
 
-    /// <summary>The camera whose room is heard now (0: none).</summary>
-    public int Heard => _shown < 0 ? 0 : _shown;
-
     protected override void LateUpdate()
     {
         int k = WndManager.Instance?.nowCameraIndex ?? 0;
