@@ -33,6 +33,10 @@ public class PictureMemoryTests
         return first;
     }
 
+    // Apart as well: the target a look takes stays in a slot of the caller's frame.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static bool IsAlive(WeakReference<byte[]> pixels) => pixels.TryGetTarget(out _);
+
     [Fact]
     public void AFilesPictureLetsItsPixelsGoAndMakesTheSameOnesAgainFromTheFile()
     {
@@ -46,11 +50,16 @@ public class PictureMemoryTests
             var first = ShowAndLetGo(tex, original);
             Assert.False(tex.HasPixels);
             Assert.False(tex.ReleasePixels());
-            // Nothing else holds them now (the file cache holds them weakly): they are collected.
-            GC.Collect();
-            GC.WaitForPendingFinalizers();
-            GC.Collect();
-            Assert.False(first.TryGetTarget(out _));
+            // Nothing else holds them now (the file cache holds them weakly): they are collected. A few
+            // rounds, so a collection that a busy machine's other threads hold off still counts.
+            for (int round = 0; round < 5 && IsAlive(first); round++)
+            {
+                GC.Collect();
+                GC.WaitForPendingFinalizers();
+                GC.Collect();
+                if (IsAlive(first)) Thread.Sleep(50);
+            }
+            Assert.False(IsAlive(first));
             Assert.Equal(original.Pixels, tex.Pixels);
             Assert.Equal(original.GetPixel(7, 5), tex.GetPixel(7, 5));
         }
