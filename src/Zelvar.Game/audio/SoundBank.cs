@@ -137,33 +137,31 @@ public static class SoundBank
     }
 
     /// <summary>
-    /// Renders every clip ahead of use (once per process) on a few low-priority background threads,
-    /// taking the clips in catalogue order, so nothing is made during play.
+    /// Renders every clip ahead of use (once per process) on one low-priority background thread,
+    /// taking the clips in catalogue order, so nothing is made during play. One thread, not several:
+    /// the whole bank takes about 3 s of one core, well before a night can start (the title and the
+    /// story come first), and a clip's render holds seconds of float samples and the passes that make
+    /// them; rendered four at a time they raised a windowed start's peak memory by 30-50 MB.
     /// </summary>
     public static void StartWarmUp()
     {
         if (Interlocked.Exchange(ref _warmUpStarted, 1) != 0) return;
         var entries = All();
-        int next = -1;
-        int threads = Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
-        for (int t = 0; t < threads; t++)
+        var worker = new Thread(() =>
         {
-            var worker = new Thread(() =>
+            for (int i = 0; i < entries.Count; i++)
             {
-                for (int i = Interlocked.Increment(ref next); i < entries.Count; i = Interlocked.Increment(ref next))
-                {
-                    // The title's music first, at once; the rest once the first frame is on the screen.
-                    if (i > 0) RestMayStart.Wait(RestWaitLimit);
-                    entries[i].Clip.Prepare();
-                }
-            })
-            {
-                IsBackground = true,
-                Priority = ThreadPriority.BelowNormal,
-                Name = "sound bank warm-up " + t,
-            };
-            worker.Start();
-        }
+                // The title's music first, at once; the rest once the first frame is on the screen.
+                if (i > 0) RestMayStart.Wait(RestWaitLimit);
+                entries[i].Clip.Prepare();
+            }
+        })
+        {
+            IsBackground = true,
+            Priority = ThreadPriority.BelowNormal,
+            Name = "sound bank warm-up",
+        };
+        worker.Start();
     }
 
     private static readonly ManualResetEventSlim RestMayStart = new(false);
