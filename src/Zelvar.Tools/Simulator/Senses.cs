@@ -145,10 +145,48 @@ internal sealed class Senses : IOfficeHands
             var delta = sp - cp;
             if (delta.LengthSquared() < 1e-10f || Vector3.Dot(camera.Transform.Forward, Vector3.Normalize(delta)) <= 0) continue;
             var v = camera.WorldToViewportPoint(sp);
-            if (v.X >= 0 && v.X <= 1 && v.Y >= 0 && v.Y <= 1 && !BehindAWall(cp, sp)) n++;
+            if (v.X >= 0 && v.X <= 1 && v.Y >= 0 && v.Y <= 1 && !BehindAWall(cp, sp) && StandsOutOnFeed(camera, sp, v)) n++;
         }
         return n;
     }
+
+    /// <summary>The share of a lit surface's light the feed puts on screen: it greens the picture and lifts it by a fifth.</summary>
+    private const float FeedGain = 1.05f;
+    /// <summary>How light a figure's clothes are (the uniforms' dark blues and greys).</summary>
+    private const float FigureAlbedo = 0.35f;
+    /// <summary>A figure's body, where the light is taken: its chest.</summary>
+    private const float ChestHeight = 1.1f;
+
+    /// <summary>
+    /// True when a figure at <paramref name="feet"/> shows brighter than the feed's grain (which swings
+    /// a pixel by up to ±0.077): the light on the side of its body that faces each light of the camera's
+    /// view (the moonlight, the room's lamp, a door light near the office), through the feed's gain and
+    /// its vignette. A figure beyond the lamp's reach, in the moonlight only, is lost in the grain.
+    /// </summary>
+    internal static bool StandsOutOnFeed(Camera camera, Vector3 feet, Vector3 viewport)
+    {
+        var chest = feet + new Vector3(0f, ChestHeight, 0f);
+        var a = RenderSettings.AmbientLight;
+        float light = RenderSettings.AmbientIntensity * Luminance(a);
+        var lights = Zelvar.Engine.Light.Active;
+        for (int i = 0; i < lights.Count; i++)
+        {
+            var l = lights[i];
+            if (!l.Lights(camera) || l.Intensity <= 0f) continue;
+            // A standing figure is seen by its sides, which take the light by its level part, and by its
+            // head and shoulders, which take a light from above but show half as much of themselves.
+            var toLight = l.Type == LightType.Directional ? -l.Direction : l.Transform.Position - chest;
+            float len = toLight.Length();
+            float facing = len < 1e-6f ? 1f : MathF.Max(MathF.Sqrt(toLight.X * toLight.X + toLight.Z * toLight.Z), 0.5f * toLight.Y) / len;
+            light += l.Intensity * Luminance(l.Color) * l.Attenuation(chest) * facing;
+        }
+        var c = new Vector2(viewport.X - 0.5f, (viewport.Y - 0.5f) * 0.8f);
+        float t = Math.Clamp((c.Length() - 0.8f) / (0.28f - 0.8f), 0f, 1f);
+        float vignette = 0.3f + 0.7f * t * t * (3f - 2f * t);
+        return FeedGain * FigureAlbedo * light * vignette > 0.5f * 0.9f * CameraFeed.NormalNoise;
+    }
+
+    private static float Luminance(Color c) => 0.299f * c.R + 0.587f * c.G + 0.114f * c.B;
 
     /// <summary>True when a wall of the school stands between the camera and the figure (seen from above).</summary>
     private bool BehindAWall(Vector3 camera, Vector3 figure)

@@ -166,6 +166,40 @@ public class ScriptedPlayerTests
         Assert.Equal(expectSeen, senses.View.SeenLeft);
     }
 
+    /// <summary>
+    /// The camera in the corridor beside the office looks down a hall longer than its lamp reaches: a
+    /// figure in the near half or the middle stands out of the grain, one at the far end is lost in the
+    /// dark, and with the lamp out the moonlight alone shows nobody. Every figure stands inside the
+    /// camera's room (no wall between) and inside its picture.
+    /// </summary>
+    [Theory]
+    [InlineData(0.3f, true, true)]
+    [InlineData(0.5f, true, true)]
+    [InlineData(0.7f, true, true)]
+    [InlineData(0.9f, true, false)]
+    [InlineData(0.96f, true, false)]
+    [InlineData(0.5f, false, false)]
+    public void AFigureOnACameraIsSeenOnlyWhereThePictureIsLit(float alongTheHall, bool lampOn, bool expectSeen)
+    {
+        using var f = new NightFixture(frameTime: 1f / 60f);
+        f.StartNight(1);
+        f.Manager.ToCamera(1);
+        f.Step();
+        var camera = f.Manager.cameras[1];
+        if (!lampOn)
+            foreach (var l in Zelvar.Engine.Light.Active.Where(l => l.Type == LightType.Point).ToList()) l.Enabled = false;
+        var map = AreaManager.Map!;
+        var rect = map.FindRoom(map.Cameras.Single(c => c.Number == 1).Room)!.Rect;
+        // The hall runs along z; the camera hangs at its north end.
+        Assert.True(rect[3] - rect[2] > 1.5f * (rect[1] - rect[0]));
+        Assert.True(camera.Transform.Position.Z > (rect[2] + rect[3]) / 2);
+        var feet = new Vector3((rect[0] + rect[1]) / 2, 0f, rect[3] - alongTheHall * (rect[3] - rect[2]));
+        var v = camera.WorldToViewportPoint(feet);
+        Assert.InRange(v.X, 0f, 1f);
+        Assert.InRange(v.Y, 0f, 1f);
+        Assert.Equal(expectSeen, Senses.StandsOutOnFeed(camera, feet, v));
+    }
+
     [Theory]
     // two segments: crossing, apart, touching at an end, parallel
     [InlineData(0f, 0f, 2f, 2f, 0f, 2f, 2f, 0f, true)]
