@@ -87,6 +87,8 @@ internal static class DesktopGame
         try
         {
             host.FirstFrameShown += Zelvar.Game.Audio.SoundBank.ReleaseWarmUp;
+            // Pictures loaded from here on are decoded ahead once the first frame is shown.
+            Zelvar.Engine.Assets.Png.ExpectWindow();
             host.FirstFrameShown += Zelvar.Engine.Assets.Png.StartDecodingAhead;
             // The title's music renders in the background while the window opens and the title is built.
             if (run.WarmSoundAhead) Zelvar.Game.Audio.SoundBank.StartWarmUp();

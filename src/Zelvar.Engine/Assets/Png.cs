@@ -141,8 +141,13 @@ public static class Png
             else Log.Error(message);
             return new byte[w * h * 4];
         }, name);
-        Ahead.Add(texture);
-        EnsureAheadThread();
+        // Only a window decodes ahead: without one the queue would hold every picture of every world
+        // for good (a simulator playing thousands of nights).
+        if (Volatile.Read(ref _forWindow))
+        {
+            Ahead.Add(texture);
+            EnsureAheadThread();
+        }
         return texture;
     }
 
@@ -150,6 +155,14 @@ public static class Png
     private static readonly System.Collections.Concurrent.BlockingCollection<Texture> Ahead = new();
     private static readonly ManualResetEventSlim AheadMayStart = new(false);
     private static int _aheadStarted;
+    private static bool _forWindow;
+
+    /// <summary>
+    /// Says a window will show pictures: those loaded from now on are queued to be decoded ahead (from
+    /// the window's first frame on, <see cref="StartDecodingAhead"/>). A run without a window never says so,
+    /// and its pictures are decoded when read and collected with their world.
+    /// </summary>
+    public static void ExpectWindow() => Volatile.Write(ref _forWindow, true);
 
     /// <summary>How long <see cref="WaitForDecodingAhead"/> waits for <see cref="StartDecodingAhead"/> (a host that never says, headless runs).</summary>
     public static readonly TimeSpan AheadWaitLimit = TimeSpan.FromSeconds(2);
@@ -158,7 +171,11 @@ public static class Png
     /// Lets the pictures loaded so far and from now on be decoded ahead of use on a background thread.
     /// The window calls it once its first frame is shown, so decoding does not compete with the start.
     /// </summary>
-    public static void StartDecodingAhead() => AheadMayStart.Set();
+    public static void StartDecodingAhead()
+    {
+        ExpectWindow();
+        AheadMayStart.Set();
+    }
 
     /// <summary>
     /// Waits (on a background thread) until decoding ahead may start, or <see cref="AheadWaitLimit"/> has

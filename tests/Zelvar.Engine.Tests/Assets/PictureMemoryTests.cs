@@ -111,6 +111,43 @@ public class PictureMemoryTests
         }
     }
 
+    // Made apart, so no slot of the test's frame holds the texture.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference<Texture> LoadAndRead(string file)
+    {
+        var tex = Png.DecodeFileLater(file, out _, "dropped")!;
+        Assert.NotEmpty(tex.Pixels);
+        return new WeakReference<Texture>(tex);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static bool IsAlive(WeakReference<Texture> texture) => texture.TryGetTarget(out _);
+
+    // Without a window the decoder keeps no picture of its own: a world's pictures go with the world
+    // (the simulator plays thousands of worlds in one process).
+    [Fact]
+    public void WithoutAWindowTheDecoderHoldsNoPictureOnceItsWorldLetsItGo()
+    {
+        Assert.False(Png.DecodingAhead);
+        var dir = Directory.CreateTempSubdirectory("zelvar-pictures-").FullName;
+        try
+        {
+            var texture = LoadAndRead(WriteFile(dir, Painted()));
+            for (int round = 0; round < 5 && IsAlive(texture); round++)
+            {
+                GC.Collect();
+                GC.WaitForPendingFinalizers();
+                GC.Collect();
+                if (IsAlive(texture)) Thread.Sleep(50);
+            }
+            Assert.False(IsAlive(texture));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
     public static TheoryData<string, Func<string, Texture>> KeptPictures => new()
     {
         { "made in memory", _ => Painted() },
