@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace Zelvar.Game.Tests;
+namespace Zelvar.Tests.Shared;
 
 /// <summary>
 /// The game starts in the system's language when no choice is saved. These tests read the Chinese
