@@ -3,6 +3,22 @@ namespace Zelvar.Desktop.Tests;
 /// <summary>Where the built game and the dotnet host are, for tests that run the real executable.</summary>
 internal static class GameProcess
 {
+    /// <summary>Runs the game's command line in this process, with what it prints on the console.</summary>
+    public static (int Code, string Output) RunInProcess(params string[] args)
+    {
+        var was = Console.Out;
+        var output = new StringWriter();
+        Console.SetOut(output);
+        try
+        {
+            return (Zelvar.Program.Main(args), output.ToString());
+        }
+        finally
+        {
+            Console.SetOut(was);
+        }
+    }
+
     /// <summary>The game's own build (same configuration as these tests), else the copy beside the tests.</summary>
     public static string GameAssembly()
     {

@@ -9,20 +9,7 @@ namespace Zelvar.Desktop.Tests;
 /// </summary>
 public class KeyboardAndPadNightTests
 {
-    private static (int Code, string Output) Run(params string[] args)
-    {
-        var was = Console.Out;
-        var output = new StringWriter();
-        Console.SetOut(output);
-        try
-        {
-            return (Zelvar.Program.Main(args), output.ToString());
-        }
-        finally
-        {
-            Console.SetOut(was);
-        }
-    }
+    private static (int Code, string Output) Run(params string[] args) => GameProcess.RunInProcess(args);
 
     private static string Intro(string confirm)
     {

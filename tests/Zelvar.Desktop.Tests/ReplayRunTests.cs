@@ -21,20 +21,7 @@ public class ReplayRunTests
         28 key W
         """;
 
-    private static (int Code, string Output) Run(params string[] args)
-    {
-        var was = Console.Out;
-        var output = new StringWriter();
-        Console.SetOut(output);
-        try
-        {
-            return (Zelvar.Program.Main(args), output.ToString());
-        }
-        finally
-        {
-            Console.SetOut(was);
-        }
-    }
+    private static (int Code, string Output) Run(params string[] args) => GameProcess.RunInProcess(args);
 
     private static Dictionary<string, byte[]> Snapshot(string dir) =>
         Directory.GetFiles(dir, "*", SearchOption.AllDirectories).ToDictionary(f => Path.GetRelativePath(dir, f), File.ReadAllBytes);
