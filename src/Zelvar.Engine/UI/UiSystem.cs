@@ -260,39 +260,26 @@ public sealed class UiSystem
         return null;
     }
 
-    private void SendEnter(SceneObject o)
-    {
-        var comps = o.Components;
-        for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is IPointerEnterHandler h && Live(comps[i])) Safe(h, 0);
-    }
+    private void SendEnter(SceneObject o) => Send<IPointerEnterHandler>(o, 0, evenWhenOff: false);
 
-    private void SendExit(SceneObject o)
-    {
-        var comps = o.Components;
-        for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is IPointerExitHandler h && !comps[i].IsDestroyed) Safe(h, 1);
-    }
+    private void SendExit(SceneObject o) => Send<IPointerExitHandler>(o, 1, evenWhenOff: true);
 
-    private void SendDown(SceneObject o)
-    {
-        var comps = o.Components;
-        for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is IPointerDownHandler h && Live(comps[i])) Safe(h, 2);
-    }
+    private void SendDown(SceneObject o) => Send<IPointerDownHandler>(o, 2, evenWhenOff: false);
 
-    private void SendUp(SceneObject o)
-    {
-        var comps = o.Components;
-        for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is IPointerUpHandler h && !comps[i].IsDestroyed) Safe(h, 3);
-    }
+    private void SendUp(SceneObject o) => Send<IPointerUpHandler>(o, 3, evenWhenOff: true);
 
-    private void SendClick(SceneObject o)
+    private void SendClick(SceneObject o) => Send<IPointerClickHandler>(o, 4, evenWhenOff: false);
+
+    /// <summary>
+    /// Hands event <paramref name="kind"/> to every handler of <typeparamref name="T"/> on the object.
+    /// An exit and an up still reach a handler switched off meanwhile (it had the enter or the down);
+    /// the others go to live handlers only.
+    /// </summary>
+    private void Send<T>(SceneObject o, int kind, bool evenWhenOff) where T : class
     {
         var comps = o.Components;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is IPointerClickHandler h && Live(comps[i])) Safe(h, 4);
+            if (comps[i] is T h && (evenWhenOff ? !comps[i].IsDestroyed : Live(comps[i]))) Safe(h, kind);
     }
 
     private void Safe(object handler, int kind)

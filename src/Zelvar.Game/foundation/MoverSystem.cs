@@ -88,8 +88,7 @@ public sealed class LoginMover<T> : I_LoginMover where T : Component
 /// <summary>The root's moves, at most one per component, ticked once a frame after the timers.</summary>
 public sealed class MoverSystem
 {
-    private float tick;
-    private float lastTime;
+    private FrameTick clock = new();
     private readonly List<I_LoginMover> list = new(32);
 
     // The walk's position and its end (the entries present when it began), kept in fields so that a
@@ -97,21 +96,13 @@ public sealed class MoverSystem
     private int _walk = -1;
     private int _walkEnd;
 
-    public MoverSystem()
-    {
-        tick = Time.deltaTime;
-        lastTime = Time.time;
-    }
-
     /// <summary>Number of moves in the list, finished ones not yet dropped included.</summary>
     public int Count => list.Count;
 
     /// <summary>The per-frame step: oldest moves first; finished moves leave the list when the walk meets them.</summary>
     public void Update()
     {
-        float now = Time.time;
-        tick = now - lastTime;
-        lastTime = now;
+        float tick = clock.Next();
         _walkEnd = list.Count;
         for (_walk = 0; _walk < _walkEnd; _walk++)
         {

@@ -61,19 +61,12 @@ public sealed class LoginTimer
 /// <summary>The root's repeating timers, ticked once a frame with the game time since the last tick.</summary>
 public sealed class TimerSystem
 {
-    private float tick;
-    private float lastTime;
+    private FrameTick clock = new();
     private readonly List<LoginTimer> list = new(32);
 
     // Index of the entry being ticked while the list is walked (-1 outside the walk), so that a
     // callback removing or clearing timers never makes the walk skip an entry or tick one twice.
     private int _walk = -1;
-
-    public TimerSystem()
-    {
-        tick = Time.deltaTime;
-        lastTime = Time.time;
-    }
 
     /// <summary>Number of timers in the list, finished ones not yet dropped included.</summary>
     public int Count => list.Count;
@@ -81,9 +74,7 @@ public sealed class TimerSystem
     /// <summary>The per-frame step: newest timers first; finished timers leave the list when the walk meets them.</summary>
     public void Update()
     {
-        float now = Time.time;
-        tick = now - lastTime;
-        lastTime = now;
+        float tick = clock.Next();
         // Timers appended by callbacks lie above the start index and wait for the next frame.
         for (_walk = list.Count - 1; _walk >= 0; _walk--)
         {

@@ -82,13 +82,7 @@ public sealed class StudentFileReader
             Warn(field, $"应为整数（现为 {v}），已使用 {fallback}");
             return fallback;
         }
-        if (n < min || n > max)
-        {
-            int c = Math.Clamp(n, min, max);
-            Warn(field, $"的值 {n} 超出 {min} 到 {max}，已改为 {c}");
-            return c;
-        }
-        return n;
+        return InRange(field, n, min, max);
     }
 
     public float Float(string field, float fallback, float min, float max)
@@ -99,13 +93,16 @@ public sealed class StudentFileReader
             Warn(field, $"应为数字（现为 {v}），已使用 {fallback}");
             return fallback;
         }
-        if (f < min || f > max)
-        {
-            float c = Math.Clamp(f, min, max);
-            Warn(field, $"的值 {f} 超出 {min} 到 {max}，已改为 {c}");
-            return c;
-        }
-        return f;
+        return InRange(field, f, min, max);
+    }
+
+    /// <summary>The value, or the nearest bound with a warning when it lies outside them.</summary>
+    private T InRange<T>(string field, T value, T min, T max) where T : INumber<T>
+    {
+        if (value >= min && value <= max) return value;
+        T c = T.Clamp(value, min, max);
+        Warn(field, $"的值 {value} 超出 {min} 到 {max}，已改为 {c}");
+        return c;
     }
 
     /// <summary>The texts of a list field; none when it is missing.</summary>
