@@ -11,7 +11,7 @@ namespace Zelvar.Game.Windows;
 /// or five seconds without a press leave the slot as it was. "Restore defaults" puts every binding back.
 /// Changes are saved in the settings file at once.
 /// </summary>
-public sealed class ControlsWnd : WindowRoot
+public sealed class ControlsWnd : OverlayWnd
 {
     /// <summary>Actions per column of the list; the list has two columns.</summary>
     public const int RowsPerColumn = 14;
@@ -33,8 +33,6 @@ public sealed class ControlsWnd : WindowRoot
 
     private FocusRing? ring;
     private int row, col;
-    private Action? onClose;
-    private bool bound;
     private int captureAction = -1, captureSlot;
     private long captureFrame;
     private float captureLeft;
@@ -49,37 +47,22 @@ public sealed class ControlsWnd : WindowRoot
 
     public bool ShowingPad => padPage != null && padPage.ActiveSelf;
 
-    public void Open(Action? closed = null)
+    protected override void FirstInitWnd()
     {
-        onClose = closed;
-        SetWndState(true);
-    }
-
-    public void Close()
-    {
-        if (!SceneObject.ActiveSelf) return;
-        captureAction = -1;
-        SetWndState(false);
-        var after = onClose;
-        onClose = null;
-        after?.Invoke();
+        base.FirstInitWnd();
+        for (int i = 0; i < slots.Length; i++)
+        {
+            int k = i;
+            slots[i].OnClick.AddListener(() => BeginCapture(k / ControlMap.SlotCount, k % ControlMap.SlotCount));
+        }
+        restore?.OnClick.AddListener(RestoreDefaults);
+        back?.OnClick.AddListener(Close);
+        padView?.OnClick.AddListener(TogglePad);
     }
 
     protected override void InitWnd()
     {
         base.InitWnd();
-        if (!bound)
-        {
-            bound = true;
-            for (int i = 0; i < slots.Length; i++)
-            {
-                int k = i;
-                slots[i].OnClick.AddListener(() => BeginCapture(k / ControlMap.SlotCount, k % ControlMap.SlotCount));
-            }
-            restore?.OnClick.AddListener(RestoreDefaults);
-            back?.OnClick.AddListener(Close);
-            padView?.OnClick.AddListener(TogglePad);
-        }
         captureAction = -1;
         Parts.Show(listPage, true);
         Parts.Show(padPage, false);
@@ -89,6 +72,9 @@ public sealed class ControlsWnd : WindowRoot
         Refresh();
         ShowFocus();
     }
+
+    /// <summary>A wait for a new key ends with the window.</summary>
+    protected override void UnInitWnd() => captureAction = -1;
 
     /// <summary>Shows every binding as the map holds it now.</summary>
     public void Refresh()

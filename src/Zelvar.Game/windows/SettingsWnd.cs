@@ -10,7 +10,7 @@ namespace Zelvar.Game.Windows;
 /// language shows on every screen at once). Mouse or keyboard:
 /// Up/Down choose a row, Left/Right change it, Enter presses it; Escape (the window manager's rule) closes.
 /// </summary>
-public sealed class SettingsWnd : WindowRoot
+public sealed class SettingsWnd : OverlayWnd
 {
     public const int MusicRow = 0, SoundRow = 1, DisplayRow = 2, FlashRow = 3, CaptionRow = 4, QualityRow = 5,
         LookRow = 6, FrameCapRow = 7, VSyncRow = 8, FpsRow = 9, LanguageRow = 10, ControlsRow = 11, BackRow = 12, RowCount = 13;
@@ -51,47 +51,40 @@ public sealed class SettingsWnd : WindowRoot
     public AudioSource? soundPreview;
 
     private int focus;
-    private Action? onClose;
-    private bool bound;
 
     public int Focus => focus;
 
-    /// <summary>Shows the window; <paramref name="closed"/> runs when it closes (the pause menu takes the keys back).</summary>
-    public void Open(Action? closed = null)
+    protected override void FirstInitWnd()
     {
-        onClose = closed;
-        SetWndState(true);
+        base.FirstInitWnd();
+        if (music != null) { music.Changed = v => SetVolume("V_Music", v); music.Released = _ => Commit(musicPreview); }
+        if (sound != null) { sound.Changed = v => SetVolume("V_Sound", v); sound.Released = _ => Commit(soundPreview); }
+        for (int i = 0; i < display.Length; i++) { int k = i; display[i].OnClick.AddListener(() => SetDisplay(k)); }
+        Choices(flashing, k => GameSettings.Current.ReducedFlashing = k == 1);
+        Choices(captions, k => GameSettings.Current.Captions = k == 1);
+        Choices(quality, k => GameSettings.Current.RenderScale = GameSettings.QualitySteps[k]);
+        if (look != null) look.Changed = v => { GameSettings.Current.LookSensitivity = SensitivityOf(v); Refresh(); };
+        Choices(frameCap, k => GameSettings.Current.FrameCap = GameSettings.FrameCaps[k]);
+        Choices(vsync, k => GameSettings.Current.VSync = k == 1);
+        Choices(fps, k => GameSettings.Current.ShowFps = k == 1);
+        controlsButton?.OnClick.AddListener(() => controls?.Open());
+        Choices(language, k => GameSettings.Current.Language = Lang.Tables.Codes[k]);
+        back?.OnClick.AddListener(Close);
     }
 
-    public void Close()
+    /// <summary>Each button of a row of choices picks its own index; the window then shows the new choice.</summary>
+    private void Choices(UiButton[] buttons, Action<int> pick)
     {
-        if (!SceneObject.ActiveSelf) return;
-        SetWndState(false);
-        var after = onClose;
-        onClose = null;
-        after?.Invoke();
+        for (int i = 0; i < buttons.Length; i++)
+        {
+            int k = i;
+            buttons[i].OnClick.AddListener(() => { pick(k); Refresh(); });
+        }
     }
 
     protected override void InitWnd()
     {
         base.InitWnd();
-        if (!bound)
-        {
-            bound = true;
-            if (music != null) { music.Changed = v => SetVolume("V_Music", v); music.Released = _ => Commit(musicPreview); }
-            if (sound != null) { sound.Changed = v => SetVolume("V_Sound", v); sound.Released = _ => Commit(soundPreview); }
-            for (int i = 0; i < display.Length; i++) { int k = i; display[i].OnClick.AddListener(() => SetDisplay(k)); }
-            for (int i = 0; i < flashing.Length; i++) { int k = i; flashing[i].OnClick.AddListener(() => { GameSettings.Current.ReducedFlashing = k == 1; Refresh(); }); }
-            for (int i = 0; i < captions.Length; i++) { int k = i; captions[i].OnClick.AddListener(() => { GameSettings.Current.Captions = k == 1; Refresh(); }); }
-            for (int i = 0; i < quality.Length; i++) { int k = i; quality[i].OnClick.AddListener(() => { GameSettings.Current.RenderScale = GameSettings.QualitySteps[k]; Refresh(); }); }
-            if (look != null) look.Changed = v => { GameSettings.Current.LookSensitivity = SensitivityOf(v); Refresh(); };
-            for (int i = 0; i < frameCap.Length; i++) { int k = i; frameCap[i].OnClick.AddListener(() => { GameSettings.Current.FrameCap = GameSettings.FrameCaps[k]; Refresh(); }); }
-            for (int i = 0; i < vsync.Length; i++) { int k = i; vsync[i].OnClick.AddListener(() => { GameSettings.Current.VSync = k == 1; Refresh(); }); }
-            for (int i = 0; i < fps.Length; i++) { int k = i; fps[i].OnClick.AddListener(() => { GameSettings.Current.ShowFps = k == 1; Refresh(); }); }
-            controlsButton?.OnClick.AddListener(() => controls?.Open());
-            for (int i = 0; i < language.Length; i++) { int k = i; language[i].OnClick.AddListener(() => { GameSettings.Current.Language = Lang.Tables.Codes[k]; Refresh(); }); }
-            back?.OnClick.AddListener(Close);
-        }
         focus = MusicRow;
         Refresh();
     }
