@@ -1,6 +1,7 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Zelvar.Engine;
+using Zelvar.Tests.Shared;
 
 namespace Zelvar.Bench;
 
@@ -19,63 +20,12 @@ public class NavBench
     private List<NavMeshAgent> _agents = null!;
     private Vector3[] _targets = null!;
 
-    public static NavMeshData Maze200()
-    {
-        const int w = 10, h = 10;
-        var data = new NavMeshData();
-        var rng = new Random(3);
-        for (int x = 0; x < w; x++)
-        for (int z = 0; z < h; z++)
-            data.AddRectangle(x * 4 + 1, z * 4 + 1, x * 4 + 3, z * 4 + 3);
-        var joined = new HashSet<(int, int, int, int)>();
-        var visited = new bool[w, h];
-        var stack = new Stack<(int X, int Z)>();
-        stack.Push((0, 0));
-        visited[0, 0] = true;
-        void Join(int ax, int az, int bx, int bz)
-        {
-            joined.Add((ax, az, bx, bz));
-            joined.Add((bx, bz, ax, az));
-            if (ax != bx)
-            {
-                int x0 = Math.Min(ax, bx) * 4 + 3;
-                data.AddRectangle(x0, az * 4 + 1, x0 + 2, az * 4 + 3);
-            }
-            else
-            {
-                int z0 = Math.Min(az, bz) * 4 + 3;
-                data.AddRectangle(ax * 4 + 1, z0, ax * 4 + 3, z0 + 2);
-            }
-        }
-        while (stack.Count > 0)
-        {
-            var (cx, cz) = stack.Peek();
-            var options = new List<(int, int)>();
-            if (cx > 0 && !visited[cx - 1, cz]) options.Add((cx - 1, cz));
-            if (cx < w - 1 && !visited[cx + 1, cz]) options.Add((cx + 1, cz));
-            if (cz > 0 && !visited[cx, cz - 1]) options.Add((cx, cz - 1));
-            if (cz < h - 1 && !visited[cx, cz + 1]) options.Add((cx, cz + 1));
-            if (options.Count == 0)
-            {
-                stack.Pop();
-                continue;
-            }
-            var (nx, nz) = options[rng.Next(options.Count)];
-            visited[nx, nz] = true;
-            Join(cx, cz, nx, nz);
-            stack.Push((nx, nz));
-        }
-        // One short cut makes a loop and the two hundredth polygon.
-        for (int x = 0; x < w - 1 && data.Polygons.Count < 200; x++)
-            if (!joined.Contains((x, 5, x + 1, 5))) Join(x, 5, x + 1, 5);
-        return data;
-    }
-
     [GlobalSetup]
     public void Setup()
     {
         _runtime = new Runtime(new RuntimeOptions { LogToConsole = false, LogToFile = false, Seed = 1 });
-        var data = Maze200();
+        // One short cut along the middle row makes a loop and the two hundredth polygon.
+        var data = TestMeshes.Maze(10, 10, seed: 3, loopRow: 5, polygons: 200);
         if (data.Polygons.Count != 200) throw new InvalidOperationException($"maze has {data.Polygons.Count} polygons");
         _mesh = NavMesh.Build(data, "bench maze");
         NavMesh.Active = _mesh;

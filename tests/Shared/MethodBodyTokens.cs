@@ -10,7 +10,17 @@ internal static class MethodBodyTokens
         .Select(f => (OpCode)f.GetValue(null)!)
         .ToDictionary(o => o.Value);
 
+    /// <summary>The tokens of the fields, methods, types and signatures the body names, in order.</summary>
     public static IEnumerable<int> Of(byte[] il)
+    {
+        foreach (var (op, operand) in Instructions(il))
+            if (op.OperandType is OperandType.InlineField or OperandType.InlineMethod or OperandType.InlineTok
+                or OperandType.InlineType or OperandType.InlineSig)
+                yield return BitConverter.ToInt32(il, operand);
+    }
+
+    /// <summary>Each instruction of the body: its op code and where its operand starts in <paramref name="il"/>.</summary>
+    public static IEnumerable<(OpCode Op, int Operand)> Instructions(byte[] il)
     {
         int i = 0;
         while (i < il.Length)
@@ -18,26 +28,16 @@ internal static class MethodBodyTokens
             short value = il[i] == 0xFE ? (short)(0xFE00 | il[i + 1]) : il[i];
             i += il[i] == 0xFE ? 2 : 1;
             var op = OpCodesByValue[value];
-            switch (op.OperandType)
+            yield return (op, i);
+            i += op.OperandType switch
             {
-                case OperandType.InlineNone: break;
-                case OperandType.ShortInlineBrTarget:
-                case OperandType.ShortInlineI:
-                case OperandType.ShortInlineVar: i += 1; break;
-                case OperandType.InlineVar: i += 2; break;
-                case OperandType.InlineI8:
-                case OperandType.InlineR: i += 8; break;
-                case OperandType.InlineSwitch: i += 4 + 4 * BitConverter.ToInt32(il, i); break;
-                case OperandType.InlineField:
-                case OperandType.InlineMethod:
-                case OperandType.InlineTok:
-                case OperandType.InlineType:
-                case OperandType.InlineSig:
-                    yield return BitConverter.ToInt32(il, i);
-                    i += 4;
-                    break;
-                default: i += 4; break; // InlineI, InlineBrTarget, InlineString, ShortInlineR
-            }
+                OperandType.InlineNone => 0,
+                OperandType.ShortInlineBrTarget or OperandType.ShortInlineI or OperandType.ShortInlineVar => 1,
+                OperandType.InlineVar => 2,
+                OperandType.InlineI8 or OperandType.InlineR => 8,
+                OperandType.InlineSwitch => 4 + 4 * BitConverter.ToInt32(il, i),
+                _ => 4, // InlineI, InlineBrTarget, InlineString, ShortInlineR and the tokens
+            };
         }
     }
 }

@@ -1,3 +1,5 @@
+using Zelvar.Tests.Shared;
+
 namespace Zelvar.Engine.Tests.Navigation;
 
 public class NavMeshAgentTests

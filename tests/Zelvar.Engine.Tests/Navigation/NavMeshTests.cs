@@ -1,3 +1,5 @@
+using Zelvar.Tests.Shared;
+
 namespace Zelvar.Engine.Tests.Navigation;
 
 public class NavMeshTests
@@ -300,55 +302,5 @@ public class NavMeshTests
             Assert.NotNull(NavMesh.Active);
         }
         using (new TestWorld()) Assert.Null(NavMesh.Active);
-    }
-}
-
-/// <summary>Hand-made meshes shared by the navigation tests.</summary>
-internal static class TestMeshes
-{
-    /// <summary>
-    /// A maze of w × h cells of 4 × 4 units: each cell is a 2 × 2 room at its centre-ish corner with
-    /// 2-unit-wide passages to the cells it is carved to (a spanning tree, so every room is reachable).
-    /// </summary>
-    public static NavMeshData Maze(int w, int h, int seed)
-    {
-        var data = new NavMeshData();
-        var rng = new Random(seed);
-        var visited = new bool[w, h];
-        var stack = new Stack<(int X, int Z)>();
-        stack.Push((0, 0));
-        visited[0, 0] = true;
-        for (int x = 0; x < w; x++)
-        for (int z = 0; z < h; z++)
-            data.AddRectangle(x * 4 + 1, z * 4 + 1, x * 4 + 3, z * 4 + 3);
-        while (stack.Count > 0)
-        {
-            var (cx, cz) = stack.Peek();
-            var options = new List<(int, int)>();
-            if (cx > 0 && !visited[cx - 1, cz]) options.Add((cx - 1, cz));
-            if (cx < w - 1 && !visited[cx + 1, cz]) options.Add((cx + 1, cz));
-            if (cz > 0 && !visited[cx, cz - 1]) options.Add((cx, cz - 1));
-            if (cz < h - 1 && !visited[cx, cz + 1]) options.Add((cx, cz + 1));
-            if (options.Count == 0)
-            {
-                stack.Pop();
-                continue;
-            }
-            var (nx, nz) = options[rng.Next(options.Count)];
-            visited[nx, nz] = true;
-            // The passage between the two rooms.
-            if (nx != cx)
-            {
-                int x0 = Math.Min(cx, nx) * 4 + 3;
-                data.AddRectangle(x0, cz * 4 + 1, x0 + 2, cz * 4 + 3);
-            }
-            else
-            {
-                int z0 = Math.Min(cz, nz) * 4 + 3;
-                data.AddRectangle(cx * 4 + 1, z0, cx * 4 + 3, z0 + 2);
-            }
-            stack.Push((nx, nz));
-        }
-        return data;
     }
 }

@@ -1,5 +1,6 @@
 using System.Reflection;
 using System.Reflection.Emit;
+using Zelvar.Tests.Shared;
 
 namespace Zelvar.Game.Tests.Architecture;
 
@@ -21,9 +22,6 @@ public class TextsInCodeTests
     {
         ["Zelvar.Game.Bridge.AreaAdMgr"] = "city names matched against the location service's answer, and the holiday calendar's own names",
     };
-
-    private static readonly Dictionary<short, OpCode> OpCodesByValue = typeof(OpCodes).GetFields(BindingFlags.Public | BindingFlags.Static)
-        .Select(f => (OpCode)f.GetValue(null)!).ToDictionary(o => o.Value);
 
     internal static bool HasChinese(string s) => s.Any(c => c is >= '\u2E80' and <= '\u9FFF' or >= '\uFF00' and <= '\uFFEF' or >= '\u3000' and <= '\u303F');
 
@@ -61,35 +59,22 @@ public class TextsInCodeTests
     {
         var literals = new List<string>();
         bool reports = false;
-        for (int i = 0; i < il.Length;)
+        foreach (var (op, operand) in MethodBodyTokens.Instructions(il))
         {
-            short value = il[i] == 0xFE ? (short)(0xFE00 | il[i + 1]) : il[i];
-            i += il[i] == 0xFE ? 2 : 1;
-            var op = OpCodesByValue[value];
-            int operand = op.OperandType switch
-            {
-                OperandType.InlineNone => 0,
-                OperandType.ShortInlineBrTarget or OperandType.ShortInlineI or OperandType.ShortInlineVar => 1,
-                OperandType.InlineVar => 2,
-                OperandType.InlineI8 or OperandType.InlineR => 8,
-                OperandType.InlineSwitch => 4 + 4 * BitConverter.ToInt32(il, i),
-                _ => 4,
-            };
             if (op == OpCodes.Ldstr)
             {
-                var s = module.ResolveString(BitConverter.ToInt32(il, i));
+                var s = module.ResolveString(BitConverter.ToInt32(il, operand));
                 if (HasChinese(s)) literals.Add(s);
             }
             else if (op == OpCodes.Call || op == OpCodes.Callvirt || op == OpCodes.Newobj)
             {
                 try
                 {
-                    var m = module.ResolveMethod(BitConverter.ToInt32(il, i));
+                    var m = module.ResolveMethod(BitConverter.ToInt32(il, operand));
                     if (m != null && Reporting.Contains(m.Name)) reports = true;
                 }
                 catch (ArgumentException) { }
             }
-            i += operand;
         }
         return (literals, reports);
     }

@@ -1,5 +1,6 @@
 using System.Reflection;
 using System.Reflection.Emit;
+using Zelvar.Tests.Shared;
 using Zelvar.Tools.Simulator;
 
 namespace Zelvar.Game.Tests.Tools.Simulator;
@@ -61,8 +62,6 @@ public class ScriptedPlayerTests
     /// <summary>Every method, field and type named in the IL of a type and of the types nested in it.</summary>
     private static IEnumerable<(string Method, MemberInfo Member)> ReferencedMembers(Type type)
     {
-        var ops = typeof(OpCodes).GetFields(BindingFlags.Public | BindingFlags.Static).Select(f => (OpCode)f.GetValue(null)!)
-            .ToDictionary(o => (ushort)o.Value);
         const BindingFlags All = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
         var types = new List<Type> { type };
         types.AddRange(type.GetNestedTypes(BindingFlags.NonPublic | BindingFlags.Public));
@@ -73,28 +72,14 @@ public class ScriptedPlayerTests
             {
                 var il = m.GetMethodBody()?.GetILAsByteArray();
                 if (il == null) continue;
-                int i = 0;
-                while (i < il.Length)
+                foreach (var (op, operand) in MethodBodyTokens.Instructions(il))
                 {
-                    ushort code = il[i] == 0xFE ? (ushort)(0xFE00 | il[i + 1]) : il[i];
-                    i += il[i] == 0xFE ? 2 : 1;
-                    var op = ops[code];
-                    int size = op.OperandType switch
-                    {
-                        OperandType.InlineNone => 0,
-                        OperandType.ShortInlineBrTarget or OperandType.ShortInlineI or OperandType.ShortInlineVar => 1,
-                        OperandType.InlineVar => 2,
-                        OperandType.InlineI8 or OperandType.InlineR => 8,
-                        OperandType.InlineSwitch => 4 + 4 * BitConverter.ToInt32(il, i),
-                        _ => 4,
-                    };
                     if (op.OperandType is OperandType.InlineMethod or OperandType.InlineField or OperandType.InlineType or OperandType.InlineTok)
                     {
-                        var member = m.Module.ResolveMember(BitConverter.ToInt32(il, i),
+                        var member = m.Module.ResolveMember(BitConverter.ToInt32(il, operand),
                             t.IsGenericType ? t.GetGenericArguments() : null, m.IsGenericMethod ? m.GetGenericArguments() : null);
                         if (member != null) yield return (m.Name, member);
                     }
-                    i += size;
                 }
             }
         }
