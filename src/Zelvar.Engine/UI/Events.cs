@@ -48,23 +48,26 @@ public interface IPointerClickHandler
     void OnPointerClick(PointerEventData eventData) => OnPointerClick();
 }
 
-/// <summary>A list of listeners called in the order they were added. Listeners may be added or removed while it runs.</summary>
-public sealed class UiEvent
+/// <summary>
+/// The listeners of a UI event, called in the order they were added. Listeners may be added or
+/// removed while the event runs: a run calls those present when it began.
+/// </summary>
+public abstract class UiListeners<TListener> where TListener : Delegate
 {
-    private readonly List<Action> _listeners = new(2);
-    private Action[] _snapshot = Array.Empty<Action>();
+    private readonly List<TListener> _listeners = new(2);
+    private TListener[] _snapshot = Array.Empty<TListener>();
     private bool _dirty;
 
     public int ListenerCount => _listeners.Count;
 
-    public void AddListener(Action listener)
+    public void AddListener(TListener listener)
     {
         ArgumentNullException.ThrowIfNull(listener);
         _listeners.Add(listener);
         _dirty = true;
     }
 
-    public void RemoveListener(Action listener)
+    public void RemoveListener(TListener listener)
     {
         if (_listeners.Remove(listener)) _dirty = true;
     }
@@ -75,14 +78,27 @@ public sealed class UiEvent
         _dirty = true;
     }
 
-    public void Invoke()
+    /// <summary>The listeners for a run that begins now.</summary>
+    protected TListener[] Current()
     {
         if (_dirty)
         {
             _snapshot = _listeners.ToArray();
             _dirty = false;
         }
-        var list = _snapshot;
+        return _snapshot;
+    }
+
+    /// <summary>A failing listener is logged; the others still run.</summary>
+    protected static void Failed(TListener listener, Exception e) => Log.Error($"UI listener {listener.Method.Name} failed: {e}");
+}
+
+/// <summary>A list of listeners called in the order they were added. Listeners may be added or removed while it runs.</summary>
+public sealed class UiEvent : UiListeners<Action>
+{
+    public void Invoke()
+    {
+        var list = Current();
         for (int i = 0; i < list.Length; i++)
         {
             try
@@ -91,47 +107,18 @@ public sealed class UiEvent
             }
             catch (Exception e)
             {
-                Log.Error($"UI listener {list[i].Method.Name} failed: {e}");
+                Failed(list[i], e);
             }
         }
     }
 }
 
 /// <summary>A list of listeners that take one value.</summary>
-public sealed class UiEvent<T>
+public sealed class UiEvent<T> : UiListeners<Action<T>>
 {
-    private readonly List<Action<T>> _listeners = new(2);
-    private Action<T>[] _snapshot = Array.Empty<Action<T>>();
-    private bool _dirty;
-
-    public int ListenerCount => _listeners.Count;
-
-    public void AddListener(Action<T> listener)
-    {
-        ArgumentNullException.ThrowIfNull(listener);
-        _listeners.Add(listener);
-        _dirty = true;
-    }
-
-    public void RemoveListener(Action<T> listener)
-    {
-        if (_listeners.Remove(listener)) _dirty = true;
-    }
-
-    public void RemoveAllListeners()
-    {
-        _listeners.Clear();
-        _dirty = true;
-    }
-
     public void Invoke(T value)
     {
-        if (_dirty)
-        {
-            _snapshot = _listeners.ToArray();
-            _dirty = false;
-        }
-        var list = _snapshot;
+        var list = Current();
         for (int i = 0; i < list.Length; i++)
         {
             try
@@ -140,7 +127,7 @@ public sealed class UiEvent<T>
             }
             catch (Exception e)
             {
-                Log.Error($"UI listener {list[i].Method.Name} failed: {e}");
+                Failed(list[i], e);
             }
         }
     }

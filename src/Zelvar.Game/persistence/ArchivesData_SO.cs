@@ -85,23 +85,21 @@ public sealed class ArchivesData_SO : ArchivesDataBase_SO
     public float V_Music
     {
         get => vMusic;
-        set
-        {
-            vMusic = value;
-            VolumesChanged?.Invoke(this);
-            GameSettings.Announce();
-        }
+        set => SetVolume(ref vMusic, value);
     }
 
     public float V_Sound
     {
         get => vSound;
-        set
-        {
-            vSound = value;
-            VolumesChanged?.Invoke(this);
-            GameSettings.Announce();
-        }
+        set => SetVolume(ref vSound, value);
+    }
+
+    /// <summary>A volume change reaches the archive's listeners and every follower of the settings.</summary>
+    private void SetVolume(ref float volume, float value)
+    {
+        volume = value;
+        VolumesChanged?.Invoke(this);
+        GameSettings.Announce();
     }
 
     public override string Path() => FileName;

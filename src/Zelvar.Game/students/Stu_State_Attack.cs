@@ -103,10 +103,22 @@ public sealed class Stu_State_Attack : StuStateBase
     }
 }
 
+/// <summary>A student about to strike, on entering its state: one more command pending, a threatening face, and its pose.</summary>
+file static class Striking
+{
+    private static readonly List<int> Faces = new() { 31, 39, 38, 37 };
+
+    public static void Enter(UnitController unit, string pose)
+    {
+        unit.CommandNum += 1;
+        unit.SetExpression(StuStateBase.RandomInt(Faces));
+        unit.anim?.Play(pose);
+    }
+}
+
 /// <summary>Kill: the door is open; strike after a wait unless the door closes in time.</summary>
 public sealed class Stu_State_Kill : StuStateBase
 {
-    private static readonly List<int> Faces = new() { 31, 39, 38, 37 };
     private float waitTime;
     private int anger;
 
@@ -123,9 +135,7 @@ public sealed class Stu_State_Kill : StuStateBase
     public override void Enter(StudentState oldId)
     {
         base.Enter(oldId);
-        unit.CommandNum += 1;
-        unit.SetExpression(RandomInt(Faces));
-        unit.anim?.Play("Look");
+        Striking.Enter(unit, "Look");
         if (oldId == StudentState.ATTACK)
         {
             anger += 1;
@@ -173,7 +183,6 @@ public sealed class Stu_State_Kill : StuStateBase
 /// <summary>Deadline: inside (or the power is out); strike after a delay or when the tablet opens.</summary>
 public sealed class Stu_State_Deadline : StuStateBase
 {
-    private static readonly List<int> Faces = new() { 31, 39, 38, 37 };
     private float waitTime;
 
     public Stu_State_Deadline(UnitController unit) : base(unit, StudentState.DEADLINE)
@@ -187,9 +196,7 @@ public sealed class Stu_State_Deadline : StuStateBase
     public override void Enter(StudentState oldId)
     {
         base.Enter(oldId);
-        unit.CommandNum += 1;
-        unit.SetExpression(RandomInt(Faces));
-        unit.anim?.Play("Rest");
+        Striking.Enter(unit, "Rest");
         var office = CursorManager.Instance;
         if (office != null) office.inJumpWait = true;
         float remain = WndManager.Instance?.basicRoot != null ? WndManager.RemainPower : 0f;
