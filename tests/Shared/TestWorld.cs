@@ -1,8 +1,12 @@
-namespace Zelvar.Game.Tests;
+using Zelvar.Engine;
+using Zelvar.Engine.Hosting;
+
+namespace Zelvar.Tests.Shared;
 
 /// <summary>
 /// A fresh runtime (no data folder, log captured, fixed seed) stepped by a headless host at a chosen
-/// frame time. Every runtime-scoped static (singletons, the event bus) starts empty in it.
+/// frame time. Every runtime-scoped static (singletons, the event bus) starts empty in it. Shared by
+/// the engine and the game tests.
 /// </summary>
 internal sealed class TestWorld : IDisposable
 {

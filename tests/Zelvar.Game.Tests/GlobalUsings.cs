@@ -19,3 +19,4 @@ global using Zelvar.Game.Tests.Night;
 global using Zelvar.Game.Windows;
 global using Zelvar.Game.Texts;
 global using Zelvar.Game.Content;
+global using Zelvar.Tests.Shared;

@@ -1,5 +1,3 @@
-using Zelvar.Tests.Shared;
-
 namespace Zelvar.Engine.Tests.Navigation;
 
 public class NavMeshTests

@@ -1,6 +1,5 @@
 using System.Reflection;
 using System.Reflection.Emit;
-using Zelvar.Tests.Shared;
 
 namespace Zelvar.Game.Tests.Architecture;
 

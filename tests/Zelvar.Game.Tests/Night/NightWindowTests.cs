@@ -44,19 +44,18 @@ public class NightWindowTests
     /// The drain is a rule of the game, not of the machine: over a minute it takes 10 × night factor
     /// × usage a second within 1 % at any frame rate, also when a tick is shorter than a frame.
     /// </summary>
+    public static TheoryData<int, int, int, float> Drains()
+    {
+        var data = new TheoryData<int, int, int, float>();
+        // (night, extra usage, power a second): each at every frame rate.
+        foreach (var (night, extraUsage, perSecond) in new[] { (1, 0, 17f), (5, 6, 84f), (6, 10, 132f) })
+            foreach (int fps in new[] { 10, 30, 60, 144 })
+                data.Add(fps, night, extraUsage, perSecond);
+        return data;
+    }
+
     [Theory]
-    [InlineData(10, 1, 0, 17f)]
-    [InlineData(30, 1, 0, 17f)]
-    [InlineData(60, 1, 0, 17f)]
-    [InlineData(144, 1, 0, 17f)]
-    [InlineData(10, 5, 6, 84f)]
-    [InlineData(30, 5, 6, 84f)]
-    [InlineData(60, 5, 6, 84f)]
-    [InlineData(144, 5, 6, 84f)]
-    [InlineData(10, 6, 10, 132f)]
-    [InlineData(30, 6, 10, 132f)]
-    [InlineData(60, 6, 10, 132f)]
-    [InlineData(144, 6, 10, 132f)]
+    [MemberData(nameof(Drains))]
     public void TheDrainOverAMinuteIsTheSameAtEveryFrameRate(int fps, int night, int extraUsage, float perSecond)
     {
         using var f = new NightFixture(frameTime: 1f / fps);

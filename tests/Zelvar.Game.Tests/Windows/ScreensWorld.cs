@@ -67,6 +67,22 @@ internal sealed class ScreensWorld : IDisposable
 
     public void Frames(int n) => Host.Run(n);
 
+    /// <summary>Starts the night after story <paramref name="plot"/> (0-based) as the story window does at its end, and lets it settle two frames.</summary>
+    public void StartNight(int plot)
+    {
+        Manager.plotRoot!.SetPlot(plot);
+        Manager.ToFormalGame();
+        Frames(2);
+    }
+
+    /// <summary>The night after the second story, paused by the player (the pause menu open).</summary>
+    public void PausedNight()
+    {
+        StartNight(1);
+        Manager.pauseMenu!.Open();
+        Frames(1);
+    }
+
     public void Seconds(float s) => Host.RunFor(s);
 
     /// <summary>Presses and releases the pointer on the named UI object (two frames).</summary>

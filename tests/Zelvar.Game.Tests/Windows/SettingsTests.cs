@@ -238,9 +238,7 @@ public class SettingsTests
             case "settings": w.Click("WindowCanvas/FrontWnd/" + FrontWnd.SettingsEntry); break;
             case "story": w.Click("WindowCanvas/FrontWnd/B_Continue"); break;
             case "night": case "paused": case "tips": case "eyeRest":
-                m.plotRoot!.SetPlot(1);
-                m.ToFormalGame();
-                w.Frames(2);
+                w.StartNight(1);
                 break;
         }
         if (screen == "paused") { m.pauseMenu!.Open(); w.Frames(1); }
@@ -266,6 +264,24 @@ public class SettingsTests
         }
     }
 
+    /// <summary>A night paused by the player, with the question of the pause menu's quit button up.</summary>
+    private static ScreensWorld QuitAskedOverAPausedNight()
+    {
+        var w = new ScreensWorld(archive: "{\"outpost\":2,\"hasArchive\":true}");
+        try
+        {
+            w.PausedNight();
+            w.Click("MenuCanvas/PauseMenu/Box/B_Quit");
+            Assert.True(w.Shown("MenuCanvas/ConfirmDlg"));
+            return w;
+        }
+        catch
+        {
+            w.Dispose();
+            throw;
+        }
+    }
+
     /// <summary>
     /// The question asked over the pause menu stands on solid glass: at the box's centre and near each
     /// of its inner corners, the dialog's own plain fills are fully opaque, so the menu's entries never
@@ -274,15 +290,7 @@ public class SettingsTests
     [Fact]
     public void The_question_over_the_pause_menu_hides_the_menu_behind_its_box()
     {
-        using var w = new ScreensWorld(archive: "{\"outpost\":2,\"hasArchive\":true}");
-        var m = w.Manager;
-        m.plotRoot!.SetPlot(1);
-        m.ToFormalGame();
-        w.Frames(2);
-        m.pauseMenu!.Open();
-        w.Frames(1);
-        w.Click("MenuCanvas/PauseMenu/Box/B_Quit");
-        Assert.True(w.Shown("MenuCanvas/ConfirmDlg"));
+        using var w = QuitAskedOverAPausedNight();
         var dialog = w.Runtime.Find("MenuCanvas/ConfirmDlg")!;
         var box = w.Runtime.Find("MenuCanvas/ConfirmDlg/Box")!.GetComponent<RectTransform>()!.GetScreenRect();
         float inset = box.Width * 0.04f;
@@ -318,9 +326,7 @@ public class SettingsTests
     {
         using var w = new ScreensWorld(archive: "{\"outpost\":2,\"hasArchive\":true}");
         var m = w.Manager;
-        m.plotRoot!.SetPlot(1);
-        m.ToFormalGame();
-        w.Frames(2);
+        w.StartNight(1);
         var eyeRest = w.Runtime.FindFirst<Zelvar.Game.Bridge.HuYan>(true)!;
         if (publisherPausedFirst) eyeRest.游戏暂停();
         if (pause != PlayerPause.Menu) eyeRest.开启护眼();
@@ -349,21 +355,13 @@ public class SettingsTests
     [Fact]
     public void Leaving_a_night_asks_once_and_only_yes_goes()
     {
-        using var w = new ScreensWorld(archive: "{\"outpost\":2,\"hasArchive\":true}");
-        var m = w.Manager;
-        m.plotRoot!.SetPlot(1);
-        m.ToFormalGame();
-        w.Frames(2);
-        m.pauseMenu!.Open();
-        w.Frames(1);
-
         // Quit: asked; 取消 keeps the game paused and running.
-        w.Click("MenuCanvas/PauseMenu/Box/B_Quit");
-        Assert.True(w.Shown("MenuCanvas/ConfirmDlg"));
+        using var w = QuitAskedOverAPausedNight();
+        var m = w.Manager;
         Assert.Equal(Lang.T(PauseMenu.AskQuit), w.Runtime.Find("MenuCanvas/ConfirmDlg/Box/T_Question")!.GetComponent<UiText>()!.Text);
         w.Click("MenuCanvas/ConfirmDlg/Box/B_No");
         Assert.False(w.Runtime.QuitRequested);
-        Assert.True(m.pauseMenu.IsOpen);
+        Assert.True(m.pauseMenu!.IsOpen);
 
         // Return to the title: asked, and Enter on the question (which starts on 取消) answers no.
         w.Click("MenuCanvas/PauseMenu/Box/B_Title");

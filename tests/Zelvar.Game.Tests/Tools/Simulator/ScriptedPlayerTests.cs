@@ -1,6 +1,5 @@
 using System.Reflection;
 using System.Reflection.Emit;
-using Zelvar.Tests.Shared;
 using Zelvar.Tools.Simulator;
 
 namespace Zelvar.Game.Tests.Tools.Simulator;
