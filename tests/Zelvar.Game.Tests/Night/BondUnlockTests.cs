@@ -3,16 +3,8 @@ namespace Zelvar.Game.Tests.Night;
 /// <summary>A bond story is unlocked by the pupil's first jump-scare, and the rare pupil's by its first showing on a camera.</summary>
 public class BondUnlockTests
 {
-    private static UnitController Student(NightFixture f, string kindId, string name, Vector3 at)
-    {
-        var o = new SceneObject(name);
-        o.SetParent(f.Play.students, false);
-        o.Transform.Position = at;
-        var unit = o.AddComponent<UnitController>();
-        unit.attribute = new UnitData_SO { name = name, kindId = kindId };
-        f.Manager.students.Add(unit);
-        return unit;
-    }
+    private static UnitController Student(NightFixture f, string kindId, string name, Vector3 at) =>
+        f.AddStudent(new UnitData_SO { name = name, kindId = kindId }, at);
 
     private static string ProgressFile(NightFixture f) => Path.Combine(f.DataDir, BondProgress.FileName);
 

@@ -70,11 +70,7 @@ public class HudLayoutTests
     [Fact]
     public void TheMapStaysClearOfTheHackerOverlayAndTheHud()
     {
-        using var f = new NightFixture(frameTime: 0.05f);
-        f.StartNight(1);
-        f.Release(Key.Q);
-        f.Run(1f);
-        Assert.Equal(1, f.Manager.nowCameraIndex);
+        using var f = NightFixture.TabletUp(0.05f);
         var o = new SceneObject("黑客");
         o.SetParent(f.Play.students, false);
         var unit = o.AddComponent<UnitController>();
@@ -100,11 +96,7 @@ public class HudLayoutTests
     [InlineData(1f / 144f)]
     public void TheMapFoldsAndTheChoiceIsKept(float frameTime)
     {
-        using var f = new NightFixture(frameTime: frameTime);
-        f.StartNight(1);
-        f.Release(Key.Q);
-        f.Run(1f);
-        Assert.Equal(1, f.Manager.nowCameraIndex);
+        using var f = NightFixture.TabletUp(frameTime);
         const string Map = "NightCanvas/PlayWnd/MonitoRoot/Map";
         var map = f.Runtime.Find(Map)!;
         var open = map.GetComponent<RectTransform>()!.GetScreenRect();
@@ -133,8 +125,7 @@ public class HudLayoutTests
         f.Manager.Tofront();
         f.Step();
         f.StartNight(2);
-        f.Release(Key.Q);
-        f.Run(1f);
+        f.OpenTablet();
         Assert.True(map.GetComponent<MapFold>()!.Folded);
         Assert.True(map.GetComponent<RectTransform>()!.GetScreenRect().Height < open.Height * 0.2f);
 

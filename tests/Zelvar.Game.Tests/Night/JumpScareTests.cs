@@ -6,27 +6,18 @@ public class JumpScareTests
 {
     private static UnitController Killer(NightFixture f)
     {
-        var o = new SceneObject("Killer");
-        o.SetParent(f.Play.students, false);
-        o.Transform.Position = new Vector3(100, 0, 72.9f);
-        var anim = o.AddComponent<Animator>();
+        var unit = f.AddStudent(new UnitData_SO { name = "严铮" }, new Vector3(100, 0, 72.9f), "Killer");
+        var anim = unit.SceneObject.AddComponent<Animator>();
         anim.AddState("Look", new AnimationClip("Look", 1f));
         anim.AddState("JumpKill", new AnimationClip("JumpKill", 1f));
-        var unit = o.AddComponent<UnitController>();
-        unit.attribute = new UnitData_SO { name = "严铮" };
         unit.anim = anim;
-        f.Manager.students.Add(unit);
         return unit;
     }
 
     [Fact]
     public void TheScareThenTheBondButtonThenTheTitle()
     {
-        using var f = new NightFixture(frameTime: 0.05f);
-        f.StartNight(3);
-        f.Release(Key.Q);
-        f.Run(1f);
-        Assert.NotEqual(0, f.Manager.nowCameraIndex);
+        using var f = NightFixture.TabletUp(0.05f, night: 3);
         var killer = Killer(f);
         f.Office.inJumpWait = true;
         f.Office.JumpKill(killer);

@@ -47,6 +47,43 @@ internal sealed class NightFixture : IDisposable
         Events.Clear();
     }
 
+    /// <summary>Night <paramref name="night"/> at <paramref name="frameTime"/>, with the tablet opened and come up on the first camera.</summary>
+    public static NightFixture TabletUp(float frameTime, int night = 1)
+    {
+        var f = new NightFixture(frameTime: frameTime);
+        try
+        {
+            f.StartNight(night);
+            f.OpenTablet();
+            Assert.Equal(1, f.Manager.nowCameraIndex);
+            return f;
+        }
+        catch
+        {
+            f.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Opens the tablet with its key and waits a second, past its 0.9 s opening.</summary>
+    public void OpenTablet()
+    {
+        Release(Key.Q);
+        Run(1f);
+    }
+
+    /// <summary>A bare student of the night's line-up (a controller, no agent or animator) with these rules, standing at <paramref name="at"/>.</summary>
+    public UnitController AddStudent(UnitData_SO rules, Vector3 at, string? objectName = null)
+    {
+        var o = new SceneObject(objectName ?? rules.name);
+        o.SetParent(Play.students, false);
+        o.Transform.Position = at;
+        var unit = o.AddComponent<UnitController>();
+        unit.attribute = rules;
+        Manager.students.Add(unit);
+        return unit;
+    }
+
     /// <summary>Moves the pointer to a place given as fractions of the screen (origin bottom-left).</summary>
     public void PointAt(float fx, float fy)
     {

@@ -4,13 +4,8 @@ public class TabletTests
 {
     private static UnitController Student(NightFixture f, StudentState state, Vector3 at, string name = "测试生")
     {
-        var o = new SceneObject(name);
-        o.SetParent(f.Play.students, false);
-        var unit = o.AddComponent<UnitController>();
-        unit.attribute = new UnitData_SO { name = name, icon3 = Sprite.FromTexture(new Texture(4, 4, "icon3")) };
+        var unit = f.AddStudent(new UnitData_SO { name = name, icon3 = Sprite.FromTexture(new Texture(4, 4, "icon3")) }, at);
         unit.state = state;
-        o.Transform.Position = at;
-        f.Manager.students.Add(unit);
         return unit;
     }
 
@@ -137,17 +132,13 @@ public class TabletTests
     [Fact]
     public void TheTabletReopensOnTheLastCameraAlsoTheNextNight()
     {
-        using var f = new NightFixture(frameTime: 0.05f);
-        f.StartNight(1);
-        f.Release(Key.Q);
-        f.Run(1f);
+        using var f = NightFixture.TabletUp(0.05f);
         f.Play.btnList[4].Click();
         Assert.Equal(5, f.Manager.nowCameraIndex);
         f.Release(Key.Q);
         f.Manager.UnFormalGame();
         f.StartNight(2);
-        f.Release(Key.Q);
-        f.Run(1f);
+        f.OpenTablet();
         Assert.Equal(5, f.Manager.nowCameraIndex);
     }
 
@@ -181,8 +172,7 @@ public class TabletTests
         float litBar = Bright(img.Color), litLabel = Bright(label.Color);
         if (where != "office")
         {
-            f.Release(Key.Q);
-            f.Run(1f);
+            f.OpenTablet();
             Assert.Equal(1, f.Manager.nowCameraIndex);
         }
         if (where == "closing") f.Release(Key.Q);
@@ -231,11 +221,7 @@ public class TabletTests
     [InlineData(1f / 144f)]
     public void ADeadlineRunningOutOnACameraFailsTheTabletAndStrikesInTheOffice(float frameTime)
     {
-        using var f = new NightFixture(frameTime: frameTime);
-        f.StartNight(1);
-        f.Release(Key.Q);
-        f.Run(1f);
-        Assert.Equal(1, f.Manager.nowCameraIndex);
+        using var f = NightFixture.TabletUp(frameTime);
         var door = AreaManager.AttackPoint.First(p => p.Transform.Position.X > 100).Transform.Position;
         var u = Zelvar.Game.Tests.Students.StudentFixture.Place(f, Zelvar.Game.Tests.Students.StudentFixture.Kind(), door);
         u.System!.Trans(StudentState.DEADLINE, false);
@@ -267,10 +253,7 @@ public class TabletTests
     [Fact]
     public void AtSixAStudentInsideNeitherBreaksTheTabletNorStrikes()
     {
-        using var f = new NightFixture(frameTime: 0.1f);
-        f.StartNight(1);
-        f.Release(Key.Q);
-        f.Run(1f);
+        using var f = NightFixture.TabletUp(0.1f);
         var door = AreaManager.AttackPoint.First(p => p.Transform.Position.X > 100).Transform.Position;
         var u = Zelvar.Game.Tests.Students.StudentFixture.Place(f, Zelvar.Game.Tests.Students.StudentFixture.Kind(), door);
         u.System!.Trans(StudentState.DEADLINE, false);
@@ -308,8 +291,7 @@ public class TabletTests
         f.StartNight(1);
         f.Office.SetLight(true, true);
         Assert.Equal(4f, f.Play.usageNow);
-        f.Release(Key.Q);
-        f.Run(1f);
+        f.OpenTablet();
         Assert.False(f.Office.lightLeft!.Enabled);
         Assert.Equal(4f, f.Play.usageNow);
     }

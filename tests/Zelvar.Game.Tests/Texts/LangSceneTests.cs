@@ -105,13 +105,8 @@ public class LangSceneTests
         using var f = new NightFixture(frameTime: 0.05f);
         Lang.Use(code);
         f.StartNight(1);
-        var o = new SceneObject("Killer");
-        o.SetParent(f.Play.students, false);
-        o.Transform.Position = new Vector3(100, 0, 72.9f);
-        var unit = o.AddComponent<UnitController>();
         // The rules' name is what the log uses; the button shows the shown name.
-        unit.attribute = new UnitData_SO { name = kind, kindId = kind };
-        f.Manager.students.Add(unit);
+        var unit = f.AddStudent(new UnitData_SO { name = kind, kindId = kind }, new Vector3(100, 0, 72.9f), "Killer");
         f.Office.JumpKill(unit);
         f.Run(3.1f);
         var text = f.Play.pally_plot!.GetChild(0).GetComponent<UiText>()!;
@@ -126,12 +121,7 @@ public class LangSceneTests
         using var f = new NightFixture(frameTime: 0.05f);
         Lang.Use("en");
         f.StartNight(1);
-        var o = new SceneObject("林小雨");
-        o.SetParent(f.Play.students, false);
-        o.Transform.Position = new Vector3(53, 0, 50);
-        var unit = o.AddComponent<UnitController>();
-        unit.attribute = new UnitData_SO { name = "林小雨", kindId = "Xiaoyu" };
-        f.Manager.students.Add(unit);
+        var unit = f.AddStudent(new UnitData_SO { name = "林小雨", kindId = "Xiaoyu" }, new Vector3(53, 0, 50));
         f.Play.OpenRadar();
         f.Step();
         var label = unit.icon!.SceneObject.GetComponent<RadarIcon>()!.label!;
