@@ -21,11 +21,16 @@ internal static class SoundEffects
     {
         var rng = new SeededRandom("Click2");
         var b = Dsp.Seconds(Rate, 0.08f);
-        Instruments.Noise(b, Rate, 0f, 0.02f, 0.6f, 800f, 5000f, rng, 0.0005f, 0.004f);
-        Instruments.Tone(b, Rate, 0f, 1400f, 0.015f, 0.4f, 0.001f);
-        Instruments.Noise(b, Rate, 0.038f, 0.02f, 0.4f, 800f, 4000f, rng, 0.0005f, 0.004f);
-        Instruments.Tone(b, Rate, 0.038f, 1050f, 0.015f, 0.3f, 0.001f);
+        SoftTick(b, 0f, 0.6f, 5000f, 1400f, 0.4f, rng);
+        SoftTick(b, 0.038f, 0.4f, 4000f, 1050f, 0.3f, rng);
         return Dsp.Normalize(b, 0.5f);
+    }
+
+    /// <summary>One tick of the double click: a 20 ms burst of noise from 800 Hz up to <paramref name="noiseTop"/> and a 15 ms tone.</summary>
+    private static void SoftTick(float[] b, float at, float noiseLevel, float noiseTop, float toneHz, float toneLevel, SeededRandom rng)
+    {
+        Instruments.Noise(b, Rate, at, 0.02f, noiseLevel, 800f, noiseTop, rng, 0.0005f, 0.004f);
+        Instruments.Tone(b, Rate, at, toneHz, 0.015f, toneLevel, 0.001f);
     }
 
     /// <summary>The tablet feed: hiss and crackle over a motor hum, four seconds that loop without a seam.</summary>
@@ -75,8 +80,7 @@ internal static class SoundEffects
             // Crush to 5 bits for a broken-digital edge.
             b[i] = MathF.Round(v * 16f) / 16f;
         }
-        Dsp.FadeEdges(b, Rate, 0.003f, 0.05f);
-        return Dsp.Normalize(b, 0.7f);
+        return Peaked(b, 0.003f, 0.05f, 0.7f);
     }
 
     private static float[] Whoosh(string seed, float dur, float fromHz, float toHz)
@@ -100,8 +104,7 @@ internal static class SoundEffects
         Instruments.Tone(b, Rate, 0.28f, 880f, 0.07f, 0.35f);
         Instruments.Tone(b, Rate, 0.36f, 1320f, 0.1f, 0.35f);
         Instruments.Noise(b, Rate, 0.0f, 0.03f, 0.5f, 300f, 3000f, new SeededRandom("PadOpen.clack"), 0.001f, 0.01f);
-        Dsp.FadeEdges(b, Rate, 0.002f, 0.03f);
-        return Dsp.Normalize(b, 0.6f);
+        return Peaked(b, 0.002f, 0.03f, 0.6f);
     }
 
     /// <summary>The tablet going down: a falling whoosh, a falling chirp and the clack of the case.</summary>
@@ -112,8 +115,7 @@ internal static class SoundEffects
         Instruments.Tone(b, Rate, 0.1f, 660f, 0.1f, 0.3f);
         Instruments.Noise(b, Rate, 0.4f, 0.08f, 0.9f, 200f, 2500f, new SeededRandom("PadClose.clack"), 0.001f, 0.015f);
         Instruments.Thump(b, Rate, 0.4f, 180f, 80f, 0.08f, 0.4f, 0.01f);
-        Dsp.FadeEdges(b, Rate, 0.002f, 0.02f);
-        return Dsp.Normalize(b, 0.6f);
+        return Peaked(b, 0.002f, 0.02f, 0.6f);
     }
 
     /// <summary>Someone running down a hard corridor: eight quick steps with a slap-back from the walls.</summary>
@@ -130,9 +132,7 @@ internal static class SoundEffects
             Instruments.Noise(b, Rate, t + 0.02f, 0.05f, vel * 0.25f, 2000f, 7000f, rng, 0.002f, 0.015f); // shoe scuff
         }
         Dsp.AddEcho(b, Rate, 0.085f, 0.25f, 0.3f);
-        Dsp.AddReverb(b, Rate, 0.15f, 0.6f, 0.4f);
-        Dsp.FadeEdges(b, Rate, 0.001f, 0.1f);
-        return Dsp.Normalize(b, 0.8f);
+        return Peaked(b, 0.001f, 0.1f, 0.8f, new Room(0.15f, 0.6f, 0.4f));
     }
 
     /// <summary>The steel shutter rolling down and slamming.</summary>
@@ -150,9 +150,7 @@ internal static class SoundEffects
         Instruments.Thump(b, Rate, slam, 120f, 45f, 0.5f, 1.0f, 0.03f);
         Instruments.Metal(b, Rate, slam, 190f, 0.9f, 0.25f, rng);
         Instruments.Noise(b, Rate, slam, 0.15f, 0.7f, 200f, 5000f, rng, 0.001f, 0.03f);
-        Dsp.AddReverb(b, Rate, 0.2f, 0.5f, 0.4f);
-        Dsp.FadeEdges(b, Rate, 0.002f, 0.15f);
-        return Dsp.Normalize(b, 0.85f);
+        return Peaked(b, 0.002f, 0.15f, 0.85f, new Room(0.2f, 0.5f, 0.4f));
     }
 
     /// <summary>The shutter winding up: motor whine and rattle, then the clunk of the stop.</summary>
@@ -174,9 +172,7 @@ internal static class SoundEffects
             Instruments.Metal(b, Rate, t, 600f + rng.Range(-50f, 50f), 0.1f, 0.025f, rng);
         Instruments.Thump(b, Rate, stop, 200f, 90f, 0.2f, 0.7f, 0.015f);
         Instruments.Metal(b, Rate, stop, 320f, 0.5f, 0.1f, rng);
-        Dsp.AddReverb(b, Rate, 0.15f, 0.5f, 0.4f);
-        Dsp.FadeEdges(b, Rate, 0.01f, 0.1f);
-        return Dsp.Normalize(b, 0.8f);
+        return Peaked(b, 0.01f, 0.1f, 0.8f, new Room(0.15f, 0.5f, 0.4f));
     }
 
     /// <summary>A heavy blow on the closed shutter: a boom, a crack, and the steel ringing.</summary>
@@ -191,9 +187,7 @@ internal static class SoundEffects
         var tmp = (float[])b.Clone();
         Dsp.Drive(tmp, 2.2f);
         for (int i = 0; i < b.Length; i++) b[i] = tmp[i];
-        Dsp.AddReverb(b, Rate, 0.25f, 0.6f, 0.35f);
-        Dsp.FadeEdges(b, Rate, 0.0005f, 0.2f);
-        return Loudness.Level(b, Loudness.DoorBlowRms, Rate);
+        return Levelled(b, 0.0005f, 0.2f, Loudness.DoorBlowRms, new Room(0.25f, 0.6f, 0.35f), removeDc: false);
     }
 
     /// <summary>The jump-scare: a shrieking voice, torn noise and a low hit, driven hard and loud.</summary>
@@ -221,8 +215,7 @@ internal static class SoundEffects
         }
         Dsp.Normalize(b, 1f);
         Dsp.Drive(b, 3.5f);
-        Dsp.FadeEdges(b, Rate, 0.001f, 0.25f);
-        return Dsp.Normalize(b, 0.98f);
+        return Peaked(b, 0.001f, 0.25f, 0.98f);
     }
 
     /// <summary>The office at night: mains hum, the ballast buzz of the lamp and a faint room tone; loops.</summary>
@@ -256,8 +249,7 @@ internal static class SoundEffects
         Instruments.Noise(b, Rate, 0.3f, 0.08f, 0.35f, 800f, 6000f, rng, 0.002f, 0.03f);
         var bp = Biquad.BandPass(Rate, 1500f, 0.5f);
         bp.Run(b);
-        Dsp.FadeEdges(b, Rate, 0.002f, 0.02f);
-        return Dsp.Normalize(b, 0.6f);
+        return Peaked(b, 0.002f, 0.02f, 0.6f);
     }
 
     /// <summary>
@@ -286,10 +278,7 @@ internal static class SoundEffects
             b[i] += (hum * run + buzz) * 0.8f;
         }
         Instruments.Metal(b, Rate, 2.9f, 900f, 0.05f, 0.2f, rng);
-        Dsp.AddReverb(b, Rate, 0.2f, 0.6f, 0.4f);
-        Dsp.RemoveDc(b, Rate);
-        Dsp.FadeEdges(b, Rate, 0.002f, 0.3f);
-        return Loudness.Level(b, -13f, Rate);
+        return Levelled(b, 0.002f, 0.3f, -13f, new Room(0.2f, 0.6f, 0.4f));
     }
 
     /// <summary>The empty school's air: a low rumble of the building and a faint hiss; loops.</summary>
@@ -326,10 +315,7 @@ internal static class SoundEffects
             float pulse = (float)(ph - Math.Floor(ph)) < 0.08f ? 1f : 0f;
             b[i] += bp.Process(pulse + rng.Bipolar() * 0.1f) * Dsp.Asr(t, 0.15f, 0.7f, 0.3f);
         }
-        Dsp.AddReverb(b, Rate, 0.3f, 0.7f, 0.4f);
-        Dsp.RemoveDc(b, Rate);
-        Dsp.FadeEdges(b, Rate, 0.01f, 0.3f);
-        return Loudness.Level(b, -16f, Rate);
+        return Levelled(b, 0.01f, 0.3f, -16f, new Room(0.3f, 0.7f, 0.4f));
     }
 
     /// <summary>A door closing somewhere far off: a dull thud and the corridors' long echo.</summary>
@@ -342,10 +328,7 @@ internal static class SoundEffects
         Instruments.Thump(b, Rate, 0.16f, 90f, 50f, 0.15f, 0.25f, 0.02f); // the latch
         Biquad.LowPass(Rate, 700f).Run(b);
         Dsp.AddEcho(b, Rate, 0.19f, 0.35f, 0.35f);
-        Dsp.AddReverb(b, Rate, 0.5f, 0.9f, 0.5f);
-        Dsp.RemoveDc(b, Rate);
-        Dsp.FadeEdges(b, Rate, 0.002f, 0.6f);
-        return Loudness.Level(b, -14f, Rate);
+        return Levelled(b, 0.002f, 0.6f, -14f, new Room(0.5f, 0.9f, 0.5f));
     }
 
     /// <summary>A gust against the windows: band-passed noise that swells, whistles a little and dies.</summary>
@@ -363,8 +346,29 @@ internal static class SoundEffects
             float env = MathF.Sin(MathF.PI * t / dur);
             b[i] = bp.Process(rng.Bipolar()) * env * env;
         }
-        Dsp.RemoveDc(b, Rate);
-        Dsp.FadeEdges(b, Rate, 0.05f, 0.3f);
-        return Loudness.Level(b, -18f, Rate);
+        return Levelled(b, 0.05f, 0.3f, -18f);
+    }
+
+    /// <summary>A room's reverb over a sound: mixed in at <see cref="Wet"/>, of a room <see cref="Size"/> with walls that damp by <see cref="Damp"/>.</summary>
+    private readonly record struct Room(float Wet, float Size, float Damp);
+
+    /// <summary>How a one-shot ends: the room's reverb if any, soft edges (seconds in and out), the peak at <paramref name="peak"/>.</summary>
+    private static float[] Peaked(float[] b, float fadeIn, float fadeOut, float peak, Room? room = null)
+    {
+        if (room is { } r) Dsp.AddReverb(b, Rate, r.Wet, r.Size, r.Damp);
+        Dsp.FadeEdges(b, Rate, fadeIn, fadeOut);
+        return Dsp.Normalize(b, peak);
+    }
+
+    /// <summary>
+    /// How a sound heard at a set loudness ends: the room's reverb if any, the DC taken out, soft
+    /// edges, the level at <paramref name="rmsDb"/>.
+    /// </summary>
+    private static float[] Levelled(float[] b, float fadeIn, float fadeOut, float rmsDb, Room? room = null, bool removeDc = true)
+    {
+        if (room is { } r) Dsp.AddReverb(b, Rate, r.Wet, r.Size, r.Damp);
+        if (removeDc) Dsp.RemoveDc(b, Rate);
+        Dsp.FadeEdges(b, Rate, fadeIn, fadeOut);
+        return Loudness.Level(b, rmsDb, Rate);
     }
 }
