@@ -620,8 +620,7 @@ public sealed class NavMesh
         _nodePos[poly] = pos;
         _nodeG[poly] = g;
         _nodeF[poly] = f;
-        _heap[_heapCount] = poly;
-        _heapIndex[poly] = _heapCount;
+        Seat(_heapCount, poly);
         _heapCount++;
         SiftUp(_heapCount - 1);
     }
@@ -632,11 +631,17 @@ public sealed class NavMesh
         _heapCount--;
         if (_heapCount > 0)
         {
-            _heap[0] = _heap[_heapCount];
-            _heapIndex[_heap[0]] = 0;
+            Seat(0, _heap[_heapCount]);
             SiftDown(0);
         }
         return top;
+    }
+
+    /// <summary>Puts polygon <paramref name="node"/> at place <paramref name="i"/> of the heap, and notes where it is.</summary>
+    private void Seat(int i, int node)
+    {
+        _heap[i] = node;
+        _heapIndex[node] = i;
     }
 
     private void SiftUp(int i)
@@ -648,12 +653,10 @@ public sealed class NavMesh
             int parent = (i - 1) >> 1;
             int pn = _heap[parent];
             if (_nodeF[pn] <= f) break;
-            _heap[i] = pn;
-            _heapIndex[pn] = i;
+            Seat(i, pn);
             i = parent;
         }
-        _heap[i] = node;
-        _heapIndex[node] = i;
+        Seat(i, node);
     }
 
     private void SiftDown(int i)
@@ -667,12 +670,10 @@ public sealed class NavMesh
             if (child + 1 < _heapCount && _nodeF[_heap[child + 1]] < _nodeF[_heap[child]]) child++;
             int cn = _heap[child];
             if (_nodeF[cn] >= f) break;
-            _heap[i] = cn;
-            _heapIndex[cn] = i;
+            Seat(i, cn);
             i = child;
         }
-        _heap[i] = node;
-        _heapIndex[node] = i;
+        Seat(i, node);
     }
 
     /// <summary>Fills the corridor of polygons from the start to <paramref name="last"/>; returns its length.</summary>

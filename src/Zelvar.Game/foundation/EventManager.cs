@@ -98,29 +98,19 @@ public sealed class EventManager : Singleton<EventManager>
     /// <summary>Takes off the last registration equal to <paramref name="action"/> (same owner, same operation).</summary>
     public static void Remove(string name, Action action)
     {
-        if (action == null || !actionDic.TryGetValue(name, out var holder)) return;
-        if (holder is EventInfo info) info.myAction -= action;
-        else KindMismatch(name, "Remove");
+        if (action != null && Holder<EventInfo>(name, "Remove") is { } info) info.myAction -= action;
     }
 
     public static void Remove<T>(string name, Action<T> action)
     {
-        if (action == null || !actionDic.TryGetValue(name, out var holder)) return;
-        if (holder is EventInfo<T> info) info.myAction -= action;
-        else KindMismatch(name, "Remove");
+        if (action != null && Holder<EventInfo<T>>(name, "Remove") is { } info) info.myAction -= action;
     }
 
     /// <summary>Calls every handler of the list as it stood when the trigger began.</summary>
     public static void Trigger(string name)
     {
-        if (!actionDic.TryGetValue(name, out var holder)) return;
-        if (holder is not EventInfo info)
-        {
-            KindMismatch(name, "Trigger");
-            return;
-        }
-        var list = info.myAction;
-        if (list == null) return;
+        var info = Holder<EventInfo>(name, "Trigger");
+        if (info?.myAction is not { } list) return;
         bool retired = false;
         foreach (var handler in Delegate.EnumerateInvocationList(list))
         {
@@ -132,14 +122,8 @@ public sealed class EventManager : Singleton<EventManager>
 
     public static void Trigger<T>(string name, T value)
     {
-        if (!actionDic.TryGetValue(name, out var holder)) return;
-        if (holder is not EventInfo<T> info)
-        {
-            KindMismatch(name, "Trigger");
-            return;
-        }
-        var list = info.myAction;
-        if (list == null) return;
+        var info = Holder<EventInfo<T>>(name, "Trigger");
+        if (info?.myAction is not { } list) return;
         bool retired = false;
         foreach (var handler in Delegate.EnumerateInvocationList(list))
         {
@@ -185,6 +169,15 @@ public sealed class EventManager : Singleton<EventManager>
         foreach (var d in Delegate.EnumerateInvocationList(list))
             if (!IsRetired(d.Target)) kept = Delegate.Combine(kept, d);
         return (TDelegate?)kept;
+    }
+
+    /// <summary>The list under <paramref name="name"/> when it has that kind; none when nothing is registered, and a list of the other kind is reported.</summary>
+    private static TInfo? Holder<TInfo>(string name, string operation) where TInfo : class
+    {
+        if (!actionDic.TryGetValue(name, out var holder)) return null;
+        if (holder is TInfo info) return info;
+        KindMismatch(name, operation);
+        return null;
     }
 
     private static void KindMismatch(string name, string operation) =>
