@@ -53,9 +53,7 @@ public static class BondArchiveBuilder
         var close = UiBuilder.Button(panel.SceneObject, "B_close", null, Vector2.Zero, Vector2.Zero, Color.White, Pic("UI/Button_Round"));
         UiBuilder.PlaceTopLeft(close, 1530, 24, RoundButtonSize, RoundButtonSize);
         Tint(close);
-        var icon = UiBuilder.Image(close.SceneObject, "Icon", Vector2.Zero, Vector2.Zero, Phosphor, Pic("UI/Icon_Back"));
-        UiBuilder.PlaceTopLeft(icon, (RoundButtonSize - IconSize) / 2, 14, IconSize, IconSize);
-        icon.RaycastTarget = false;
+        var icon = Picture(close.SceneObject, "Icon", Pic("UI/Icon_Back"), (RoundButtonSize - IconSize) / 2, 14, IconSize, IconSize, Phosphor);
         Lang.Bind(Label(close.SceneObject, "Label", "", 0, 84, RoundButtonSize, 30, FontSize.Caption, Phosphor, TextAnchor.MiddleCenter), "archive.back");
         wnd.close = close;
 
@@ -101,9 +99,7 @@ public static class BondArchiveBuilder
         var rect = UiBuilder.Rect(layout, "Card_" + id, Vector2.Zero, Vector2.Zero);
         rect.PlaceTopLeft(x, y, CardWidth, CardHeight);
         var slot = rect.SceneObject;
-        var selected = UiBuilder.Image(slot, "Selected", Vector2.Zero, Vector2.Zero, Amber);
-        UiBuilder.PlaceTopLeft(selected, 0, 0, CardWidth, CardHeight);
-        selected.RaycastTarget = false;
+        var selected = Picture(slot, "Selected", null, 0, 0, CardWidth, CardHeight, Amber);
         var card = UiBuilder.Image(slot, "Frame", Vector2.Zero, Vector2.Zero, Color.White, Pic("UI/Frame_Slot"));
         UiBuilder.PlaceTopLeft(card, 8, 8, CardWidth - 16, CardHeight - 16);
         var button = slot.AddComponent<UiButton>();
@@ -128,12 +124,8 @@ public static class BondArchiveBuilder
         var locked = UiBuilder.Panel(slot, "Locked");
         locked.GetComponent<RectTransform>()!.PlaceTopLeft(0, 0, CardWidth, CardHeight);
         // A slip of the roll book's faded paper, its name scribbled out.
-        var paper = UiBuilder.Image(locked, "Paper", Vector2.Zero, Vector2.Zero, Paper);
-        UiBuilder.PlaceTopLeft(paper, 30, 120, CardWidth - 60, 110);
-        paper.RaycastTarget = false;
-        var blot = UiBuilder.Image(locked, "Blot", Vector2.Zero, Vector2.Zero, Color.White, BlotSprite());
-        UiBuilder.PlaceTopLeft(blot, 24, 90, CardWidth - 48, 170);
-        blot.RaycastTarget = false;
+        var paper = Picture(locked, "Paper", null, 30, 120, CardWidth - 60, 110, Paper);
+        var blot = Picture(locked, "Blot", BlotSprite(), 24, 90, CardWidth - 48, 170, Color.White);
         Lang.Bind(Label(locked, "Note", "", 16, 280, CardWidth - 32, 40, FontSize.Hint, PhosphorDim, TextAnchor.MiddleCenter), "archive.locked");
 
         var mark = NewTag(slot, CardWidth - 84, 14);
@@ -161,9 +153,7 @@ public static class BondArchiveBuilder
     /// <summary>An amber tag "新" at (x, y) of its parent, hidden.</summary>
     private static SceneObject NewTag(SceneObject parent, float x, float y)
     {
-        var tag = UiBuilder.Image(parent, "New", Vector2.Zero, Vector2.Zero, Amber);
-        UiBuilder.PlaceTopLeft(tag, x, y, 64, 44);
-        tag.RaycastTarget = false;
+        var tag = Picture(parent, "New", null, x, y, 64, 44, Amber);
         Lang.Bind(Label(tag.SceneObject, "Text", "", 0, 0, 64, 44, FontSize.Small, InkBlack, TextAnchor.MiddleCenter), "archive.new");
         tag.SceneObject.SetActive(false);
         return tag.SceneObject;

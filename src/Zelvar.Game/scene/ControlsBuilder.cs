@@ -25,9 +25,7 @@ public static class ControlsBuilder
 
         var list = UiBuilder.Panel(p, "List");
         list.GetComponent<RectTransform>()!.Stretch();
-        var listGlass = UiBuilder.Image(list, "Glass", Vector2.Zero, Vector2.Zero, new Color(0.02f, 0.04f, 0.03f, 1f));
-        UiBuilder.PlaceTopLeft(listGlass, 30, 140, BoxW - 60, 740);
-        listGlass.RaycastTarget = false;
+        var listGlass = Picture(list, "Glass", null, 30, 140, BoxW - 60, 740, new Color(0.02f, 0.04f, 0.03f, 1f));
         wnd.listPage = list;
         string[] heads = { "controls.key1", "controls.key2", "controls.pad1", "controls.pad2" };
         for (int c = 0; c < 2; c++)
@@ -58,9 +56,7 @@ public static class ControlsBuilder
 
         var pad = UiBuilder.Panel(p, "Pad");
         pad.GetComponent<RectTransform>()!.Stretch();
-        var glass = UiBuilder.Image(pad, "Glass", Vector2.Zero, Vector2.Zero, new Color(0.02f, 0.04f, 0.03f, 1f));
-        UiBuilder.PlaceTopLeft(glass, 30, 150, BoxW - 60, 720);
-        glass.RaycastTarget = false;
+        var glass = Picture(pad, "Glass", null, 30, 150, BoxW - 60, 720, new Color(0.02f, 0.04f, 0.03f, 1f));
         wnd.padPage = pad;
         wnd.padLabels = PadPicture(pad);
         pad.SetActive(false);
@@ -89,9 +85,7 @@ public static class ControlsBuilder
     private static UiText[] PadPicture(SceneObject page)
     {
         const float cx = 900, cy = 560;
-        var body = UiBuilder.Image(page, "Body", Vector2.Zero, Vector2.Zero, Well, Pic("UI/Button_Round"));
-        UiBuilder.PlaceTopLeft(body, cx - 330, cy - 190, 660, 380);
-        body.RaycastTarget = false;
+        var body = Picture(page, "Body", Pic("UI/Button_Round"), cx - 330, cy - 190, 660, 380, Well);
         var labels = new UiText[Key.Count - Keys.FirstPad];
         // Where each button sits on the body, and where its line goes (left or right of the body).
         var places = new (Key Key, float X, float Y, bool Left, float LabelY)[]

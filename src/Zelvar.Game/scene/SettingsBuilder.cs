@@ -255,9 +255,7 @@ public static class SettingsBuilder
     private static Captions BuildCaptions(SceneObject canvas)
     {
         var root = UiBuilder.Panel(canvas, "Captions");
-        var band = UiBuilder.Image(root, "Band", Vector2.Zero, Vector2.Zero, new Color(0f, 0f, 0f, 0.7f));
-        UiBuilder.PlaceTopLeft(band, 460, 890, 1000, 70);
-        band.RaycastTarget = false;
+        var band = Picture(root, "Band", null, 460, 890, 1000, 70, new Color(0f, 0f, 0f, 0.7f));
         var line = Label(root, "T_Caption", "", 460, 890, 1000, 70, FontSize.Emphasis, Phosphor, TextAnchor.MiddleCenter);
         var c = root.AddComponent<Captions>();
         c.line = line;

@@ -125,18 +125,12 @@ public static class WindowsBuilder
         var wnd = root.AddComponent<FrontWnd>();
 
         // 0: the school at night, 1: the flickering character, 2: the name, 3: the selection marker.
-        var bg = UiBuilder.Image(root, "Background", Vector2.Zero, Vector2.Zero, Color.White, Pic("Title/Bg"));
-        bg.RectTransform.Stretch();
-        bg.RaycastTarget = false;
-        var role = UiBuilder.Image(root, "Role", Vector2.Zero, Vector2.Zero, new Color(0.2f, 0.2f, 0.2f, 0.2f), Pic("Title/Role_Normal"));
-        UiBuilder.PlaceTopLeft(role, 1080, 0, 720, 1080);
-        role.RaycastTarget = false;
+        var bg = Backdrop(root, "Background", Pic("Title/Bg"), Color.White);
+        var role = Picture(root, "Role", Pic("Title/Role_Normal"), 1080, 0, 720, 1080, new Color(0.2f, 0.2f, 0.2f, 0.2f));
 
         var name = UiBuilder.Panel(root, "Name");
         name.GetComponent<RectTransform>()!.PlaceTopLeft(150, 150, 900, 330);
-        var plate = UiBuilder.Image(name, "Plate", Vector2.Zero, Vector2.Zero, Panel, Pic("UI/Frame_Name"));
-        UiBuilder.PlaceTopLeft(plate, 0, 0, 860, 300);
-        plate.RaycastTarget = false;
+        var plate = Picture(name, "Plate", Pic("UI/Frame_Name"), 0, 0, 860, 300, Panel);
         Label(name, "Title", "ZELVAR", 40, 20, 780, 150, 128, Phosphor, TextAnchor.MiddleLeft);
         Lang.Bind(Label(name, "Subtitle", "", 46, 170, 780, 64, FontSize.Heading, Amber, TextAnchor.MiddleLeft), "title.subtitle");
         Lang.Bind(Label(name, "Note", "", 48, 236, 780, 40, FontSize.Small, PhosphorDim, TextAnchor.MiddleLeft), "title.note");
@@ -199,25 +193,17 @@ public static class WindowsBuilder
         var windowButton = root.AddComponent<UiButton>();
         windowButton.TargetGraphic = root.GetComponent<UiImage>();
 
-        var bg = UiBuilder.Image(root, "BackGround", Vector2.Zero, Vector2.Zero, new Color(0.75f, 0.8f, 0.8f, 1f), Pic("Story/Bg/Gate"));
-        bg.RectTransform.Stretch();
-        bg.RaycastTarget = false;
+        var bg = Backdrop(root, "BackGround", Pic("Story/Bg/Gate"), new Color(0.75f, 0.8f, 0.8f, 1f));
         var portrait = UiBuilder.Image(root, "Role", Vector2.Zero, Vector2.Zero, Color.White, null);
         UiBuilder.PlaceTopLeft(portrait, 170, 120, 480, 720);
         portrait.PreserveAspect = true;
         portrait.RaycastTarget = false;
-        var black = UiBuilder.Image(root, "Black", Vector2.Zero, Vector2.Zero, Color.Black);
-        black.RectTransform.Stretch();
-        black.RaycastTarget = false;
+        var black = Backdrop(root, "Black", null, Color.Black);
 
         // The dialogue group, hidden while the title card is up.
         var other = UiBuilder.Panel(root, "PlotOther");
-        var dialog = UiBuilder.Image(other, "Dialog", Vector2.Zero, Vector2.Zero, Color.White, Pic("UI/Frame_Dialog"));
-        UiBuilder.PlaceTopLeft(dialog, 160, 770, 1600, 280);
-        dialog.RaycastTarget = false;
-        var namePlate = UiBuilder.Image(other, "NamePlate", Vector2.Zero, Vector2.Zero, Color.White, Pic("UI/Frame_Name"));
-        UiBuilder.PlaceTopLeft(namePlate, 200, 716, 420, 72);
-        namePlate.RaycastTarget = false;
+        var dialog = Picture(other, "Dialog", Pic("UI/Frame_Dialog"), 160, 770, 1600, 280, Color.White);
+        var namePlate = Picture(other, "NamePlate", Pic("UI/Frame_Name"), 200, 716, 420, 72, Color.White);
         var tName = Label(namePlate.SceneObject, "T_name", "", 24, 0, 372, 72, FontSize.Emphasis, Amber, TextAnchor.MiddleLeft);
         var tText = Label(other, "T_text", "", 230, 820, 1460, 190, FontSize.Body, Phosphor, TextAnchor.UpperLeft);
         tText.LineSpacing = 1.25f;
@@ -231,16 +217,10 @@ public static class WindowsBuilder
 
         // The title card: picture, border and the title plate with the story's name.
         var card = UiBuilder.Panel(root, "TitleCard");
-        var picture = UiBuilder.Image(card, "Title_p", Vector2.Zero, Vector2.Zero, Color.White, Pic("Plot/TitlePicture"));
-        UiBuilder.PlaceTopLeft(picture, 480, 150, 960, 540);
-        picture.RaycastTarget = false;
-        var border = UiBuilder.Image(card, "Title_border", Vector2.Zero, Vector2.Zero, Color.White, Pic("Plot/TitleBorder"));
-        UiBuilder.PlaceTopLeft(border, 440, 110, 1040, 620);
-        border.RaycastTarget = false;
+        var picture = Picture(card, "Title_p", Pic("Plot/TitlePicture"), 480, 150, 960, 540, Color.White);
+        var border = Picture(card, "Title_border", Pic("Plot/TitleBorder"), 440, 110, 1040, 620, Color.White);
         // The plate heads the picture: below it, it would lie over the first line while it types.
-        var title = UiBuilder.Image(card, "Title", Vector2.Zero, Vector2.Zero, Color.White, Pic("UI/Frame_Name"));
-        UiBuilder.PlaceTopLeft(title, 560, 24, 800, 130);
-        title.RaycastTarget = false;
+        var title = Picture(card, "Title", Pic("UI/Frame_Name"), 560, 24, 800, 130, Color.White);
         var tTitle = Label(title.SceneObject, "T_title", "", 0, 0, 800, 130, FontSize.Title, Amber, TextAnchor.MiddleCenter);
 
         // The click marker, on top of everything, with its short ring animation.
@@ -288,9 +268,7 @@ public static class WindowsBuilder
         var b = UiBuilder.Button(parent, name, null, Vector2.Zero, Vector2.Zero, Color.White, Pic("UI/Button_Round"));
         UiBuilder.PlaceTopLeft(b, x, y, RoundButtonSize, RoundButtonSize);
         Tint(b);
-        var ic = UiBuilder.Image(b.SceneObject, "Icon", Vector2.Zero, Vector2.Zero, Phosphor, Pic(icon));
-        UiBuilder.PlaceTopLeft(ic, (RoundButtonSize - IconSize) / 2, 14, IconSize, IconSize);
-        ic.RaycastTarget = false;
+        var ic = Picture(b.SceneObject, "Icon", Pic(icon), (RoundButtonSize - IconSize) / 2, 14, IconSize, IconSize, Phosphor);
         Lang.Bind(Label(b.SceneObject, "Label", "", 0, 84, RoundButtonSize, 30, FontSize.Caption, Phosphor, TextAnchor.MiddleCenter), labelKey);
         return b;
     }
@@ -310,9 +288,7 @@ public static class WindowsBuilder
     {
         var root = UiBuilder.Panel(canvas, "CutToRoot");
         var cut = root.AddComponent<CutToRoot>();
-        var overlay = UiBuilder.Image(root, "Static", Vector2.Zero, Vector2.Zero, new Color(0.75f, 0.95f, 0.8f, 0f), StaticSprite());
-        overlay.RectTransform.Stretch();
-        overlay.RaycastTarget = false;
+        var overlay = Backdrop(root, "Static", StaticSprite(), new Color(0.75f, 0.95f, 0.8f, 0f));
         var animator = root.AddComponent<Animator>();
         animator.AddState("cutto", new AnimationClip("cutto", 0.9f)
             .Alpha("Static", (0f, 0f), (0.12f, 0.85f), (0.35f, 0.5f), (0.6f, 0.7f), (0.9f, 0f)));
@@ -393,13 +369,9 @@ public static class WindowsBuilder
 
         // Starting power with its steps.
         Lang.Bind(Label(panel.SceneObject, "PowerLabel", "", 1200, 200, 380, 50, FontSize.Label, Phosphor, TextAnchor.MiddleCenter), "custom.powerLabel");
-        var screen = UiBuilder.Image(panel.SceneObject, "PowerScreen", Vector2.Zero, Vector2.Zero, Panel);
-        UiBuilder.PlaceTopLeft(screen, 1220, 270, 340, 120);
-        screen.RaycastTarget = false;
+        var screen = Picture(panel.SceneObject, "PowerScreen", null, 1220, 270, 340, 120, Panel);
         var power = Label(screen.SceneObject, "T_havePower", "24000", 0, 0, 340, 120, FontSize.Display, Amber, TextAnchor.MiddleCenter);
-        var battery = UiBuilder.Image(panel.SceneObject, "Battery", Vector2.Zero, Vector2.Zero, PhosphorDim, Pic("UI/Icon_Battery"));
-        UiBuilder.PlaceTopLeft(battery, 1342, 410, 96, 96);
-        battery.RaycastTarget = false;
+        var battery = Picture(panel.SceneObject, "Battery", Pic("UI/Icon_Battery"), 1342, 410, 96, 96, PhosphorDim);
         var up = IconButton(panel.SceneObject, "B_up", "UI/Icon_ArrowUp", 1230, 420);
         var down = IconButton(panel.SceneObject, "B_down", "UI/Icon_ArrowDown", 1450, 420);
         Lang.Bind(Label(panel.SceneObject, "Step", "", 1200, 530, 380, 40, FontSize.Hint, PhosphorDim, TextAnchor.MiddleCenter), "custom.powerStep");
@@ -454,9 +426,7 @@ public static class WindowsBuilder
         var b = UiBuilder.Button(parent, name, null, Vector2.Zero, Vector2.Zero, Color.White, Pic("UI/Button_Round"));
         UiBuilder.PlaceTopLeft(b, x, y, IconButtonSize, IconButtonSize);
         Tint(b);
-        var ic = UiBuilder.Image(b.SceneObject, "Icon", Vector2.Zero, Vector2.Zero, Phosphor, Pic(icon));
-        UiBuilder.PlaceTopLeft(ic, (IconButtonSize - IconSize) / 2, (IconButtonSize - IconSize) / 2, IconSize, IconSize);
-        ic.RaycastTarget = false;
+        var ic = Picture(b.SceneObject, "Icon", Pic(icon), (IconButtonSize - IconSize) / 2, (IconButtonSize - IconSize) / 2, IconSize, IconSize, Phosphor);
         return b;
     }
 
@@ -466,9 +436,7 @@ public static class WindowsBuilder
     /// <summary>The monitor's glass over a screen: scan lines and darkened corners; it never takes the pointer.</summary>
     private static void MonitorGlass(SceneObject parent)
     {
-        var glass = UiBuilder.Image(parent, "Glass", Vector2.Zero, Vector2.Zero, Color.White, GlassSprite());
-        glass.RectTransform.Stretch();
-        glass.RaycastTarget = false;
+        var glass = Backdrop(parent, "Glass", GlassSprite(), Color.White);
     }
 
     private static Sprite GlassSprite()
