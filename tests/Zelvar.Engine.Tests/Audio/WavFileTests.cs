@@ -95,25 +95,19 @@ public class WavFileTests
     public void ContentLoaderRefusesPathsOutsideTheFolderAndLogsBrokenFiles()
     {
         using var w = new TestWorld();
-        var dir = Directory.CreateTempSubdirectory("zelvar-wav");
-        try
-        {
-            Directory.CreateDirectory(Path.Combine(dir.FullName, "Audio"));
-            File.WriteAllBytes(Path.Combine(dir.FullName, "Audio", "Good.wav"), Wav(1, 1, 8000, 16, new byte[] { 0, 0x40 }));
-            File.WriteAllText(Path.Combine(dir.FullName, "Audio", "Bad.wav"), "nonsense");
-            File.WriteAllBytes(Path.Combine(dir.FullName, "Outside.wav"), Wav(1, 1, 8000, 16, new byte[2]));
+        using var temp = new TempFolder("zelvar-wav");
+        var dir = new DirectoryInfo(temp.Path);
+        Directory.CreateDirectory(Path.Combine(dir.FullName, "Audio"));
+        File.WriteAllBytes(Path.Combine(dir.FullName, "Audio", "Good.wav"), Wav(1, 1, 8000, 16, new byte[] { 0, 0x40 }));
+        File.WriteAllText(Path.Combine(dir.FullName, "Audio", "Bad.wav"), "nonsense");
+        File.WriteAllBytes(Path.Combine(dir.FullName, "Outside.wav"), Wav(1, 1, 8000, 16, new byte[2]));
 
-            var good = WavFile.LoadFromContent(dir.FullName, "Audio/Good");
-            Assert.Equal("Good", good!.Name);
-            Assert.Equal(0.5f, good.ReadSamples()[0]);
-            Assert.Null(WavFile.LoadFromContent(dir.FullName, "Audio/Missing"));
-            Assert.Null(WavFile.LoadFromContent(dir.FullName, "Audio/../Outside"));
-            Assert.Null(WavFile.LoadFromContent(dir.FullName, "Audio/Bad"));
-            Assert.True(w.Runtime.Logger.Contains(LogLevel.Error, "Bad.wav could not be read"));
-        }
-        finally
-        {
-            dir.Delete(true);
-        }
+        var good = WavFile.LoadFromContent(dir.FullName, "Audio/Good");
+        Assert.Equal("Good", good!.Name);
+        Assert.Equal(0.5f, good.ReadSamples()[0]);
+        Assert.Null(WavFile.LoadFromContent(dir.FullName, "Audio/Missing"));
+        Assert.Null(WavFile.LoadFromContent(dir.FullName, "Audio/../Outside"));
+        Assert.Null(WavFile.LoadFromContent(dir.FullName, "Audio/Bad"));
+        Assert.True(w.Runtime.Logger.Contains(LogLevel.Error, "Bad.wav could not be read"));
     }
 }

@@ -99,39 +99,27 @@ public class ReplayTests
     [Fact]
     public void ARunAtUnevenFrameTimesReplaysExactly()
     {
-        var dir = Directory.CreateTempSubdirectory("zelvar-replay-").FullName;
-        try
-        {
-            var path = Record(dir, 3000, out var recorded);
-            var (player, checker, replayed) = Play(path);
-            Assert.Equal(3000, player.FramesPlayed);
-            Assert.True(player.Recorded.Count > 30, "a checksum for every second of game time");
-            Assert.Null(ReplayChecker.FirstDifference(player.Recorded, checker.Taken));
-            Assert.Equal(recorded, replayed);
-        }
-        finally
-        {
-            Directory.Delete(dir, true);
-        }
+        using var temp = new TempFolder("zelvar-replay-");
+        var dir = temp.Path;
+        var path = Record(dir, 3000, out var recorded);
+        var (player, checker, replayed) = Play(path);
+        Assert.Equal(3000, player.FramesPlayed);
+        Assert.True(player.Recorded.Count > 30, "a checksum for every second of game time");
+        Assert.Null(ReplayChecker.FirstDifference(player.Recorded, checker.Taken));
+        Assert.Equal(recorded, replayed);
     }
 
     [Fact]
     public void AReplayThatDriftsIsCaughtAtTheFirstSecondThatDiffers()
     {
-        var dir = Directory.CreateTempSubdirectory("zelvar-replay-").FullName;
-        try
-        {
-            var path = Record(dir, 3000, out _);
-            // Played at a fixed 60 Hz instead of the recorded times, the same input lands elsewhere.
-            var (player, checker, _) = Play(path, _ => 1f / 60f);
-            var first = ReplayChecker.FirstDifference(player.Recorded, checker.Taken);
-            Assert.NotNull(first);
-            Assert.True(first <= 3, $"first difference at {first}");
-        }
-        finally
-        {
-            Directory.Delete(dir, true);
-        }
+        using var temp = new TempFolder("zelvar-replay-");
+        var dir = temp.Path;
+        var path = Record(dir, 3000, out _);
+        // Played at a fixed 60 Hz instead of the recorded times, the same input lands elsewhere.
+        var (player, checker, _) = Play(path, _ => 1f / 60f);
+        var first = ReplayChecker.FirstDifference(player.Recorded, checker.Taken);
+        Assert.NotNull(first);
+        Assert.True(first <= 3, $"first difference at {first}");
     }
 
     [Theory]
@@ -142,110 +130,92 @@ public class ReplayTests
     [InlineData(2560, 1440)]
     public void PointerPositionsReplayToTheVeryPixel(int width, int height)
     {
-        var dir = Directory.CreateTempSubdirectory("zelvar-replay-").FullName;
-        try
+        using var temp = new TempFolder("zelvar-replay-");
+        var dir = temp.Path;
+        var points = Enumerable.Range(0, 300).Select(i => new Vector2(i * 37 % width + (i % 3) * 0.25f, i * 53 % height)).ToList();
+        var path = Path.Combine(dir, "r.txt");
+        using (var rt = new Runtime(new RuntimeOptions { LogToConsole = false, LogToFile = false }))
+        using (var recorder = new ReplayRecorder(path, new[] { "test" }))
         {
-            var points = Enumerable.Range(0, 300).Select(i => new Vector2(i * 37 % width + (i % 3) * 0.25f, i * 53 % height)).ToList();
-            var path = Path.Combine(dir, "r.txt");
-            using (var rt = new Runtime(new RuntimeOptions { LogToConsole = false, LogToFile = false }))
-            using (var recorder = new ReplayRecorder(path, new[] { "test" }))
+            rt.Recorder = recorder;
+            rt.Screen.ReportSize(width, height);
+            foreach (var p in points)
             {
-                rt.Recorder = recorder;
-                rt.Screen.ReportSize(width, height);
-                foreach (var p in points)
-                {
-                    rt.Input.QueuePointerMove(p);
-                    rt.Tick(0.01f);
-                }
+                rt.Input.QueuePointerMove(p);
+                rt.Tick(0.01f);
             }
-            var seen = new List<Vector2>();
-            using (var rt = new Runtime(new RuntimeOptions { LogToConsole = false, LogToFile = false }))
-            {
-                var player = new ReplayPlayer(ReplayFile.Load(path).Events);
-                while (player.NextFrame(rt, out var dt))
-                {
-                    rt.Tick(dt);
-                    seen.Add(rt.Input.PointerPosition);
-                }
-            }
-            Assert.Equal(points, seen);
         }
-        finally
+        var seen = new List<Vector2>();
+        using (var rt = new Runtime(new RuntimeOptions { LogToConsole = false, LogToFile = false }))
         {
-            Directory.Delete(dir, true);
+            var player = new ReplayPlayer(ReplayFile.Load(path).Events);
+            while (player.NextFrame(rt, out var dt))
+            {
+                rt.Tick(dt);
+                seen.Add(rt.Input.PointerPosition);
+            }
         }
+        Assert.Equal(points, seen);
     }
 
     [Fact]
     public void PadButtonsAndAxesReplayExactly()
     {
-        var dir = Directory.CreateTempSubdirectory("zelvar-replay-").FullName;
-        try
+        using var temp = new TempFolder("zelvar-replay-");
+        var dir = temp.Path;
+        var path = Path.Combine(dir, "r.txt");
+        var rng = new Random(5);
+        var values = Enumerable.Range(0, 200).Select(_ => (float)(rng.NextDouble() * 2 - 1)).ToList();
+        var seen = new List<(float, float, bool, InputDevice)>();
+        using (var rt = new Runtime(new RuntimeOptions { LogToConsole = false, LogToFile = false }))
+        using (var recorder = new ReplayRecorder(path, new[] { "test" }))
         {
-            var path = Path.Combine(dir, "r.txt");
-            var rng = new Random(5);
-            var values = Enumerable.Range(0, 200).Select(_ => (float)(rng.NextDouble() * 2 - 1)).ToList();
-            var seen = new List<(float, float, bool, InputDevice)>();
-            using (var rt = new Runtime(new RuntimeOptions { LogToConsole = false, LogToFile = false }))
-            using (var recorder = new ReplayRecorder(path, new[] { "test" }))
+            rt.Recorder = recorder;
+            for (int i = 0; i < values.Count; i++)
             {
-                rt.Recorder = recorder;
-                for (int i = 0; i < values.Count; i++)
-                {
-                    rt.Input.QueueAxis(PadAxis.LeftX, values[i]);
-                    if (i % 7 == 0) rt.Input.QueueAxis(PadAxis.RightTrigger, values[i] * values[i]);
-                    if (i % 5 == 0) rt.Input.QueueKey(Key.PadRT, i % 10 == 0);
-                    if (i % 9 == 0) rt.Input.QueueKey(Key.W, i % 18 == 0);
-                    rt.Tick(0.01f);
-                    seen.Add((rt.Input.GetAxis(PadAxis.LeftX), rt.Input.GetAxis(PadAxis.RightTrigger), rt.Input.GetKey(Key.PadRT), rt.Input.LastDevice));
-                }
+                rt.Input.QueueAxis(PadAxis.LeftX, values[i]);
+                if (i % 7 == 0) rt.Input.QueueAxis(PadAxis.RightTrigger, values[i] * values[i]);
+                if (i % 5 == 0) rt.Input.QueueKey(Key.PadRT, i % 10 == 0);
+                if (i % 9 == 0) rt.Input.QueueKey(Key.W, i % 18 == 0);
+                rt.Tick(0.01f);
+                seen.Add((rt.Input.GetAxis(PadAxis.LeftX), rt.Input.GetAxis(PadAxis.RightTrigger), rt.Input.GetKey(Key.PadRT), rt.Input.LastDevice));
             }
-            Assert.Contains("axis LeftX ", File.ReadAllText(path));
-            Assert.Contains("keydown PadRT", File.ReadAllText(path));
-            var replayed = new List<(float, float, bool, InputDevice)>();
-            using (var rt = new Runtime(new RuntimeOptions { LogToConsole = false, LogToFile = false }))
-            {
-                var player = new ReplayPlayer(ReplayFile.Load(path).Events);
-                while (player.NextFrame(rt, out var dt))
-                {
-                    rt.Tick(dt);
-                    replayed.Add((rt.Input.GetAxis(PadAxis.LeftX), rt.Input.GetAxis(PadAxis.RightTrigger), rt.Input.GetKey(Key.PadRT), rt.Input.LastDevice));
-                }
-            }
-            Assert.Equal(seen, replayed);
         }
-        finally
+        Assert.Contains("axis LeftX ", File.ReadAllText(path));
+        Assert.Contains("keydown PadRT", File.ReadAllText(path));
+        var replayed = new List<(float, float, bool, InputDevice)>();
+        using (var rt = new Runtime(new RuntimeOptions { LogToConsole = false, LogToFile = false }))
         {
-            Directory.Delete(dir, true);
+            var player = new ReplayPlayer(ReplayFile.Load(path).Events);
+            while (player.NextFrame(rt, out var dt))
+            {
+                rt.Tick(dt);
+                replayed.Add((rt.Input.GetAxis(PadAxis.LeftX), rt.Input.GetAxis(PadAxis.RightTrigger), rt.Input.GetKey(Key.PadRT), rt.Input.LastDevice));
+            }
         }
+        Assert.Equal(seen, replayed);
     }
 
     [Fact]
     public void TheFramePathOfARecordingAllocatesNothing()
     {
-        var dir = Directory.CreateTempSubdirectory("zelvar-replay-").FullName;
-        try
+        using var temp = new TempFolder("zelvar-replay-");
+        var dir = temp.Path;
+        var (rt, _) = World(1);
+        using (rt)
+        using (var recorder = new ReplayRecorder(Path.Combine(dir, "r.txt"), new[] { "test" }))
         {
-            var (rt, _) = World(1);
-            using (rt)
-            using (var recorder = new ReplayRecorder(Path.Combine(dir, "r.txt"), new[] { "test" }))
+            rt.Recorder = recorder;
+            rt.Screen.ReportSize(1280, 720);
+            for (int f = 0; f < 300; f++) { Input(rt, f); rt.Tick(FrameTime(f)); }
+            long least = long.MaxValue;
+            for (int round = 0; round < 3; round++)
             {
-                rt.Recorder = recorder;
-                rt.Screen.ReportSize(1280, 720);
-                for (int f = 0; f < 300; f++) { Input(rt, f); rt.Tick(FrameTime(f)); }
-                long least = long.MaxValue;
-                for (int round = 0; round < 3; round++)
-                {
-                    long before = GC.GetAllocatedBytesForCurrentThread();
-                    for (int f = 300; f < 1300; f++) { Input(rt, f); rt.Tick(FrameTime(f)); }
-                    least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
-                }
-                Assert.Equal(0, least);
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                for (int f = 300; f < 1300; f++) { Input(rt, f); rt.Tick(FrameTime(f)); }
+                least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
             }
-        }
-        finally
-        {
-            Directory.Delete(dir, true);
+            Assert.Equal(0, least);
         }
     }
 

@@ -76,29 +76,23 @@ public class SoundBankTests
     [Fact]
     public void TheAssetStoreAnswersGeneratedPathsAndWavFilesAndNothingElse()
     {
-        var dir = Directory.CreateTempSubdirectory("zelvar-content-");
-        try
-        {
-            Directory.CreateDirectory(Path.Combine(dir.FullName, "Audio", "Effect"));
-            var authored = AudioClip.Create("Knock", new float[] { 0f, 0.5f, -0.5f, 0f }, 1, 8000);
-            using (var fs = File.Create(Path.Combine(dir.FullName, "Audio", "Effect", "Knock.wav"))) WavFile.Write16(fs, authored);
-            // The students' voices are those of the kinds of this content folder.
-            Directory.CreateDirectory(Path.Combine(dir.FullName, "Students"));
-            foreach (var f in Directory.GetFiles(Path.Combine(RuntimeOptions.DefaultContentRoot(), "Students"), "*.json"))
-                File.Copy(f, Path.Combine(dir.FullName, "Students", Path.GetFileName(f)));
-            using var rt = new Runtime(new RuntimeOptions { LogToConsole = false, LogToFile = false, ContentRoot = dir.FullName });
-            GameAudio.RegisterAssets();
-            Assert.Same(SoundBank.Get("Audio/Effect/Click"), AssetStore.Load<AudioClip>("Audio/Effect/Click"));
-            Assert.Equal("Title", AssetStore.Load<AudioClip>("Audio/BGM/Title")!.Name);
-            Assert.Equal("Xiaoyu_slow", AssetStore.Load<AudioClip>("Audio/Effect/Voice/Xiaoyu/slow")!.Name);
-            var knock = AssetStore.Load<AudioClip>("Audio/Effect/Knock")!;
-            Assert.Equal(4, knock.SampleCount);
-            Assert.Null(AssetStore.Load<AudioClip>("Audio/Effect/Nothing"));
-            Assert.Null(AssetStore.Load<AudioClip>("Audio/../../etc/passwd"));
-        }
-        finally
-        {
-            dir.Delete(true);
-        }
+        using var temp = new TempFolder("zelvar-content-");
+        var dir = new DirectoryInfo(temp.Path);
+        Directory.CreateDirectory(Path.Combine(dir.FullName, "Audio", "Effect"));
+        var authored = AudioClip.Create("Knock", new float[] { 0f, 0.5f, -0.5f, 0f }, 1, 8000);
+        using (var fs = File.Create(Path.Combine(dir.FullName, "Audio", "Effect", "Knock.wav"))) WavFile.Write16(fs, authored);
+        // The students' voices are those of the kinds of this content folder.
+        Directory.CreateDirectory(Path.Combine(dir.FullName, "Students"));
+        foreach (var f in Directory.GetFiles(Path.Combine(RuntimeOptions.DefaultContentRoot(), "Students"), "*.json"))
+            File.Copy(f, Path.Combine(dir.FullName, "Students", Path.GetFileName(f)));
+        using var rt = new Runtime(new RuntimeOptions { LogToConsole = false, LogToFile = false, ContentRoot = dir.FullName });
+        GameAudio.RegisterAssets();
+        Assert.Same(SoundBank.Get("Audio/Effect/Click"), AssetStore.Load<AudioClip>("Audio/Effect/Click"));
+        Assert.Equal("Title", AssetStore.Load<AudioClip>("Audio/BGM/Title")!.Name);
+        Assert.Equal("Xiaoyu_slow", AssetStore.Load<AudioClip>("Audio/Effect/Voice/Xiaoyu/slow")!.Name);
+        var knock = AssetStore.Load<AudioClip>("Audio/Effect/Knock")!;
+        Assert.Equal(4, knock.SampleCount);
+        Assert.Null(AssetStore.Load<AudioClip>("Audio/Effect/Nothing"));
+        Assert.Null(AssetStore.Load<AudioClip>("Audio/../../etc/passwd"));
     }
 }

@@ -12,19 +12,12 @@ public class MoverSystemTests
         }
     }
 
-    private static TestWorld WorldWithRoot(float frameTime = 0.1f)
-    {
-        var w = new TestWorld(frameTime);
-        TestWorld.Spawn<GameRoot>("GameRoot");
-        return w;
-    }
-
     private static MoverSystem Movers => GameRoot.Instance!.Movers;
 
     [Fact]
     public void MovesAtItsSpeedAndCallsBackOnceOnArrival()
     {
-        using var w = WorldWithRoot();
+        using var w = RootWorld.Make();
         var t = TestWorld.Spawn<Thing>("t");
         GameRoot.CreateMover(t, new Vector3(0, 0, 1), new Vector3(0, 90, 0), 2f, 0f, t.OnArrive);
         w.Step();
@@ -40,7 +33,7 @@ public class MoverSystemTests
     [Fact]
     public void SpeedZeroPlacesAtOnceWithoutCallbackAndCancelsTheRunningMove()
     {
-        using var w = WorldWithRoot();
+        using var w = RootWorld.Make();
         var t = TestWorld.Spawn<Thing>("t");
         GameRoot.CreateMover(t, new Vector3(100, 0, 0), new Vector3(0, 45, 0), 1f, 0f, t.OnArrive);
         GameRoot.CreateMover(t, new Vector3(0, 5, 0), new Vector3(0, 45, 0), 0f, 0f, t.OnArrive);
@@ -55,7 +48,7 @@ public class MoverSystemTests
     [Fact]
     public void ATargetWithinArrivalDistanceNeverMovesNorCallsBackAndStaysListed()
     {
-        using var w = WorldWithRoot();
+        using var w = RootWorld.Make();
         var t = TestWorld.Spawn<Thing>("t");
         GameRoot.CreateMover(t, new Vector3(0.05f, 0, 0), new Vector3(0, 90, 0), 1f, 1f, t.OnArrive);
         w.Step(30);
@@ -69,7 +62,7 @@ public class MoverSystemTests
     [Fact]
     public void ATimeLimitJumpsToTheTargetOnTheFirstTickPastIt()
     {
-        using var w = WorldWithRoot(frameTime: 0.25f);
+        using var w = RootWorld.Make(frameTime: 0.25f);
         var t = TestWorld.Spawn<Thing>("t");
         GameRoot.CreateMover(t, new Vector3(100, 0, 0), new Vector3(0, 30, 0), 1f, 2f, t.OnArrive);
         w.Step(8); // time reaches 2.0, not past it
@@ -84,7 +77,7 @@ public class MoverSystemTests
     [Fact]
     public void AMoveOfADestroyedObjectEndsQuietly()
     {
-        using var w = WorldWithRoot();
+        using var w = RootWorld.Make();
         var t = TestWorld.Spawn<Thing>("t");
         GameRoot.CreateMover(t, new Vector3(0, 0, 0.5f), Vector3.Zero, 100f, 0f, t.OnArrive);
         t.SceneObject.Destroy();
@@ -97,7 +90,7 @@ public class MoverSystemTests
     [Fact]
     public void RotationIsBlendedAsPlainNumbersNotAlongTheShortestArc()
     {
-        using var w = WorldWithRoot(frameTime: 0.25f);
+        using var w = RootWorld.Make(frameTime: 0.25f);
         var t = TestWorld.Spawn<Thing>("t");
         t.Transform.EulerAngles = new Vector3(0, 350, 0);
         // Speed 1: k = 0.25 a tick; far target so the move keeps turning.
@@ -116,7 +109,7 @@ public class MoverSystemTests
     [Fact]
     public void StartingANewMoveReplacesTheRunningOneWithoutItsCallback()
     {
-        using var w = WorldWithRoot();
+        using var w = RootWorld.Make();
         var t = TestWorld.Spawn<Thing>("t");
         int first = 0;
         GameRoot.CreateMover(t, new Vector3(0, 0, 0.3f), Vector3.Zero, 10f, 0f, _ => first++);
@@ -131,7 +124,7 @@ public class MoverSystemTests
     [Fact]
     public void RemovingAndClearingStopMovesWithoutCallbacks()
     {
-        using var w = WorldWithRoot();
+        using var w = RootWorld.Make();
         var a = TestWorld.Spawn<Thing>("a");
         var b = TestWorld.Spawn<Thing>("b");
         GameRoot.CreateMover(a, new Vector3(5, 0, 0), Vector3.Zero, 1f, 0f, a.OnArrive);
@@ -154,7 +147,7 @@ public class MoverSystemTests
     [InlineData(1, -1)]
     public void AnArrivalCallbackThatStopsMovesNeverMakesTheWalkSkipOrRepeatOne(int arriving, int stopped)
     {
-        using var w = WorldWithRoot();
+        using var w = RootWorld.Make();
         var things = new Thing[4];
         for (int i = 0; i < 4; i++) things[i] = TestWorld.Spawn<Thing>("t" + i);
         for (int i = 0; i < 4; i++)

@@ -2,19 +2,12 @@ namespace Zelvar.Game.Tests.Foundation;
 
 public class TimerSystemTests
 {
-    private static TestWorld WorldWithRoot(float frameTime = 0.1f)
-    {
-        var w = new TestWorld(frameTime);
-        TestWorld.Spawn<GameRoot>("GameRoot");
-        return w;
-    }
-
     private static TimerSystem Timers => GameRoot.Instance!.Timers;
 
     [Fact]
     public void ACounterOfZeroCreatesNothing()
     {
-        using var w = WorldWithRoot();
+        using var w = RootWorld.Make();
         Assert.Null(GameRoot.CreateTimer(() => { }, 1f, 0, null));
         Assert.Null(GameRoot.CreateTimer(_ => { }, 1f, 0, null));
         Assert.Equal(0, Timers.Count);
@@ -30,7 +23,7 @@ public class TimerSystemTests
     [InlineData(-1f, 5, 20, "", -1)]
     public void FiresOnTheExpectedFramesAndClosesInTheLastFiringsTick(float wait, int count, int frames, string fired, int endFrame)
     {
-        using var w = WorldWithRoot();
+        using var w = RootWorld.Make();
         var firings = new List<long>();
         long ended = -1;
         var timer = GameRoot.CreateTimer(() => firings.Add(Time.frameCount), wait, count, () =>
@@ -49,7 +42,7 @@ public class TimerSystemTests
     [Fact]
     public void TheCountingFormReceivesOneToCount()
     {
-        using var w = WorldWithRoot();
+        using var w = RootWorld.Make();
         var seen = new List<int>();
         GameRoot.CreateTimer(n => seen.Add(n), 0.1f, 5, null);
         w.Step(8);
@@ -59,7 +52,7 @@ public class TimerSystemTests
     [Fact]
     public void NoTimerAdvancesWhileTheTimeScaleIsZero()
     {
-        using var w = WorldWithRoot();
+        using var w = RootWorld.Make();
         int fired = 0;
         GameRoot.CreateTimer(() => fired++, 0.25f, 10, null);
         w.Step(2); // 0.2 s of the 0.25 s
@@ -74,7 +67,7 @@ public class TimerSystemTests
     [Fact]
     public void RemovingIsSilentAndHarmlessWhenRepeated()
     {
-        using var w = WorldWithRoot();
+        using var w = RootWorld.Make();
         int fired = 0, ended = 0;
         var t = GameRoot.CreateTimer(() => fired++, 0.1f, 10, () => ended++);
         var finished = GameRoot.CreateTimer(() => { }, 0.1f, 1, null);
@@ -92,7 +85,7 @@ public class TimerSystemTests
     [Fact]
     public void ClearDropsEveryTimerWithoutCallbacks()
     {
-        using var w = WorldWithRoot();
+        using var w = RootWorld.Make();
         int calls = 0;
         for (int i = 0; i < 3; i++) GameRoot.CreateTimer(() => calls++, 0.1f, 1, () => calls++);
         GameRoot.ClearTimer();
@@ -104,7 +97,7 @@ public class TimerSystemTests
     [Fact]
     public void ATimerCreatedByACallbackWaitsForTheNextFrame()
     {
-        using var w = WorldWithRoot();
+        using var w = RootWorld.Make();
         var log = new List<string>();
         GameRoot.CreateTimer(() =>
         {
@@ -123,7 +116,7 @@ public class TimerSystemTests
     [InlineData(2, -1)] // clears everything mid-walk
     public void ACallbackThatRemovesTimersNeverMakesTheWalkSkipOrRepeatOne(int remover, int removed)
     {
-        using var w = WorldWithRoot();
+        using var w = RootWorld.Make();
         var fires = new int[4];
         var timers = new LoginTimer[4];
         for (int i = 0; i < 4; i++)

@@ -228,8 +228,15 @@ public class CameraFeedTests
         public override void AddRenderPasses(CameraRenderer renderer, ref RenderingData renderingData) { }
     }
 
-    /// <summary>The office view and three security cameras, their buttons, the office light and the feed effect.</summary>
-    private static (ScreensWorld W, Light Light, RendererData Urd) Night(float yaw = 90f)
+    /// <summary>The office view and three security cameras, their buttons, the office light and the feed effect; disposing it ends the world.</summary>
+    private sealed record CameraNight(ScreensWorld W, Light Light, RendererData Urd) : IDisposable
+    {
+        public WndManager Manager => W.Manager;
+        public List<UiButton> Buttons => ((PlayWnd)W.Manager.basicRoot!).btnList;
+        public void Dispose() => W.Dispose();
+    }
+
+    private static CameraNight Night(float yaw = 90f)
     {
         var w = new ScreensWorld(0.1f, "{\"outpost\":2,\"hasArchive\":true}");
         var m = w.Manager;
@@ -257,7 +264,7 @@ public class CameraFeedTests
         m.material = new Material();
         m.ToPlot(-1);
         m.ToFormalGame();
-        return (w, office.lightBase, urd);
+        return new CameraNight(w, office.lightBase, urd);
     }
 
     private static string LastState(UiButton b) => b.SceneObject.GetComponent<Animator>()!.GetCurrentStateInfo(0).Name;
@@ -265,10 +272,9 @@ public class CameraFeedTests
     [Fact]
     public void Switching_between_cameras_marks_the_buttons_the_light_the_effect_and_raises_the_event()
     {
-        var (w, light, urd) = Night();
-        using var _ = w;
-        var m = w.Manager;
-        var buttons = ((PlayWnd)m.basicRoot!).btnList;
+        using var n = Night();
+        var m = n.Manager;
+        var buttons = n.Buttons;
         var raised = new List<Camera>();
         EventManager.Add<Camera>("ToCamera", raised.Add);
 
@@ -280,26 +286,25 @@ public class CameraFeedTests
         Assert.Equal("Btn_MinMap", LastState(buttons[1]));
         Assert.Equal(2, m.lastCamera);
         Assert.Equal(new[] { false, false, true, false }, m.cameras.Select(c => c.SceneObject.ActiveSelf).ToArray());
-        Assert.Equal(1f, light.Intensity);
-        Assert.True(urd.rendererFeatures[0].isActive);
+        Assert.Equal(1f, n.Light.Intensity);
+        Assert.True(n.Urd.rendererFeatures[0].isActive);
         Assert.Equal(new[] { m.cameras[3], m.cameras[2] }, raised);
 
         m.ToCamera(0);
         Assert.Equal("Empty", LastState(buttons[1]));
         Assert.Equal(2, m.lastCamera);
         Assert.Equal(2, raised.Count);
-        Assert.Equal(12 % 12 * 0.001f + 0.002f, light.Intensity, 5);
-        Assert.False(urd.rendererFeatures[0].isActive);
+        Assert.Equal(12 % 12 * 0.001f + 0.002f, n.Light.Intensity, 5);
+        Assert.False(n.Urd.rendererFeatures[0].isActive);
         Assert.True(m.cameras[0].SceneObject.ActiveSelf);
     }
 
     [Fact]
     public void Showing_the_camera_already_shown_replays_its_button_and_leaves_it_marked()
     {
-        var (w, _, _) = Night();
-        using var _w = w;
-        var m = w.Manager;
-        var buttons = ((PlayWnd)m.basicRoot!).btnList;
+        using var n = Night();
+        var m = n.Manager;
+        var buttons = n.Buttons;
         m.ToCamera(2);
         buttons[1].SceneObject.GetComponent<UiImage>()!.Color = new Color(1, 0.5f, 0, 1);
         m.ToCamera(2);
@@ -310,20 +315,19 @@ public class CameraFeedTests
     [Fact]
     public void A_forced_flash_fills_the_feed_with_noise_only_on_a_security_camera()
     {
-        var (w, _, _) = Night();
-        using var __ = w;
-        var m = w.Manager;
+        using var n = Night();
+        var m = n.Manager;
         m.material!.SetFloat("_NoiseIntensity", 0.5f);
         m.forcedFlash = 2f;
-        w.Frames(3);
+        n.W.Frames(3);
         Assert.Equal(0.5f, m.material.GetFloat("_NoiseIntensity")); // the office view is left alone
         m.ToCamera(1);
         m.forcedFlash = 2f;
-        w.Frames(1);
+        n.W.Frames(1);
         Assert.Equal(1f, m.material.GetFloat("_NoiseIntensity"));
-        w.Seconds(1.8f);
+        n.W.Seconds(1.8f);
         Assert.Equal(1f, m.material.GetFloat("_NoiseIntensity"));
-        w.Seconds(0.3f);
+        n.W.Seconds(0.3f);
         Assert.Equal(WndManager.BaseNoise, m.material.GetFloat("_NoiseIntensity"));
     }
 
@@ -356,9 +360,8 @@ public class CameraFeedTests
     [Fact]
     public void A_security_camera_swings_twenty_degrees_each_way_around_its_rest_yaw()
     {
-        var (w, _, _) = Night(90f);
-        using var _ = w;
-        var m = w.Manager;
+        using var n = Night(90f);
+        var m = n.Manager;
         m.orient[1] = true;
         m.ToCamera(1);
         var t = m.cameras[1].Transform;
@@ -366,7 +369,7 @@ public class CameraFeedTests
         bool turned = false;
         for (int i = 0; i < 3000; i++)
         {
-            w.Frames(1);
+            n.W.Frames(1);
             float yaw = t.EulerAngles.Y;
             max = MathF.Max(max, yaw);
             min = MathF.Min(min, yaw);

@@ -105,25 +105,19 @@ public class ArtGeneratorTests
     public void Repainting_every_picture_reproduces_the_committed_files_byte_for_byte()
     {
         var content = Engine.RuntimeOptions.DefaultContentRoot();
-        var into = Directory.CreateTempSubdirectory("zelvar-art-").FullName;
-        try
-        {
-            foreach (var dir in Directory.GetDirectories(content).Where(d => Path.GetFileName(d) != "Image"))
-                CopyFolder(dir, Path.Combine(into, Path.GetFileName(dir)));
-            int written = ArtGenerator.WriteAll(into);
-            var committed = Directory.GetFiles(Path.Combine(content, "Image"), "*.png", SearchOption.AllDirectories)
-                .Append(Path.Combine(content, AppIconArt.IcoPath)).ToArray();
-            Assert.Equal(committed.Length - 1, written);
-            var differing = committed
-                .Select(f => Path.GetRelativePath(content, f))
-                .Where(rel => !File.ReadAllBytes(Path.Combine(content, rel)).AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(into, rel))))
-                .ToList();
-            Assert.True(differing.Count == 0, $"{differing.Count} of {committed.Length} pictures come out other than committed: {string.Join(", ", differing.Take(5))}");
-        }
-        finally
-        {
-            Directory.Delete(into, true);
-        }
+        using var temp = new TempFolder("zelvar-art-");
+        var into = temp.Path;
+        foreach (var dir in Directory.GetDirectories(content).Where(d => Path.GetFileName(d) != "Image"))
+            CopyFolder(dir, Path.Combine(into, Path.GetFileName(dir)));
+        int written = ArtGenerator.WriteAll(into);
+        var committed = Directory.GetFiles(Path.Combine(content, "Image"), "*.png", SearchOption.AllDirectories)
+            .Append(Path.Combine(content, AppIconArt.IcoPath)).ToArray();
+        Assert.Equal(committed.Length - 1, written);
+        var differing = committed
+            .Select(f => Path.GetRelativePath(content, f))
+            .Where(rel => !File.ReadAllBytes(Path.Combine(content, rel)).AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(into, rel))))
+            .ToList();
+        Assert.True(differing.Count == 0, $"{differing.Count} of {committed.Length} pictures come out other than committed: {string.Join(", ", differing.Take(5))}");
     }
 
     private static void CopyFolder(string from, string to)

@@ -31,42 +31,36 @@ public class DoorStageTests
     [InlineData("door-closed-right", 0.1f)]
     public void ADoorStageShutsItsDoorWhenItSaysAndTheShutterFollowsTheRulesTiming(string stage, float frameTime)
     {
-        var dir = Directory.CreateTempSubdirectory("zelvar-doorstage-").FullName;
-        try
-        {
-            using var runtime = new Runtime(new RuntimeOptions { DataDir = dir, LogToConsole = false, LogToFile = false, Seed = 7 });
-            var host = new HeadlessHost(runtime, frameTime);
-            StageCatalog.Build(runtime, stage);
-            bool left = stage.EndsWith("left", StringComparison.Ordinal);
-            bool Shut() => left ? CursorManager.Instance!.LeftDoorDown : CursorManager.Instance!.RightDoorDown;
+        using var temp = new TempFolder("zelvar-doorstage-");
+        var dir = temp.Path;
+        using var runtime = new Runtime(new RuntimeOptions { DataDir = dir, LogToConsole = false, LogToFile = false, Seed = 7 });
+        var host = new HeadlessHost(runtime, frameTime);
+        StageCatalog.Build(runtime, stage);
+        bool left = stage.EndsWith("left", StringComparison.Ordinal);
+        bool Shut() => left ? CursorManager.Instance!.LeftDoorDown : CursorManager.Instance!.RightDoorDown;
 
-            // The director's clock starts with its first frame: frame n ends at n frame times.
-            float t = 0f;
-            while (!Shut() && t < 3f)
-            {
-                host.Step();
-                t += frameTime;
-            }
-            Assert.InRange(t, ShutAt, ShutAt + frameTime + 1e-4f);
-            var door = left ? CursorManager.Instance!.doorLift! : CursorManager.Instance!.doorRight!;
-            var shutter = door.Find("Shutter")!;
-
-            // From the frame the rules shut it, the picture: the frame that shut it may or may not have
-            // moved the shutter yet, so each frame's height lies between the clip's at its end and one frame before.
-            float since = 0f;
-            while (since < OfficeBuilder.DoorMoveSeconds + 0.3f)
-            {
-                float y = shutter.Transform.LocalPosition.Y;
-                float a = Height(since - frameTime), b = Height(since);
-                Assert.True(y <= a + 0.005f && y >= b - 0.005f, $"{since:0.000} s after the door shut the shutter is at {y:0.000}, the clip at {b:0.000} to {a:0.000}");
-                host.Step();
-                since += frameTime;
-            }
-            Assert.Equal(1.25f, shutter.Transform.LocalPosition.Y, 3);
-        }
-        finally
+        // The director's clock starts with its first frame: frame n ends at n frame times.
+        float t = 0f;
+        while (!Shut() && t < 3f)
         {
-            Directory.Delete(dir, true);
+            host.Step();
+            t += frameTime;
         }
+        Assert.InRange(t, ShutAt, ShutAt + frameTime + 1e-4f);
+        var door = left ? CursorManager.Instance!.doorLift! : CursorManager.Instance!.doorRight!;
+        var shutter = door.Find("Shutter")!;
+
+        // From the frame the rules shut it, the picture: the frame that shut it may or may not have
+        // moved the shutter yet, so each frame's height lies between the clip's at its end and one frame before.
+        float since = 0f;
+        while (since < OfficeBuilder.DoorMoveSeconds + 0.3f)
+        {
+            float y = shutter.Transform.LocalPosition.Y;
+            float a = Height(since - frameTime), b = Height(since);
+            Assert.True(y <= a + 0.005f && y >= b - 0.005f, $"{since:0.000} s after the door shut the shutter is at {y:0.000}, the clip at {b:0.000} to {a:0.000}");
+            host.Step();
+            since += frameTime;
+        }
+        Assert.Equal(1.25f, shutter.Transform.LocalPosition.Y, 3);
     }
 }
