@@ -13,6 +13,8 @@ public enum GameAction
     Tablet,
     Camera1, Camera2, Camera3, Camera4, Camera5, Camera6, Camera7, Camera8,
     PreviousCamera, NextCamera,
+    /// <summary>Folds the tablet's map down to its strip, or opens it again.</summary>
+    MapFold,
     Pause, Confirm, Back,
     MenuUp, MenuDown, MenuLeft, MenuRight,
     Count,
@@ -59,7 +61,7 @@ public sealed class ControlMap
     public static ControlGroup GroupOf(GameAction a) => a switch
     {
         <= GameAction.LightAhead => ControlGroup.Office,
-        >= GameAction.Camera1 and <= GameAction.NextCamera => ControlGroup.Tablet,
+        >= GameAction.Camera1 and <= GameAction.MapFold => ControlGroup.Tablet,
         GameAction.Tablet or GameAction.Pause => ControlGroup.Night,
         _ => ControlGroup.Menu,
     };
@@ -124,9 +126,9 @@ public sealed class ControlMap
     /// <summary>
     /// The defaults: A/D or the arrows to look (S or Down straight ahead), W/E the doors, Z/C the lights
     /// (the keys under the look keys of their side, a single press each: a Shift chord would also start
-    /// the look its letter means), Q or Tab the tablet, 1–8 and Left/Right the cameras, Escape the pause.
+    /// the look its letter means), Q or Tab the tablet, 1–8 and Left/Right the cameras, M the map's fold, Escape the pause.
     /// The pad: the bumpers look, the triggers shut the doors, the D-pad's sides light the doorways, A and X
-    /// the door and the light of the side looked at, Y the tablet, the bumpers and the D-pad the cameras.
+    /// the door and the light of the side looked at, Y the tablet, the bumpers and the D-pad the cameras, Back the map's fold.
     /// </summary>
     public static Key[] Default(GameAction a) => a switch
     {
@@ -143,6 +145,7 @@ public sealed class ControlMap
         >= GameAction.Camera1 and <= GameAction.Camera8 => new[] { Key.Alpha1 + (a - GameAction.Camera1), Key.None, Key.None, Key.None },
         GameAction.PreviousCamera => new[] { Key.Left, Key.A, Key.PadLB, Key.PadLeft },
         GameAction.NextCamera => new[] { Key.Right, Key.D, Key.PadRB, Key.PadRight },
+        GameAction.MapFold => new[] { Key.M, Key.None, Key.PadBack, Key.None },
         GameAction.Pause => new[] { Key.Escape, Key.None, Key.PadStart, Key.None },
         GameAction.Confirm => new[] { Key.Enter, Key.Space, Key.PadA, Key.None },
         GameAction.Back => new[] { Key.Escape, Key.None, Key.PadB, Key.None },

@@ -186,7 +186,10 @@ public partial class PlayWnd
         RefreshRadar();
     }
 
-    /// <summary>Moves each student's icon to the marker of the camera nearest to it, with a little scatter.</summary>
+    /// <summary>
+    /// Moves each student's icon beside the marker of the camera nearest to it, with a little scatter:
+    /// never over a camera's button, which stays readable and clickable.
+    /// </summary>
     public void RefreshRadar()
     {
         var map = iconRoot?.Parent;
@@ -204,9 +207,46 @@ public partial class PlayWnd
             if (unit.icon == null) continue;
             var marker = map.GetChild(nearest).GetComponent<RectTransform>();
             var icon = unit.icon.SceneObject.GetComponent<RectTransform>();
-            if (marker != null && icon != null) icon.LocalPosition = marker.LocalPosition + new Vector3(rx, ry, 0f);
+            if (marker != null && icon != null) icon.LocalPosition = BesideMarker(marker.LocalPosition, rx, ry);
         }
         SpreadRadarLabels(list);
+    }
+
+    /// <summary>A radar dot's size and a camera button's on the map (canvas units).</summary>
+    public static readonly Vector2 RadarDotSize = new(40f, 40f), CameraButtonSize = new(48f, 48f);
+
+    // Where a dot may sit around its camera's button: right, left, below, above, then the corners,
+    // far enough that dot and button do not touch.
+    private static readonly Vector2[] BesideOffsets =
+    {
+        new(50f, 0f), new(-50f, 0f), new(0f, -50f), new(0f, 50f),
+        new(50f, -50f), new(-50f, -50f), new(50f, 50f), new(-50f, 50f),
+    };
+
+    /// <summary>
+    /// A dot's place beside the marker at <paramref name="marker"/>: the first spot around it whose dot,
+    /// moved by a quarter of the scatter (<paramref name="rx"/>, <paramref name="ry"/>, −20…19), clears
+    /// every camera's button and stays on the map; on a map too crowded for any, the first spot.
+    /// </summary>
+    public Vector3 BesideMarker(Vector3 marker, int rx, int ry)
+    {
+        var scatter = new Vector2(rx, ry) * 0.25f;
+        var half = mapFold != null ? mapFold.openSize * 0.5f : new Vector2(float.MaxValue);
+        foreach (var o in BesideOffsets)
+        {
+            var at = new Vector2(marker.X, marker.Y) + o + scatter;
+            if (MathF.Abs(at.X) + RadarDotSize.X * 0.5f > half.X || MathF.Abs(at.Y) + RadarDotSize.Y * 0.5f > half.Y) continue;
+            bool clear = true;
+            for (int b = 0; b < btnList.Count && clear; b++)
+            {
+                var p = btnList[b].SceneObject.GetComponent<RectTransform>()!.LocalPosition;
+                clear = MathF.Abs(p.X - at.X) >= (RadarDotSize.X + CameraButtonSize.X) * 0.5f
+                    || MathF.Abs(p.Y - at.Y) >= (RadarDotSize.Y + CameraButtonSize.Y) * 0.5f;
+            }
+            if (clear) return new Vector3(at, 0f);
+        }
+        var first = new Vector2(marker.X, marker.Y) + BesideOffsets[0] + scatter;
+        return new Vector3(first, 0f);
     }
 
     /// <summary>The room a radar name takes on the map (canvas units), and how far a name moves down to clear another.</summary>

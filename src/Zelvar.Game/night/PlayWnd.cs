@@ -38,6 +38,8 @@ public partial class PlayWnd : WindowRoot
     public const int CustomNight = 6;
     public int day = 1;
     public List<UiButton> btnList = new();
+    /// <summary>The tablet map's fold (its button, and the key).</summary>
+    public MapFold? mapFold;
     public int startPower = 24000;
     public int hour = 12;
     public Animator? costAnimator;
@@ -74,11 +76,7 @@ public partial class PlayWnd : WindowRoot
         for (int i = 0; i < btnList.Count; i++)
         {
             int cameraIndex = i + 1;
-            btnList[i].OnClick.AddListener(() =>
-            {
-                WndManager.Instance!.ToCamera(cameraIndex);
-                AudioManaqer.Play("Click", space: 0f);
-            });
+            btnList[i].OnClick.AddListener(() => PickCamera(cameraIndex));
         }
         var back = pally_plot?.GetComponent<UiButton>();
         back?.OnClick.AddListener(() => WndManager.Instance!.Tofront());
@@ -274,9 +272,22 @@ public partial class PlayWnd : WindowRoot
         else if (!inOffice && !inCut) CameraKeys(manager);
     }
 
-    // On the tablet: a camera by its number, or the one before or after the one shown (round the map).
+    /// <summary>Shows camera <paramref name="cameraIndex"/> (1 = camera 1) with the button's click.</summary>
+    private static void PickCamera(int cameraIndex)
+    {
+        WndManager.Instance!.ToCamera(cameraIndex);
+        AudioManaqer.Play("Click", space: 0f);
+    }
+
+    // On the tablet: a camera by its number, or the one before or after the one shown (round the map);
+    // the map's fold. A folded map hides the cameras' buttons, and their keys still work.
     private void CameraKeys(WndManager manager)
     {
+        if (Controls.Pressed(GameAction.MapFold) && mapFold != null && mapFold.IsActiveAndEnabled)
+        {
+            mapFold.Toggle();
+            return;
+        }
         int count = btnList.Count;
         if (count == 0) return;
         int to = -1;
@@ -284,7 +295,9 @@ public partial class PlayWnd : WindowRoot
             if (Controls.Pressed(GameAction.Camera1 + i)) { to = i; break; }
         if (to < 0 && Controls.Pressed(GameAction.NextCamera)) to = manager.nowCameraIndex % count;
         if (to < 0 && Controls.Pressed(GameAction.PreviousCamera)) to = (manager.nowCameraIndex - 2 + count) % count;
-        if (to >= 0 && to + 1 != manager.nowCameraIndex) btnList[to].Click();
+        if (to < 0 || to + 1 == manager.nowCameraIndex) return;
+        if (btnList[to].IsActiveAndEnabled) btnList[to].Click();
+        else if (mapFold != null && mapFold.Folded && mapFold.IsActiveAndEnabled) PickCamera(to + 1);
     }
 
     /// <summary>The base drain: 10 units, then again after 1 / (night factor × usage) seconds.</summary>

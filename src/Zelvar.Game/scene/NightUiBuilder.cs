@@ -193,7 +193,7 @@ public static class NightUiBuilder
         foreach (var c in map.Cameras)
         {
             var p = MapPoint(c.Position[0], c.Position[2]);
-            var btn = UiBuilder.Button(markers, "CAM" + c.Number, c.Number.ToString(System.Globalization.CultureInfo.InvariantCulture), p, new Vector2(48, 48), Color.White, null, FontSize.Small, new Color(0.02f, 0.08f, 0.05f, 1f));
+            var btn = UiBuilder.Button(markers, "CAM" + c.Number, c.Number.ToString(System.Globalization.CultureInfo.InvariantCulture), p, PlayWnd.CameraButtonSize, Color.White, null, FontSize.Small, new Color(0.02f, 0.08f, 0.05f, 1f));
             btn.NormalColor = PhosphorDim;
             btn.HighlightedColor = Phosphor;
             btn.PressedColor = Phosphor;
@@ -216,6 +216,7 @@ public static class NightUiBuilder
         folding.openSize = size;
         folding.arrow = fold.SceneObject.GetComponentInChildren<UiText>();
         fold.OnClick.AddListener(folding.Toggle);
+        wnd.mapFold = folding;
     }
 
     /// <summary>
@@ -255,7 +256,7 @@ public static class NightUiBuilder
     private static void RegisterIconTemplate()
     {
         var icon = SceneObject.CreateTemplate("StuIcon");
-        icon.AddComponent<RectTransform>().Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(40, 40));
+        icon.AddComponent<RectTransform>().Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, PlayWnd.RadarDotSize);
         var img = icon.AddComponent<UiImage>();
         img.Sprite = Dot();
         img.RaycastTarget = false;

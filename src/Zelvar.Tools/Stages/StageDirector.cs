@@ -267,8 +267,13 @@ public sealed class StageDirector : Behaviour
                     bool withStudent = parts.Length > 2;
                     if (withStudent) At(0.05f, () => PickActor()); else KeepOnly(null);
                     At(0.1f, () => Night.InMonitoring());
-                    // The camera's button on the tablet's map, once the tablet is up.
-                    At(1.2f, () => Night.btnList[n - 1].Click());
+                    // The camera's button on the tablet's map, once the tablet is up (the map opened
+                    // for this run when the player's settings keep it folded; the setting stays).
+                    At(1.2f, () =>
+                    {
+                        if (Night.mapFold is { Folded: true } fold) fold.Apply(false);
+                        Night.btnList[n - 1].Click();
+                    });
                     if (withStudent) At(1.25f, () => StandInView(n));
                     HoldAt = 2.2f;
                 }

@@ -134,4 +134,40 @@ public class HudLayoutTests
         Assert.True(f.Runtime.Find(Map + "/Markers")!.ActiveInHierarchy);
         Assert.False(GameSettings.Current.MapFolded);
     }
+
+    /// <summary>
+    /// The fold's key (M, or the pad's Back) folds and opens the map as its button does, and with the map
+    /// folded (its camera buttons hidden) the cameras' keys still switch the picture.
+    /// </summary>
+    [Theory]
+    [InlineData(Key.M, 1f / 30f)]
+    [InlineData(Key.M, 1f / 144f)]
+    [InlineData(Key.PadBack, 1f / 60f)]
+    public void TheFoldKeyFoldsTheMapAndTheCamerasStillComeByTheirKeys(Key fold, float frameTime)
+    {
+        using var f = new NightFixture(frameTime: frameTime);
+        f.StartNight(1);
+        f.Release(Key.Q);
+        f.Run(1f);
+        var folding = f.Runtime.Find("NightCanvas/PlayWnd/MonitoRoot/Map")!.GetComponent<MapFold>()!;
+        Assert.False(folding.Folded);
+        f.Release(fold);
+        Assert.True(folding.Folded);
+        Assert.True(GameSettings.Current.MapFolded);
+        Assert.False(f.Manager.basicRoot!.btnList[2].IsActiveAndEnabled);
+        f.Release(Key.Alpha3);
+        Assert.Equal(3, f.Manager.nowCameraIndex);
+        f.Release(Key.Right);
+        Assert.Equal(4, f.Manager.nowCameraIndex);
+        f.Release(fold);
+        Assert.False(folding.Folded);
+        Assert.False(GameSettings.Current.MapFolded);
+        Assert.Equal(4, f.Manager.nowCameraIndex);
+        // In the office the key does nothing.
+        f.Release(Key.Q);
+        f.Run(1f);
+        Assert.Equal(0, f.Manager.nowCameraIndex);
+        f.Release(fold);
+        Assert.False(GameSettings.Current.MapFolded);
+    }
 }

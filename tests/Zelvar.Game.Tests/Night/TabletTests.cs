@@ -355,6 +355,47 @@ public class TabletTests
         }
     }
 
+    /// <summary>
+    /// A radar dot sits beside its camera's button, never over it or over a neighbour's (camera 8 and
+    /// camera 6 stand close on the map), and stays on the map, over refreshes with their scatter.
+    /// </summary>
+    [Theory]
+    [InlineData(8, 3, 5)]
+    [InlineData(6, 2, 17)]
+    [InlineData(3, 4, 29)]
+    [InlineData(1, 1, 41)]
+    [InlineData(7, 2, 53)]
+    public void RadarDotsNeverCoverACamerasButton(int camera, int students, int seed)
+    {
+        using var f = new NightFixture(frameTime: 0.05f, seed: seed);
+        f.StartNight(1);
+        var cam = f.Manager.cameras[camera].Transform.Position;
+        var units = new List<UnitController>();
+        for (int i = 0; i < students; i++)
+            units.Add(Student(f, StudentState.GRAND, new Vector3(cam.X + 0.4f * i, 0, cam.Z - 0.3f * i), "生" + i));
+        f.Release(Key.Q);
+        f.Run(1f);
+        f.Play.OpenRadar();
+        var map = f.Runtime.Find("NightCanvas/PlayWnd/MonitoRoot/Map")!.GetComponent<RectTransform>()!.GetScreenRect();
+        for (int round = 0; round < 6; round++)
+        {
+            f.Step();
+            foreach (var u in units)
+            {
+                var dot = u.icon!.RectTransform.GetScreenRect();
+                Assert.True(dot.X >= map.X && dot.X + dot.Width <= map.X + map.Width && dot.Y >= map.Y && dot.Y + dot.Height <= map.Y + map.Height,
+                    $"round {round}: the dot at {dot.X:0},{dot.Y:0} leaves the map {map.X:0},{map.Y:0} {map.Width:0}x{map.Height:0}");
+                for (int b = 0; b < f.Play.btnList.Count; b++)
+                {
+                    var r = f.Play.btnList[b].SceneObject.GetComponent<RectTransform>()!.GetScreenRect();
+                    bool overlap = dot.X < r.X + r.Width && dot.X + dot.Width > r.X && dot.Y < r.Y + r.Height && dot.Y + dot.Height > r.Y;
+                    Assert.False(overlap, $"round {round}: a dot at {dot.X:0},{dot.Y:0} {dot.Width:0}x{dot.Height:0} covers camera {b + 1}'s button at {r.X:0},{r.Y:0} {r.Width:0}x{r.Height:0}");
+                }
+            }
+            f.Play.RefreshRadar();
+        }
+    }
+
     [Fact]
     public void RadarIconsComeFromTheTemplateOnePerStudentNearTheirCamera()
     {
@@ -371,10 +412,13 @@ public class TabletTests
         var markerB = map.GetChild(6).GetComponent<RectTransform>()!.LocalPosition; // camera 7, library
         var iconA = a.icon.RectTransform.LocalPosition;
         var iconB = b.icon!.RectTransform.LocalPosition;
-        Assert.InRange(iconA.X - markerA.X, -20, 19);
-        Assert.InRange(iconA.Y - markerA.Y, -20, 19);
-        Assert.InRange(iconB.X - markerB.X, -20, 19);
-        Assert.InRange(iconB.Y - markerB.Y, -20, 19);
+        // Beside the marker (a step of 50 and a quarter of the scatter), never on it.
+        Assert.InRange(MathF.Abs(iconA.X - markerA.X), 0, 56);
+        Assert.InRange(MathF.Abs(iconA.Y - markerA.Y), 0, 56);
+        Assert.InRange(MathF.Abs(iconB.X - markerB.X), 0, 56);
+        Assert.InRange(MathF.Abs(iconB.Y - markerB.Y), 0, 56);
+        Assert.True(Vector3.Distance(iconA, markerA) >= 44f, $"camera 4's dot at {iconA}, its button at {markerA}");
+        Assert.True(Vector3.Distance(iconB, markerB) >= 44f, $"camera 7's dot at {iconB}, its button at {markerB}");
         // Hiding the window removes the icons.
         f.Manager.Tofront();
         Assert.Equal(0, f.Play.iconRoot.ChildCount);
