@@ -44,13 +44,24 @@ public sealed unsafe class Render3DLayer : IRenderLayer
     // The picture shaders the game brought, compiled on first use (a failed one is kept, marked invalid).
     private readonly Dictionary<string, CompiledPicture> _pictures = new(StringComparer.Ordinal);
     private LitVariant? _bound;
-    private readonly Dictionary<(Zelvar.Engine.Mesh, EngineMaterial), Render3DBatch> _groups = new();
-    private readonly List<Render3DBatch> _seenGroups = new();
-    private readonly List<(Zelvar.Engine.Mesh, EngineMaterial)> _staleGroups = new();
-    private long _frame;
+    /// <summary>
+    /// The batches of one kind of view, kept from frame to frame: the window's view has its own, and
+    /// the views painted into atlases theirs, so neither rebuilds the other's buffers as they take turns.
+    /// </summary>
+    private sealed class BatchSet
+    {
+        public readonly Dictionary<(Zelvar.Engine.Mesh, EngineMaterial), Render3DBatch> Groups = new();
+        public readonly List<Render3DBatch> Seen = new();
+        public readonly List<(Zelvar.Engine.Mesh, EngineMaterial)> Stale = new();
+        public readonly List<Render3DBatch> Active = new();
+        public long Frame;
+    }
+
+    private readonly BatchSet _viewSet = new(), _atlasSet = new();
+    // The set the view being drawn uses.
+    private BatchSet _set;
     // A batch nobody drew for this many frames gives its buffers back (objects destroyed, materials gone).
     private const int StaleFrames = 600;
-    private readonly List<Render3DBatch> _activeGroups = new();
     private readonly Render3DAttributes _attributes;
     private Frustum _frustum;
 
@@ -68,6 +79,7 @@ public sealed unsafe class Render3DLayer : IRenderLayer
     {
         // Every variant of the lit shader reads the vertices at the same fixed locations (lit.vs).
         _attributes = new Render3DAttributes(Position: 0, Normal: 2, TexCoord: 1, Color: 3);
+        _set = _viewSet;
         _memory = MemoryReport.AddSource(MemoryEntries);
     }
 
@@ -92,16 +104,23 @@ public sealed unsafe class Render3DLayer : IRenderLayer
         foreach (var t in _temporaries.Values) Target(t);
         yield return new MemoryReport.Entry("3D: render targets", targets, targetBytes,
             $"view {_cameraTarget.Texture.Width}x{_cameraTarget.Texture.Height}, {_temporaries.Count} for passes");
+        targets = 0;
+        targetBytes = 0;
+        foreach (var t in _atlasTargets.Values) Target(t);
+        yield return new MemoryReport.Entry("3D: atlases of camera views (monitors)", targets, targetBytes);
         var meshes = _meshes.Held();
         yield return new MemoryReport.Entry("3D: meshes made ready (managed)", meshes.Count, meshes.Bytes);
-        long managed = 0, gpu = 0;
-        foreach (var g in _groups.Values)
+        foreach (var (set, what) in new[] { (_viewSet, "view"), (_atlasSet, "atlas views") })
         {
-            managed += g.ManagedBytes;
-            gpu += g.GpuBytes;
+            long managed = 0, gpu = 0;
+            foreach (var g in set.Groups.Values)
+            {
+                managed += g.ManagedBytes;
+                gpu += g.GpuBytes;
+            }
+            yield return new MemoryReport.Entry($"3D: batches' vertices, {what} (managed)", set.Groups.Count, managed);
+            yield return new MemoryReport.Entry($"3D: batches' vertex buffers, {what}, on the GPU", set.Groups.Count, gpu);
         }
-        yield return new MemoryReport.Entry("3D: batches' vertices (managed)", _groups.Count, managed);
-        yield return new MemoryReport.Entry("3D: batches' vertex buffers on the GPU", _groups.Count, gpu);
         yield return new MemoryReport.Entry("3D: shaders compiled", _variants.Count + _pictures.Count, 0);
     }
 
@@ -146,7 +165,7 @@ public sealed unsafe class Render3DLayer : IRenderLayer
         get
         {
             int n = 0;
-            foreach (var g in _groups.Values) n += g.Rebuilds;
+            foreach (var g in _viewSet.Groups.Values) n += g.Rebuilds;
             return n;
         }
     }
@@ -220,6 +239,8 @@ public sealed unsafe class Render3DLayer : IRenderLayer
             return;
         }
 
+        PaintAtlases();
+
         float scale = RenderScale.FixedFactor(RenderScale.Mode) ?? autoScale;
         int vw = Math.Max(1, (int)MathF.Round(width * scale)), vh = Math.Max(1, (int)MathF.Round(height * scale));
         bool scaled = vw != width || vh != height;
@@ -263,6 +284,48 @@ public sealed unsafe class Render3DLayer : IRenderLayer
         Stretch(_presentTarget, TextureFilter.Point, width, height);
     }
 
+    // The atlases' painted pictures, and the same by the texture their materials show.
+    private readonly Dictionary<ViewAtlas, RenderTexture2D> _atlasTargets = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Zelvar.Engine.UI.Texture, RenderTexture2D> _atlasTextures = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>Cells of atlases painted so far.</summary>
+    public int AtlasCellsPainted { get; private set; }
+
+    /// <summary>
+    /// Paints the cell each enabled atlas asked for with its camera's plain view, at the cell's size,
+    /// into the atlas's own small target (made, cleared to black, on the first ask).
+    /// </summary>
+    private void PaintAtlases()
+    {
+        var atlases = ViewAtlas.All;
+        for (int i = 0; i < atlases.Count; i++)
+        {
+            var atlas = atlases[i];
+            if (atlas.Texture == null || !atlas.TakePending(out int cell, out var camera)) continue;
+            if (!_atlasTargets.TryGetValue(atlas, out var target))
+            {
+                target = Raylib.LoadRenderTexture(atlas.Texture.Width, atlas.Texture.Height);
+                Raylib.BeginTextureMode(target);
+                Raylib.ClearBackground(RlColor.Black);
+                Raylib.EndTextureMode();
+                _atlasTargets[atlas] = target;
+                _atlasTextures[atlas.Texture] = target;
+            }
+            int w = atlas.CellWidth, h = atlas.CellHeight;
+            int x = cell % atlas.Columns * w, y = cell / atlas.Columns * h;
+            Raylib.BeginTextureMode(target);
+            Rlgl.Viewport(x, y, w, h);
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(x, y, w, h);
+            Raylib.ClearBackground(ToRl(camera.ClearColor, 1f));
+            DrawView(camera, w, h, _atlasSet, atlas.LightLayers);
+            Rlgl.DisableScissorTest();
+            Raylib.EndTextureMode();
+            _set = _viewSet;
+            AtlasCellsPainted++;
+        }
+    }
+
     /// <summary>The scaled view over the whole window: opaque, so copied without blending (cheaper on a software rasteriser).</summary>
     private void Stretch(in RenderTexture2D src, TextureFilter filter, int width, int height)
     {
@@ -270,11 +333,14 @@ public sealed unsafe class Render3DLayer : IRenderLayer
         _copy.Draw(src.Texture, width, height);
     }
 
-    private void DrawView(Camera camera, int width, int height)
+    private void DrawView(Camera camera, int width, int height) => DrawView(camera, width, height, _viewSet, camera.LightLayers);
+
+    private void DrawView(Camera camera, int width, int height, BatchSet set, uint lightLayers)
     {
+        _set = set;
         var pos = camera.Transform.Position;
         var (near, far) = Render3DSpace.BeginCameraView(camera, width, height);
-        SetLights(camera);
+        SetLights(lightLayers);
 
         var viewProj = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
         // The grain's pattern moves on 24 times a second of game time (a held game holds it still).
@@ -285,16 +351,16 @@ public sealed unsafe class Render3DLayer : IRenderLayer
         _frustum = Frustum.Of(camera, width / (float)height, near, far);
         CollectGroups(pos, far);
         // Nearest groups first, so the depth test spares the pixels of what lies behind (a big floor last).
-        SortNearestFirst(_activeGroups);
+        SortNearestFirst(set.Active);
         _viewProj = viewProj;
         foreach (var v in _variants.Values) v.FrameSet = false;
         _bound = null;
         // Opaque surfaces first, then see-through ones over them.
         for (int pass = 0; pass < 2; pass++)
         {
-            for (int i = 0; i < _activeGroups.Count; i++)
+            for (int i = 0; i < set.Active.Count; i++)
             {
-                var g = _activeGroups[i];
+                var g = set.Active[i];
                 if ((g.Color.A < 0.999f) == (pass == 1)) DrawBatch(g);
             }
         }
@@ -492,9 +558,10 @@ public sealed unsafe class Render3DLayer : IRenderLayer
     /// <summary>Sorts this frame's renderers into one batch per mesh and material, and keeps the batches in view.</summary>
     private void CollectGroups(Vector3 eye, float far)
     {
-        for (int i = 0; i < _seenGroups.Count; i++) _seenGroups[i].Count = 0;
-        _seenGroups.Clear();
-        _activeGroups.Clear();
+        var set = _set;
+        for (int i = 0; i < set.Seen.Count; i++) set.Seen[i].Count = 0;
+        set.Seen.Clear();
+        set.Active.Clear();
         var renderers = MeshRenderer.Visible;
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -502,10 +569,10 @@ public sealed unsafe class Render3DLayer : IRenderLayer
             var mesh = r.Mesh;
             if (mesh == null || !r.IsActiveAndEnabled) continue;
             var material = r.Material ?? _fallbackMaterial;
-            if (!_groups.TryGetValue((mesh, material), out var g))
+            if (!set.Groups.TryGetValue((mesh, material), out var g))
             {
                 g = new Render3DBatch(mesh, material);
-                _groups[(mesh, material)] = g;
+                set.Groups[(mesh, material)] = g;
             }
             var world = r.Transform.LocalToWorld;
             var (min, max) = mesh.Bounds;
@@ -521,33 +588,33 @@ public sealed unsafe class Render3DLayer : IRenderLayer
             if (g.Count == 0)
             {
                 g.Color = material.Color;
-                g.LastUsedFrame = _frame;
-                _seenGroups.Add(g);
+                g.LastUsedFrame = set.Frame;
+                set.Seen.Add(g);
             }
             g.Add(Render3DSpace.InstanceMatrix(world), centre, radius);
             // Distance to the object's far side: a large floor counts as far, a small box by its centre.
             float d = Vector3.Distance(eye, centre) + radius;
             if (g.Count == 1 || d < g.Distance) g.Distance = d;
         }
-        if (++_frame % StaleFrames == 0) DropStaleGroups();
+        if (++set.Frame % StaleFrames == 0) DropStaleGroups(set);
         // A batch is skipped when all of it lies outside the view; culling single objects would change
         // the batch, and rebuilding it costs more than drawing what lies just outside.
-        for (int i = 0; i < _seenGroups.Count; i++)
+        for (int i = 0; i < set.Seen.Count; i++)
         {
-            var g = _seenGroups[i];
+            var g = set.Seen[i];
             var centre = (g.BoundsMin + g.BoundsMax) * 0.5f;
-            if (_frustum.Touches(centre, (g.BoundsMax - g.BoundsMin).Length() * 0.5f)) _activeGroups.Add(g);
+            if (_frustum.Touches(centre, (g.BoundsMax - g.BoundsMin).Length() * 0.5f)) set.Active.Add(g);
         }
     }
 
-    private void DropStaleGroups()
+    private static void DropStaleGroups(BatchSet set)
     {
-        _staleGroups.Clear();
-        foreach (var kv in _groups)
-            if (_frame - kv.Value.LastUsedFrame >= StaleFrames) _staleGroups.Add(kv.Key);
-        for (int i = 0; i < _staleGroups.Count; i++)
+        set.Stale.Clear();
+        foreach (var kv in set.Groups)
+            if (set.Frame - kv.Value.LastUsedFrame >= StaleFrames) set.Stale.Add(kv.Key);
+        for (int i = 0; i < set.Stale.Count; i++)
         {
-            if (_groups.Remove(_staleGroups[i], out var g)) g.Dispose();
+            if (set.Groups.Remove(set.Stale[i], out var g)) g.Dispose();
         }
     }
 
@@ -569,8 +636,17 @@ public sealed unsafe class Render3DLayer : IRenderLayer
             var (col, row, cols, rows) = m.AtlasCell;
             var uvTransform = new Vector4(1f / cols, 1f / rows, col / (float)cols, row / (float)rows);
             Rlgl.SetUniform(lit.UvTransform, &uvTransform, (int)ShaderUniformDataType.Vec4, 1);
+            uint id;
+            if (_atlasTextures.TryGetValue(texture, out var painted))
+            {
+                // A painted picture's rows lie bottom first: its cells are addressed upwards.
+                id = painted.Texture.Id;
+                uvTransform = new Vector4(uvTransform.X, -uvTransform.Y, uvTransform.Z, 1f - uvTransform.W);
+                Rlgl.SetUniform(lit.UvTransform, &uvTransform, (int)ShaderUniformDataType.Vec4, 1);
+            }
+            else id = _textures.Get(texture);
             Rlgl.ActiveTextureSlot(0);
-            Rlgl.EnableTexture(_textures.Get(texture));
+            Rlgl.EnableTexture(id);
             g.Draw(source, _attributes);
             Rlgl.DisableTexture();
         }
@@ -627,16 +703,17 @@ public sealed unsafe class Render3DLayer : IRenderLayer
         }
     }
 
-    private void SetLights(Camera camera)
+    private void SetLights(uint layers)
     {
         var lights = Light.Active;
         int n = 0;
         for (int i = 0; i < lights.Count && n < MaxLights; i++)
         {
             var l = lights[i];
-            if (!l.IsActiveAndEnabled || l.Intensity <= 0f || !l.Lights(camera)) continue;
+            if (!l.IsActiveAndEnabled || l.Intensity <= 0f || (l.Layers & layers) == 0) continue;
             // A light too faint to move any pixel by one level (the office's base light at night) costs every pixel for nothing.
-            if (MathF.Max(l.Color.R, MathF.Max(l.Color.G, l.Color.B)) * l.Intensity < 1f / 512f) continue;
+            float intensity = l.Intensity * l.Waver;
+            if (MathF.Max(l.Color.R, MathF.Max(l.Color.G, l.Color.B)) * intensity < 1f / 512f) continue;
             var p = Render3DSpace.Point(l.Transform.Position);
             var d = Render3DSpace.Direction(l.Direction);
             _lightEnginePos[n] = l.Transform.Position;
@@ -654,9 +731,9 @@ public sealed unsafe class Render3DLayer : IRenderLayer
                 _lightPos[n * 4] = p.X; _lightPos[n * 4 + 1] = p.Y; _lightPos[n * 4 + 2] = p.Z; _lightPos[n * 4 + 3] = 1f;
             }
             _lightDir[n * 3] = d.X; _lightDir[n * 3 + 1] = d.Y; _lightDir[n * 3 + 2] = d.Z;
-            _lightColor[n * 3] = l.Color.R * l.Intensity;
-            _lightColor[n * 3 + 1] = l.Color.G * l.Intensity;
-            _lightColor[n * 3 + 2] = l.Color.B * l.Intensity;
+            _lightColor[n * 3] = l.Color.R * intensity;
+            _lightColor[n * 3 + 1] = l.Color.G * intensity;
+            _lightColor[n * 3 + 2] = l.Color.B * intensity;
             _lightFade[n * 3] = type == 2 ? 0f : l.Range > 0f ? 1f / (l.Range * l.Range) : NoRange;
             var (outer, inner) = type == 1 ? Light.ConeCosines(l.SpotAngle) : NoCone;
             _lightFade[n * 3 + 1] = outer;
@@ -892,8 +969,13 @@ public sealed unsafe class Render3DLayer : IRenderLayer
         _cameraTarget = default;
         if (_presentTarget.Id != 0) Raylib.UnloadRenderTexture(_presentTarget);
         _presentTarget = default;
-        foreach (var g in _groups.Values) g.Dispose();
-        _groups.Clear();
+        foreach (var set in new[] { _viewSet, _atlasSet })
+        {
+            foreach (var g in set.Groups.Values) g.Dispose();
+            set.Groups.Clear();
+        }
+        foreach (var t in _atlasTargets.Values) Raylib.UnloadRenderTexture(t);
+        _atlasTargets.Clear();
         foreach (var v in _variants.Values) if (v.Valid) Raylib.UnloadShader(v.Shader);
         _variants.Clear();
         foreach (var p in _pictures.Values)

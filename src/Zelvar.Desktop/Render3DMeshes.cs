@@ -63,10 +63,14 @@ internal sealed class Render3DMeshes
         var tris = mesh.Triangles;
         int count = tris.Length;
         s.Count = count;
-        s.Positions = new Vector3[count];
-        s.Normals = new Vector3[count];
-        s.Uvs = new Vector2[count];
-        s.Colors = new uint[count];
+        // A mesh that changes every frame (the dust in the lamp's light) keeps its arrays.
+        if (s.Positions.Length != count)
+        {
+            s.Positions = new Vector3[count];
+            s.Normals = new Vector3[count];
+            s.Uvs = new Vector2[count];
+            s.Colors = new uint[count];
+        }
         for (int t = 0; t < count; t += 3)
         {
             int ia = tris[t], ib = tris[t + 1], ic = tris[t + 2];

@@ -24,6 +24,12 @@ public sealed class Light : Behaviour
     /// <summary>Brightness multiplier: 1 is the colour at full strength, 0 is dark.</summary>
     public float Intensity = 1f;
 
+    /// <summary>
+    /// A factor on the light as it is drawn only (a lamp's flicker, 1 steady): the game's rules read
+    /// <see cref="Intensity"/>, which it leaves as it is.
+    /// </summary>
+    public float Waver = 1f;
+
     /// <summary>Distance in world units at which a point or spot light has faded to nothing.</summary>
     public float Range = 10f;
 

@@ -42,7 +42,7 @@ public static class SoundBank
     private static AudioRole EffectRole(string key) => key switch
     {
         "DoorHit" or "Run_1" => AudioRole.Warning,
-        "Camera" => AudioRole.Ducked,
+        "Camera" or "LampBuzz" => AudioRole.Ducked,
         _ => AudioRole.Normal,
     };
     private static int _warmUpStarted;
@@ -58,6 +58,7 @@ public static class SoundBank
         Effect("Click", SoundEffects.Click);
         Effect("Click2", SoundEffects.Click2);
         Effect("OfficeHum", SoundEffects.OfficeHum);
+        Effect("LampBuzz", SoundEffects.LampBuzz);
         Effect("Camera", SoundEffects.CameraStatic);
         Effect("CameraFailure", SoundEffects.CameraFailure);
         Effect("PadOpen", SoundEffects.PadOpen);

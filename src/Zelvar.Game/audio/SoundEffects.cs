@@ -238,6 +238,26 @@ internal static class SoundEffects
         return Dsp.Normalize(Dsp.CrossfadeLoop(b, len, fade), 0.35f);
     }
 
+    /// <summary>
+    /// The room lamp's ballast: a thin buzz at twice the mains (its odd harmonics, a saw's edge), with a
+    /// slow unsteady swell; two seconds that loop.
+    /// </summary>
+    public static float[] LampBuzz()
+    {
+        var rng = new SeededRandom("LampBuzz");
+        int len = Rate * 2, fade = Rate / 4;
+        var b = new float[len + fade];
+        var swell = new OnePole(Rate, 3f);
+        for (int i = 0; i < b.Length; i++)
+        {
+            float t = i / (float)Rate;
+            float amount = 0.7f + 0.3f * swell.Process(rng.Next() > 0.998f ? 1f : rng.Next());
+            float tone = 0.45f * MathF.Sin(Dsp.TwoPi * 100f * t) + 0.25f * MathF.Sin(Dsp.TwoPi * 300f * t + 0.4f) + 0.12f * MathF.Sin(Dsp.TwoPi * 500f * t + 1.3f);
+            b[i] = (tone + 0.08f * Dsp.Saw(100f * t)) * amount;
+        }
+        return Dsp.Normalize(Dsp.CrossfadeLoop(b, len, fade), 0.3f);
+    }
+
     /// <summary>A radio squelch: a burst of static and a short two-tone beep, for the tips.</summary>
     public static float[] Radio()
     {

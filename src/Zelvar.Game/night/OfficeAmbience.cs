@@ -45,9 +45,9 @@ public sealed class LampFlicker
 }
 
 /// <summary>
-/// The bank of monitors on the office's far wall shows live static: each screen steps through the
-/// cells of a noise picture, a dozen times a second (three with reduced flashing), at a brightness
-/// of its own that drifts a little.
+/// Live static over the monitor wall's pictures: the screens' noise steps through the cells of a noise
+/// picture a dozen times a second (three with reduced flashing), at a brightness that drifts a little
+/// (less with reduced flashing); its opacity stays.
 /// </summary>
 public sealed class MonitorStatic : Behaviour
 {
@@ -77,7 +77,7 @@ public sealed class MonitorStatic : Behaviour
         return tex;
     }
 
-    /// <summary>Adds one screen: its material shows the noise in <paramref name="tint"/>.</summary>
+    /// <summary>Adds a material that shows the noise in <paramref name="tint"/> (its opacity kept).</summary>
     public void Add(Material m, Color tint)
     {
         screens.Add(m);
@@ -108,6 +108,6 @@ public sealed class MonitorStatic : Behaviour
         var c = _base[i];
         bool reduced = Zelvar.Game.Persistence.GameSettings.Current.ReducedFlashing;
         float k = reduced ? _rng.Range(0.95f, 1.03f) : _rng.Range(0.85f, 1.1f);
-        m.Color = new Color(c.R * k, c.G * k, c.B * k, 1f);
+        m.Color = new Color(c.R * k, c.G * k, c.B * k, c.A);
     }
 }

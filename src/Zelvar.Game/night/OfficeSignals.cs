@@ -15,6 +15,8 @@ public sealed class OfficeSignals : Behaviour
     public SceneObject? openLeft, closedLeft, openRight, closedRight;
     public SceneObject? doorButtonLeft, lightButtonLeft, doorButtonRight, lightButtonRight;
     public Light? deskLight, hourLight, dyingLamp;
+    /// <summary>The room lamp's ballast buzz: on while the lamp burns full.</summary>
+    public AudioSource? roomBuzz;
     public SceneObject? deskBulb, shadeLit, shadeDark, screensLit, screensDark, tabletScreen;
 
     /// <summary>How long the lamps take to die when the power goes.</summary>
@@ -24,7 +26,7 @@ public sealed class OfficeSignals : Behaviour
     public const float MidnightBase = 0.002f;
 
     private bool _roomWasOn = true;
-    private readonly LampFlicker _lamp = new(0xD35C);
+    private readonly LampFlicker _lamp = new(0xD35C), _roomLamp = new(0x400F);
     private float _dying = -1f;
     private float _flicker;
 
@@ -72,12 +74,20 @@ public sealed class OfficeSignals : Behaviour
             // The hacker's attack dims the room lamp; the desk lamp and the shade follow it.
             float k = room!.Intensity;
             // The desk lamp's old bulb wavers and now and then dips (see LampFlicker).
-            SetDesk(k >= 0.5f ? _lamp.Step(Time.deltaTime, Zelvar.Game.Persistence.GameSettings.Current.ReducedFlashing) : k);
+            bool reduced = Zelvar.Game.Persistence.GameSettings.Current.ReducedFlashing;
+            SetDesk(k >= 0.5f ? _lamp.Step(Time.deltaTime, reduced) : k);
+            // The room lamp wavers and dips as it is drawn (RoomWaver); its intensity, which the rules
+            // read, stays as the night set it.
+            float waver = RoomWaver(_roomLamp.Step(Time.deltaTime, reduced));
+            room.Waver = k >= 0.5f ? waver : 1f;
+            SetBuzz(k >= 0.5f);
             Show(shadeLit, k >= 0.5f);
             Show(shadeDark, k < 0.5f);
         }
         else if (_roomWasOn)
         {
+            SetBuzz(false);
+            if (room != null) room.Waver = 1f;
             _dying = 0f;
             _flicker = 0f;
             if (dyingLamp != null && room != null)
@@ -115,6 +125,14 @@ public sealed class OfficeSignals : Behaviour
             }
         }
         _roomWasOn = roomOn;
+    }
+
+    /// <summary>The room lamp's drawn share for a level of its flicker (about 1): a third as deep as the desk lamp's.</summary>
+    public static float RoomWaver(float flicker) => 1f - (1f - flicker) * 0.55f;
+
+    private void SetBuzz(bool on)
+    {
+        if (roomBuzz != null && roomBuzz.Enabled != on) roomBuzz.Enabled = on;
     }
 
     private void SetDesk(float level)

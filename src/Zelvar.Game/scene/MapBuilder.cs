@@ -58,7 +58,7 @@ public static partial class MapBuilder
             cam.NearPlane = 0.05f;
             cam.FarPlane = map.ViewDistance(c);
             cam.ClearColor = Color.FromBytes(2, 3, 3);
-            cam.LightLayers = ~OfficeBuilder.InteriorLightLayer;
+            cam.LightLayers = ~(OfficeBuilder.InteriorLightLayer | OfficeBuilder.MonitorMoonLayer);
             // The camera housing on the wall.
             blocks.Box(o, "Housing", new Vector3(0, 0.05f, -0.25f), new Vector3(0.22f, 0.18f, 0.4f), new Color(0.12f, 0.12f, 0.13f));
             o.SetActive(false);

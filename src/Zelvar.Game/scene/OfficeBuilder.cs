@@ -55,24 +55,51 @@ public static partial class OfficeBuilder
 
         // The far wall: a bank of old monitors and a clock.
         var wall = Blocks.Group(root, "MonitorBank");
-        var noise = MonitorStatic.NoiseAtlas();
-        var live = screensLit.AddComponent<MonitorStatic>();
+        var centres = new List<Vector3>();
+        var cells = new List<int>();
         for (int row = 0; row < 2; row++)
             for (int col = 0; col < 4; col++)
             {
                 float x = 98.3f + col * 1.15f, y = 1.15f + row * 0.85f;
                 blocks.Box(wall, "Monitor", new Vector3(x, y, 69.55f), new Vector3(1.0f, 0.75f, 0.7f), new Color(0.16f, 0.16f, 0.15f));
-                // The screens glow while there is power; a blackout leaves dead glass.
-                var glass = blocks.Box(screensLit, "Glass", new Vector3(x, y, 69.91f), new Vector3(0.8f, 0.58f, 0.02f), new Color(0.05f, 0.13f + 0.04f * ((col + row) % 3), 0.1f), 0f, unlit: true);
-                // Live static: each screen its own material stepping through the noise picture.
-                var tint = new Color(0.08f, 0.2f + 0.06f * ((col + row) % 3), 0.15f);
-                var screen = new Material(Shaders.Lit, "MonitorStatic") { Color = tint, Unlit = true, MainTexture = noise };
-                screen.SetFloat(Material.AtlasColumnsProperty, MonitorStatic.Cells);
-                screen.SetFloat(Material.AtlasRowsProperty, MonitorStatic.Cells);
-                glass.GetComponent<MeshRenderer>()!.Material = screen;
-                live.Add(screen, tint);
+                // A blackout leaves dead glass.
                 blocks.Box(screensDark, "Glass", new Vector3(x, y, 69.91f), new Vector3(0.8f, 0.58f, 0.02f), new Color(0.03f, 0.04f, 0.04f));
+                centres.Add(new Vector3(x, y, 69.905f));
+                // Cameras 1–4 on the upper row, 5–8 below, left to right as seen from the chair (+x is left).
+                int fromLeft = 3 - col;
+                cells.Add(row == 1 ? fromLeft : MonitorFeeds.Columns + fromLeft);
             }
+        var screenSize = new Vector2(0.8f, 0.58f);
+        // While there is power the screens show the cameras' pictures, a camera painted at a time.
+        var atlas = screensLit.AddComponent<ViewAtlas>();
+        atlas.Layout(MonitorFeeds.Columns, MonitorFeeds.Rows, MonitorFeeds.CellWidth, MonitorFeeds.CellHeight, "MonitorViews");
+        // Lit as the feeds are, with the moon at the feeds' strength whatever the office's base light does.
+        atlas.LightLayers = ~InteriorLightLayer;
+        var feeds = screensLit.AddComponent<MonitorFeeds>();
+        feeds.atlas = atlas;
+        var pictures = Blocks.Group(screensLit, "Pictures");
+        var picturesRenderer = pictures.AddComponent<MeshRenderer>();
+        picturesRenderer.Mesh = MonitorFeeds.Screens(centres, screenSize, i =>
+        {
+            int c = cells[i];
+            float u = c % MonitorFeeds.Columns, v = c / MonitorFeeds.Columns;
+            return (new Vector2(u / MonitorFeeds.Columns, v / MonitorFeeds.Rows), new Vector2((u + 1) / MonitorFeeds.Columns, (v + 1) / MonitorFeeds.Rows));
+        }, "MonitorPictures");
+        // The old tubes' green, lifted: the pictures are of dark rooms.
+        picturesRenderer.Material = new Material(Shaders.Lit, "MonitorViews") { Color = MonitorPictureTint, Unlit = true, MainTexture = atlas.Texture };
+        // Live static over them: one noise picture stepping through its cells, each screen a window of its own on it.
+        var noise = MonitorStatic.NoiseAtlas();
+        var live = screensLit.AddComponent<MonitorStatic>();
+        var snow = Blocks.Group(screensLit, "Static");
+        var snowRenderer = snow.AddComponent<MeshRenderer>();
+        var over = new List<Vector3>();
+        foreach (var c in centres) over.Add(c + new Vector3(0f, 0f, 0.003f));
+        snowRenderer.Mesh = MonitorFeeds.Screens(over, screenSize, i => (new Vector2(i * 0.37f, i * 0.61f), new Vector2(i * 0.37f + 1f, i * 0.61f + 1f)), "MonitorStatic");
+        var screen = new Material(Shaders.Lit, "MonitorStatic") { Color = MonitorStaticTint, Unlit = true, MainTexture = noise };
+        screen.SetFloat(Material.AtlasColumnsProperty, MonitorStatic.Cells);
+        screen.SetFloat(Material.AtlasRowsProperty, MonitorStatic.Cells);
+        snowRenderer.Material = screen;
+        live.Add(screen, MonitorStaticTint);
         blocks.Box(wall, "Shelf", new Vector3(100f, 0.7f, 69.55f), new Vector3(4.8f, 0.08f, 0.8f), steel);
         blocks.Box(wall, "Clock", new Vector3(103f, 2.7f, 69.2f), new Vector3(0.4f, 0.4f, 0.04f), new Color(0.75f, 0.72f, 0.62f));
         blocks.Box(wall, "Poster", new Vector3(97f, 2.5f, 69.19f), new Vector3(0.7f, 0.9f, 0.02f), new Color(0.42f, 0.18f, 0.12f));
@@ -89,6 +116,15 @@ public static partial class OfficeBuilder
         lightRoom.Color = new Color(0.95f, 0.76f, 0.5f);
         lightRoom.Range = 8.5f;
         lightRoom.Intensity = 1f;
+        // The lamp's ballast buzzes, faintly, from above the chair.
+        var buzzObj = Blocks.Group(lamp, "Buzz");
+        var buzz = buzzObj.AddComponent<AudioSource>();
+        buzz.Loop = true;
+        buzz.Volume = RoomBuzzVolume;
+        buzz.SpatialBlend = 0f;
+        buzz.Clip = AssetStore.Load<AudioClip>("Audio/Effect/LampBuzz");
+        Zelvar.Game.Audio.GameAudio.Route(buzz, Zelvar.Game.Audio.GameMixer.SoundGroup);
+        buzzObj.AddComponent<PlayOnEnable>();
         var shadeLit = blocks.Box(lamp, "Shade", new Vector3(0, 0.12f, 0), new Vector3(0.5f, 0.12f, 0.5f), new Color(0.9f, 0.8f, 0.55f), 0f, unlit: true);
         var shadeDark = blocks.Box(lamp, "ShadeDark", new Vector3(0, 0.12f, 0), new Vector3(0.5f, 0.12f, 0.5f), new Color(0.12f, 0.11f, 0.09f));
 
@@ -99,6 +135,15 @@ public static partial class OfficeBuilder
         // Moonlight on the feeds (intensity 1 there), the grey of the morning at dawn.
         lightBase.Color = new Color(0.22f, 0.26f, 0.34f);
         lightBase.Intensity = 0.002f;
+        // The same moon for the monitor wall's pictures, always at the feeds' strength: while the office
+        // is on screen the base light is the office's faint one.
+        var moonObj = Blocks.Group(lights, "MonitorMoon");
+        moonObj.Transform.LocalRotation = baseObj.Transform.LocalRotation;
+        var moon = moonObj.AddComponent<Light>();
+        moon.Type = LightType.Directional;
+        moon.Color = lightBase.Color;
+        moon.Intensity = 1f;
+        moon.Layers = MonitorMoonLayer;
 
         // The office camera on its rig; the controls sit on it and turn it.
         var rig = Blocks.Group(null, "OfficeRig", RigPosition);
@@ -115,10 +160,23 @@ public static partial class OfficeBuilder
         camera.ClearColor = Color.FromBytes(3, 3, 4);
         // Film grain: the office is never a still picture.
         camera.Grain = OfficeGrain;
+        // The monitors' moon is theirs alone.
+        camera.LightLayers = ~MonitorMoonLayer;
+        feeds.office = camera;
         var gg = camObj.AddComponent<Animator>();
         gg.AddState("GG", ScareClip());
         gg.Enabled = false;
         var controls = camObj.AddComponent<CursorManager>();
+        var sway = rig.AddComponent<OfficeSway>();
+        sway.rest = RigPosition;
+        sway.office = controls;
+        // Dust in the room lamp's light.
+        var dust = Blocks.Group(root, "Dust");
+        var dustRenderer = dust.AddComponent<MeshRenderer>();
+        var motes = dust.AddComponent<DustMotes>();
+        motes.lamp = lightRoom;
+        dustRenderer.Mesh = motes.Build(0xD057);
+        dustRenderer.Material = new Material(Shaders.Lit, "Dust") { Color = new Color(1f, 0.9f, 0.72f, 0.5f), Unlit = true };
         var framing = camObj.AddComponent<ScareFraming>();
         var scareLightObj = Blocks.Group(camObj, "ScareLight", new Vector3(0f, 0.35f, -0.3f));
         framing.scareLight = scareLightObj.AddComponent<Light>();
@@ -145,6 +203,7 @@ public static partial class OfficeBuilder
         signals.screensLit = screensLit;
         signals.screensDark = screensDark;
         signals.tabletScreen = tabletScreen;
+        signals.roomBuzz = buzz;
         return new OfficeScene { Root = root, Rig = rig, Camera = camera, Controls = controls };
     }
 
@@ -155,6 +214,18 @@ public static partial class OfficeBuilder
     /// it. The office camera takes every layer.
     /// </summary>
     public const uint InteriorLightLayer = 2u;
+
+    /// <summary>
+    /// The layer of the monitor wall's moonlight: only the pictures on the monitors take it (the office
+    /// camera and the tablet's feeds leave it out).
+    /// </summary>
+    public const uint MonitorMoonLayer = 4u;
+
+    /// <summary>The tint of the monitors' pictures, and of the static over them (its opacity the static's share).</summary>
+    public static readonly Color MonitorPictureTint = new(1.7f, 2.5f, 1.9f), MonitorStaticTint = new(0.35f, 0.6f, 0.5f, 0.22f);
+
+    /// <summary>How loud the room lamp's buzz is (faint: it is the room's tone, not a warning).</summary>
+    public const float RoomBuzzVolume = 0.12f;
 
     /// <summary>The farthest point any of the lights can reach, seen from <paramref name="eye"/>.</summary>
     private static float Reach(Vector3 eye, params ReadOnlySpan<Light> lights)

@@ -1,0 +1,114 @@
+using Zelvar.Game.Persistence;
+
+namespace Zelvar.Game.Night;
+
+/// <summary>
+/// The office view is never quite still: the rig under the camera drifts a few millimetres on slow
+/// waves of game time (a breath, a weight shifting in the chair), the same in a replay; half as far
+/// with reduced flashing; not at all while the scare frames the view. Millimetres move the desk by a
+/// few pixels and the doors' buttons by a fraction of a pixel: what a click or a look hits stays.
+/// </summary>
+public sealed class OfficeSway : Behaviour
+{
+    /// <summary>The rig's place at rest.</summary>
+    public Vector3 rest;
+    public CursorManager? office;
+
+    /// <summary>The largest drift, in metres (sideways, up and down, forwards), and the waves' periods in seconds.</summary>
+    public static readonly Vector3 Reach = new(0.004f, 0.005f, 0.003f);
+    public const float PeriodA = 5.3f, PeriodB = 7.9f;
+
+    /// <summary>The drift at game time <paramref name="t"/> (seconds).</summary>
+    public static Vector3 At(float t, bool reduced)
+    {
+        const float Tau = MathF.PI * 2f;
+        float a = Tau * t / PeriodA, b = Tau * t / PeriodB;
+        var d = new Vector3(
+            Reach.X * (0.7f * MathF.Sin(b) + 0.3f * MathF.Sin(a * 0.5f + 1.1f)),
+            Reach.Y * (0.8f * MathF.Sin(a) + 0.2f * MathF.Sin(b * 1.7f + 0.4f)),
+            Reach.Z * MathF.Sin(b * 0.6f + 2.0f));
+        return reduced ? d * 0.5f : d;
+    }
+
+    protected override void LateUpdate()
+    {
+        bool still = office != null && office.InScare;
+        var p = still ? rest : rest + At((float)(Time.time % 3600.0), GameSettings.Current.ReducedFlashing);
+        if (Transform.LocalPosition != p) Transform.LocalPosition = p;
+    }
+}
+
+/// <summary>
+/// Dust in the room lamp's light: a few dozen specks (one mesh, one draw) drifting slowly on waves of
+/// game time under the lamp, between the chair and the desk; gone with the lamp.
+/// </summary>
+public sealed class DustMotes : Behaviour
+{
+    public const int Count = 40;
+    /// <summary>The space they drift in (centre and half size) and a speck's size, in metres.</summary>
+    public static readonly Vector3 Centre = new(100f, 1.9f, 72.6f), Half = new(1.1f, 0.8f, 0.9f);
+    public const float Speck = 0.007f;
+
+    public Light? lamp;
+    private Mesh? _mesh;
+    private MeshRenderer? _renderer;
+    private readonly Vector3[] _home = new Vector3[Count];
+    private readonly Vector3[] _phase = new Vector3[Count];
+
+    /// <summary>Builds the specks' mesh (two crossed quads a speck, so it shows from anywhere) and places them.</summary>
+    public Mesh Build(uint seed)
+    {
+        var rng = new SeededRandom(seed);
+        for (int i = 0; i < Count; i++)
+        {
+            _home[i] = Centre + new Vector3(rng.Range(-Half.X, Half.X), rng.Range(-Half.Y, Half.Y), rng.Range(-Half.Z, Half.Z));
+            _phase[i] = new Vector3(rng.Range(0f, 6.283f), rng.Range(0f, 6.283f), rng.Range(0f, 6.283f));
+        }
+        var tris = new int[Count * 12];
+        for (int i = 0; i < Count; i++)
+            for (int q = 0; q < 2; q++)
+            {
+                int v = i * 8 + q * 4, t = i * 12 + q * 6;
+                tris[t] = v; tris[t + 1] = v + 1; tris[t + 2] = v + 2;
+                tris[t + 3] = v; tris[t + 4] = v + 2; tris[t + 5] = v + 3;
+            }
+        _mesh = new Mesh("DustMotes") { Vertices = new Vector3[Count * 8], Triangles = tris };
+        Place(0f);
+        return _mesh;
+    }
+
+    protected override void Awake() => _renderer = SceneObject.GetComponent<MeshRenderer>();
+
+    protected override void LateUpdate()
+    {
+        bool on = lamp != null && lamp.IsActiveAndEnabled && lamp.Intensity >= 0.5f;
+        if (_renderer != null && _renderer.Enabled != on) _renderer.Enabled = on;
+        if (on) Place((float)(Time.time % 3600.0));
+    }
+
+    /// <summary>Where speck <paramref name="i"/> floats at game time <paramref name="t"/>: a slow wander about its home, sinking and rising.</summary>
+    public Vector3 SpeckAt(int i, float t)
+    {
+        var p = _phase[i];
+        return _home[i] + new Vector3(
+            0.12f * MathF.Sin(t * 0.21f + p.X),
+            0.15f * MathF.Sin(t * 0.13f + p.Y),
+            0.10f * MathF.Sin(t * 0.17f + p.Z));
+    }
+
+    private void Place(float t)
+    {
+        var m = _mesh;
+        if (m == null) return;
+        var v = m.Vertices;
+        const float h = Speck * 0.5f;
+        for (int i = 0; i < Count; i++)
+        {
+            var c = SpeckAt(i, t);
+            int k = i * 8;
+            v[k] = c + new Vector3(-h, -h, 0f); v[k + 1] = c + new Vector3(-h, h, 0f); v[k + 2] = c + new Vector3(h, h, 0f); v[k + 3] = c + new Vector3(h, -h, 0f);
+            v[k + 4] = c + new Vector3(0f, -h, -h); v[k + 5] = c + new Vector3(0f, h, -h); v[k + 6] = c + new Vector3(0f, h, h); v[k + 7] = c + new Vector3(0f, -h, h);
+        }
+        m.MarkChanged();
+    }
+}
