@@ -349,7 +349,10 @@ public sealed unsafe class Render3DLayer : IRenderLayer
         _finish = camera.DarkRedGrade > 0f || camera.Vignette > 0f ? 2 : camera.Grain > 0f ? 1 : 0;
         _viewScale = new Vector2(1f / width, 1f / height);
         _frustum = Frustum.Of(camera, width / (float)height, near, far);
-        CollectGroups(pos, far);
+        // The atlas's views take every object whatever its distance: the cameras that take turns in it
+        // then share one set of batches that none of them rebuilds (what lies beyond a camera's far
+        // plane is clipped all the same).
+        CollectGroups(pos, set == _atlasSet ? float.MaxValue : far);
         // Nearest groups first, so the depth test spares the pixels of what lies behind (a big floor last).
         SortNearestFirst(set.Active);
         _viewProj = viewProj;

@@ -29,9 +29,6 @@ public sealed class ViewAtlas : Behaviour
     private Camera? _pendingCamera;
     private int _pendingCell = -1;
 
-    /// <summary>Cells painted so far.</summary>
-    public int Painted { get; private set; }
-
     /// <summary>Sets the layout: <paramref name="columns"/> × <paramref name="rows"/> cells of the given size in pixels.</summary>
     public void Layout(int columns, int rows, int cellWidth, int cellHeight, string name)
     {
@@ -58,9 +55,7 @@ public sealed class ViewAtlas : Behaviour
         camera = _pendingCamera!;
         _pendingCell = -1;
         _pendingCamera = null;
-        if (cell < 0 || camera == null || camera.SceneObject.IsDestroyed) return false;
-        Painted++;
-        return true;
+        return cell >= 0 && camera != null && !camera.SceneObject.IsDestroyed;
     }
 
     protected internal override void OnEnable()

@@ -26,6 +26,9 @@ public sealed class MonitorFeeds : Behaviour
         var a = atlas;
         var wm = Zelvar.Game.Windows.WndManager.Instance;
         if (a == null || wm == null || office == null || Camera.Active != office) return;
+        // Only while a night runs: the office also stands behind the title.
+        var night = wm.basicRoot;
+        if (night == null || !night.SceneObject.ActiveInHierarchy) return;
         _wait -= Time.deltaTime;
         if (_wait > 0f) return;
         _wait += 1f / PaintsPerSecond;

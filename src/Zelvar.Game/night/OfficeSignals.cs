@@ -80,7 +80,8 @@ public sealed class OfficeSignals : Behaviour
             // read, stays as the night set it.
             float waver = RoomWaver(_roomLamp.Step(Time.deltaTime, reduced));
             room.Waver = k >= 0.5f ? waver : 1f;
-            SetBuzz(k >= 0.5f);
+            var night = wm?.basicRoot;
+            SetBuzz(k >= 0.5f && night != null && night.SceneObject.ActiveInHierarchy && !night.NightOver);
             Show(shadeLit, k >= 0.5f);
             Show(shadeDark, k < 0.5f);
         }

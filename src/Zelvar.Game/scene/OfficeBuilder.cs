@@ -125,6 +125,8 @@ public static partial class OfficeBuilder
         buzz.Clip = AssetStore.Load<AudioClip>("Audio/Effect/LampBuzz");
         Zelvar.Game.Audio.GameAudio.Route(buzz, Zelvar.Game.Audio.GameMixer.SoundGroup);
         buzzObj.AddComponent<PlayOnEnable>();
+        // Heard only while a night runs (the office stands behind the title too).
+        buzz.Enabled = false;
         var shadeLit = blocks.Box(lamp, "Shade", new Vector3(0, 0.12f, 0), new Vector3(0.5f, 0.12f, 0.5f), new Color(0.9f, 0.8f, 0.55f), 0f, unlit: true);
         var shadeDark = blocks.Box(lamp, "ShadeDark", new Vector3(0, 0.12f, 0), new Vector3(0.5f, 0.12f, 0.5f), new Color(0.12f, 0.11f, 0.09f));
 

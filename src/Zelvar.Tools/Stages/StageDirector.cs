@@ -25,7 +25,7 @@ public static class StageCatalog
     {
         var list = new List<string>
         {
-            "office", "office-left", "office-right",
+            "office", "office-live", "office-left", "office-right",
             "door-left-lit-empty", "door-left-lit-student", "door-right-lit-empty", "door-right-lit-student",
             "door-closed-left", "door-closed-right",
         };
@@ -175,6 +175,11 @@ public sealed class StageDirector : Behaviour
             case "office":
                 KeepOnly(null);
                 HoldAt = 1.5f;
+                break;
+            case "office-live":
+                // The office's life goes on: the clock is never held.
+                KeepOnly(null);
+                HoldAt = float.PositiveInfinity;
                 break;
             case "office-left" or "office-right":
                 KeepOnly(null);

@@ -155,7 +155,7 @@ public class ComfortTests
     private const float LargeShare = 0.2f;
 
     /// <summary>Each effect: how to start it, what to sample (the brightness of its lit area), its brightest level and for how long.</summary>
-    public static TheoryData<string> Effects => new() { "door light", "title art", "feed static", "tablet cut", "blackout", "hacker", "dying lamp", "jump-scare", "desk lamp", "monitor wall" };
+    public static TheoryData<string> Effects => new() { "door light", "title art", "feed static", "tablet cut", "blackout", "hacker", "dying lamp", "jump-scare", "desk lamp", "room lamp", "monitor wall" };
 
     private static List<float> Sample(NightFixture f, string effect, out float peak)
     {
@@ -250,6 +250,16 @@ public class ComfortTests
                 read = () => lamp.Enabled ? lamp.Intensity : 0f;
                 peak = 1f;
                 // Long enough for its dips to come several times.
+                seconds = 40f;
+                break;
+            }
+            case "room lamp":
+            {
+                f.StartNight(1);
+                var room = f.Office.lightRoom!;
+                // As drawn: the rules' intensity times the lamp's waver.
+                read = () => room.Enabled ? room.Intensity * room.Waver : 0f;
+                peak = 1f;
                 seconds = 40f;
                 break;
             }
