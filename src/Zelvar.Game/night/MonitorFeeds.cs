@@ -15,6 +15,8 @@ public sealed class MonitorFeeds : Behaviour
     public const float PaintsPerSecond = 8f;
 
     public ViewAtlas? atlas;
+    /// <summary>Where each cell shows: the world centre of the screen that shows camera n is entry n − 1.</summary>
+    public readonly Vector3[] screenCentres = new Vector3[Columns * Rows];
     /// <summary>The office's own camera: pictures are painted only while its view is shown.</summary>
     public Camera? office;
 

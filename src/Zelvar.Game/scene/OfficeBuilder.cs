@@ -77,6 +77,7 @@ public static partial class OfficeBuilder
         atlas.LightLayers = ~InteriorLightLayer;
         var feeds = screensLit.AddComponent<MonitorFeeds>();
         feeds.atlas = atlas;
+        for (int i = 0; i < cells.Count; i++) feeds.screenCentres[cells[i]] = centres[i];
         var pictures = Blocks.Group(screensLit, "Pictures");
         var picturesRenderer = pictures.AddComponent<MeshRenderer>();
         picturesRenderer.Mesh = MonitorFeeds.Screens(centres, screenSize, i =>
