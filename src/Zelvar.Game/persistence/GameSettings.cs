@@ -85,14 +85,14 @@ public sealed class GameSettings
     public bool VSync
     {
         get => vsync;
-        set { if (vsync != value) { vsync = value; Commit(); } }
+        set => Switch(ref vsync, value);
     }
 
     /// <summary>A frame-rate counter in the corner of the screen.</summary>
     public bool ShowFps
     {
         get => showFps;
-        set { if (showFps != value) { showFps = value; Commit(); } }
+        set => Switch(ref showFps, value);
     }
 
     /// <summary>The bindings changed (a rebinding, the defaults restored): saved and announced.</summary>
@@ -102,21 +102,21 @@ public sealed class GameSettings
     public bool ReducedFlashing
     {
         get => reducedFlashing;
-        set { if (reducedFlashing != value) { reducedFlashing = value; Commit(); } }
+        set => Switch(ref reducedFlashing, value);
     }
 
     /// <summary>The tablet's map folded down to its header (the cameras still come by their keys).</summary>
     public bool MapFolded
     {
         get => mapFolded;
-        set { if (mapFolded != value) { mapFolded = value; Commit(); } }
+        set => Switch(ref mapFolded, value);
     }
 
     /// <summary>A short line at the bottom of the screen for the sounds that carry information.</summary>
     public bool Captions
     {
         get => captions;
-        set { if (captions != value) { captions = value; Commit(); } }
+        set => Switch(ref captions, value);
     }
 
     /// <summary>The 3D view's render scale: 0 automatic, or 50, 75, 100 (percent of the window).</summary>
@@ -313,6 +313,14 @@ public sealed class GameSettings
         else if (v.ValueKind == JsonValueKind.False) field = false;
         else return false;
         return true;
+    }
+
+    /// <summary>A switch of the settings set to <paramref name="value"/>; a change is saved and announced.</summary>
+    private void Switch(ref bool setting, bool value)
+    {
+        if (setting == value) return;
+        setting = value;
+        Commit();
     }
 
     private void Commit()

@@ -144,16 +144,24 @@ public static class StoryContent
     }
 
     /// <summary>Reads and checks the file of story n; problems go to <paramref name="issues"/>.</summary>
-    public static PlotSource ReadPlot(int n, List<string> issues, Func<string, string?>? source = null)
+    public static PlotSource ReadPlot(int n, List<string> issues, Func<string, string?>? source = null) => ReadPlotFile(StoryPath(n), issues, source);
+
+    /// <summary>A story file (<paramref name="path"/> without ".json") read and checked; a missing one is an empty story.</summary>
+    private static PlotSource ReadPlotFile(string path, List<string> issues, Func<string, string?>? source) =>
+        FileText(path, issues, source, "剧情文件", "使用空剧情", out var file) is { } text
+            ? StoryFiles.ParsePlot(text, file, issues)
+            : new PlotSource { file = file, damaged = true };
+
+    /// <summary>
+    /// The text of a story or tip file (<paramref name="path"/> without ".json"); a missing file is
+    /// reported as a <paramref name="kind"/> that is read as <paramref name="instead"/>.
+    /// </summary>
+    private static string? FileText(string path, List<string> issues, Func<string, string?>? source, string kind, string instead, out string file)
     {
-        string file = StoryPath(n) + ".json";
-        var text = (source ?? AssetStore.LoadText)(StoryPath(n));
-        if (text == null)
-        {
-            issues.Add($"剧情文件 {file}：找不到文件，使用空剧情");
-            return new PlotSource { file = file, damaged = true };
-        }
-        return StoryFiles.ParsePlot(text, file, issues);
+        file = path + ".json";
+        var text = (source ?? AssetStore.LoadText)(path);
+        if (text == null) issues.Add($"{kind} {file}：找不到文件，{instead}");
+        return text;
     }
 
     /// <summary>
@@ -171,17 +179,10 @@ public static class StoryContent
     /// <summary>Reads and checks the bond story of kind <paramref name="id"/>: a story file with a title and lines, no line-up.</summary>
     public static PlotSource ReadBond(string id, List<string> issues, Func<string, string?>? source = null)
     {
-        string file = BondPath(id) + ".json";
-        var text = (source ?? AssetStore.LoadText)(BondPath(id));
-        if (text == null)
-        {
-            issues.Add($"剧情文件 {file}：找不到文件，使用空剧情");
-            return new PlotSource { file = file, damaged = true };
-        }
-        var src = StoryFiles.ParsePlot(text, file, issues);
+        var src = ReadPlotFile(BondPath(id), issues, source);
         // A bond story is read from the archive, never before a night: a line-up would mean nothing.
         if (src.students.Count > 0 || src.rareStudents != null || src.dieBgm != null)
-            issues.Add($"剧情文件 {file}：羁绊剧情不带出场学生和死亡音乐（students、rareStudents、dieBgm），已忽略");
+            issues.Add($"剧情文件 {src.file}：羁绊剧情不带出场学生和死亡音乐（students、rareStudents、dieBgm），已忽略");
         src.students.Clear();
         src.rareStudents = null;
         src.dieBgm = null;
@@ -189,17 +190,10 @@ public static class StoryContent
     }
 
     /// <summary>Reads and checks the file of tip set n.</summary>
-    public static TipSource ReadTips(int n, List<string> issues, Func<string, string?>? source = null)
-    {
-        string file = TipPath(n) + ".json";
-        var text = (source ?? AssetStore.LoadText)(TipPath(n));
-        if (text == null)
-        {
-            issues.Add($"提示文件 {file}：找不到文件，使用空提示");
-            return new TipSource { file = file, damaged = true };
-        }
-        return StoryFiles.ParseTips(text, file, issues);
-    }
+    public static TipSource ReadTips(int n, List<string> issues, Func<string, string?>? source = null) =>
+        FileText(TipPath(n), issues, source, "提示文件", "使用空提示", out var file) is { } text
+            ? StoryFiles.ParseTips(text, file, issues)
+            : new TipSource { file = file, damaged = true };
 
     /// <summary>
     /// Checks that every picture and clip a story names exists (without loading it) and drops the

@@ -61,13 +61,11 @@ public static class StoryFiles
     public static PlotSource ParsePlot(string json, string file, List<string> issues)
     {
         var plot = new PlotSource { file = file };
-        var root = Open(json, file, issues, "剧情文件");
-        if (root is not JsonElement r)
+        if (Open(json, file, issues, "剧情文件", PlotFields) is not JsonElement r)
         {
             plot.damaged = true;
             return plot;
         }
-        Unknown(r, PlotFields, "", file, issues, "剧情文件");
         plot.title = Text(r, "title", "title", file, issues, required: true);
         plot.students = NameList(r, "students", "students", file, issues);
         plot.rareStudents = OptionalName(r, "rareStudents", "rareStudents", file, issues);
@@ -78,17 +76,8 @@ public static class StoryFiles
                 issues.Add(Msg("剧情文件", file, "data", "应为台词列表，已当作没有台词"));
             else
             {
-                int i = 0;
-                foreach (var n in data.EnumerateArray())
-                {
-                    string at = $"data[{i++}]";
-                    if (n.ValueKind != JsonValueKind.Object)
-                    {
-                        issues.Add(Msg("剧情文件", file, at, "应为一句台词（对象），已跳过"));
-                        continue;
-                    }
+                foreach (var (at, n) in Objects(data, "data", file, issues, "剧情文件", "应为一句台词（对象），已跳过"))
                     plot.data.Add(ParseNode(n, at, file, issues));
-                }
             }
         }
         else issues.Add(Msg("剧情文件", file, "data", "缺失，已当作没有台词"));
@@ -120,28 +109,19 @@ public static class StoryFiles
     public static TipSource ParseTips(string json, string file, List<string> issues)
     {
         var tips = new TipSource { file = file };
-        var root = Open(json, file, issues, "提示文件");
-        if (root is not JsonElement r)
+        if (Open(json, file, issues, "提示文件", TipFields) is not JsonElement r)
         {
             tips.damaged = true;
             return tips;
         }
-        Unknown(r, TipFields, "", file, issues, "提示文件");
         tips.image = OptionalName(r, "image", "image", file, issues, "提示文件");
         if (!r.TryGetProperty("list", out var list) || list.ValueKind != JsonValueKind.Array)
         {
             issues.Add(Msg("提示文件", file, "list", "缺失或不是列表，已当作没有提示"));
             return tips;
         }
-        int i = 0;
-        foreach (var line in list.EnumerateArray())
+        foreach (var (at, line) in Objects(list, "list", file, issues, "提示文件", "应为一条提示（对象），已跳过"))
         {
-            string at = $"list[{i++}]";
-            if (line.ValueKind != JsonValueKind.Object)
-            {
-                issues.Add(Msg("提示文件", file, at, "应为一条提示（对象），已跳过"));
-                continue;
-            }
             Unknown(line, TipLineFields, at + ".", file, issues, "提示文件");
             var text = Text(line, "key", at + ".key", file, issues, required: true, kind: "提示文件");
             var voice = OptionalName(line, "value", at + ".value", file, issues, "提示文件");
@@ -150,7 +130,27 @@ public static class StoryFiles
         return tips;
     }
 
-    private static JsonElement? Open(string json, string file, List<string> issues, string kind)
+    /// <summary>The entries of the list <paramref name="field"/> that are objects, each with its place ("data[3]"); any other entry is reported as <paramref name="notAnObject"/>.</summary>
+    private static IEnumerable<(string At, JsonElement Entry)> Objects(JsonElement list, string field, string file, List<string> issues, string kind, string notAnObject)
+    {
+        int i = 0;
+        foreach (var entry in list.EnumerateArray())
+        {
+            string at = $"{field}[{i++}]";
+            if (entry.ValueKind == JsonValueKind.Object) yield return (at, entry);
+            else issues.Add(Msg(kind, file, at, notAnObject));
+        }
+    }
+
+    /// <summary>The file's root object with its unknown fields reported; none (reported) when the text is no JSON object.</summary>
+    private static JsonElement? Open(string json, string file, List<string> issues, string kind, string[] fields)
+    {
+        if (OpenRoot(json, file, issues, kind) is not JsonElement root) return null;
+        Unknown(root, fields, "", file, issues, kind);
+        return root;
+    }
+
+    private static JsonElement? OpenRoot(string json, string file, List<string> issues, string kind)
     {
         try
         {

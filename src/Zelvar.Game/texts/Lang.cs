@@ -234,11 +234,7 @@ public static class Lang
     /// <summary>Shows the key's text in <paramref name="text"/> now and after every switch; returns the text.</summary>
     public static UiText Bind(UiText text, string key)
     {
-        var st = Current.Value;
-        for (int i = 0; i < st.Keyed.Count; i++)
-            if (ReferenceEquals(st.Keyed[i].text, text)) { st.Keyed.RemoveAt(i); break; }
-        for (int i = 0; i < st.Worded.Count; i++)
-            if (ReferenceEquals(st.Worded[i].text, text)) { st.Worded.RemoveAt(i); break; }
+        var st = Unbound(text);
         st.Keyed.Add((text, key));
         text.Text = T(key);
         UiGlyphs.Require(text.Text);
@@ -256,14 +252,21 @@ public static class Lang
     /// <summary>Shows <paramref name="words"/> in <paramref name="text"/> now and again after every switch.</summary>
     public static UiText Bind(UiText text, Func<string> words)
     {
+        var st = Unbound(text);
+        st.Worded.Add((text, words));
+        text.Text = words();
+        return text;
+    }
+
+    /// <summary>The runtime's bindings with <paramref name="text"/> taken off them: a text follows one binding, the last.</summary>
+    private static State Unbound(UiText text)
+    {
         var st = Current.Value;
         for (int i = 0; i < st.Keyed.Count; i++)
             if (ReferenceEquals(st.Keyed[i].text, text)) { st.Keyed.RemoveAt(i); break; }
         for (int i = 0; i < st.Worded.Count; i++)
             if (ReferenceEquals(st.Worded[i].text, text)) { st.Worded.RemoveAt(i); break; }
-        st.Worded.Add((text, words));
-        text.Text = words();
-        return text;
+        return st;
     }
 
     /// <summary>The key a text is bound to, or none.</summary>
@@ -367,20 +370,9 @@ public static class Lang
     {
         var src = plot.Source;
         if (src == null || src.file.Length == 0) return;
-        string code = Code;
-        JsonElement? root = code == LangTables.Base ? null : Translation(code, src.file);
-        string path = LangTables.Folder + "/" + code + "/" + src.file;
-        JsonElement? lines = null;
-        if (root is { } r)
-        {
-            if (r.TryGetProperty("data", out var d) && d.ValueKind == JsonValueKind.Array)
-            {
-                lines = d;
-                if (d.GetArrayLength() != src.data.Count && Current.Value.Warned.Add(path + "\ncount"))
-                    Log.Warning($"语言文件 {path}：有 {d.GetArrayLength()} 句台词，中文有 {src.data.Count} 句；多出的不用，缺少的使用中文");
-            }
-            else Missing(path, "data");
-        }
+        var lines = TranslatedList(src.file, "data", out var root, out var path);
+        if (lines is { } d && d.GetArrayLength() != src.data.Count && Current.Value.Warned.Add(path + "\ncount"))
+            Log.Warning($"语言文件 {path}：有 {d.GetArrayLength()} 句台词，中文有 {src.data.Count} 句；多出的不用，缺少的使用中文");
         plot.title = root == null ? src.title : Words(root, "title", path, "") ?? src.title;
         for (int i = 0; i < src.data.Count && i < plot.data.Count; i++)
         {
@@ -416,19 +408,26 @@ public static class Lang
         }
     }
 
+    /// <summary>
+    /// The translation of a story or tip file into the language shown (none in Chinese), its path for
+    /// the log, and its list <paramref name="field"/>; a translation without that list is reported.
+    /// </summary>
+    private static JsonElement? TranslatedList(string file, string field, out JsonElement? root, out string path)
+    {
+        string code = Code;
+        root = code == LangTables.Base ? null : Translation(code, file);
+        path = LangTables.Folder + "/" + code + "/" + file;
+        if (root is not { } r) return null;
+        if (r.TryGetProperty(field, out var list) && list.ValueKind == JsonValueKind.Array) return list;
+        Missing(path, field);
+        return null;
+    }
+
     private static void ApplyTips(TipData_SO tips)
     {
         var src = tips.Source;
         if (src == null || src.file.Length == 0) return;
-        string code = Code;
-        JsonElement? root = code == LangTables.Base ? null : Translation(code, src.file);
-        string path = LangTables.Folder + "/" + code + "/" + src.file;
-        JsonElement? list = null;
-        if (root is { } r)
-        {
-            if (r.TryGetProperty("list", out var l) && l.ValueKind == JsonValueKind.Array) list = l;
-            else Missing(path, "list");
-        }
+        var list = TranslatedList(src.file, "list", out _, out var path);
         for (int i = 0; i < src.list.Count && i < tips.list.Count; i++)
         {
             string? t = null;
