@@ -37,6 +37,8 @@ public sealed class DesktopOptions
     public Action<Runtime>? AfterTick { get; init; }
     /// <summary>A replay to play: its frame times, window sizes and input replace the real ones.</summary>
     public ReplayPlayer? Replay { get; init; }
+    /// <summary>Records a line per frame (what it cost and what work ran in it), written when the run ends.</summary>
+    public FrameProfile? Profile { get; init; }
 }
 
 /// <summary>The native window: runs the runtime with the real frame time, feeds mouse and keyboard, draws the layers.</summary>
@@ -129,6 +131,8 @@ public sealed class DesktopHost
         _prefs = runtime.Prefs;
         bool shot = false;
         if (_options.Replay == null) runtime.Screen.ReportSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var profile = _options.Profile;
+        profile?.Start(_layers);
         while (!Raylib.WindowShouldClose() && !runtime.QuitRequested)
         {
             bool last = _options.Frames.HasValue && frame + 1 >= _options.Frames.Value;
@@ -141,6 +145,7 @@ public sealed class DesktopHost
                 h = Raylib.GetScreenHeight();
                 if (!replay.NextFrame(runtime, out float replayed)) break;
                 runtime.Tick(replayed);
+                profile?.AfterUpdate(replayed);
             }
             else
             {
@@ -155,10 +160,12 @@ public sealed class DesktopHost
                 float dt = _options.FixedFrameTime ?? Raylib.GetFrameTime();
                 runtime.Tick(dt);
                 _options.AfterTick?.Invoke(runtime);
+                profile?.AfterUpdate(dt);
             }
             // A quit asked for in this frame (by the game or a script) makes it the last one.
             last |= runtime.QuitRequested;
             shot |= DrawFrame(runtime, w, h, last);
+            profile?.EndFrame(runtime);
             if (frame == 0)
             {
                 ReportFirstFrame(runtime);
@@ -171,6 +178,7 @@ public sealed class DesktopHost
         // unchanged scene once more for the screenshot.
         if (!shot && frame > 0 && _options.ScreenshotPath != null && Raylib.IsWindowReady())
             DrawFrame(runtime, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), screenshot: true);
+        profile?.Write();
         return frame;
     }
 
@@ -185,7 +193,12 @@ public sealed class DesktopHost
             var clear = Camera.Active?.ClearColor ?? Zelvar.Engine.Color.Black;
             Raylib.ClearBackground(new Raylib_cs.Color(clear.R8, clear.G8, clear.B8, (byte)255));
         }
-        foreach (var layer in _layers) layer.Draw(runtime, w, h);
+        var profile = _options.Profile;
+        foreach (var layer in _layers)
+        {
+            layer.Draw(runtime, w, h);
+            profile?.AfterLayer();
+        }
         if (runtime.Screen.ShowFps) Raylib.DrawFPS(12, 12);
         bool save = screenshot && _options.ScreenshotPath != null;
         if (save) SaveScreenshot(_options.ScreenshotPath!, runtime);

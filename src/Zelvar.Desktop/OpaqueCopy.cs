@@ -41,6 +41,7 @@ internal sealed unsafe class OpaqueCopy : IDisposable
     private void Load()
     {
         _loaded = true;
+        using var work = FrameWork.Begin(FrameWorkKind.ShaderCompile);
         var bytes = Encoding.UTF8.GetBytes(FragmentSource + "\0");
         fixed (byte* f = bytes) _shader = Raylib.LoadShaderFromMemory(null, (sbyte*)f);
         _valid = _shader.Id != 0 && _shader.Id != Rlgl.GetShaderIdDefault();

@@ -56,6 +56,7 @@ internal sealed class Render3DMeshes
 
     private static void Convert(EngineMesh mesh, MeshSource s)
     {
+        using var work = FrameWork.Begin(FrameWorkKind.MeshBuild);
         var verts = mesh.Vertices;
         var normals = mesh.Normals;
         var colors = mesh.Colors;

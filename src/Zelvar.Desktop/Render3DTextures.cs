@@ -1,4 +1,5 @@
 using Raylib_cs;
+using Zelvar.Engine;
 using Zelvar.Engine.UI;
 
 namespace Zelvar.Desktop;
@@ -31,6 +32,7 @@ internal sealed unsafe class Render3DTextures : IDisposable
         }
         if (e.Version != texture.Version)
         {
+            using var work = FrameWork.Begin(FrameWorkKind.TextureUpload);
             e.Version = texture.Version;
             if (e.Gpu.Id != 0 && e.Gpu.Width == texture.Width && e.Gpu.Height == texture.Height)
             {

@@ -117,6 +117,7 @@ internal sealed unsafe class UiFontAtlas : IDisposable
             _pending.Clear();
             return;
         }
+        using var work = FrameWork.Begin(FrameWorkKind.FontGlyphs);
         var codepoints = _pending.ToArray();
         _pending.Clear();
         GlyphInfo* glyphs;
@@ -228,6 +229,7 @@ internal sealed unsafe class UiFontAtlas : IDisposable
 
     private void Upload()
     {
+        using var work = FrameWork.Begin(FrameWorkKind.TextureUpload);
         fixed (byte* p = _pixels)
         {
             if (!_hasTexture)

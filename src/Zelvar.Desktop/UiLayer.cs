@@ -388,6 +388,7 @@ public sealed unsafe class UiLayer : IRenderLayer
         {
             if (up.Version != t.Version)
             {
+                using var changed = FrameWork.Begin(FrameWorkKind.TextureUpload);
                 fixed (byte* p = t.Pixels) Raylib.UpdateTexture(up.Gpu, p);
                 up.Version = t.Version;
                 Raylib.SetTextureFilter(up.Gpu, t.Filter == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
@@ -396,6 +397,7 @@ public sealed unsafe class UiLayer : IRenderLayer
             _textures[t] = up;
             return up.Gpu;
         }
+        using var work = FrameWork.Begin(FrameWorkKind.TextureUpload);
         Texture2D gpu;
         fixed (byte* p = t.Pixels)
         {

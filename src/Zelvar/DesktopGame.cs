@@ -30,6 +30,8 @@ internal sealed record DesktopRun
     public DesktopBench Bench { get; init; }
     /// <summary>Print what the run holds in memory when it ends, before the window's layers go.</summary>
     public bool MemoryReport { get; init; }
+    /// <summary>Where the frame profile goes (--frame-profile), or none.</summary>
+    public string? FrameProfilePath { get; init; }
     /// <summary>A player at the keys or the pad (--player), or none.</summary>
     public Zelvar.Tools.Simulator.KeyPlayer? KeyPlayer { get; init; }
     public required Action<Runtime> BuildScene { get; init; }
@@ -50,6 +52,7 @@ internal sealed record DesktopRun
             WarmSoundAhead = options.Scene == "game" && options.Stage == null,
             Bench = bench,
             MemoryReport = options.MemoryReport,
+            FrameProfilePath = options.FrameProfilePath,
             KeyPlayer = options.Player is { } who ? new Zelvar.Tools.Simulator.KeyPlayer(who == "pad", who == "mouse") : null,
             BuildScene = buildScene,
         };
@@ -83,6 +86,7 @@ internal static class DesktopGame
             Replay = run.Replay,
             BeforeTick = run.KeyPlayer == null ? null : run.KeyPlayer.BeforeFrame,
             AfterTick = run.KeyPlayer == null ? null : run.KeyPlayer.AfterFrame,
+            Profile = run.FrameProfilePath == null ? null : new FrameProfile(run.FrameProfilePath),
         });
         try
         {

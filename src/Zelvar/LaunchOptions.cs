@@ -50,6 +50,8 @@ public sealed class LaunchOptions
     public string? Lang { get; private set; }
     /// <summary>Print what the run holds in memory, by kind, when it ends.</summary>
     public bool MemoryReport { get; private set; }
+    /// <summary>A file for a line per frame of a window run (what each frame cost and what work ran in it), or none.</summary>
+    public string? FrameProfilePath { get; private set; }
 
     /// <summary>
     /// Every option and what it does: the one source of the help text and of the README's table of
@@ -72,6 +74,8 @@ public sealed class LaunchOptions
             "replay timed input (the format: Input scripts in the README)"),
         ("--memory-report",
             "when the run ends, print what it holds in memory by kind: managed pictures and sound samples, the pictures, render targets and meshes on the GPU, the managed heap and the process's resident memory (see docs/PERFORMANCE.md)"),
+        ("--frame-profile FILE",
+            "in a window run, write a line per frame to FILE when the run ends (tab-separated, with a header): its wall time, the main thread's and the whole process's CPU time, split into the game's update, each layer's drawing and the buffer swap, the collector's collections and pauses, the methods compiled, the bytes allocated, and the work that ran in it by kind (scene pieces, shader compiles, texture uploads, picture decodes, sound renders, path searches …; see docs/PERFORMANCE.md)"),
         ("--debug-lines",
             "draw the debug overlay's lines (students' paths in red, walking distances in green) over the view"),
         ("--general-lighting",
@@ -198,6 +202,7 @@ public sealed class LaunchOptions
                 case "--bench": o.Bench = true; break;
                 case "--debug-lines": o.DebugLines = true; break;
                 case "--memory-report": o.MemoryReport = true; break;
+                case "--frame-profile": o.FrameProfilePath = Path.GetFullPath(Next()); break;
                 case "--general-lighting": o.GeneralLighting = true; break;
                 case "--generate-art": o.GenerateArtDir = Path.GetFullPath(Next()); break;
                 case "--export-audio": o.ExportAudioDir = Path.GetFullPath(Next()); break;
@@ -252,6 +257,7 @@ public sealed class LaunchOptions
         if ((o.Verify || o.Window) && o.ReplayPath == null) throw new ArgumentException("--verify and --window go with --replay FILE");
         // Nothing is drawn without the window: the picture asked for would silently not be there.
         if (o.Headless && o.ScreenshotPath != null) throw new ArgumentException("--screenshot needs the window: a headless run draws no picture");
+        if (o.Headless && o.FrameProfilePath != null) throw new ArgumentException("--frame-profile needs the window: a headless run has no frames to profile");
         return o;
     }
 }

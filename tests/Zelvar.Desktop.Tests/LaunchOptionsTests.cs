@@ -52,6 +52,9 @@ public class LaunchOptionsTests
     [InlineData("--script", "--seed", "3")]
     [InlineData("--replay", "--verify")]
     [InlineData("--headless", "--screenshot", "shot.png")] // nothing drawn, nothing saved
+    [InlineData("--headless", "--frame-profile", "frames.tsv")] // no window, no frames to profile
+    [InlineData("--frame-profile")]
+    [InlineData("--frame-profile", "--frames", "10")]
     public void RefusesBadCommandLinesWithAMessage(params string[] args)
     {
         var e = Assert.Throws<ArgumentException>(() => LaunchOptions.Parse(args));

@@ -69,9 +69,22 @@ public sealed class AudioClip
     }
 
     // Read first: the method group below is a new delegate each time, and the mix reads this every buffer.
-    private float[] Made => Volatile.Read(ref _data) ?? LazyInitializer.EnsureInitialized(ref _data, ref _making, Make);
+    private float[] Made => Volatile.Read(ref _data) ?? MakeOrWait();
 
-    private short[] Pcm => Volatile.Read(ref _pcm) ?? LazyInitializer.EnsureInitialized(ref _pcm, ref _making, MakePcm);
+    private short[] Pcm => Volatile.Read(ref _pcm) ?? MakePcmOrWait();
+
+    // Made here, or waited for while another thread makes them (the sound bank's warm-up).
+    private float[] MakeOrWait()
+    {
+        using var work = FrameWork.Begin(FrameWorkKind.SoundRender);
+        return LazyInitializer.EnsureInitialized(ref _data, ref _making, Make);
+    }
+
+    private short[] MakePcmOrWait()
+    {
+        using var work = FrameWork.Begin(FrameWorkKind.SoundRender);
+        return LazyInitializer.EnsureInitialized(ref _pcm, ref _making, MakePcm);
+    }
 
     private float[] Make()
     {

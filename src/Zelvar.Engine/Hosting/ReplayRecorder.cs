@@ -115,6 +115,7 @@ public sealed class ReplayRecorder : IFrameRecorder, IDisposable
     public void EndFrame(Runtime runtime)
     {
         if (runtime.StateChecksum == null || _seconds.Next(runtime) is not long second) return;
+        using var work = FrameWork.Begin(FrameWorkKind.StateCheck);
         Push(new Slot { Kind = Kind.Check, Time = runtime.Time.Time, A = second, Check = runtime.StateChecksum() });
     }
 
@@ -140,6 +141,7 @@ public sealed class ReplayRecorder : IFrameRecorder, IDisposable
         {
             bool stopping = _stopping;
             long upTo = Volatile.Read(ref _written);
+            var work = FrameWork.Begin(FrameWorkKind.ReplayFlush);
             try
             {
                 while (_read < upTo)
@@ -159,6 +161,7 @@ public sealed class ReplayRecorder : IFrameRecorder, IDisposable
                 _overflowed = true;
                 Volatile.Write(ref _read, Volatile.Read(ref _written));
             }
+            work.Dispose();
             if (_stopped != null && !_noted && _read >= Volatile.Read(ref _written)) NoteStop(_stopped);
             Volatile.Write(ref _flushed, upTo);
             if (stopping) break;

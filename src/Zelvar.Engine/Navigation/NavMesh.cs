@@ -517,6 +517,7 @@ public sealed class NavMesh
     public bool CalculatePath(Vector3 from, Vector3 to, int areaMask, NavMeshPath path)
     {
         ArgumentNullException.ThrowIfNull(path);
+        using var work = FrameWork.Begin(FrameWorkKind.PathSearch);
         path.Reset();
         path.Status = NavMeshPathStatus.Invalid;
         if (!FindNearest(from, SnapDistance, SnapHeight, true, areaMask, out int startPoly, out var start, out _)) return false;

@@ -54,10 +54,17 @@ public sealed class Texture
     private object? _making;
 
     /// <summary>RGBA bytes, top row first. Call <see cref="Apply"/> after writing to them directly.</summary>
-    public byte[] Pixels => Volatile.Read(ref _pixels) ?? LazyInitializer.EnsureInitialized(ref _pixels, ref _making, MakePixels);
+    public byte[] Pixels => Volatile.Read(ref _pixels) ?? MakeOrWait();
 
     /// <summary>False while a picture made on first use has not been made yet.</summary>
     public bool HasPixels => Volatile.Read(ref _pixels) != null;
+
+    // Made here, or waited for while another thread makes them (a decode ahead).
+    private byte[] MakeOrWait()
+    {
+        using var work = FrameWork.Begin(FrameWorkKind.PictureDecode);
+        return LazyInitializer.EnsureInitialized(ref _pixels, ref _making, MakePixels);
+    }
 
     private byte[] MakePixels()
     {
