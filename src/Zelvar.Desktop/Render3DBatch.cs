@@ -74,6 +74,8 @@ internal sealed unsafe class Render3DBatch(EngineMesh mesh, EngineMaterial mater
         Rlgl.DisableVertexArray();
     }
 
+    // Compiled optimised at once (a loop over every instance each frame), not recompiled on the frame it first runs hot.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private bool NeedsRebuild(MeshSource source)
     {
         if (_builtCount != Count || _builtVersion != source.Version) return true;
@@ -82,8 +84,11 @@ internal sealed unsafe class Render3DBatch(EngineMesh mesh, EngineMaterial mater
         return false;
     }
 
+    // Compiled optimised at once (a loop over every vertex), not recompiled on the frame it first runs hot.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private void Rebuild(MeshSource source, in Render3DAttributes attributes)
     {
+        using var work = FrameWork.Begin(FrameWorkKind.MeshBuild);
         Rebuilds++;
         _builtCount = Count;
         _builtVersion = source.Version;

@@ -131,9 +131,28 @@ public sealed unsafe class Render3DLayer : IRenderLayer
     /// </summary>
     private LitVariant? Variant(int dirs, int spots, int points, bool textured, bool unlit, bool dynamic)
     {
-        int key = unlit ? (textured ? -2 : -1) : dynamic ? (textured ? -4 : -3) : ((dirs * 5 + spots) * 5 + points) * 2 + (textured ? 1 : 0);
+        int key = VariantKey(dirs, spots, points, textured, unlit, dynamic);
         // The view's finish (none, grain, or grain with vignette and grade) is compiled in or left out.
         int finish = _finish;
+        // A software rasteriser makes its own code for a shader on its first draw into each kind of
+        // target: a view drawn ahead makes at most a few of those a frame, and is drawn again next frame.
+        int drawn = DrawnKey(key);
+        if (!_drawnVariants.Contains(drawn))
+        {
+            if (_aheadBudget)
+            {
+                // A shader a software rasteriser has not made before (none in its cache) takes tens of
+                // milliseconds: after one of those the rest waits for the next frame.
+                if (_aheadNew >= MaxShadersAheadPerFrame || (_aheadNew > 0 && System.Diagnostics.Stopwatch.GetElapsedTime(_aheadStarted) > AheadTimeBudget))
+                {
+                    _aheadMore = true;
+                    return null;
+                }
+                _aheadNew++;
+                ShadersDrawnAhead++;
+            }
+            _drawnVariants.Add(drawn);
+        }
         if (!_variants.TryGetValue(key * 4 + finish, out var v))
         {
             v = NewVariant(dirs, spots, points, textured, unlit, dynamic, finish);
@@ -144,6 +163,18 @@ public sealed unsafe class Render3DLayer : IRenderLayer
         }
         return v.Valid ? v : null;
     }
+
+    private static int VariantKey(int dirs, int spots, int points, bool textured, bool unlit, bool dynamic) =>
+        unlit ? (textured ? -2 : -1) : dynamic ? (textured ? -4 : -3) : ((dirs * 5 + spots) * 5 + points) * 2 + (textured ? 1 : 0);
+
+    // Variants drawn at least once, by key, finish and whether into the window or a target of the view's own.
+    private readonly HashSet<int> _drawnVariants = new();
+    private bool _intoTarget;
+
+    private int DrawnKey(int key) => (key * 4 + _finish) * 2 + (_intoTarget ? 1 : 0);
+
+    private bool WasDrawn(int dirs, int spots, int points, bool textured, bool dynamic) =>
+        _drawnVariants.Contains(DrawnKey(VariantKey(dirs, spots, points, textured, unlit: false, dynamic)));
 
     private static LitVariant NewVariant(int dirs, int spots, int points, bool textured, bool unlit, bool dynamic, int finish) =>
         unlit ? new LitVariant(0, 0, 0, textured, unlit: true, finish)
@@ -236,20 +267,28 @@ public sealed unsafe class Render3DLayer : IRenderLayer
         if (IsCovered != null && IsCovered(runtime, width, height))
         {
             LastFrameCovered = true;
+            DrawAhead(runtime, width, height);
             return;
         }
 
         PaintAtlases();
 
         float scale = RenderScale.FixedFactor(RenderScale.Mode) ?? autoScale;
+        DrawCamera(runtime, camera, width, height, scale, everyFeature: false);
+    }
+
+    /// <summary>Draws <paramref name="camera"/>'s view over the window at <paramref name="scale"/> of its size, through its renderer features' passes.</summary>
+    private void DrawCamera(Runtime runtime, Camera camera, int width, int height, float scale, bool everyFeature)
+    {
         int vw = Math.Max(1, (int)MathF.Round(width * scale)), vh = Math.Max(1, (int)MathF.Round(height * scale));
         bool scaled = vw != width || vh != height;
         LastScale = scaled ? scale : 1f;
         LastViewSize = (vw, vh);
 
-        RenderPipeline.RecordCamera(camera, vw, vh, _context);
+        RenderPipeline.RecordCamera(camera, vw, vh, _context, everyFeature);
         bool passes = _context.Commands.Count > 0;
         LastFrameHadPasses = passes;
+        _intoTarget = passes || scaled;
         if (passes || scaled)
         {
             EnsureTarget(ref _cameraTarget, vw, vh);
@@ -317,6 +356,7 @@ public sealed unsafe class Render3DLayer : IRenderLayer
             Rlgl.Viewport(x, y, w, h);
             Rlgl.EnableScissorTest();
             Rlgl.Scissor(x, y, w, h);
+            _intoTarget = true;
             Raylib.ClearBackground(ToRl(camera.ClearColor, 1f));
             DrawView(camera, w, h, _atlasSet, atlas.LightLayers);
             Rlgl.DisableScissorTest();
@@ -324,6 +364,126 @@ public sealed unsafe class Render3DLayer : IRenderLayer
             _set = _viewSet;
             AtlasCellsPainted++;
         }
+    }
+
+    // ---- views drawn ahead ----
+
+    /// <summary>One view to draw ahead: a camera at a scale, with its own finish or a stronger one it may turn to.</summary>
+    private readonly record struct AheadStep(Camera Camera, float Scale, int Finish, ViewAtlas? Atlas = null);
+
+    private readonly List<AheadStep> _ahead = new();
+    private int _aheadTaken, _aheadCameras;
+    private int _forcedFinish = -1;
+    // While a view is drawn ahead: new shaders drawn this frame, and whether some were left for the next.
+    private bool _aheadBudget, _aheadMore;
+    private int _aheadNew;
+    private long _aheadStarted;
+
+    /// <summary>After this much of a frame spent drawing a view ahead, no further new shader is started in it.</summary>
+    private static readonly TimeSpan AheadTimeBudget = TimeSpan.FromMilliseconds(6);
+    private readonly List<Light> _everyLight = new();
+    private readonly List<ViewAtlas> _atlasesAhead = new();
+
+    /// <summary>
+    /// The most shaders a view drawn ahead makes ready in one frame (each costs a software rasteriser a
+    /// few milliseconds): what is left waits for the next frame.
+    /// </summary>
+    public const int MaxShadersAheadPerFrame = 2;
+
+    /// <summary>Shaders made ready by views drawn ahead so far.</summary>
+    public int ShadersDrawnAhead { get; private set; }
+
+    /// <summary>Shaders the last frame made ready ahead (at most <see cref="MaxShadersAheadPerFrame"/>).</summary>
+    public int LastFrameShadersAhead { get; private set; }
+
+    /// <summary>Views drawn ahead so far (one a frame, on frames whose own view is hidden).</summary>
+    public int ViewsDrawnAhead { get; private set; }
+
+    /// <summary>Views asked for ahead and not drawn yet, counting the pictures the scene's atlases may paint of them.</summary>
+    public int ViewsAheadLeft(Runtime runtime)
+    {
+        PlanAhead(runtime);
+        return _ahead.Count - _aheadTaken;
+    }
+
+    // Each camera asked for (ViewsAhead) is drawn at full scale and, where the scale may drop (automatic),
+    // scaled down too (a view drawn into a target of its own takes other shaders on a software rasteriser);
+    // a camera with grain once more with the scare's full finish, which it may turn to at any frame.
+    private void PlanAhead(Runtime? runtime = null)
+    {
+        var cameras = ViewsAhead.All;
+        int from = _aheadCameras;
+        for (; _aheadCameras < cameras.Count; _aheadCameras++)
+        {
+            var c = cameras[_aheadCameras];
+            float? fixedScale = RenderScale.FixedFactor(RenderScale.Mode);
+            float first = fixedScale ?? 1f;
+            _ahead.Add(new AheadStep(c, first, -1));
+            if (fixedScale == null) _ahead.Add(new AheadStep(c, AheadScale, -1));
+            if (c.Grain > 0f && c.Vignette <= 0f && c.DarkRedGrade <= 0f) _ahead.Add(new AheadStep(c, first, 2));
+        }
+        // The atlases of the scene (the office's monitor wall) paint the cameras' plain views into
+        // small pictures of their own, with their own lights: those too, for each camera asked for.
+        if (runtime == null || from == cameras.Count) return;
+        _atlasesAhead.Clear();
+        runtime.FindAll(_atlasesAhead, includeInactive: true);
+        foreach (var atlas in _atlasesAhead)
+            for (int i = from; i < cameras.Count; i++)
+                if (cameras[i].Grain <= 0f) _ahead.Add(new AheadStep(cameras[i], 1f, -1, atlas));
+    }
+
+    /// <summary>The scale a view is drawn ahead at besides the full one, for the automatic scale's lower steps.</summary>
+    private const float AheadScale = 0.5f;
+
+    /// <summary>
+    /// Draws the next view asked for ahead, clipped to one pixel of the window: every shader, buffer and
+    /// picture it needs is made as if it were shown, for next to no drawing. What the layer reports of
+    /// its last frame (a covered one) is left as it was.
+    /// </summary>
+    private void DrawAhead(Runtime runtime, int width, int height)
+    {
+        LastFrameShadersAhead = 0;
+        PlanAhead(runtime);
+        while (_aheadTaken < _ahead.Count && !_ahead[_aheadTaken].Camera.IsAlive) _aheadTaken++;
+        if (_aheadTaken >= _ahead.Count) return;
+        var step = _ahead[_aheadTaken];
+        var (lastScale, lastSize) = (LastScale, LastViewSize);
+        _everyLight.Clear();
+        runtime.FindAll(_everyLight, includeInactive: true);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(0, 0, 1, 1);
+        _forcedFinish = step.Finish;
+        _aheadBudget = true;
+        _aheadMore = false;
+        _aheadNew = 0;
+        _aheadStarted = System.Diagnostics.Stopwatch.GetTimestamp();
+        try
+        {
+            if (step.Atlas is { } atlas) DrawAtlasCellAhead(step.Camera, atlas);
+            else DrawCamera(runtime, step.Camera, width, height, step.Scale, everyFeature: true);
+            Rlgl.DrawRenderBatchActive();
+        }
+        finally
+        {
+            _forcedFinish = -1;
+            _aheadBudget = false;
+            Rlgl.DisableScissorTest();
+        }
+        LastFrameShadersAhead = _aheadNew;
+        // A view with shaders left over is drawn again next frame, until it has them all.
+        if (!_aheadMore)
+        {
+            _aheadTaken++;
+            ViewsDrawnAhead++;
+            if (_aheadTaken == _ahead.Count)
+                Log.Info($"renderer: {ViewsDrawnAhead} views drawn ahead, {ShadersDrawnAhead} shaders made ready");
+        }
+        DrawnObjects = 0;
+        CulledObjects = 0;
+        DrawCalls = 0;
+        LastFrameHadPasses = false;
+        (LastScale, LastViewSize) = (lastScale, lastSize);
     }
 
     /// <summary>The scaled view over the whole window: opaque, so copied without blending (cheaper on a software rasteriser).</summary>
@@ -338,6 +498,7 @@ public sealed unsafe class Render3DLayer : IRenderLayer
     private void DrawView(Camera camera, int width, int height, BatchSet set, uint lightLayers)
     {
         _set = set;
+        _lightLayers = lightLayers;
         var pos = camera.Transform.Position;
         var (near, far) = Render3DSpace.BeginCameraView(camera, width, height);
         SetLights(lightLayers);
@@ -346,7 +507,7 @@ public sealed unsafe class Render3DLayer : IRenderLayer
         // The grain's pattern moves on 24 times a second of game time (a held game holds it still).
         float seed = camera.Grain > 0f ? MathF.Floor((float)(Zelvar.Engine.Time.time % 1000.0) * 24f) * 7.31f % 997f : 0f;
         _grade = new Vector4(camera.Grain, camera.Vignette, camera.DarkRedGrade, seed);
-        _finish = camera.DarkRedGrade > 0f || camera.Vignette > 0f ? 2 : camera.Grain > 0f ? 1 : 0;
+        _finish = _forcedFinish >= 0 ? _forcedFinish : camera.DarkRedGrade > 0f || camera.Vignette > 0f ? 2 : camera.Grain > 0f ? 1 : 0;
         _viewScale = new Vector2(1f / width, 1f / height);
         _frustum = Frustum.Of(camera, width / (float)height, near, far);
         // The atlas's views take every object whatever its distance: the cameras that take turns in it
@@ -367,12 +528,14 @@ public sealed unsafe class Render3DLayer : IRenderLayer
                 if ((g.Color.A < 0.999f) == (pass == 1)) DrawBatch(g);
             }
         }
+        if (_aheadBudget) DrawLightSetsAhead(camera);
         Rlgl.DisableShader();
         _bound = null;
         Raylib.EndMode3D();
     }
 
     private Matrix4x4 _viewProj;
+    private uint _lightLayers;
     private Vector3 _ambient;
     private Vector4 _grade;
     private int _finish;
@@ -559,6 +722,9 @@ public sealed unsafe class Render3DLayer : IRenderLayer
     private static readonly (float Outer, float Inner) NoCone = (-2f, -1.5f);
 
     /// <summary>Sorts this frame's renderers into one batch per mesh and material, and keeps the batches in view.</summary>
+    // Compiled optimised at once: its loop over every renderer would otherwise be recompiled on the
+    // frame it first runs hot (an 11 ms stop on the night's first frames).
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private void CollectGroups(Vector3 eye, float far)
     {
         var set = _set;
@@ -626,6 +792,76 @@ public sealed unsafe class Render3DLayer : IRenderLayer
         if (!_meshes.TryGet(g.Mesh, out var source)) return;
         var lit = BindLitFor(g);
         if (lit == null) return; // reported when the variant failed to compile; no surface rather than garbage
+        DrawWith(g, source, lit);
+        DrawnObjects += g.Count;
+        DrawCalls++;
+    }
+
+    // An atlas's cell of the camera's plain view, into a target of the view's own at the cell's size.
+    private void DrawAtlasCellAhead(Camera camera, ViewAtlas atlas)
+    {
+        int w = Math.Max(1, atlas.CellWidth), h = Math.Max(1, atlas.CellHeight);
+        EnsureTarget(ref _cameraTarget, Math.Max(w, _cameraTarget.Texture.Width), Math.Max(h, _cameraTarget.Texture.Height));
+        Raylib.BeginTextureMode(_cameraTarget);
+        Rlgl.Viewport(0, 0, w, h);
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(0, 0, 1, 1);
+        _intoTarget = true;
+        Raylib.ClearBackground(ToRl(camera.ClearColor, 1f));
+        DrawView(camera, w, h, _atlasSet, atlas.LightLayers);
+        Raylib.EndTextureMode();
+        _set = _viewSet;
+    }
+
+    /// <summary>
+    /// For a view drawn ahead: every batch within the camera's reach (whichever way it turns) is drawn
+    /// once more with each shader it could need as lights come on and go off: every count of the
+    /// directional, spot and point lights, on or off now, that can reach it (the door lights, the lamps a
+    /// camera's room has, the scare's light), so the first flash of a door light finds its shader made.
+    /// </summary>
+    private void DrawLightSetsAhead(Camera camera)
+    {
+        var seen = _set.Seen;
+        for (int i = 0; i < seen.Count; i++)
+        {
+            var g = seen[i];
+            if (g.Material.Unlit || !_meshes.TryGet(g.Mesh, out var source)) continue;
+            bool textured = g.Material.MainTexture != null;
+            var centre = (g.BoundsMin + g.BoundsMax) * 0.5f;
+            float radius = (g.BoundsMax - g.BoundsMin).Length() * 0.5f;
+            int nd = 0, ns = 0, np = 0;
+            for (int k = 0; k < _everyLight.Count; k++)
+            {
+                var l = _everyLight[k];
+                if (!l.IsAlive || (l.Layers & _lightLayers) == 0) continue;
+                if (l.Type == LightType.Directional) nd++;
+                else if (Vector3.Distance(l.Transform.Position, centre) - radius < l.Range)
+                {
+                    if (l.Type == LightType.Spot) ns++;
+                    else np++;
+                }
+            }
+            if (nd + ns + np > 4 && !WasDrawn(0, 0, 0, textured, dynamic: true)
+                && !DrawAheadWith(g, source, Variant(0, 0, 0, textured, unlit: false, dynamic: true))) return;
+            for (int d = 0; d <= Math.Min(nd, 4); d++)
+                for (int s = 0; s <= Math.Min(ns, 4 - d); s++)
+                    for (int p = 0; p <= Math.Min(np, 4 - d - s); p++)
+                        if (!WasDrawn(d, s, p, textured, dynamic: false)
+                            && !DrawAheadWith(g, source, Variant(d, s, p, textured, unlit: false, dynamic: false))) return;
+        }
+    }
+
+    // False once this frame's shaders ahead are used up.
+    private bool DrawAheadWith(Render3DBatch g, MeshSource source, LitVariant? lit)
+    {
+        if (lit == null) return !_aheadMore;
+        Bind(lit, ReadOnlySpan<int>.Empty);
+        DrawWith(g, source, lit);
+        return true;
+    }
+
+    private void DrawWith(Render3DBatch g, MeshSource source, LitVariant lit)
+    {
         var m = g.Material;
         var c = g.Color;
         var e = m.EmissionColor;
@@ -654,8 +890,6 @@ public sealed unsafe class Render3DLayer : IRenderLayer
             Rlgl.DisableTexture();
         }
         else g.Draw(source, _attributes);
-        DrawnObjects += g.Count;
-        DrawCalls++;
     }
 
     private static Vector3 Abs(Vector3 v) => new(MathF.Abs(v.X), MathF.Abs(v.Y), MathF.Abs(v.Z));
@@ -691,6 +925,7 @@ public sealed unsafe class Render3DLayer : IRenderLayer
     }
 
     /// <summary>Insertion sort by distance: a handful of groups, mostly in last frame's order, and no allocation.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static void SortNearestFirst(List<Render3DBatch> groups)
     {
         for (int i = 1; i < groups.Count; i++)
@@ -942,6 +1177,7 @@ public sealed unsafe class Render3DLayer : IRenderLayer
 
     private static Shader LoadShader(string? vs, string fs, string label, out bool valid)
     {
+        using var work = FrameWork.Begin(FrameWorkKind.ShaderCompile);
         var vsBytes = vs == null ? null : Encoding.UTF8.GetBytes(vs + "\0");
         var fsBytes = Encoding.UTF8.GetBytes(fs + "\0");
         Shader shader;

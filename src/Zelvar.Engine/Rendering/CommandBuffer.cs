@@ -89,9 +89,10 @@ public static class RenderPipeline
 {
     /// <summary>
     /// Records one render of <paramref name="camera"/> at the given size into <paramref name="context"/>
-    /// (cleared first). A camera without renderer data records nothing.
+    /// (cleared first). A camera without renderer data records nothing. With <paramref name="everyFeature"/>
+    /// the features switched off record too (a view drawn ahead, to have their passes ready).
     /// </summary>
-    public static void RecordCamera(Camera camera, int width, int height, RenderContext context)
+    public static void RecordCamera(Camera camera, int width, int height, RenderContext context, bool everyFeature = false)
     {
         context.Clear();
         var data = camera.RendererData;
@@ -103,7 +104,7 @@ public static class RenderPipeline
         for (int i = 0; i < features.Count; i++)
         {
             var f = features[i];
-            if (f == null || !f.isActive) continue;
+            if (f == null || (!f.isActive && !everyFeature)) continue;
             if (!f.Created)
             {
                 f.Created = true;

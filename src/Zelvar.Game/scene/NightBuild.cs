@@ -49,6 +49,9 @@ public static class NightBuild
         {
             c.RendererData = renderer;
             c.Depth = 1f; // the night's views draw over the title's backdrop camera
+            // Drawn once ahead while the title or a story covers the view, so the night's first frame
+            // and the tablet's first camera find their shaders and buffers made.
+            ViewsAhead.Add(c);
         }
         office.Controls.list.AddRange(school.Cameras);
         AddAmbience(map, office.Root);

@@ -1,0 +1,24 @@
+namespace Zelvar.Engine.Rendering;
+
+/// <summary>
+/// The views a game will show soon (the night's office and security cameras, built while the title is
+/// up), so a renderer can draw each once ahead on a frame whose own view is hidden (under the title's
+/// or a story's full-window picture): its shaders, buffers and pictures are then ready before the view
+/// is first shown, instead of all being made on that frame. Drawing ahead reads the scene and changes
+/// nothing in it. Per runtime; cameras are kept in the order they were added, once each.
+/// </summary>
+public static class ViewsAhead
+{
+    private static readonly RuntimeStatic<List<Camera>> Cameras = new(() => new List<Camera>());
+
+    /// <summary>Asks for <paramref name="camera"/>'s view to be drawn ahead (once; a camera asked for again keeps its place).</summary>
+    public static void Add(Camera camera)
+    {
+        ArgumentNullException.ThrowIfNull(camera);
+        var list = Cameras.Value;
+        if (!list.Contains(camera)) list.Add(camera);
+    }
+
+    /// <summary>The cameras asked for so far, in order (a renderer keeps its own place in this list).</summary>
+    public static IReadOnlyList<Camera> All => Cameras.Value;
+}
