@@ -27,7 +27,11 @@ public sealed class MonitorLabel : Behaviour
         _labels = new string[map.Cameras.Count + 1];
         _labels[0] = "";
         for (int i = 0; i < map.Cameras.Count; i++)
+        {
             _labels[i + 1] = "CAM " + map.Cameras[i].Number + "  " + Zelvar.Game.Texts.Lang.Named("camera." + map.Cameras[i].Number, map.Cameras[i].Name);
+            // Into the font atlas now, not on the frame the tablet first comes up.
+            UiGlyphs.Require(_labels[i + 1]);
+        }
         _shown = -1;
     }
 

@@ -95,8 +95,10 @@ public sealed class SceneRest
         _prepared = Task.Run(() =>
         {
             content.ReadMapAhead();
-            PrepareCode();
+            PrepareCode(PreparedNamespaces);
         });
+        // Then, never waited for, what runs as the night starts and in its first frames.
+        _prepared.ContinueWith(static _ => PrepareCode(NightStartNamespaces), TaskScheduler.Default);
     }
 
     private static readonly string[] PreparedNamespaces =
@@ -105,11 +107,19 @@ public sealed class SceneRest
         "Zelvar.Engine.Rendering", "Zelvar.Engine.Navigation", "Zelvar.Engine.Physics",
     };
 
-    private static void PrepareCode()
+    // What the night's start and its first frames run besides: the windows and the story that lead in,
+    // the framework under the students' state machines (BaseLibrary), and the engine's scene, agents and
+    // animation (the night's first frame compiled about a hundred of their methods, 6-13 ms).
+    private static readonly string[] NightStartNamespaces =
+    {
+        "Zelvar.Game.Windows", "Zelvar.Game.Story", "BaseLibrary", "Zelvar.Engine", "Zelvar.Engine.Animation",
+    };
+
+    private static void PrepareCode(string[] namespaces)
     {
         try
         {
-            PrepareTypes();
+            PrepareTypes(namespaces);
         }
         catch (System.Reflection.ReflectionTypeLoadException)
         {
@@ -117,33 +127,39 @@ public sealed class SceneRest
         }
     }
 
-    private static void PrepareTypes()
+    private static void PrepareTypes(string[] namespaces)
     {
         const System.Reflection.BindingFlags All = System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic
             | System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.DeclaredOnly;
         foreach (var assembly in new[] { typeof(SceneRest).Assembly, typeof(Runtime).Assembly })
             foreach (var type in assembly.GetTypes())
             {
-                if (type.ContainsGenericParameters || type.Namespace == null || Array.IndexOf(PreparedNamespaces, type.Namespace) < 0) continue;
-                foreach (var m in type.GetMethods(All))
-                {
-                    if (m.IsAbstract || m.ContainsGenericParameters || m.GetMethodBody() == null) continue;
-                    try
-                    {
-                        System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(m.MethodHandle);
-                    }
-                    catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException or TypeLoadException or BadImageFormatException)
-                    {
-                        // A method the runtime will not compile ahead is compiled when first called, as usual.
-                    }
-                }
+                if (type.ContainsGenericParameters || type.Namespace == null || Array.IndexOf(namespaces, type.Namespace) < 0) continue;
+                foreach (var m in type.GetMethods(All)) Prepare(m);
+                // Constructors too (the students' states are made as a night starts); not the type
+                // initialisers, which run on first use as they always do.
+                foreach (var c in type.GetConstructors(All & ~System.Reflection.BindingFlags.Static)) Prepare(c);
             }
+    }
+
+    private static void Prepare(System.Reflection.MethodBase m)
+    {
+        if (m.IsAbstract || m.ContainsGenericParameters || m.GetMethodBody() == null) return;
+        try
+        {
+            System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(m.MethodHandle);
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException or TypeLoadException or BadImageFormatException)
+        {
+            // A method the runtime will not compile ahead is compiled when first called, as usual.
+        }
     }
 
     private void BuildNext()
     {
         var (name, build) = _pieces[_next++];
         var clock = System.Diagnostics.Stopwatch.StartNew();
+        using var work = FrameWork.Begin(FrameWorkKind.ScenePiece);
         _runtime.BeginSceneBuild();
         try
         {
