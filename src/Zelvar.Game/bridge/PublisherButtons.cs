@@ -28,27 +28,48 @@ public sealed class GameName : Behaviour
     }
 }
 
-/// <summary>The privacy-policy button: shown only where the host offers a policy page.</summary>
-public sealed class PolicyManager : Behaviour
+/// <summary>
+/// A publisher's button that the host may not offer: on its first showing its press is wired to
+/// <see cref="Pressed"/>; on every showing the host is asked (<see cref="Request"/>, answered on
+/// <see cref="AnswerMethod"/>), and the answer "-1" hides it.
+/// </summary>
+public abstract class HostOfferedButton : Behaviour
 {
     public string TestValue = "-1";
     private bool FirstEnable;
+
+    protected abstract string Request { get; }
+    protected abstract string AnswerMethod { get; }
+
+    protected abstract void Pressed();
 
     protected override void OnEnable()
     {
         if (!FirstEnable)
         {
             FirstEnable = true;
-            SceneObject.GetComponent<UiButton>()?.OnClick.AddListener(() => PublisherBridge.Send("Policy"));
+            SceneObject.GetComponent<UiButton>()?.OnClick.AddListener(Pressed);
         }
-        PublisherBridge.Send("SetPolicy", SceneObject.Name, "setPolicy", TestValue);
+        PublisherBridge.Send(Request, SceneObject.Name, AnswerMethod, TestValue);
     }
 
-    [HostAnswer]
-    public void setPolicy(string value)
+    /// <summary>The host's answer: "-1" (not offered here) hides the button.</summary>
+    protected void Offered(string value)
     {
         if (value == "-1") GameName.HideSelf(this);
     }
+}
+
+/// <summary>The privacy-policy button: shown only where the host offers a policy page.</summary>
+public sealed class PolicyManager : HostOfferedButton
+{
+    protected override string Request => "SetPolicy";
+    protected override string AnswerMethod => nameof(setPolicy);
+
+    protected override void Pressed() => PublisherBridge.Send("Policy");
+
+    [HostAnswer]
+    public void setPolicy(string value) => Offered(value);
 }
 
 /// <summary>The customer-service e-mail label.</summary>
@@ -79,49 +100,27 @@ public sealed class EmailManager : Behaviour
 }
 
 /// <summary>The account-deregistration button: clears the app's data through the host.</summary>
-public sealed class HWZhuXiao : Behaviour
+public sealed class HWZhuXiao : HostOfferedButton
 {
-    public string TestValue = "-1";
-    private bool FirstEnable;
+    protected override string Request => "SetZhuXiao";
+    protected override string AnswerMethod => nameof(setZhuXiao);
 
-    protected override void OnEnable()
-    {
-        if (!FirstEnable)
-        {
-            FirstEnable = true;
-            SceneObject.GetComponent<UiButton>()?.OnClick.AddListener(() => ADSS.Ins.CleanPackageData());
-        }
-        PublisherBridge.Send("SetZhuXiao", SceneObject.Name, "setZhuXiao", TestValue);
-    }
+    protected override void Pressed() => ADSS.Ins.CleanPackageData();
 
     [HostAnswer]
-    public void setZhuXiao(string value)
-    {
-        if (value == "-1") GameName.HideSelf(this);
-    }
+    public void setZhuXiao(string value) => Offered(value);
 }
 
 /// <summary>The more-games button.</summary>
-public sealed class MoreGameManager : Behaviour
+public sealed class MoreGameManager : HostOfferedButton
 {
-    public string TestValue = "-1";
-    private bool FirstEnable;
+    protected override string Request => "SetMoreGame";
+    protected override string AnswerMethod => nameof(setMoreGame);
 
-    protected override void OnEnable()
-    {
-        if (!FirstEnable)
-        {
-            FirstEnable = true;
-            SceneObject.GetComponent<UiButton>()?.OnClick.AddListener(MoreGame);
-        }
-        PublisherBridge.Send("SetMoreGame", SceneObject.Name, "setMoreGame", TestValue);
-    }
+    protected override void Pressed() => MoreGame();
 
     public void MoreGame() => PublisherBridge.Send("MoreGame");
 
     [HostAnswer]
-    public void setMoreGame(string value)
-    {
-        if (value == "-1") GameName.HideSelf(this);
-    }
+    public void setMoreGame(string value) => Offered(value);
 }

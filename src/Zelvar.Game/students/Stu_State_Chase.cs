@@ -91,17 +91,7 @@ public sealed class Stu_State_Chase : StuStateBase
             if (p == null || p.IsDestroyed) continue;
             _route.Add((p, UnitController.ToPointDis(p.Transform.Position, me, true, 0.5f)));
         }
-        for (int i = 1; i < _route.Count; i++)
-        {
-            var x = _route[i];
-            int j = i - 1;
-            while (j >= 0 && _route[j].Dis > x.Dis)
-            {
-                _route[j + 1] = _route[j];
-                j--;
-            }
-            _route[j + 1] = x;
-        }
+        UnitController.SortByDistance(_route);
         foreach (var (p, _) in _route)
         {
             var draw = p.GetComponent<AreaPointDraw>();

@@ -385,19 +385,25 @@ public class UnitController : Behaviour
             if (LogicDistance(pp, me) >= radius) continue;
             buf.Add((p, ToPointDis(pp, me, false, 0.5f)));
         }
-        // Insertion sort keeps list order on ties.
-        for (int i = 1; i < buf.Count; i++)
+        SortByDistance(buf);
+        return buf;
+    }
+
+    /// <summary>Sorts points nearest first, in place and without allocating; points at the same distance keep their order.</summary>
+    internal static void SortByDistance(List<(SceneObject Point, float Dis)> points)
+    {
+        // Insertion sort: stable, and the lists are short.
+        for (int i = 1; i < points.Count; i++)
         {
-            var x = buf[i];
+            var x = points[i];
             int j = i - 1;
-            while (j >= 0 && buf[j].Dis > x.Dis)
+            while (j >= 0 && points[j].Dis > x.Dis)
             {
-                buf[j + 1] = buf[j];
+                points[j + 1] = points[j];
                 j--;
             }
-            buf[j + 1] = x;
+            points[j + 1] = x;
         }
-        return buf;
     }
 
     public SceneObject? FoundRecentArea()
