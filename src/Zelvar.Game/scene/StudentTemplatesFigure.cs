@@ -2,31 +2,48 @@ using Zelvar.Game.Students;
 
 namespace Zelvar.Game.Scene;
 
-/// <summary>The low-poly figure of a student and its five animation states.</summary>
+/// <summary>The low-poly figure of a student: its pieces, each one mesh with the colours in its vertices.</summary>
 public static partial class StudentTemplates
 {
     /// <summary>The figure's moving parts, as paths below the student's object (the animation tracks use them).</summary>
+    public const string BodyPath = "Figure";
     public const string TorsoPath = "Figure/Torso";
     public const string HeadPath = "Figure/Torso/Head";
     public const string ArmLeftPath = "Figure/Torso/ArmL";
     public const string ArmRightPath = "Figure/Torso/ArmR";
+    public const string ElbowLeftPath = ArmLeftPath + "/Elbow";
+    public const string ElbowRightPath = ArmRightPath + "/Elbow";
+    public const string HandLeftPath = ElbowLeftPath + "/Hand";
     public const string LegLeftPath = "Figure/LegL";
     public const string LegRightPath = "Figure/LegR";
+    public const string KneeLeftPath = LegLeftPath + "/Knee";
+    public const string KneeRightPath = LegRightPath + "/Knee";
+    /// <summary>The painted face, with the expression the states pick.</summary>
     public const string FacePath = "Figure/Torso/Head/Face";
+    /// <summary>The face the scare shows in its place: sockets, teeth and a jaw, shaped per kind.</summary>
+    public const string ScareFacePath = "Figure/Torso/Head/Scare";
+    public const string JawPath = ScareFacePath + "/Jaw";
 
     /// <summary>What the animation tracks need to know of one figure.</summary>
-    public readonly record struct FigureRig(float Height, float HipY, float ShoulderY, float NeckY, float Slump);
+    public readonly record struct FigureRig(float Height, float HipY, float ShoulderY, float NeckY, float Slump, float ThighLength, float JawOpen, float JawTilt, float Stride);
+
+    private static readonly Color Shirt = new(0.88f, 0.88f, 0.85f);
+    private static readonly Color Shoe = new(0.07f, 0.06f, 0.06f);
+    private static readonly Color Brass = new(0.78f, 0.62f, 0.26f);
 
     /// <summary>
-    /// Builds the figure under <paramref name="root"/>, facing +z: legs with shoes below a skirt or
-    /// jacket hem, a tapered uniform with a collar and a tie, a rounded head with hair over it and
-    /// the face wrapped round its front, and two arms hanging from the shoulders. Heads, limbs and
-    /// body are smooth-shaded solids of revolution shared by every figure of the run. The
-    /// proportions follow the kind's height; the colours its look.
+    /// Builds the figure under <paramref name="root"/>, facing +z: thighs and shins with shoes below a
+    /// skirt or jacket hem; a tapered uniform with shoulders, the shirt's collar, a tie or a bow and
+    /// buttons (or the kind's jersey, scarf, armband, whistle); a head with ears, the kind's hair and
+    /// what it wears on it, its painted face and, hidden until the scare, the face of the scare; and
+    /// arms bending at the elbow, with hands of four fingers and a thumb. The proportions follow the
+    /// kind's height, the colours its look, the hair, outfit, eyes, mouth and things worn its portrait.
+    /// Every piece is built here, once per kind's template; copies share the meshes.
     /// </summary>
     public static FigureRig BuildFigure(SceneObject root, RosterEntry entry)
     {
         var look = entry.Look;
+        var portrait = entry.Kind.Portrait;
         float h = look.Height;
         float hipY = h * 0.47f;
         float torsoH = h * 0.31f;
@@ -35,122 +52,179 @@ public static partial class StudentTemplates
         float neckY = torsoH + h * 0.02f;
         float armLen = h * 0.34f;
         float w = h * 0.23f;
-        var meshes = FigureMeshes.Value;
-        var legColor = Shade(look.Skirt, 0.7f);
-        var shoe = new Color(0.07f, 0.06f, 0.06f);
+        float thigh = hipY * 0.49f;
+        Color skin = look.Skin, uniform = look.Uniform, skirt = look.Skirt;
+        var legColor = Shade(skirt, 0.7f);
 
         var body = Part(root, "Figure", Vector3.Zero);
-        // Legs from the hip pivot down to the floor; dark stockings or trousers, black shoes.
+        Mesh thighMesh = LegUpper(w, thigh, legColor), shinMesh = LegLower(h, w, hipY - thigh, legColor);
         foreach (var (name, side) in new[] { ("LegL", 1f), ("LegR", -1f) })
         {
             var leg = Part(body, name, new Vector3(side * w * 0.22f, hipY, 0));
-            Solid(leg, "Leg", meshes.Limb, Vector3.Zero, new Vector3(w * 0.3f, hipY * 0.94f, w * 0.32f), legColor);
-            Solid(leg, "Shoe", meshes.Ball, new Vector3(0, -hipY * 0.96f, w * 0.07f), new Vector3(w * 0.3f, h * 0.05f, w * 0.5f), shoe);
+            Piece(leg, "Thigh", thighMesh, legColor);
+            var knee = Part(leg, "Knee", new Vector3(0, -thigh, 0));
+            Piece(knee, "Shin", shinMesh, legColor);
         }
 
         var torso = Part(body, "Torso", new Vector3(0, hipY, 0));
-        // Skirt or jacket hem round the hips, then the uniform, narrow at the waist, broad at the shoulders.
-        Solid(torso, "Hem", meshes.Skirt, new Vector3(0, -h * 0.06f, 0), new Vector3(w * 1.12f, h * 0.17f, w * 0.74f), look.Skirt);
-        Solid(torso, "Chest", meshes.Barrel, new Vector3(0, torsoH * 0.55f, 0), new Vector3(w, torsoH * 0.96f, w * 0.58f), look.Uniform);
-        Solid(torso, "Collar", meshes.Ball, new Vector3(0, torsoH * 0.96f, w * 0.1f), new Vector3(w * 0.62f, torsoH * 0.16f, w * 0.42f), Shade(look.Uniform, 1.6f));
-        Solid(torso, "Tie", meshes.Limb, new Vector3(0, torsoH * 0.9f, w * 0.3f), new Vector3(w * 0.11f, torsoH * 0.36f, w * 0.05f), Shade(look.Skirt, 1.1f));
+        Piece(torso, "Chest", Torso(h, w, torsoH, uniform, skirt, portrait), uniform);
 
         var head = Part(torso, "Head", new Vector3(0, neckY, 0));
-        Solid(head, "Neck", meshes.Limb, new Vector3(0, h * 0.02f, 0), new Vector3(headSize * 0.36f, h * 0.045f, headSize * 0.36f), look.Skin);
+        Piece(head, "Skull", Head(h, headSize, skin, portrait), skin);
         var skullAt = new Vector3(0, headSize * 0.55f, 0);
-        var skullSize = new Vector3(headSize * 0.9f, headSize * 1.08f, headSize * 0.95f);
-        Solid(head, "Skull", meshes.Ball, skullAt, skullSize, look.Skin);
-        Solid(head, "Hair", meshes.Ball, new Vector3(0, headSize * 0.72f, -headSize * 0.08f), new Vector3(headSize * 0.98f, headSize * 0.94f, headSize * 1.0f), look.Hair);
-        Solid(head, "HairBack", meshes.Ball, new Vector3(0, headSize * 0.3f, -headSize * 0.3f), new Vector3(headSize * 0.92f, headSize * 1.0f, headSize * 0.5f), look.Hair);
         var face = Part(head, "Face", skullAt);
-        face.Transform.LocalScale = skullSize;
+        face.Transform.LocalScale = new Vector3(headSize * 0.9f, headSize * 1.08f, headSize * 0.95f);
         var fr = face.AddComponent<MeshRenderer>();
-        fr.Mesh = meshes.Face;
+        fr.Mesh = FigureMeshes.Value.Face;
         fr.Material = entry.Data.expression;
 
+        var faces = ScareFace(headSize, look, portrait);
+        var scare = Part(head, "Scare", Vector3.Zero);
+        Piece(scare, "Mask", faces.Upper, null);
+        var jaw = Part(scare, "Jaw", faces.JawPivot);
+        Piece(jaw, "Chin", faces.Jaw, null);
+        scare.SetActive(false);
+
+        float upper = armLen * 0.47f, fore = armLen * 0.4f;
+        Mesh sleeve = ArmUpper(w, upper, uniform, null);
+        Mesh banded = portrait.Accessories.HasFlag(Extra.Armband) ? ArmUpper(w, upper, uniform, portrait.Accent) : sleeve;
         foreach (var (name, side) in new[] { ("ArmL", 1f), ("ArmR", -1f) })
         {
-            var arm = Part(torso, name, new Vector3(side * w * 0.6f, shoulderY * 0.9f, 0));
-            Solid(arm, "Sleeve", meshes.Limb, Vector3.Zero, new Vector3(w * 0.23f, armLen * 0.8f, w * 0.25f), look.Uniform);
-            Solid(arm, "Hand", meshes.Ball, new Vector3(0, -armLen * 0.88f, 0), new Vector3(w * 0.18f, armLen * 0.22f, w * 0.2f), look.Skin);
+            var arm = Part(torso, name, new Vector3(side * w * 0.56f, shoulderY * 0.9f, 0));
+            Piece(arm, "Sleeve", side > 0 ? banded : sleeve, uniform);
+            var elbow = Part(arm, "Elbow", new Vector3(0, -upper, 0));
+            Piece(elbow, "Forearm", ArmLower(w, fore, armLen * 0.2f, side, uniform, skin, portrait.Outfit), uniform);
+            Part(elbow, "Hand", new Vector3(0, -fore - armLen * 0.1f, 0));
         }
 
-        return new FigureRig(h, hipY, shoulderY, neckY, look.Slump);
+        var mouth = MouthOf(portrait.Mouth);
+        return new FigureRig(h, hipY, shoulderY, neckY, look.Slump, thigh, mouth.Open, mouth.Tilt, h * 0.95f);
     }
 
-    /// <summary>
-    /// The five states: "Look" stands and looks round, "Rest" slumps with the head hanging, "Move"
-    /// walks with swinging arms and legs, "Attack" raises both fists and brings them down on the
-    /// door, "JumpKill" lunges at the camera with the arms thrown forward and the head jerking.
-    /// </summary>
-    public static void AddStates(Animator anim, FigureRig rig)
+    // ---- the pieces: built once for a kind's template, shared by its copies ----
+
+    private static Mesh LegUpper(float w, float len, Color c) => new FigureShape()
+        .Tube(new Vector3(0, w * 0.06f, 0), len + w * 0.1f, new Vector2(w * 0.32f, w * 0.34f), 0.78f, c, 8)
+        .Build("Thigh");
+
+    private static Mesh LegLower(float h, float w, float len, Color c) => new FigureShape()
+        .Tube(new Vector3(0, w * 0.05f, 0), len - h * 0.03f, new Vector2(w * 0.25f, w * 0.27f), 0.72f, c, 8)
+        .Ball(new Vector3(0, -len + h * 0.03f, w * 0.01f), new Vector3(w * 0.2f, h * 0.04f, w * 0.22f), Shade(c, 0.8f), 8, 4)
+        // The shoe: a rounded upper over a flat sole, toes forward.
+        .Ball(new Vector3(0, -len + h * 0.022f, w * 0.08f), new Vector3(w * 0.27f, h * 0.045f, w * 0.52f), Shoe, 8, 5)
+        .Box(new Vector3(0, -len + h * 0.004f, w * 0.08f), new Vector3(w * 0.26f, h * 0.008f, w * 0.5f), Shade(Shoe, 0.6f))
+        .Build("Shin");
+
+    private static Mesh Torso(float h, float w, float torsoH, Color uniform, Color skirt, PortraitLook p)
     {
-        float h = rig.Height;
-        var hip = new Vector3(0, rig.HipY, 0);
+        var s = new FigureShape();
+        float top = torsoH * 1.03f, len = torsoH * 0.96f;
+        // The front of the chest at height y, x off the middle: where things worn on it sit.
+        float Front(float x, float y)
+        {
+            float t = Math.Clamp((y - (top - len)) / len, 0f, 1f);
+            float half = 0.5f * w * (0.8f + 0.2f * t), depth = 0.29f * w * (0.8f + 0.2f * t);
+            float u = Math.Clamp(x / half, -0.95f, 0.95f);
+            return depth * MathF.Sqrt(1f - u * u);
+        }
+        s.Tube(new Vector3(0, h * 0.025f, 0), h * 0.17f, new Vector2(w * 0.81f, w * 0.54f), 1.38f, skirt, 12, round: 0.08f);
+        s.Tube(new Vector3(0, top, 0), len, new Vector2(w, w * 0.58f), 0.8f, uniform, 12, round: 0.22f);
+        // Shoulders broader than the chest, so the arms hang from a yoke, not from a barrel.
+        foreach (float side in new[] { 1f, -1f })
+            s.Ball(new Vector3(side * w * 0.38f, torsoH * 0.9f, -w * 0.01f), new Vector3(w * 0.4f, w * 0.3f, w * 0.54f), uniform, 8, 5);
+        var trim = Shade(uniform, 0.8f);
+        switch (p.Outfit)
+        {
+            case Outfit.Jersey:
+                // A white V at the neck and the team's number on the chest.
+                foreach (float side in new[] { 1f, -1f })
+                    s.Box(new Vector3(side * w * 0.07f, torsoH * 0.9f, Front(side * w * 0.07f, torsoH * 0.9f)), new Vector3(w * 0.05f, torsoH * 0.22f, w * 0.03f), Shirt, new Vector3(0, 0, side * 28f));
+                s.Box(new Vector3(0, torsoH * 0.6f, Front(0, torsoH * 0.6f)), new Vector3(w * 0.2f, w * 0.045f, w * 0.025f), Shirt);
+                s.Box(new Vector3(w * 0.02f, torsoH * 0.46f, Front(w * 0.02f, torsoH * 0.46f)), new Vector3(w * 0.045f, torsoH * 0.28f, w * 0.025f), Shirt, new Vector3(0, 0, -22f));
+                break;
+            case Outfit.Faded:
+                // Washed out: a greyish shirt under a jacket that has lost its buttons.
+                s.Ball(new Vector3(0, torsoH * 0.86f, w * 0.15f), new Vector3(w * 0.28f, torsoH * 0.3f, w * 0.2f), Shade(uniform, 1.25f), 6, 4);
+                break;
+            default:
+                // The shirt in the jacket's V, its collar points, the lapels.
+                s.Ball(new Vector3(0, torsoH * 0.87f, w * 0.15f), new Vector3(w * 0.3f, torsoH * 0.3f, w * 0.22f), Shirt, 6, 4);
+                foreach (float side in new[] { 1f, -1f })
+                {
+                    s.Box(new Vector3(side * w * 0.07f, torsoH * 1.0f, w * 0.2f), new Vector3(w * 0.12f, w * 0.05f, w * 0.1f), Shirt, new Vector3(20f, 0, side * 30f));
+                    s.Box(new Vector3(side * w * 0.1f, torsoH * 0.8f, Front(side * w * 0.1f, torsoH * 0.8f)), new Vector3(w * 0.07f, torsoH * 0.36f, w * 0.03f), trim, new Vector3(0, 0, side * 22f));
+                }
+                // Two buttons down the front and the school's badge on the chest.
+                foreach (float y in new[] { 0.5f, 0.3f })
+                    s.Ball(new Vector3(-w * 0.1f, torsoH * y, Front(-w * 0.1f, torsoH * y)), new Vector3(w * 0.05f), Brass, 6, 3);
+                s.Ball(new Vector3(w * 0.27f, torsoH * 0.7f, Front(w * 0.27f, torsoH * 0.7f)), new Vector3(w * 0.065f), Brass, 6, 3);
+                break;
+        }
+        Color accent = p.Accent;
+        bool scarf = p.Accessories.HasFlag(Extra.Scarf);
+        if (scarf)
+        {
+            s.Ball(new Vector3(0, torsoH * 1.0f, w * 0.02f), new Vector3(w * 0.52f, w * 0.22f, w * 0.48f), accent, 10, 4, fromDeg: -70f, toDeg: 70f);
+            foreach (float side in new[] { 1f, -1f })
+                s.Box(new Vector3(side * w * 0.06f, torsoH * 0.74f, Front(side * w * 0.06f, torsoH * 0.74f) + w * 0.02f), new Vector3(w * 0.11f, torsoH * 0.4f, w * 0.03f), Shade(accent, 0.9f), new Vector3(0, 0, side * 8f));
+        }
+        else if (p.Outfit is not (Outfit.Jersey or Outfit.Faded))
+        {
+            float z = Front(0, torsoH * 0.95f) + w * 0.02f;
+            if (p.Accessories.HasFlag(Extra.Ribbon))
+            {
+                // A bow at the collar: a knot and two loops.
+                s.Ball(new Vector3(0, torsoH * 0.95f, z), new Vector3(w * 0.07f, w * 0.06f, w * 0.05f), accent, 6, 3);
+                foreach (float side in new[] { 1f, -1f })
+                    s.ConeTowards(new Vector3(side * w * 0.13f, torsoH * 0.95f, z), new Vector3(-side, 0.1f, 0), w * 0.12f, w * 0.12f, accent);
+            }
+            else
+            {
+                s.Box(new Vector3(0, torsoH * 0.95f, z), new Vector3(w * 0.07f, w * 0.06f, w * 0.05f), accent);
+                s.Tube(new Vector3(0, torsoH * 0.93f, z), torsoH * 0.34f, new Vector2(w * 0.07f, w * 0.025f), 1.5f, accent, 4, new Vector3(-4f, 0, 0), round: 0.05f);
+            }
+        }
+        if (p.Accessories.HasFlag(Extra.Whistle))
+        {
+            foreach (float side in new[] { 1f, -1f })
+                s.Box(new Vector3(side * w * 0.06f, torsoH * 0.88f, Front(side * w * 0.06f, torsoH * 0.88f) + w * 0.01f), new Vector3(w * 0.012f, torsoH * 0.22f, w * 0.012f), Shade(Shirt, 0.7f), new Vector3(0, 0, -side * 18f));
+            s.Box(new Vector3(0, torsoH * 0.76f, Front(0, torsoH * 0.76f) + w * 0.02f), new Vector3(w * 0.05f, w * 0.08f, w * 0.05f), new Color(0.75f, 0.75f, 0.78f));
+        }
+        return s.Build("Torso");
+    }
 
-        // Standing and watching: a slight stoop, the head tilted and turning slowly, the arms hanging stiff.
-        var look = new AnimationClip("Look", 5f, loop: true)
-            .LocalEuler(TorsoPath, (0f, V(6, 0, 0)), (2.5f, V(7, 0, 1)), (5f, V(6, 0, 0)))
-            .LocalEuler(HeadPath, (0f, V(4, -24, 9)), (1.8f, V(6, 22, 12)), (2.8f, V(6, 22, 12)), (4.4f, V(4, -24, 9)), (5f, V(4, -24, 9)))
-            .LocalEuler(ArmLeftPath, (0f, V(-8, 0, 5)), (5f, V(-8, 0, 5)))
-            .LocalEuler(ArmRightPath, (0f, V(-8, 0, -5)), (5f, V(-8, 0, -5)))
-            .LocalEuler(LegLeftPath, (0f, V(0, 0, 2)), (5f, V(0, 0, 2)))
-            .LocalEuler(LegRightPath, (0f, V(0, 0, -2)), (5f, V(0, 0, -2)))
-            .LocalPosition(TorsoPath, (0f, hip), (5f, hip))
-            .LocalScale(HeadPath, (0f, Vector3.One), (5f, Vector3.One));
-        anim.AddState("Look", look);
+    private static Mesh ArmUpper(float w, float len, Color c, Color? band)
+    {
+        var s = new FigureShape().Tube(new Vector3(0, w * 0.05f, 0), len + w * 0.1f, new Vector2(w * 0.24f, w * 0.26f), 0.85f, c, 8);
+        if (band is { } b) s.Ball(new Vector3(0, -len * 0.35f, 0), new Vector3(w * 0.25f, w * 0.1f, w * 0.27f), b, 8, 3, fromDeg: -60f, toDeg: 60f);
+        return s.Build("UpperArm");
+    }
 
-        float slump = 22f + rig.Slump;
-        var sunk = hip - new Vector3(0, h * 0.05f, 0);
-        var rest = new AnimationClip("Rest", 3.2f, loop: true)
-            .LocalEuler(TorsoPath, (0f, V(slump, 0, 0)), (1.6f, V(slump + 4, 0, 0)), (3.2f, V(slump, 0, 0)))
-            .LocalEuler(HeadPath, (0f, V(34, 0, 8)), (1.6f, V(38, 0, 10)), (3.2f, V(34, 0, 8)))
-            .LocalEuler(ArmLeftPath, (0f, V(-14, 0, 2)), (1.6f, V(-12, 0, 2)), (3.2f, V(-14, 0, 2)))
-            .LocalEuler(ArmRightPath, (0f, V(-14, 0, -2)), (1.6f, V(-12, 0, -2)), (3.2f, V(-14, 0, -2)))
-            .LocalEuler(LegLeftPath, (0f, V(-8, 0, 0)), (3.2f, V(-8, 0, 0)))
-            .LocalEuler(LegRightPath, (0f, V(6, 0, 0)), (3.2f, V(6, 0, 0)))
-            .LocalPosition(TorsoPath, (0f, sunk), (1.6f, sunk - new Vector3(0, h * 0.008f, 0)), (3.2f, sunk))
-            .LocalScale(HeadPath, (0f, Vector3.One), (3.2f, Vector3.One));
-        anim.AddState("Rest", rest);
+    /// <summary>The forearm: the sleeve, a shirt cuff, the hand: a palm, four fingers curled a little and a thumb turned to the front.</summary>
+    private static Mesh ArmLower(float w, float len, float hand, float side, Color c, Color skin, Outfit outfit)
+    {
+        var s = new FigureShape().Tube(new Vector3(0, w * 0.04f, 0), len + w * 0.04f, new Vector2(w * 0.21f, w * 0.23f), 0.85f, c, 8);
+        if (outfit != Outfit.Jersey) s.Ball(new Vector3(0, -len + w * 0.01f, 0), new Vector3(w * 0.17f, w * 0.06f, w * 0.19f), Shirt, 8, 3);
+        float palmY = -len - hand * 0.28f;
+        s.Ball(new Vector3(0, palmY, w * 0.01f), new Vector3(w * 0.08f, hand * 0.6f, w * 0.16f), skin, 8, 4);
+        for (int i = 0; i < 4; i++)
+        {
+            float z = w * (0.058f - 0.038f * i);
+            float l = hand * (i is 1 or 2 ? 0.5f : 0.42f);
+            s.Tube(new Vector3(0, palmY - hand * 0.22f, z), l, new Vector2(w * 0.035f, w * 0.038f), 0.8f, skin, 5, new Vector3(-14f, 0, 0), round: 0.3f);
+        }
+        // The thumb on the side towards the body, pointing forward and down.
+        s.Tube(new Vector3(-side * w * 0.03f, palmY + hand * 0.1f, w * 0.07f), hand * 0.42f, new Vector2(w * 0.04f, w * 0.045f), 0.8f, skin, 5, new Vector3(-48f, 0, side * 22f), round: 0.3f);
+        return s.Build("Forearm");
+    }
 
-        var bob = new Vector3(0, h * 0.02f, 0);
-        var move = new AnimationClip("Move", 1f, loop: true)
-            .LocalEuler(TorsoPath, (0f, V(10, -6, 0)), (0.5f, V(10, 6, 0)), (1f, V(10, -6, 0)))
-            .LocalEuler(HeadPath, (0f, V(-8, 5, 4)), (0.5f, V(-8, -5, 4)), (1f, V(-8, 5, 4)))
-            .LocalEuler(ArmLeftPath, (0f, V(-32, 0, 4)), (0.5f, V(28, 0, 4)), (1f, V(-32, 0, 4)))
-            .LocalEuler(ArmRightPath, (0f, V(28, 0, -4)), (0.5f, V(-32, 0, -4)), (1f, V(28, 0, -4)))
-            .LocalEuler(LegLeftPath, (0f, V(26, 0, 0)), (0.5f, V(-26, 0, 0)), (1f, V(26, 0, 0)))
-            .LocalEuler(LegRightPath, (0f, V(-26, 0, 0)), (0.5f, V(26, 0, 0)), (1f, V(-26, 0, 0)))
-            .LocalPosition(TorsoPath, (0f, hip), (0.25f, hip + bob), (0.5f, hip), (0.75f, hip + bob), (1f, hip))
-            .LocalScale(HeadPath, (0f, Vector3.One), (1f, Vector3.One));
-        anim.AddState("Move", move);
-
-        // One blow: fists up over the head, then down on the shutter; the body leans into it.
-        var attack = new AnimationClip("Attack", 1f, loop: false)
-            .LocalEuler(TorsoPath, (0f, V(-6, 0, 0)), (0.45f, V(-12, 0, 0)), (0.62f, V(26, 0, 0)), (1f, V(10, 0, 0)))
-            .LocalEuler(HeadPath, (0f, V(-10, 0, 0)), (0.45f, V(-18, 0, 0)), (0.62f, V(12, 0, 0)), (1f, V(0, 0, 0)))
-            .LocalEuler(ArmLeftPath, (0f, V(-60, 0, 10)), (0.45f, V(-170, 0, 14)), (0.62f, V(-55, 0, 6)), (1f, V(-70, 0, 8)))
-            .LocalEuler(ArmRightPath, (0f, V(-60, 0, -10)), (0.45f, V(-170, 0, -14)), (0.62f, V(-55, 0, -6)), (1f, V(-70, 0, -8)))
-            .LocalEuler(LegLeftPath, (0f, V(-14, 0, 0)), (1f, V(-14, 0, 0)))
-            .LocalEuler(LegRightPath, (0f, V(12, 0, 0)), (1f, V(12, 0, 0)))
-            .LocalPosition(TorsoPath, (0f, hip), (0.62f, hip - new Vector3(0, h * 0.03f, 0)), (1f, hip))
-            .LocalScale(HeadPath, (0f, Vector3.One), (1f, Vector3.One));
-        anim.AddState("Attack", attack);
-
-        // The lunge: arms thrown at the camera, the body pitched forward, the head swollen and jerking
-        // (big enough that the face fills the view from a step away).
-        var big = new Vector3(2.3f, 2.3f, 2.3f);
-        var lunge = hip + new Vector3(0, h * 0.04f, h * 0.2f);
-        var jump = new AnimationClip("JumpKill", 0.6f, loop: true)
-            .LocalEuler(TorsoPath, (0f, V(12, 0, 0)), (0.15f, V(17, 4, 0)), (0.3f, V(12, -4, 0)), (0.45f, V(18, 3, 0)), (0.6f, V(12, 0, 0)))
-            .LocalEuler(HeadPath, (0f, V(-30, 8, 12)), (0.1f, V(-24, -10, -14)), (0.2f, V(-34, 12, 8)), (0.35f, V(-22, -6, -18)), (0.5f, V(-32, 10, 14)), (0.6f, V(-30, 8, 12)))
-            .LocalEuler(ArmLeftPath, (0f, V(-100, -20, 24)), (0.3f, V(-118, -10, 30)), (0.6f, V(-100, -20, 24)))
-            .LocalEuler(ArmRightPath, (0f, V(-104, 20, -24)), (0.3f, V(-86, 10, -30)), (0.6f, V(-104, 20, -24)))
-            .LocalEuler(LegLeftPath, (0f, V(30, 0, 0)), (0.3f, V(-20, 0, 0)), (0.6f, V(30, 0, 0)))
-            .LocalEuler(LegRightPath, (0f, V(-20, 0, 0)), (0.3f, V(30, 0, 0)), (0.6f, V(-20, 0, 0)))
-            .LocalPosition(TorsoPath, (0f, lunge), (0.3f, lunge + new Vector3(0, h * 0.03f, 0)), (0.6f, lunge))
-            .LocalScale(HeadPath, (0f, big), (0.1f, big * 1.08f), (0.2f, big), (0.4f, big * 1.1f), (0.6f, big));
-        anim.AddState("JumpKill", jump);
+    /// <summary>One piece: its mesh under its own object, drawn with the figures' material that glows faintly in <paramref name="glow"/> (none: the unlit scare face).</summary>
+    private static void Piece(SceneObject parent, string name, Mesh mesh, Color? glow)
+    {
+        var o = Part(parent, name, Vector3.Zero);
+        var r = o.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.Material = glow is { } g ? PieceMaterial(g) : ScareMaterial.Value;
     }
 
     private static Vector3 V(float x, float y, float z) => new(x, y, z);
@@ -163,31 +237,30 @@ public static partial class StudentTemplates
         return o;
     }
 
-    private static void Solid(SceneObject parent, string name, Mesh mesh, Vector3 centre, Vector3 size, Color color)
-    {
-        var o = Part(parent, name, centre);
-        o.Transform.LocalScale = size;
-        var r = o.AddComponent<MeshRenderer>();
-        r.Mesh = mesh;
-        r.Material = FlatMaterial(color);
-    }
-
     private static Color Shade(Color c, float k) => new(Math.Clamp(c.R * k, 0, 1), Math.Clamp(c.G * k, 0, 1), Math.Clamp(c.B * k, 0, 1), c.A);
 
-    /// <summary>One flat material per colour, shared by every figure of the run.</summary>
-    private static Material FlatMaterial(Color c)
+    private static Color Mix(Color a, Color b, float t) => new(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t, 1f);
+
+    /// <summary>
+    /// The material of a piece: white, so the vertices' colours show, with a faint glow of the piece's
+    /// main colour: a figure never sinks into a black blot on the dark feed. One per glow colour,
+    /// shared by every figure of the run.
+    /// </summary>
+    private static Material PieceMaterial(Color glow)
     {
         static uint B(float v) => (uint)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
-        uint key = B(c.R) << 24 | B(c.G) << 16 | B(c.B) << 8 | B(c.A);
-        var cache = FlatCache.Value;
+        uint key = B(glow.R) << 24 | B(glow.G) << 16 | B(glow.B) << 8 | 255u;
+        var cache = PieceMaterials.Value;
         if (!cache.TryGetValue(key, out var m))
         {
-            // A faint glow of its own colour: a figure never sinks into a black blot on the dark feed.
-            m = new Material(Shaders.Lit, "StudentFlat") { Color = c, EmissionColor = new Color(c.R * 0.2f, c.G * 0.2f, c.B * 0.2f, 1f) };
+            m = new Material(Shaders.Lit, "StudentPiece") { Color = Color.White, EmissionColor = new Color(glow.R * 0.2f, glow.G * 0.2f, glow.B * 0.2f, 1f) };
             cache[key] = m;
         }
         return m;
     }
 
-    private static readonly RuntimeStatic<Dictionary<uint, Material>> FlatCache = new(() => new Dictionary<uint, Material>());
+    private static readonly RuntimeStatic<Dictionary<uint, Material>> PieceMaterials = new(() => new Dictionary<uint, Material>());
+
+    /// <summary>The scare face ignores the lights (its shading is in its colours): it stays a pale mask in the dark red.</summary>
+    private static readonly RuntimeStatic<Material> ScareMaterial = new(() => new Material(Shaders.Lit, "StudentScareFace") { Color = Color.White, Unlit = true });
 }

@@ -108,7 +108,7 @@ public static class RosterLoader
         if (data.icon3 == null) r.Warn("icon3", $"的图片 \"{icon}\" 不存在，黑客画面不显示头像");
 
         var face = r.Text("expression", FaceAtlasPath);
-        data.expression = CreateFaceMaterial(id, face, r);
+        data.expression = CreateFaceMaterial(id, face, r, kind.Look.Skin);
 
         foreach (var point in r.Strings("path_s"))
         {
@@ -137,7 +137,7 @@ public static class RosterLoader
     /// The kind's own face material: the face atlas, 8 × 8 cells, the cell picked by "_Expression".
     /// One per kind, so setting a face changes every student of that kind at once, as the asset's copies share it.
     /// </summary>
-    public static Material CreateFaceMaterial(string id, string atlasPath, StudentFileReader? r = null)
+    public static Material CreateFaceMaterial(string id, string atlasPath, StudentFileReader? r = null, Rgb? skin = null)
     {
         var m = new Material(Shaders.Lit, "Face_" + id);
         var atlas = AssetStore.Load<Texture>(atlasPath);
@@ -148,9 +148,16 @@ public static class RosterLoader
         m.SetFloat(Material.AtlasRowsProperty, AtlasSide);
         m.SetFloat(ExpressionProperty, DefaultFace);
         // The face ignores the lights and shows its picture at a dim, even pallor: readable on the dark
-        // feed and in an unlit doorway, and a pale mask when it lunges at the office camera.
+        // feed and in an unlit doorway. A little of the kind's skin in it, so the picture sits on the
+        // head as its face, not as a grey card.
         m.Unlit = true;
-        m.Color = new Color(0.6f, 0.6f, 0.62f, 1f);
+        var pallor = new Color(0.6f, 0.6f, 0.62f, 1f);
+        if (skin is { } s)
+        {
+            Color k = s;
+            pallor = new Color(0.6f * 0.6f + k.R * 0.72f * 0.4f, 0.6f * 0.6f + k.G * 0.72f * 0.4f, 0.62f * 0.6f + k.B * 0.72f * 0.4f, 1f);
+        }
+        m.Color = pallor;
         return m;
     }
 

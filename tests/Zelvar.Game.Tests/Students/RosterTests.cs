@@ -245,9 +245,9 @@ public class RosterTests
             }
         // The attack swings the arms over the head; the jump-scare throws them at the camera, the head swollen.
         anim.Play("Attack", 0, 0.45f);
-        Assert.True(o.Find(StudentTemplates.ArmLeftPath + "/Hand")!.Transform.Position.Y > o.Find(StudentTemplates.HeadPath)!.Transform.Position.Y);
+        Assert.True(o.Find(StudentTemplates.HandLeftPath)!.Transform.Position.Y > o.Find(StudentTemplates.HeadPath)!.Transform.Position.Y);
         anim.Play("JumpKill", 0, 0f);
-        var hand = o.Find(StudentTemplates.ArmLeftPath + "/Hand")!.Transform.Position;
+        var hand = o.Find(StudentTemplates.HandLeftPath)!.Transform.Position;
         Assert.True(hand.Z > 0.3f, "the hands reach forward");
         Assert.True(o.Find(StudentTemplates.HeadPath)!.Transform.LocalScale.X > 1.3f);
     }
