@@ -82,7 +82,7 @@ public static partial class StudentTemplates
         // the scene is still being built routes its copies when they are placed.
         root.AddComponent<StudentVoiceRouting>();
 
-        root.AddComponent<FigureGait>().stride = figure.Stride;
+        root.AddComponent<FigureMotion>().stride = figure.Stride;
         var anim = root.AddComponent<Animator>();
         AddStates(anim, figure);
 

@@ -26,7 +26,7 @@ public static partial class StudentTemplates
     /// they pass; "Attack" raises both fists and brings them down on the door; "JumpKill" lunges at
     /// the camera with the arms thrown forward, the head swollen and jerking, the painted face
     /// swapped for the scare's and the jaw dropping open by the time the face hits, then chattering.
-    /// The walk's pace follows the student's speed (see <see cref="FigureGait"/>); all play on the game clock.
+    /// The walk's pace follows the student's speed (see <see cref="FigureMotion"/>); all play on the game clock.
     /// </summary>
     public static void AddStates(Animator anim, FigureRig rig)
     {
@@ -229,7 +229,7 @@ public static partial class StudentTemplates
     private static float Wave(float t, float period) => MathF.Sin(MathF.Tau * t / period);
 
     /// <summary>A quick jerk: 0, up to 1 at <paramref name="at"/> within a third of <paramref name="width"/>, back to 0 by its end.</summary>
-    private static float Spike(float t, float at, float width)
+    internal static float Spike(float t, float at, float width)
     {
         float rise = width / 3f;
         if (t < at - rise || t > at + width - rise) return 0f;

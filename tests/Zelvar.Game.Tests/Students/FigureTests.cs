@@ -301,4 +301,55 @@ public class FigureTests
         Assert.True(bentL > 30f && straightRWhileBentL < 10f, $"the swinging knee bends {bentL:0} degrees while the other stands at {straightRWhileBentL:0}");
         Assert.True(highest - lowest > rig.Height * 0.01f, $"the body rises and falls by {highest - lowest:0.000} m");
     }
+
+    /// <summary>
+    /// A student standing in the picture of the camera the player watches twitches (the head
+    /// snaps over) at the same moments of watching at every frame rate; not watched, or watched
+    /// on a camera that does not see it, it keeps the pose of its state.
+    /// </summary>
+    [Fact]
+    public void AStudentWatchedOnACameraTwitchesAtTheSameMomentsAtEveryFrameRate()
+    {
+        foreach (int fps in new[] { 30, 60, 144 })
+        {
+            using var f = new Zelvar.Game.Tests.Night.NightFixture(frameTime: 1f / fps);
+            f.StartNight(1, withStudents: true);
+            f.Step(2);
+            var u = f.Manager.students[0];
+            u.Enabled = false;
+            var cam = f.Manager.cameras[3].Transform;
+            var flat = Vector3.Normalize(new Vector3(cam.Forward.X, 0, cam.Forward.Z));
+            u.agent!.Warp(new Vector3(cam.Position.X, 0, cam.Position.Z) + flat * 4.5f);
+            u.LookCamera(3);
+            var anim = u.anim!;
+            anim.Play("Look");
+            var motion = u.SceneObject.GetComponent<FigureMotion>()!;
+            var head = u.SceneObject.Find(StudentTemplates.HeadPath)!.Transform;
+            // The head's turn away from the pose its state gives it this moment.
+            float Twitch()
+            {
+                var now = head.LocalRotation;
+                anim.Play("Look", 0, anim.GetCurrentStateInfo(0).NormalizedTime);
+                var pose = head.LocalRotation;
+                head.LocalRotation = now;
+                return 2f * MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(now, pose)), 0f, 1f)) * MathUtil.Rad2Deg;
+            }
+            f.Manager.ToCamera(1);
+            f.Step(fps / 2);
+            Assert.Equal(0f, motion.WatchedFor);
+            Assert.True(Twitch() < 0.5f, $"{fps} fps: unseen on camera 1, the head keeps its pose");
+            f.Manager.ToCamera(3);
+            // A sixth of a second into the watching (a whole number of frames at each rate): the head's snap is at its height.
+            f.Step(fps / 6);
+            Assert.Equal(1f / 6f, motion.WatchedFor, 3);
+            float snap = Twitch();
+            Assert.True(snap > 12f, $"{fps} fps: watched for 1/6 s, the head is turned {snap:0.0} degrees off its pose");
+            // Half a second later it is back in its pose until the next twitch.
+            f.Step(fps / 2);
+            Assert.True(Twitch() < 0.5f, $"{fps} fps: between twitches the head keeps its pose ({Twitch():0.0} degrees off)");
+            f.Manager.ToCamera(0);
+            f.Step(1);
+            Assert.Equal(0f, motion.WatchedFor);
+        }
+    }
 }
