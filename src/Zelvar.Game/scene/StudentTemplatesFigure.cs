@@ -25,7 +25,7 @@ public static partial class StudentTemplates
     public const string JawPath = ScareFacePath + "/Jaw";
 
     /// <summary>What the animation tracks need to know of one figure.</summary>
-    public readonly record struct FigureRig(float Height, float HipY, float ShoulderY, float NeckY, float Slump, float ThighLength, float JawOpen, float JawTilt, float Stride);
+    public readonly record struct FigureRig(float Height, float HipY, float ShoulderY, float NeckY, float Slump, float JawOpen, float JawTilt, float Stride);
 
     private static readonly Color Shirt = new(0.88f, 0.88f, 0.85f);
     private static readonly Color Shoe = new(0.07f, 0.06f, 0.06f);
@@ -98,7 +98,7 @@ public static partial class StudentTemplates
         }
 
         var mouth = MouthOf(portrait.Mouth);
-        return new FigureRig(h, hipY, shoulderY, neckY, look.Slump, thigh, mouth.Open, mouth.Tilt, h * 0.95f);
+        return new FigureRig(h, hipY, shoulderY, neckY, look.Slump, mouth.Open, mouth.Tilt, h * 0.95f);
     }
 
     // ---- the pieces: built once for a kind's template, shared by its copies ----
