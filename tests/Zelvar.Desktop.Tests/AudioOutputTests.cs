@@ -3,6 +3,7 @@ using Zelvar.Engine.Audio;
 
 namespace Zelvar.Desktop.Tests;
 
+[Collection(ProcessWide.Name)]
 public class AudioOutputTests
 {
     [Fact]

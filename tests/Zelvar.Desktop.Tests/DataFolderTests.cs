@@ -22,8 +22,7 @@ public class DataFolderTests
         var home = Directory.CreateTempSubdirectory("zelvar-home-").FullName;
         try
         {
-            var psi = new ProcessStartInfo(GameProcess.DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in new[] { GameProcess.GameAssembly(), "--headless", "--frames", "5" }) psi.ArgumentList.Add(a);
+            var psi = GameProcess.StartInfo(["--headless", "--frames", "5"]);
             psi.Environment["HOME"] = home;
             if (xdg == null) psi.Environment.Remove("XDG_DATA_HOME");
             else psi.Environment["XDG_DATA_HOME"] = xdg.Length == 0 ? "" : Path.Combine(home, xdg);

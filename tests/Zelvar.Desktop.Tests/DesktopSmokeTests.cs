@@ -9,20 +9,12 @@ public class DesktopSmokeTests
         // CI installs the virtual display: there the test must run.
         using var server = GameProcess.HasDisplay ? null : XServer.Start();
 
-        var game = GameProcess.GameAssembly();
         var dir = Directory.CreateTempSubdirectory("zelvar-smoke-");
         try
         {
             var shot = Path.Combine(dir.FullName, "shot.png");
             var data = Path.Combine(dir.FullName, "data");
-            var psi = new ProcessStartInfo
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            };
-            psi.FileName = GameProcess.DotnetHost();
-            foreach (var a in new[] { game, "--frames", "120", "--screenshot", shot, "--data-dir", data }) psi.ArgumentList.Add(a);
+            var psi = GameProcess.StartInfo(["--frames", "120", "--screenshot", shot, "--data-dir", data]);
             if (server != null) psi.Environment["DISPLAY"] = server.Display;
 
             using var process = Process.Start(psi)!;

@@ -96,8 +96,7 @@ internal sealed class VirtualDisplay : IDisposable
 
     public static VirtualDisplay Acquire()
     {
-        var current = Environment.GetEnvironmentVariable("DISPLAY");
-        if (!string.IsNullOrEmpty(current)) return new VirtualDisplay(null, current);
+        if (GameProcess.SessionDisplay is { } session) return new VirtualDisplay(null, session);
         var server = XServer.Start("1920x1080x24");
         // The native window library reads the process environment, not .NET's copy of it.
         SetEnv("DISPLAY", server.Display, 1);

@@ -2,6 +2,7 @@ using Zelvar.Engine.Audio;
 
 namespace Zelvar.Desktop.Tests;
 
+[Collection(ProcessWide.Name)]
 public class ExportAudioTests
 {
     [Fact]

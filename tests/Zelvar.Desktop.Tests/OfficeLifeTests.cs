@@ -3,6 +3,9 @@ namespace Zelvar.Desktop.Tests;
 /// <summary>The office is never a still picture: a real night played in a window, the view held still.</summary>
 public class OfficeLifeTests
 {
+    // A twentieth of a second a frame: the office's grain, static and lamp move with the game's time, not with the frame count.
+    private const float FrameTime = 0.05f;
+
     /// <summary>A new game to night 1 as a player starts it, then the pointer in the middle and nothing more until <paramref name="quitAt"/>.</summary>
     private static string Script(float quitAt) => string.Join('\n',
         "3.5 click PublisherCanvas/Splash/policy/Box/B_Agree",
@@ -32,7 +35,11 @@ public class OfficeLifeTests
                 var script = Path.Combine(dir.FullName, $"night{i}.txt");
                 File.WriteAllText(script, Script(at[i]));
                 var shot = Path.Combine(dir.FullName, $"office{i}.png");
-                var (code, output) = window.Run(new[] { "--script", script, "--seed", "7", "--screenshot", shot, "--data-dir", Path.Combine(dir.FullName, $"data{i}") }, TimeSpan.FromMinutes(4));
+                // Game time at a fixed step, as fast as the machine draws: the script's quit ends the run (the
+                // frame budget is a second past it), and the picture never depends on the machine's load.
+                string frames = ((int)(at[i] / FrameTime) + 20).ToString(System.Globalization.CultureInfo.InvariantCulture);
+                var (code, output) = window.Run(new[] { "--script", script, "--seed", "7", "--frames", frames, "--frame-time", FrameTime.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                    "--screenshot", shot, "--data-dir", Path.Combine(dir.FullName, $"data{i}") }, TimeSpan.FromMinutes(4));
                 Assert.True(code == 0 && File.Exists(shot), $"run {i}: exit {code}\n{output}");
                 shots[i] = PngImage.Load(shot);
             });

@@ -3,6 +3,7 @@ using Zelvar.Engine.Hosting;
 namespace Zelvar.Desktop.Tests;
 
 /// <summary>Replays and crash reports through the game's own command line, headless.</summary>
+[Collection(ProcessWide.Name)]
 public class ReplayRunTests
 {
     // Agree to the notice, start a new game, skip the story, then work the doors and the tablet.

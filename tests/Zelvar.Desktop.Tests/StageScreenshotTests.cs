@@ -6,7 +6,7 @@ namespace Zelvar.Desktop.Tests;
 /// picture, taken from the 1280 × 720 layout: the left doorway at the edge of the look to the left,
 /// the middle of the screen for the scare, the camera picture left of the tablet's map.
 /// </summary>
-public class StageScreenshotTests
+public class StageScreenshotTests(StageScreenshotTests.StageRuns run) : IClassFixture<StageScreenshotTests.StageRuns>
 {
     // The left doorway seen from the desk with the look turned left (yaw 150).
     private static readonly Region Doorway = new(0.13, 0.3, 0.27, 0.6);
@@ -24,7 +24,6 @@ public class StageScreenshotTests
     {
         // A lit doorway (spots and point lights), a feed (moonlight and lamps) and the scare's light.
         string[] stages = ["door-right-lit-student", "camera-1", "camera-5", "jump-scare-1.0"];
-        using var run = new StageRuns();
         var shots = run.Shoot([.. stages, .. stages.Select(s => s + " --general-lighting")]);
         for (int i = 0; i < stages.Length; i++)
         {
@@ -37,7 +36,6 @@ public class StageScreenshotTests
     [SkippableFact]
     public void AStudentInTheLitDoorwayStandsOutAndAShutDoorChangesTheDoorway()
     {
-        using var run = new StageRuns();
         var shots = run.Shoot("door-left-lit-empty", "door-left-lit-student", "office-left", "door-closed-left");
         PngImage empty = shots[0], student = shots[1], open = shots[2], closed = shots[3];
 
@@ -56,7 +54,6 @@ public class StageScreenshotTests
     [SkippableFact]
     public void TheScaresFaceCoversTheMiddleOfTheScreen()
     {
-        using var run = new StageRuns();
         var shots = run.Shoot("jump-scare-1.0", "office");
         PngImage scare = shots[0], office = shots[1];
         double face = ShareOfPale(scare, Centre, 65), calm = ShareOfPale(office, Centre, 65);
@@ -72,7 +69,6 @@ public class StageScreenshotTests
     [SkippableFact]
     public void TheKillersFaceGrowsOverTheFirstTenthsOfTheScare()
     {
-        using var run = new StageRuns();
         string[] moments = ["jump-scare-0.1", "jump-scare-0.2", "jump-scare-0.3", "jump-scare-0.4"];
         var shots = run.Shoot(moments);
         var whole = new Region(0, 0, 1, 1);
@@ -93,7 +89,6 @@ public class StageScreenshotTests
     [SkippableFact]
     public void TheBondButtonLiesBelowTheFace()
     {
-        using var run = new StageRuns();
         var shot = run.Shoot("jump-scare-3.5")[0];
         // The button from its layout (canvas 1920 × 1080, centre (0, BondButtonY), 820 × 120).
         double top = 0.5 + (-Zelvar.Game.Scene.NightUiBuilder.BondButtonY - 60) / 1080.0;
@@ -118,7 +113,6 @@ public class StageScreenshotTests
     [SkippableFact]
     public void EveryCameraShowsItsOwnRoomBrightEnoughToRead()
     {
-        using var run = new StageRuns();
         var names = Enumerable.Range(1, 8).Select(i => "camera-" + i).ToArray();
         var shots = run.Shoot(names);
         for (int i = 0; i < shots.Length; i++)
@@ -146,7 +140,6 @@ public class StageScreenshotTests
     [SkippableFact]
     public void EveryCameraShowsTheStudentInItsRoom()
     {
-        using var run = new StageRuns();
         var names = Enumerable.Range(1, 8).SelectMany(i => new[] { "camera-" + i, "camera-" + i + "-student" }).ToArray();
         var shots = run.Shoot(names);
         var whole = new Region(0, 0, 1, 1);
@@ -166,7 +159,6 @@ public class StageScreenshotTests
     [SkippableFact]
     public void AStageInEnglishShowsTheSameMomentWithEnglishWords()
     {
-        using var run = new StageRuns();
         var shots = run.Shoot("office", "office --lang en");
         PngImage zh = shots[0], en = shots[1];
         // The words of the night's panel differ; the office behind them is the same moment.
@@ -270,50 +262,94 @@ public class StageScreenshotTests
         return (differ, most);
     }
 
-    /// <summary>Runs the built game on stages, a few at a time, and collects the screenshots in a temporary folder.</summary>
-    private sealed class StageRuns : IDisposable
+    /// <summary>
+    /// Runs the built game on stages and keeps the screenshots, in a temporary folder, for the whole
+    /// class: every moment the class looks at is shot once, all of them side by side from the start
+    /// (a game process each, under a display of its own), and a test waits only for its own.
+    /// </summary>
+    public sealed class StageRuns : IDisposable
     {
-        // Enough frames for every stage used here to reach the moment it holds.
-        private const int Frames = 360;
-        private readonly WindowRunner _window = GameProcess.RequireWindow();
+        // Every moment the tests above look at, started as the class starts; one not listed here is shot when asked for.
+        private static readonly string[] Moments =
+        [
+            "jump-scare-3.5", "jump-scare-1.0", "jump-scare-0.1", "jump-scare-0.2", "jump-scare-0.3", "jump-scare-0.4",
+            "door-right-lit-student", "camera-1", "camera-5", "jump-scare-1.0 --general-lighting", "door-right-lit-student --general-lighting",
+            "camera-1 --general-lighting", "camera-5 --general-lighting",
+            "door-left-lit-empty", "door-left-lit-student", "office-left", "door-closed-left", "office", "office --lang en",
+            "camera-2", "camera-3", "camera-4", "camera-6", "camera-7", "camera-8",
+            "camera-1-student", "camera-2-student", "camera-3-student", "camera-4-student",
+            "camera-5-student", "camera-6-student", "camera-7-student", "camera-8-student",
+        ];
+
+        // Enough frames for a stage to reach the moment it holds (a held stage draws the same picture
+        // again, only a camera's static moves on): the scares hold 1.5 s after their moment, every other
+        // stage used here by frame 133.
+        private static int FramesFor(string stage) => stage.StartsWith("jump-scare-3", StringComparison.Ordinal) ? 360 : 160;
+
         private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("zelvar-stage-");
+        private readonly System.Collections.Concurrent.ConcurrentDictionary<string, Lazy<Task<PngImage>>> _shots = new(StringComparer.Ordinal);
+        // Half the game slots at most: the other window tests run beside this class.
+        private readonly SemaphoreSlim _running = new(Math.Max(2, GameRuns.Slots / 2));
+        private readonly WindowRunner? _window;
+
+        public StageRuns()
+        {
+            // Without a display the tests skip (or fail in CI) when they ask for their shots.
+            if (!GameProcess.HasDisplay && XServer.Program() == null) return;
+            _window = GameProcess.RequireWindow();
+            foreach (var moment in Moments) Start(moment);
+        }
 
         public PngImage[] Shoot(params string[] stages)
         {
-            var results = new PngImage[stages.Length];
-            var errors = new string?[stages.Length];
-            Parallel.For(0, stages.Length, new ParallelOptions { MaxDegreeOfParallelism = 4 }, i =>
-            {
-                try { results[i] = ShootOne(stages[i]); }
-                catch (Exception e) { errors[i] = $"{stages[i]}: {e.Message}"; }
-            });
-            var failed = errors.Where(e => e != null).ToList();
+            GameProcess.RequireWindow();
+            var runs = stages.Select(Start).ToArray();
+            try { Task.WaitAll(runs); }
+            catch (AggregateException) { }
+            var failed = stages.Zip(runs).Where(r => !r.Second.IsCompletedSuccessfully)
+                .Select(r => $"{r.First}: {r.Second.Exception?.InnerException?.Message}").ToList();
             Assert.True(failed.Count == 0, string.Join("\n", failed));
-            return results;
+            return runs.Select(r => r.Result).ToArray();
         }
+
+        private Task<PngImage> Start(string stageAndOptions) =>
+            _shots.GetOrAdd(stageAndOptions, s => new Lazy<Task<PngImage>>(() => Task.Factory.StartNew(() =>
+            {
+                _running.Wait();
+                try { return ShootOne(s); }
+                finally { _running.Release(); }
+            }, TaskCreationOptions.LongRunning))).Value;
 
         /// <param name="stageAndOptions">A stage's name, optionally followed by more options ("camera-1 --general-lighting").</param>
         private PngImage ShootOne(string stageAndOptions)
         {
             var parts = stageAndOptions.Split(' ', StringSplitOptions.RemoveEmptyEntries);
             string stage = parts[0], name = string.Join("_", parts);
+            int frames = FramesFor(stage);
             var shot = Path.Combine(_dir.FullName, name + ".png");
             var args = new List<string>
             {
-                "--stage", stage, "--frames", Frames.ToString(), "--seed", "7",
+                "--stage", stage, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--seed", "7",
                 "--screenshot", shot, "--data-dir", Path.Combine(_dir.FullName, name + "-data"),
             };
             args.AddRange(parts.Skip(1));
-            var (exitCode, output) = _window.Run(args, TimeSpan.FromMinutes(4));
+            var (exitCode, output) = (_window ?? GameProcess.RequireWindow()).Run(args, TimeSpan.FromMinutes(4));
             if (exitCode != 0) throw new InvalidOperationException($"exit code {exitCode}\n{output}");
             if (!File.Exists(shot)) throw new InvalidOperationException($"no screenshot\n{output}");
             if (output.Contains("[ERROR]", StringComparison.Ordinal)) throw new InvalidOperationException($"errors logged\n{output}");
             // The stage must have reached its moment before the screenshot.
             if (!output.Contains("定格", StringComparison.Ordinal) || !output.Contains("帧定格", StringComparison.Ordinal))
-                throw new InvalidOperationException($"the stage did not reach its moment within {Frames} frames\n{output}");
+                throw new InvalidOperationException($"the stage did not reach its moment within {frames} frames\n{output}");
             return PngImage.Load(shot);
         }
 
-        public void Dispose() => _dir.Delete(recursive: true);
+        public void Dispose()
+        {
+            // Runs still going (a test failed early) end before their folder goes.
+            try { Task.WaitAll(_shots.Values.Select(l => l.Value).ToArray()); }
+            catch (AggregateException) { }
+            _dir.Delete(recursive: true);
+            _running.Dispose();
+        }
     }
 }

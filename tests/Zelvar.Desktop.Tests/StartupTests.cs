@@ -7,10 +7,7 @@ public class StartupTests
 
     private static Run RunGame(string dataDir, Action<ProcessStartInfo> setUp, params string[] args)
     {
-        var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.FileName = GameProcess.DotnetHost();
-        psi.ArgumentList.Add(GameProcess.GameAssembly());
-        foreach (var a in args) psi.ArgumentList.Add(a);
+        var psi = GameProcess.StartInfo(args);
         psi.ArgumentList.Add("--data-dir");
         psi.ArgumentList.Add(dataDir);
         setUp(psi);
@@ -176,14 +173,17 @@ public class StartupTests
     public void ClosingTheWindowSavesTheScreenshotOfTheLastFrame()
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "closes the window through X11");
-        using var display = VirtualDisplay.Acquire();
+        // A display of the run's own (or the session's): the close is sent to the window on it.
+        var (server, setUp) = UnderADisplay();
+        using var _ = server;
+        var display = server?.Display ?? GameProcess.SessionDisplay!;
         var dir = Directory.CreateTempSubdirectory("zelvar-closeshot-");
         try
         {
             var shot = Path.Combine(dir.FullName, "shot.png");
             var data = Path.Combine(dir.FullName, "data");
-            var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, FileName = GameProcess.DotnetHost() };
-            foreach (var a in new[] { GameProcess.GameAssembly(), "--screenshot", shot, "--data-dir", data }) psi.ArgumentList.Add(a);
+            var psi = GameProcess.StartInfo(["--screenshot", shot, "--data-dir", data]);
+            setUp(psi);
             using var process = Process.Start(psi)!;
             var stdout = process.StandardOutput.ReadToEndAsync();
             var stderr = process.StandardError.ReadToEndAsync();
@@ -191,7 +191,7 @@ public class StartupTests
             {
                 // The window manager's close button: a WM_DELETE_WINDOW message once the title is up.
                 Assert.True(XClose.WaitForLogLine(Path.Combine(data, "Zelvar.log"), "scene built", TimeSpan.FromMinutes(2)), "the game did not start");
-                Assert.True(XClose.SendCloseWithin("Zelvar", TimeSpan.FromMinutes(1)), "no window named Zelvar");
+                Assert.True(XClose.SendCloseWithin(display, "Zelvar", TimeSpan.FromMinutes(1)), "no window named Zelvar");
                 Assert.True(process.WaitForExit(TimeSpan.FromMinutes(1)), "the game did not close");
             }
             finally
@@ -214,7 +214,7 @@ public class StartupTests
 /// <summary>Asks a window to close the way a window manager's close button does (X11).</summary>
 internal static class XClose
 {
-    [System.Runtime.InteropServices.DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(IntPtr name);
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(string name);
     [System.Runtime.InteropServices.DllImport("libX11.so.6")] private static extern int XCloseDisplay(IntPtr display);
     [System.Runtime.InteropServices.DllImport("libX11.so.6")] private static extern UIntPtr XDefaultRootWindow(IntPtr display);
     [System.Runtime.InteropServices.DllImport("libX11.so.6")] private static extern UIntPtr XInternAtom(IntPtr display, string name, int onlyIfExists);
@@ -240,11 +240,11 @@ internal static class XClose
         return false;
     }
 
-    /// <summary>Sends the close as soon as a window of that name is there; false when none came within the time.</summary>
-    public static bool SendCloseWithin(string title, TimeSpan within)
+    /// <summary>Sends the close as soon as a window of that name is there on <paramref name="display"/> (":N"); false when none came within the time.</summary>
+    public static bool SendCloseWithin(string display, string title, TimeSpan within)
     {
         var sw = Stopwatch.StartNew();
-        while (!SendClose(title))
+        while (!SendClose(display, title))
         {
             if (sw.Elapsed > within) return false;
             Thread.Sleep(50);
@@ -252,9 +252,9 @@ internal static class XClose
         return true;
     }
 
-    public static bool SendClose(string title)
+    public static bool SendClose(string display, string title)
     {
-        var d = XOpenDisplay(IntPtr.Zero);
+        var d = XOpenDisplay(display);
         if (d == IntPtr.Zero) return false;
         try
         {

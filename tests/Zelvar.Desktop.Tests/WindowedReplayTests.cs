@@ -40,7 +40,10 @@ public class WindowedReplayTests
     [SkippableFact]
     public void NightsPlayedInTheWindowWithASoundDeviceVerifyHeadless()
     {
-        var window = GameProcess.RequireWindow();
+        // A small window: what is checked is the game's clock against the device's, which the size of
+        // the picture does not touch (script points are on the canvas), and a quarter of the pixels
+        // draws four times faster on a display without a GPU.
+        var window = GameProcess.RequireWindow("640x360x24");
         using var sound = SoundServer.Start();
         var dir = Directory.CreateTempSubdirectory("zelvar-windowreplay-").FullName;
         try

@@ -3,7 +3,7 @@ using System.Reflection.Metadata;
 using System.Reflection.Metadata.Ecma335;
 using System.Reflection.PortableExecutable;
 
-namespace Zelvar.Desktop.Tests.Architecture;
+namespace Zelvar.Architecture.Tests;
 
 /// <summary>
 /// No public member of the game's assemblies is dead: each one is used somewhere, by the game, its
@@ -32,7 +32,7 @@ public class PublicMemberUseTests
                     if (Judged(m) && !scan.Uses(type, m.Name)) unused.Add(Describe(type) + "." + m.Name);
             }
         }
-        var listed = File.ReadAllLines(Path.Combine(Root().FullName, "tests", "Zelvar.Desktop.Tests", "Architecture", ListFile))
+        var listed = File.ReadAllLines(Path.Combine(Root().FullName, "tests", "Zelvar.Architecture.Tests", ListFile))
             .Select(l => l.Trim()).Where(l => l.Length > 0 && !l.StartsWith('#')).ToHashSet(StringComparer.Ordinal);
         var dead = unused.Where(m => !listed.Contains(m)).ToList();
         var stale = listed.Where(m => !unused.Contains(m)).Order(StringComparer.Ordinal).ToList();
