@@ -15,7 +15,9 @@ public class ReplayWindowTests
     [SkippableFact]
     public void A_replay_in_a_window_ends_on_the_same_picture_as_the_run_it_recorded()
     {
-        var window = GameProcess.RequireWindow();
+        // A small window: the replay must draw the recorded window's picture whatever its size, and a
+        // quarter of the pixels draws four times faster on a display without a GPU.
+        var window = GameProcess.RequireWindow("640x360x24");
         var dir = Directory.CreateTempSubdirectory("zelvar-replaywindow-").FullName;
         try
         {

@@ -283,7 +283,7 @@ public class StageScreenshotTests(StageScreenshotTests.StageRuns run) : IClassFi
 
         // Enough frames for a stage to reach the moment it holds (a held stage draws the same picture
         // again, only a camera's static moves on): the scares hold 1.5 s after their moment, every other
-        // stage used here by frame 133.
+        // stage used here by frame 151.
         private static int FramesFor(string stage) => stage.StartsWith("jump-scare-3", StringComparison.Ordinal) ? 360 : 160;
 
         private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("zelvar-stage-");
