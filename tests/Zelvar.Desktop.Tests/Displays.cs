@@ -94,7 +94,26 @@ internal sealed class VirtualDisplay : IDisposable
     [DllImport("libc", EntryPoint = "unsetenv")]
     private static extern int UnsetEnv(string name);
 
+    /// <summary>
+    /// The display for this process's window, held by one test at a time (the window library has one
+    /// window a process): a second test asking waits until the first disposes its display. The classes
+    /// that open windows here also share <see cref="ProcessWide"/>, so they do not hold a thread waiting.
+    /// </summary>
     public static VirtualDisplay Acquire()
+    {
+        Monitor.Enter(ProcessWide.Window);
+        try
+        {
+            return Start();
+        }
+        catch
+        {
+            Monitor.Exit(ProcessWide.Window);
+            throw;
+        }
+    }
+
+    private static VirtualDisplay Start()
     {
         if (GameProcess.SessionDisplay is { } session) return new VirtualDisplay(null, session);
         var server = XServer.Start("1920x1080x24");
@@ -106,9 +125,16 @@ internal sealed class VirtualDisplay : IDisposable
 
     public void Dispose()
     {
-        if (_server == null) return;
-        UnsetEnv("DISPLAY");
-        Environment.SetEnvironmentVariable("DISPLAY", _previous);
-        _server.Dispose();
+        try
+        {
+            if (_server == null) return;
+            UnsetEnv("DISPLAY");
+            Environment.SetEnvironmentVariable("DISPLAY", _previous);
+            _server.Dispose();
+        }
+        finally
+        {
+            Monitor.Exit(ProcessWide.Window);
+        }
     }
 }

@@ -6,6 +6,11 @@ internal static class GameProcess
     /// <summary>Runs the game's command line in this process, with what it prints on the console.</summary>
     public static (int Code, string Output) RunInProcess(params string[] args)
     {
+        lock (ProcessWide.Window) return RunInProcessAlone(args);
+    }
+
+    private static (int Code, string Output) RunInProcessAlone(string[] args)
+    {
         var was = Console.Out;
         var output = new StringWriter();
         Console.SetOut(output);

@@ -12,4 +12,7 @@ namespace Zelvar.Desktop.Tests;
 public sealed class ProcessWide
 {
     public const string Name = "this process's console, environment and window";
+
+    /// <summary>Held while this process has a window (<see cref="VirtualDisplay"/>) or runs the game's command line in-process (<see cref="GameProcess.RunInProcess"/>): one at a time, whatever collection a test is in.</summary>
+    internal static readonly object Window = new();
 }
