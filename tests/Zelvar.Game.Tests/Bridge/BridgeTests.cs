@@ -218,14 +218,21 @@ public class HostBridgeTests
         Assert.Equal(expected, SceneRequests.Requested[^1]);
     }
 
+    /// <summary>A hidden child of <paramref name="parent"/>: the panel a publisher's component shows when its time comes.</summary>
+    private static SceneObject HiddenChild(SceneObject parent, string name)
+    {
+        var child = new SceneObject(name);
+        child.SetParent(parent);
+        child.SetActive(false);
+        return child;
+    }
+
     [Fact]
     public void SplashShowsThePolicyOnceAndASecondSplashHidesItself()
     {
         using var w = new BridgeWorld(0.25f);
         var first = new SceneObject("splash1");
-        var policy = new SceneObject("policy");
-        policy.SetParent(first);
-        policy.SetActive(false);
+        var policy = HiddenChild(first, "policy");
         first.AddComponent<Splansh2024>();
         w.Host.Run(12); // 3 s: the first frame is at 0.25 s, so the policy is due at 3.25 s
         Assert.False(policy.ActiveSelf);
@@ -257,9 +264,7 @@ public class HostBridgeTests
     {
         using var w = new BridgeWorld(0.1f);
         var pauseObj = new SceneObject("HuYan");
-        var panel = new SceneObject("panel");
-        panel.SetParent(pauseObj);
-        panel.SetActive(false);
+        var panel = HiddenChild(pauseObj, "panel");
         var pause = pauseObj.AddComponent<HuYan>();
         var ticker = new SceneObject("t").AddComponent<Ticker>();
         ticker.StartRoutine(ticker.Count());
@@ -292,8 +297,7 @@ public class HostBridgeTests
     {
         using var w = new BridgeWorld(0.1f);
         var pauseObj = new SceneObject("HuYan");
-        new SceneObject("panel").SetParent(pauseObj);
-        pauseObj.GetChild(0).SetActive(false);
+        HiddenChild(pauseObj, "panel");
         var pause = pauseObj.AddComponent<HuYan>();
         Time.timeScale = 0.5f;
         w.Host.Run(2);

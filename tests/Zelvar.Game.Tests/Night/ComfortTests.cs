@@ -22,8 +22,7 @@ public class ComfortTests
     [InlineData(1f / 144f)]
     public void The_pause_menu_holds_the_clock_the_power_and_the_sounds_and_resume_gives_them_back(float frameTime)
     {
-        using var f = new NightFixture(frameTime: frameTime);
-        f.StartNight(1);
+        using var f = new NightFixture(frameTime: frameTime, night: 1);
         f.Office.SetDoor(true, true, true); // a closed door drains faster
         var hum = new SceneObject("TestHum").AddComponent<AudioSource>();
         hum.Clip = AudioClip.Create("hum", new float[48000 * 20], 1, 48000);

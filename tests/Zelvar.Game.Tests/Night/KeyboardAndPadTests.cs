@@ -19,8 +19,7 @@ public class KeyboardAndPadTests
     [InlineData(1f / 144f)]
     public void ALookKeyTurnsTheViewWhileHeldAndLettingGoTurnsItBack(float frameTime)
     {
-        using var f = new NightFixture(frameTime: frameTime);
-        f.StartNight(1);
+        using var f = new NightFixture(frameTime: frameTime, night: 1);
         var (yaw, side) = Hold(f, Key.A, 8f);
         Assert.Equal(CursorManager.MinYaw, yaw, 3);
         Assert.Equal(Side.Left, side);
@@ -33,8 +32,7 @@ public class KeyboardAndPadTests
     [Fact]
     public void TheLookAheadKeyBringsBackAViewThePointerTurned()
     {
-        using var f = new NightFixture(frameTime: 1f / 60f);
-        f.StartNight(1);
+        using var f = new NightFixture(frameTime: 1f / 60f, night: 1);
         f.PointAt(0.02f, 0.5f);
         f.Run(8f);
         f.PointAt(0.5f, 0.5f);
@@ -48,8 +46,7 @@ public class KeyboardAndPadTests
     [Fact]
     public void ALightKeySwitchesItsLightAsAClickDoesOneLightAtATime()
     {
-        using var f = new NightFixture();
-        f.StartNight(1);
+        using var f = new NightFixture(night: 1);
         f.Release(Key.Z);
         Assert.True(f.Office.lightLeft!.Enabled);
         Assert.Equal(4f, f.Play.usageNow);
@@ -65,8 +62,7 @@ public class KeyboardAndPadTests
     [Fact]
     public void LightKeysDoNothingInTheDarkNorOnTheTablet()
     {
-        using var f = new NightFixture();
-        f.StartNight(1);
+        using var f = new NightFixture(night: 1);
         f.Release(Key.Q);
         f.Run(1.2f);
         Assert.NotEqual(0, f.Manager.nowCameraIndex);
@@ -84,8 +80,7 @@ public class KeyboardAndPadTests
     [Fact]
     public void CamerasAreChosenByNumberAndStepByStepRoundTheMap()
     {
-        using var f = new NightFixture();
-        f.StartNight(1);
+        using var f = new NightFixture(night: 1);
         f.Release(Key.Tab);
         f.Run(1.2f);
         int shown = f.Manager.nowCameraIndex;
@@ -106,8 +101,7 @@ public class KeyboardAndPadTests
     [Fact]
     public void OnThePadTheStickLooksAndTheFaceButtonsServeTheSideLookedAt()
     {
-        using var f = new NightFixture(frameTime: 1f / 60f);
-        f.StartNight(1);
+        using var f = new NightFixture(frameTime: 1f / 60f, night: 1);
         f.Release(Key.PadA); // looking ahead: no side, nothing happens
         Assert.False(f.Office.LeftDoorDown || f.Office.RightDoorDown);
         f.Runtime.Input.QueueAxis(PadAxis.LeftX, 1f);
@@ -130,8 +124,7 @@ public class KeyboardAndPadTests
     [Fact]
     public void APadLeavesThePointerOutOfTheLook()
     {
-        using var f = new NightFixture(frameTime: 1f / 60f);
-        f.StartNight(1);
+        using var f = new NightFixture(frameTime: 1f / 60f, night: 1);
         f.PointAt(0.01f, 0.5f);
         f.Step();
         f.Release(Key.PadY); // the pad used last: the pointer at the edge no longer turns the view
@@ -144,8 +137,7 @@ public class KeyboardAndPadTests
     [Fact]
     public void APausedNightTakesNoKeys()
     {
-        using var f = new NightFixture();
-        f.StartNight(1);
+        using var f = new NightFixture(night: 1);
         f.Release(Key.Escape); // the pause menu: time stops
         Assert.True(f.Manager.pauseMenu!.IsOpen);
         foreach (var k in new[] { Key.W, Key.E, Key.Z, Key.C, Key.Q, Key.PadLT, Key.PadY })
@@ -163,8 +155,7 @@ public class KeyboardAndPadTests
     [Fact]
     public void ARebindingWorksAtOnceAndTheOldKeyNoLonger()
     {
-        using var f = new NightFixture();
-        f.StartNight(1);
+        using var f = new NightFixture(night: 1);
         Assert.Equal(ControlMap.Refusal.None, Controls.Map.TryBind(GameAction.DoorLeft, ControlMap.Key1, Key.K, out _));
         f.Release(Key.W);
         Assert.False(f.Office.LeftDoorDown);

@@ -6,7 +6,8 @@ namespace Zelvar.Game.Tests.Night;
 /// </summary>
 internal sealed class NightFixture : IDisposable
 {
-    public NightFixture(float frameTime = 1f / 30f, int seed = 7, string? contentRoot = null, Action? beforeBuild = null)
+    /// <param name="night">A night (1-6) to start at once, as <see cref="StartNight"/> does; 0: none yet.</param>
+    public NightFixture(float frameTime = 1f / 30f, int seed = 7, string? contentRoot = null, Action? beforeBuild = null, int night = 0)
     {
         DataDir = Path.Combine(Path.GetTempPath(), "zelvar-night-" + Guid.NewGuid().ToString("N"));
         Runtime = new Runtime(new RuntimeOptions { DataDir = DataDir, LogToConsole = false, LogToFile = false, Seed = seed, ContentRoot = contentRoot ?? RuntimeOptions.DefaultContentRoot() });
@@ -22,6 +23,7 @@ internal sealed class NightFixture : IDisposable
         EventManager.Add("DeadInMonitor", () => Events.Add("DeadInMonitor"));
         EventManager.Add<bool>("DoorDown", left => Events.Add("DoorDown " + left));
         EventManager.Add<bool>("DoorUp", left => Events.Add("DoorUp " + left));
+        if (night > 0) StartNight(night);
     }
 
     public string DataDir { get; }

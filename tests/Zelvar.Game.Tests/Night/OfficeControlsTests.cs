@@ -14,8 +14,7 @@ public class OfficeControlsTests
     [Fact]
     public void ADoorButtonIsHeldForHalfASecondAfterEachChange()
     {
-        using var f = new NightFixture(frameTime: 0.02f);
-        f.StartNight(1);
+        using var f = new NightFixture(frameTime: 0.02f, night: 1);
         LookAt(f, left: true);
         f.Events.Clear();
         f.ClickWorld(f.Office.Btn_doorLeft!);
@@ -34,8 +33,7 @@ public class OfficeControlsTests
     [Fact]
     public void KeysWaitForTheShutterToFinishItsMove()
     {
-        using var f = new NightFixture(frameTime: 0.02f);
-        f.StartNight(1);
+        using var f = new NightFixture(frameTime: 0.02f, night: 1);
         f.Release(Key.E);
         Assert.True(f.Office.RightDoorDown);
         f.Release(Key.E); // 0.04 s later: refused by the animation rule, not by the button lock
@@ -50,8 +48,7 @@ public class OfficeControlsTests
     [Fact]
     public void TheShutterReallyMovesAndItsSoundPlays()
     {
-        using var f = new NightFixture(frameTime: 0.02f);
-        f.StartNight(1);
+        using var f = new NightFixture(frameTime: 0.02f, night: 1);
         var shutter = f.Office.doorLift!.Find("Shutter")!;
         float open = shutter.Transform.LocalPosition.Y;
         f.Office.SetDoor(true, true, false);
@@ -64,8 +61,7 @@ public class OfficeControlsTests
     [Fact]
     public void OnlyOneDoorLightIsLitAtATime()
     {
-        using var f = new NightFixture();
-        f.StartNight(1);
+        using var f = new NightFixture(night: 1);
         f.Office.SetLight(true, true);
         Assert.Equal(4f, f.Play.usageNow);
         f.Office.SetLight(false, true);
@@ -83,8 +79,7 @@ public class OfficeControlsTests
     [Fact]
     public void ALitDoorLightFlickersBetweenBrightAndDim()
     {
-        using var f = new NightFixture(frameTime: 0.01f);
-        f.StartNight(1);
+        using var f = new NightFixture(frameTime: 0.01f, night: 1);
         f.Office.SetLight(true, true);
         var seen = new HashSet<float>();
         for (int i = 0; i < 300; i++)
@@ -98,8 +93,7 @@ public class OfficeControlsTests
     [Fact]
     public void ABlackoutOpensBothClosedDoorsAndSwitchesAllOff()
     {
-        using var f = new NightFixture();
-        f.StartNight(1);
+        using var f = new NightFixture(night: 1);
         f.Office.SetDoor(true, true, true);
         f.Office.SetDoor(false, true, true);
         f.Office.SetLight(true, true);
@@ -119,8 +113,7 @@ public class OfficeControlsTests
     [Fact]
     public void APendingKillLocksDoorsAndLightsEvenForTheBlackout()
     {
-        using var f = new NightFixture();
-        f.StartNight(1);
+        using var f = new NightFixture(night: 1);
         f.Office.SetDoor(true, true, true);
         f.Office.inJumpWait = true;
         f.Office.SetLight(false, true);
@@ -137,8 +130,7 @@ public class OfficeControlsTests
     [InlineData(0.5f, 180f)]
     public void LookingAroundStopsAtTheLimits(float pointerX, float yaw)
     {
-        using var f = new NightFixture(frameTime: 0.02f);
-        f.StartNight(1);
+        using var f = new NightFixture(frameTime: 0.02f, night: 1);
         f.PointAt(pointerX, 0.5f);
         f.Run(15f);
         Assert.Equal(yaw, f.Office.LookYaw, 3);
@@ -173,8 +165,7 @@ public class OfficeControlsTests
     [Fact]
     public void TheNightStartPutsTheOfficeCameraBackInFrontOfTheDesk()
     {
-        using var f = new NightFixture(frameTime: 0.02f);
-        f.StartNight(1);
+        using var f = new NightFixture(frameTime: 0.02f, night: 1);
         var cam = f.Office.list[0].Transform;
         Assert.Equal(new Vector3(-5.8f, -2f, 13.2f), cam.LocalPosition);
         // The jump-scare spot is 1.3 in front of the camera, on its line of sight.
@@ -198,8 +189,7 @@ public class OfficeControlsTests
     [InlineData(-2f, false, true, false)]
     public void TheDoorOnTheStudentsSideDecides(float dx, bool leftDown, bool rightDown, bool canKill)
     {
-        using var f = new NightFixture();
-        f.StartNight(1);
+        using var f = new NightFixture(night: 1);
         if (leftDown) f.Office.SetDoor(true, true, true);
         if (rightDown) f.Office.SetDoor(false, true, true);
         var s = StudentAt(f, dx);
@@ -230,8 +220,7 @@ public class OfficeControlsTests
     [InlineData(-2f, false)]
     public void StudentInDirectionComparesWithTheOfficeCamera(float dx, bool left)
     {
-        using var f = new NightFixture();
-        f.StartNight(1);
+        using var f = new NightFixture(night: 1);
         var unit = StudentAt(f, dx).AddComponent<UnitController>();
         Assert.Equal(left, CursorManager.StudentInDirection(unit, true));
         Assert.Equal(!left, CursorManager.StudentInDirection(unit, false));
@@ -240,8 +229,7 @@ public class OfficeControlsTests
     [Fact]
     public void ABlowOnADoorSoundsOnThatDoor()
     {
-        using var f = new NightFixture();
-        f.StartNight(1);
+        using var f = new NightFixture(night: 1);
         f.Office.InAttackDoor(StudentAt(f, -3f));
         var right = f.Office.doorRight!.GetComponent<Zelvar.Engine.Audio.AudioSource>()!;
         var left = f.Office.doorLift!.GetComponent<Zelvar.Engine.Audio.AudioSource>()!;

@@ -7,8 +7,7 @@ public class StudentControllerTests
     [Fact]
     public void AMoveThatArrivesCountsOneAndGivesItBack()
     {
-        using var f = new NightFixture(frameTime: 0.05f);
-        f.StartNight(1);
+        using var f = new NightFixture(frameTime: 0.05f, night: 1);
         var u = StudentFixture.Place(f, StudentFixture.Kind(), Gym);
         f.Runtime.Logger.ClearCaptured();
         u.Event_MoveToTarget(Gym + new Vector3(3, 0, 0));
@@ -23,8 +22,7 @@ public class StudentControllerTests
     [Fact]
     public void AMoveWithinTheStoppingDistanceEndsAtOnceWithoutALine()
     {
-        using var f = new NightFixture();
-        f.StartNight(1);
+        using var f = new NightFixture(night: 1);
         var u = StudentFixture.Place(f, StudentFixture.Kind(), Gym);
         f.Runtime.Logger.ClearCaptured();
         u.Event_MoveToTarget(u.Transform.Position + new Vector3(0.2f, 0, 0));
@@ -35,8 +33,7 @@ public class StudentControllerTests
     [Fact]
     public void AStalledMoveEndsAfterASecondAndStopEndsAMoveAtOnce()
     {
-        using var f = new NightFixture(frameTime: 0.05f);
-        f.StartNight(1);
+        using var f = new NightFixture(frameTime: 0.05f, night: 1);
         var u = StudentFixture.Place(f, StudentFixture.Kind(), Gym);
         u.agent!.Speed = 0f;
         u.Event_MoveToTarget(Gym + new Vector3(5, 0, 0));
@@ -82,8 +79,7 @@ public class StudentControllerTests
     [Fact]
     public void AvailablePointStaysInRangeFirstAndGivesUpFarFromTheMesh()
     {
-        using var f = new NightFixture();
-        f.StartNight(1);
+        using var f = new NightFixture(night: 1);
         var u = StudentFixture.Place(f, StudentFixture.Kind(), Gym);
         for (int i = 0; i < 50; i++)
         {
@@ -100,8 +96,7 @@ public class StudentControllerTests
     [Fact]
     public void WalkingDistanceIsZeroWithoutAPathAndUsesTheTargetsHeight()
     {
-        using var f = new NightFixture();
-        f.StartNight(1);
+        using var f = new NightFixture(night: 1);
         Assert.Equal(0f, UnitController.ToPointDis(new Vector3(5000, 0, 0), Gym, false, 0.5f));
         float flat = UnitController.ToPointDis(Gym, Gym + new Vector3(4, 0, 0), false, 0.5f);
         float raised = UnitController.ToPointDis(Gym + new Vector3(0, 7, 0), Gym + new Vector3(4, 3, 0), false, 0.5f);
@@ -112,8 +107,7 @@ public class StudentControllerTests
     [Fact]
     public void VoicesPlayAClipOfTheirCategoryButNeverRepeatTheOneSounding()
     {
-        using var f = new NightFixture();
-        f.StartNight(1);
+        using var f = new NightFixture(night: 1);
         var clip = Zelvar.Engine.Audio.AudioClip.Create("walk", new float[8000 * 3], 1, 8000);
         var u = StudentFixture.Place(f, StudentFixture.Kind(edit: d => d.AC_move.Add(clip)), Gym);
         u.PlayAudio(StudentAudioState.MOVE, 1, 0.98f);
@@ -130,8 +124,7 @@ public class StudentControllerTests
     [Fact]
     public void NoCameraNearLeavesTheStudentsFacing()
     {
-        using var f = new NightFixture();
-        f.StartNight(1);
+        using var f = new NightFixture(night: 1);
         var u = StudentFixture.Place(f, StudentFixture.Kind(), new Vector3(5000, 0, 5000));
         u.Transform.EulerAngles = new Vector3(0, 33, 0);
         Assert.Null(u.FoundCamera(-1, 10));
@@ -142,8 +135,7 @@ public class StudentControllerTests
     [Fact]
     public void FoundUnitFallsBackWhenTooFewAreasAreNear()
     {
-        using var f = new NightFixture();
-        f.StartNight(1);
+        using var f = new NightFixture(night: 1);
         var u = StudentFixture.Place(f, StudentFixture.Kind(), Gym);
         for (int i = 0; i < 20; i++)
         {
@@ -155,8 +147,7 @@ public class StudentControllerTests
     [Fact]
     public void HaveStudentDeadLineIgnoresTheAskingStudent()
     {
-        using var f = new NightFixture();
-        f.StartNight(1);
+        using var f = new NightFixture(night: 1);
         var a = StudentFixture.Place(f, StudentFixture.Kind(), Gym);
         var b = StudentFixture.Place(f, StudentFixture.Kind(), Gym + new Vector3(2, 0, 0));
         a.state = StudentState.DEADLINE;

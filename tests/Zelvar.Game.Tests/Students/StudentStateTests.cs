@@ -11,8 +11,7 @@ public class StudentStateTests
     [Fact]
     public void AStudentStartsAtRestWithItsHandlersRegistered()
     {
-        using var f = new NightFixture();
-        f.StartNight(1);
+        using var f = new NightFixture(night: 1);
         var before = Counts();
         var u = StudentFixture.Place(f, StudentFixture.Kind(), Gym);
         var after = Counts();
@@ -27,8 +26,7 @@ public class StudentStateTests
     [Fact]
     public void RestNeverLeavesWhileStaminaIsNotPositive()
     {
-        using var f = new NightFixture(frameTime: 0.1f);
-        f.StartNight(1);
+        using var f = new NightFixture(frameTime: 0.1f, night: 1);
         var u = StudentFixture.Place(f, StudentFixture.Kind(), Gym);
         u.physical = -1000f;
         f.Run(30f);
@@ -39,8 +37,7 @@ public class StudentStateTests
     [Fact]
     public void PatrolReachesChaseByTheFifthLegAtTheLatest()
     {
-        using var f = new NightFixture();
-        f.StartNight(1);
+        using var f = new NightFixture(night: 1);
         for (int seed = 1; seed <= 40; seed++)
         {
             f.Runtime.Random.Reseed(seed);
@@ -65,8 +62,7 @@ public class StudentStateTests
     [Fact]
     public void APatrolNearTheDoorsGoesStraightToChase()
     {
-        using var f = new NightFixture();
-        f.StartNight(1);
+        using var f = new NightFixture(night: 1);
         var door = AreaManager.AttackPoint[0].Transform.Position;
         var u = StudentFixture.Place(f, StudentFixture.Kind(), door + new Vector3(0, 0, -10));
         Assert.True(u.AttackPointDis() < 14f);
@@ -77,8 +73,7 @@ public class StudentStateTests
     [Fact]
     public void DuringABlackoutAChaseFlashesAndThenRests()
     {
-        using var f = new NightFixture(frameTime: 0.05f);
-        f.StartNight(1);
+        using var f = new NightFixture(frameTime: 0.05f, night: 1);
         var u = StudentFixture.Place(f, StudentFixture.Kind(edit: d => d.path_s = new List<string> { "Atrium", "Corridor_Office" }), Gym);
         f.Play.RemainPower = 0;
         u.physical = 3f;
@@ -98,8 +93,7 @@ public class StudentStateTests
     [Fact]
     public void AScamperRunsAtDoubleSpeedAndLeavingRestoresIt()
     {
-        using var f = new NightFixture();
-        f.StartNight(1);
+        using var f = new NightFixture(night: 1);
         // No route at all: nothing is closer to the office, so the chase makes for the nearest door.
         var u = StudentFixture.Place(f, StudentFixture.Kind(edit: d => d.S_ignoble = "EX"), new Vector3(100, 0, 40));
         f.Play.RemainPower = 0; // blackout: the chase heads for the office for certain
@@ -120,12 +114,20 @@ public class StudentStateTests
         return StudentFixture.Place(f, StudentFixture.Kind(edit: edit), door);
     }
 
+    /// <summary>A student at that side's door sent to beat on it: the door being open, it is in the kill state at once.</summary>
+    private static UnitController StruckAtOpenDoor(NightFixture f, bool left)
+    {
+        var u = AtDoor(f, left);
+        u.System!.Trans(StudentState.ATTACK, false);
+        Assert.Equal(StudentState.KILL, u.state);
+        return u;
+    }
+
     [Fact]
     public void BlowsAreCertainUpToTheFewestAndNeverPastTheMost()
     {
         var counts = new int[5];
-        using var f = new NightFixture(frameTime: 0.1f);
-        f.StartNight(1);
+        using var f = new NightFixture(frameTime: 0.1f, night: 1);
         f.Office.SetDoor(true, true, true);
         f.Run(1f);
         for (int seed = 1; seed <= 30; seed++)
@@ -152,12 +154,9 @@ public class StudentStateTests
     [Fact]
     public void ArrivingAtAnOpenDoorWaitsLongThenDeadline()
     {
-        using var f = new NightFixture(frameTime: 0.05f);
-        f.StartNight(1);
-        var u = AtDoor(f, left: false);
-        u.System!.Trans(StudentState.ATTACK, false);
-        Assert.Equal(StudentState.KILL, u.state);
-        var kill = Assert.IsType<Stu_State_Kill>(u.System.CurrentState);
+        using var f = new NightFixture(frameTime: 0.05f, night: 1);
+        var u = StruckAtOpenDoor(f, left: false);
+        var kill = Assert.IsType<Stu_State_Kill>(u.System!.CurrentState);
         Assert.Equal(0, kill.Anger);
         Assert.InRange(kill.WaitTime, 3.9f - 1e-3f, 1.3f * (15f - u.attribute!.ignoble) + 1e-3f);
         f.Host.RunUntil(() => u.state != StudentState.KILL, 2000);
@@ -168,8 +167,7 @@ public class StudentStateTests
     [Fact]
     public void OpeningTheDoorDuringAnAttackGivesAShortAngryWaitThenTheJump()
     {
-        using var f = new NightFixture(frameTime: 0.05f);
-        f.StartNight(1);
+        using var f = new NightFixture(frameTime: 0.05f, night: 1);
         f.Office.SetDoor(true, true, true);
         f.Run(1f);
         var u = AtDoor(f, left: true);
@@ -190,11 +188,8 @@ public class StudentStateTests
     [Fact]
     public void ClosingTheDoorDuringAKillSendsTheStudentBackToBeatOnIt()
     {
-        using var f = new NightFixture(frameTime: 0.05f);
-        f.StartNight(1);
-        var u = AtDoor(f, left: true);
-        u.System!.Trans(StudentState.ATTACK, false);
-        Assert.Equal(StudentState.KILL, u.state);
+        using var f = new NightFixture(frameTime: 0.05f, night: 1);
+        var u = StruckAtOpenDoor(f, left: true);
         var pos = u.Transform.Position;
         f.Office.SetDoor(true, true, true);
         Assert.Equal(StudentState.ATTACK, u.state);
@@ -205,8 +200,7 @@ public class StudentStateTests
     [Fact]
     public void TheTabletDuringADeadlineBringsTheJumpAndBlackoutTurnsKillsIntoDeadlines()
     {
-        using var f = new NightFixture(frameTime: 0.05f);
-        f.StartNight(1);
+        using var f = new NightFixture(frameTime: 0.05f, night: 1);
         var a = AtDoor(f, left: true);
         var b = AtDoor(f, left: false);
         a.System!.Trans(StudentState.ATTACK, false);
@@ -224,8 +218,7 @@ public class StudentStateTests
     [Fact]
     public void ADeadlineWithPowerLeftStrikesAfterTenToFifteenSeconds()
     {
-        using var f = new NightFixture(frameTime: 0.05f);
-        f.StartNight(1);
+        using var f = new NightFixture(frameTime: 0.05f, night: 1);
         var u = StudentFixture.Place(f, StudentFixture.Kind(), Gym);
         u.System!.Trans(StudentState.DEADLINE, false);
         var d = Assert.IsType<Stu_State_Deadline>(u.System.CurrentState);
@@ -236,8 +229,7 @@ public class StudentStateTests
     [Fact]
     public void GameEndSendsEveryStudentToRestWhateverItsState()
     {
-        using var f = new NightFixture(frameTime: 0.05f);
-        f.StartNight(1);
+        using var f = new NightFixture(frameTime: 0.05f, night: 1);
         f.Office.SetDoor(true, true, true);
         f.Run(1f);
         var attacker = AtDoor(f, left: true);
@@ -253,8 +245,7 @@ public class StudentStateTests
     [Fact]
     public void TheHandlersOfLastNightsStudentsNeverRunAgain()
     {
-        using var f = new NightFixture(frameTime: 0.05f);
-        f.StartNight(1);
+        using var f = new NightFixture(frameTime: 0.05f, night: 1);
         var old = StudentFixture.Place(f, StudentFixture.Kind(), Gym);
         int before = EventManager.HandlerCount("GameEnd");
         f.Manager.Tofront(); // the night window hides: its students are destroyed

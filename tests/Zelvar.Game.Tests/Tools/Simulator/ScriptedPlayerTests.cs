@@ -102,8 +102,7 @@ public class ScriptedPlayerTests
     [InlineData(1f / 144f)]
     public void ADoorwayFigureIsSeenOnlyInTheLightAndAReactionTimeLate(float frameTime)
     {
-        using var f = new NightFixture(frameTime: frameTime);
-        f.StartNight(1);
+        using var f = new NightFixture(frameTime: frameTime, night: 1);
         var door = AreaManager.AttackPoint.First(p => p.Transform.Position.X > 100).Transform.Position;
         var u = Zelvar.Game.Tests.Students.StudentFixture.Place(f, Zelvar.Game.Tests.Students.StudentFixture.Kind(), door);
         u.physical = -1000; // it stays where it is
@@ -136,8 +135,7 @@ public class ScriptedPlayerTests
     [InlineData(true, false)]
     public void AFigureBehindAShutDoorIsNotSeen(bool shut, bool expectSeen)
     {
-        using var f = new NightFixture(frameTime: 1f / 60f);
-        f.StartNight(1);
+        using var f = new NightFixture(frameTime: 1f / 60f, night: 1);
         var door = AreaManager.AttackPoint.First(p => p.Transform.Position.X > 100).Transform.Position;
         var u = Zelvar.Game.Tests.Students.StudentFixture.Place(f, Zelvar.Game.Tests.Students.StudentFixture.Kind(), door);
         u.physical = -1000;
@@ -165,8 +163,7 @@ public class ScriptedPlayerTests
     [InlineData(0.5f, false, false)]
     public void AFigureOnACameraIsSeenOnlyWhereThePictureIsLit(float alongTheHall, bool lampOn, bool expectSeen)
     {
-        using var f = new NightFixture(frameTime: 1f / 60f);
-        f.StartNight(1);
+        using var f = new NightFixture(frameTime: 1f / 60f, night: 1);
         f.Manager.ToCamera(1);
         f.Step();
         var camera = f.Manager.cameras[1];
@@ -196,8 +193,7 @@ public class ScriptedPlayerTests
     [Fact]
     public void ABlowIsHeardOnItsSideAndTheHandsObeyTheOfficesRules()
     {
-        using var f = new NightFixture(frameTime: 1f / 60f);
-        f.StartNight(1);
+        using var f = new NightFixture(frameTime: 1f / 60f, night: 1);
         var senses = new Senses(f.Manager, f.Play);
         senses.Door(true, true);
         Assert.True(senses.LeftDoorClosed);
