@@ -383,6 +383,31 @@ public sealed unsafe class Render3DLayer : IRenderLayer
     private static readonly TimeSpan AheadTimeBudget = TimeSpan.FromMilliseconds(6);
     private readonly List<Light> _everyLight = new();
     private readonly List<ViewAtlas> _atlasesAhead = new();
+    private int _picturesAhead;
+    private readonly List<Zelvar.Engine.UI.Texture> _decoding = new(1);
+
+    /// <summary>Pictures sent to the GPU ahead (<see cref="ViewsAhead.AddPicture"/>).</summary>
+    public int PicturesSentAhead { get; private set; }
+
+    // The next picture asked for ahead, once its pixels are decoded (in the background: a decode on this
+    // thread would stall the title instead); true when one went to the GPU this frame.
+    private bool SendPictureAhead()
+    {
+        var pictures = ViewsAhead.Pictures;
+        if (_picturesAhead >= pictures.Count) return false;
+        var picture = pictures[_picturesAhead];
+        if (!picture.HasPixels)
+        {
+            _decoding.Clear();
+            _decoding.Add(picture);
+            Zelvar.Engine.Assets.Png.DecodeSoon(_decoding);
+            return false;
+        }
+        _textures.Get(picture);
+        _picturesAhead++;
+        PicturesSentAhead++;
+        return true;
+    }
 
     /// <summary>
     /// The most shaders a view drawn ahead makes ready in one frame (each costs a software rasteriser a
@@ -403,7 +428,7 @@ public sealed unsafe class Render3DLayer : IRenderLayer
     public int ViewsAheadLeft(Runtime runtime)
     {
         PlanAhead(runtime);
-        return _ahead.Count - _aheadTaken;
+        return _ahead.Count - _aheadTaken + ViewsAhead.Pictures.Count - _picturesAhead;
     }
 
     // Each camera asked for (ViewsAhead) is drawn at full scale and, where the scale may drop (automatic),
@@ -443,6 +468,7 @@ public sealed unsafe class Render3DLayer : IRenderLayer
     private void DrawAhead(Runtime runtime, int width, int height)
     {
         LastFrameShadersAhead = 0;
+        if (SendPictureAhead()) return;
         PlanAhead(runtime);
         while (_aheadTaken < _ahead.Count && !_ahead[_aheadTaken].Camera.IsAlive) _aheadTaken++;
         if (_aheadTaken >= _ahead.Count) return;

@@ -22,6 +22,7 @@ public class ViewsAheadTests
         public required SceneObject NightObject;
         public required Camera Night;
         public required Light Door;
+        public required Zelvar.Engine.UI.Texture Later;
     }
 
     // A room of lit boxes, one with a picture, one see-through; a lamp that is on and a door light that
@@ -65,7 +66,11 @@ public class ViewsAheadTests
         door.Intensity = 2f;
         door.Enabled = false;
         ViewsAhead.Add(night);
-        return new Scene { NightObject = nightObject, Night = night, Door = door };
+        // The picture of a figure made only when the night starts.
+        var later = new Zelvar.Engine.UI.Texture(64, 64) { Name = "Faces" };
+        later.Fill(new EngineColor(0.8f, 0.7f, 0.6f, 1f));
+        ViewsAhead.AddPicture(later);
+        return new Scene { NightObject = nightObject, Night = night, Door = door, Later = later };
     }
 
     private static byte[] Frame(Runtime runtime, Render3DLayer layer, bool capture)
@@ -98,7 +103,9 @@ public class ViewsAheadTests
         }
     }
 
-    private static int ShaderCompiles(Action draw)
+    private static int ShaderCompiles(Action draw) => Work(FrameWorkKind.ShaderCompile, draw);
+
+    private static int Work(FrameWorkKind kind, Action draw)
     {
         var ms = new float[FrameWork.KindCount];
         var n = new int[FrameWork.KindCount];
@@ -107,7 +114,7 @@ public class ViewsAheadTests
         {
             draw();
             FrameWork.Take(ms, n, new float[FrameWork.KindCount], new int[FrameWork.KindCount]);
-            return n[(int)FrameWorkKind.ShaderCompile];
+            return n[(int)kind];
         }
         finally
         {
@@ -153,6 +160,7 @@ public class ViewsAheadTests
             Assert.True(ahead.ShadersDrawnAhead > Render3DLayer.MaxShadersAheadPerFrame, $"{ahead.ShadersDrawnAhead} shaders made ready ahead");
             Assert.True(frames > 2, $"made ready in {frames} frames");
             Assert.Equal(2, ahead.ViewsDrawnAhead);
+            Assert.Equal(1, ahead.PicturesSentAhead);
 
             // Shown: the first frame of the view compiles nothing, nor the door light coming on, nor the scare's finish.
             covered = false;
@@ -163,6 +171,19 @@ public class ViewsAheadTests
             scene.Night.Vignette = 0.4f;
             scene.Night.DarkRedGrade = 1f;
             Assert.Equal(0, ShaderCompiles(() => Frame(runtime, ahead, capture: false)));
+            // A figure made now with the picture sent ahead: nothing to upload on its first frame.
+            var figure = new SceneObject("Figure");
+            figure.Transform.Position = new Vector3(0.75f, 1f, 0f);
+            figure.AddComponent<MeshRenderer>().WithPrimitive(PrimitiveType.Box).Material = new Material(Shaders.Lit, "Figure") { MainTexture = scene.Later };
+            Assert.Equal(0, Work(FrameWorkKind.TextureUpload, () => Frame(runtime, ahead, capture: false)));
+            var second = new SceneObject("Second figure");
+            second.Transform.Position = new Vector3(-0.75f, 1f, 0f);
+            var unsent = new Zelvar.Engine.UI.Texture(64, 64);
+            unsent.Fill(EngineColor.White);
+            second.AddComponent<MeshRenderer>().WithPrimitive(PrimitiveType.Box).Material = new Material(Shaders.Lit, "Second") { MainTexture = unsent };
+            Assert.Equal(1, Work(FrameWorkKind.TextureUpload, () => Frame(runtime, ahead, capture: false))); // the check can fail
+            second.Destroy();
+            figure.Destroy();
 
             // The same picture as a layer that drew nothing ahead (which compiles as it goes).
             scene.Night.Vignette = 0f;

@@ -5,7 +5,7 @@ namespace Zelvar.Engine.Rendering;
 /// up), so a renderer can draw each once ahead on a frame whose own view is hidden (under the title's
 /// or a story's full-window picture): its shaders, buffers and pictures are then ready before the view
 /// is first shown, instead of all being made on that frame. Drawing ahead reads the scene and changes
-/// nothing in it. Per runtime; cameras are kept in the order they were added, once each.
+/// nothing in it. Per runtime; cameras and pictures are kept in the order they were added, once each.
 /// </summary>
 public static class ViewsAhead
 {
@@ -21,4 +21,20 @@ public static class ViewsAhead
 
     /// <summary>The cameras asked for so far, in order (a renderer keeps its own place in this list).</summary>
     public static IReadOnlyList<Camera> All => Cameras.Value;
+
+    private static readonly RuntimeStatic<List<Texture>> PictureList = new(() => new List<Texture>());
+
+    /// <summary>
+    /// Asks for a material's picture that objects made later will show (the students' faces, on
+    /// figures made as a night starts) to be sent to the GPU ahead, once.
+    /// </summary>
+    public static void AddPicture(Texture picture)
+    {
+        ArgumentNullException.ThrowIfNull(picture);
+        var list = PictureList.Value;
+        if (!list.Contains(picture)) list.Add(picture);
+    }
+
+    /// <summary>The pictures asked for so far, in order.</summary>
+    public static IReadOnlyList<Texture> Pictures => PictureList.Value;
 }

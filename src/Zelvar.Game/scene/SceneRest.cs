@@ -60,6 +60,8 @@ public sealed class SceneRest
             if (Night?.Window.SceneObject.Find("HUD") is { } hud) BridgeBuilder.BuildPauseButton(hud, pause, NightUiBuilder.PauseButtonAt);
             // Last, once the school is in the scene: the students' map areas on its points.
             StudentTemplates.AttachMapAreas(Night?.School.Map);
+            // The students' faces show on figures made as the night starts: on the GPU before that.
+            if (Zelvar.Game.Students.RosterLoader.FaceAtlas(Zelvar.Game.Students.RosterLoader.FaceAtlasPath) is { } faces) Zelvar.Engine.Rendering.ViewsAhead.AddPicture(faces);
         }));
         _pieces.Add(("bond archive", () => WindowsBuilder.FillBondArchive(windows)));
         _pieces.Add(("stories", () => WindowsBuilder.FillStories(windows)));
@@ -108,11 +110,14 @@ public sealed class SceneRest
     };
 
     // What the night's start and its first frames run besides: the windows and the story that lead in,
-    // the framework under the students' state machines (BaseLibrary), and the engine's scene, agents and
-    // animation (the night's first frame compiled about a hundred of their methods, 6-13 ms).
+    // the framework under the students' state machines (BaseLibrary), the sound, texts and save, and
+    // the engine's scene, agents, animation, UI and recording (the night's first frame compiled about
+    // a hundred of their methods, 6-13 ms; about forty, 2-3 ms, are left: generic code made per use).
     private static readonly string[] NightStartNamespaces =
     {
-        "Zelvar.Game.Windows", "Zelvar.Game.Story", "BaseLibrary", "Zelvar.Engine", "Zelvar.Engine.Animation",
+        "Zelvar.Game.Windows", "Zelvar.Game.Story", "BaseLibrary", "Zelvar.Game.Audio", "Zelvar.Game.Texts",
+        "Zelvar.Game.Persistence", "Zelvar.Game.Bridge", "Zelvar.Game.Content",
+        "Zelvar.Engine", "Zelvar.Engine.Animation", "Zelvar.Engine.UI", "Zelvar.Engine.Hosting",
     };
 
     private static void PrepareCode(string[] namespaces)

@@ -133,6 +133,21 @@ public static class RosterLoader
         return new RosterEntry { Id = id, Data = data, Kind = kind };
     }
 
+    // The face atlases by path, one picture per runtime whichever kinds show it: a kind's own copy was
+    // 4 MB more on the GPU and an upload of its own on the frame its figure first showed.
+    private static readonly RuntimeStatic<Dictionary<string, Texture?>> FaceAtlases = new(() => new Dictionary<string, Texture?>(StringComparer.Ordinal));
+
+    /// <summary>The face atlas at <paramref name="atlasPath"/>, loaded once per runtime and shared by every kind's face material; none when it is missing.</summary>
+    public static Texture? FaceAtlas(string atlasPath)
+    {
+        var atlases = FaceAtlases.Value;
+        lock (atlases)
+        {
+            if (!atlases.TryGetValue(atlasPath, out var atlas)) atlases[atlasPath] = atlas = AssetStore.Load<Texture>(atlasPath);
+            return atlas;
+        }
+    }
+
     /// <summary>
     /// The kind's own face material: the face atlas, 8 × 8 cells, the cell picked by "_Expression".
     /// One per kind, so setting a face changes every student of that kind at once, as the asset's copies share it.
@@ -140,7 +155,7 @@ public static class RosterLoader
     public static Material CreateFaceMaterial(string id, string atlasPath, StudentFileReader? r = null, Rgb? skin = null)
     {
         var m = new Material(Shaders.Lit, "Face_" + id);
-        var atlas = AssetStore.Load<Texture>(atlasPath);
+        var atlas = FaceAtlas(atlasPath);
         if (atlas == null) r?.Warn("expression", $"的图片 \"{atlasPath}\" 不存在，脸上没有表情");
         m.MainTexture = atlas;
         m.AtlasIndexProperty = ExpressionProperty;

@@ -253,6 +253,23 @@ public class RosterTests
     }
 
     [Fact]
+    public void EveryKindsFaceShowsOneSharedAtlasWithAnExpressionOfItsOwn()
+    {
+        using var w = World();
+        var all = RosterLoader.LoadAll(MapPoints());
+        var atlas = RosterLoader.FaceAtlas(RosterLoader.FaceAtlasPath);
+        Assert.NotNull(atlas);
+        // One picture (4 MB on the GPU) for every kind, not a copy each; the materials stay the kinds' own.
+        Assert.All(all, e => Assert.Same(atlas, e.Data.expression!.MainTexture));
+        Assert.Equal(all.Count, all.Select(e => e.Data.expression).Distinct().Count());
+        all[0].Data.expression!.SetFloat(RosterLoader.ExpressionProperty, 31);
+        Assert.NotEqual(31f, all[1].Data.expression!.GetFloat(RosterLoader.ExpressionProperty));
+        // Another world loads its own.
+        using (var other = World()) Assert.NotSame(atlas, RosterLoader.FaceAtlas(RosterLoader.FaceAtlasPath));
+        Assert.Null(RosterLoader.FaceAtlas("Image/Student/NoSuchAtlas"));
+    }
+
+    [Fact]
     public void EveryFaceTheStatesUseIsADistinctPictureOfTheAtlas()
     {
         using var w = World();
