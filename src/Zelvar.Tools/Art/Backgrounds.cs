@@ -40,9 +40,14 @@ public static class Backgrounds
     private static Func<float, float, Color> Plaster(Color c, float amount, uint seed, float scale = 0.02f) =>
         (x, y) => c * (1f - amount + 2 * amount * Noise.Fbm(x * scale, y * scale, seed));
 
-    /// <summary>A one-point room: back wall rectangle (bx0..bx1, by0..by1), vanishing at the centre of the back wall.</summary>
-    private static void Room(Pixmap p, float bx0, float by0, float bx1, float by1, Color wall, Color side, Color floor, Color ceiling, uint seed)
+    /// <summary>The back wall of a one-point room: the rectangle (X0..X1, Y0..Y1) that the side walls, the floor and the ceiling run to.</summary>
+    private readonly record struct BackWall(float X0, float Y0, float X1, float Y1);
+
+    /// <summary>A one-point room's picture: the room painted, the view vanishing at the centre of the back wall.</summary>
+    private static RoomView Room(BackWall back, Color wall, Color side, Color floor, Color ceiling, uint seed)
     {
+        var p = new Pixmap(W, H);
+        var (bx0, by0, bx1, by1) = back;
         p.Polygon([V(0, 0), V(W, 0), V(bx1, by0), V(bx0, by0)], Plaster(ceiling, 0.06f, seed, 0.06f));
         p.Polygon([V(0, H), V(bx0, by1), V(bx1, by1), V(W, H)], Plaster(floor, 0.08f, seed + 1, 0.08f));
         p.Polygon([V(0, 0), V(bx0, by0), V(bx0, by1), V(0, H)], Plaster(side, 0.07f, seed + 2, 0.05f));
@@ -55,22 +60,30 @@ public static class Backgrounds
         p.Line(W, 0, bx1, by0, 1.5f, Rgb(255, 255, 255, 0.05f));
         p.Line(0, H, bx0, by1, 1.5f, Rgb(255, 255, 255, 0.07f));
         p.Line(W, H, bx1, by1, 1.5f, Rgb(255, 255, 255, 0.07f));
+        return new RoomView(p, back);
     }
 
-    /// <summary>A point on the left or right wall, between the near edge (t = 0) and the back wall (t = 1).</summary>
-    private static Vector2 OnSide(bool left, float t, float v, float bx0, float by0, float bx1, float by1)
+    /// <summary>A painted room and its back wall, for what stands on its side walls.</summary>
+    private sealed class RoomView(Pixmap pixmap, BackWall back)
     {
-        // v: 0 = ceiling line, 1 = floor line
-        float nearX = left ? 0 : W, farX = left ? bx0 : bx1;
-        float x = nearX + (farX - nearX) * t;
-        float top = 0 + (by0 - 0) * t, bottom = H + (by1 - H) * t;
-        return V(x, top + (bottom - top) * v);
-    }
+        public Pixmap Pixmap => pixmap;
+        public BackWall Back => back;
 
-    private static void SideQuad(Pixmap p, bool left, float t0, float t1, float v0, float v1, float bx0, float by0, float bx1, float by1, Func<float, float, Color> shader)
-    {
-        p.Polygon([OnSide(left, t0, v0, bx0, by0, bx1, by1), OnSide(left, t1, v0, bx0, by0, bx1, by1),
-                   OnSide(left, t1, v1, bx0, by0, bx1, by1), OnSide(left, t0, v1, bx0, by0, bx1, by1)], shader);
+        /// <summary>A point on the left or right wall, between the near edge (t = 0) and the back wall (t = 1).</summary>
+        public Vector2 OnSide(bool left, float t, float v)
+        {
+            // v: 0 = ceiling line, 1 = floor line
+            float nearX = left ? 0 : W, farX = left ? back.X0 : back.X1;
+            float x = nearX + (farX - nearX) * t;
+            float top = 0 + (back.Y0 - 0) * t, bottom = H + (back.Y1 - H) * t;
+            return V(x, top + (bottom - top) * v);
+        }
+
+        /// <summary>A patch of a side wall, from t0 to t1 along it and from v0 to v1 down it.</summary>
+        public void SideQuad(bool left, float t0, float t1, float v0, float v1, Func<float, float, Color> shader)
+        {
+            pixmap.Polygon([OnSide(left, t0, v0), OnSide(left, t1, v0), OnSide(left, t1, v1), OnSide(left, t0, v1)], shader);
+        }
     }
 
     private static readonly Color Moon = Rgb(150, 175, 230);
@@ -139,16 +152,15 @@ public static class Backgrounds
 
     private static Pixmap Office()
     {
-        var p = new Pixmap(W, H);
-        float bx0 = 250, by0 = 110, bx1 = 710, by1 = 380;
-        Room(p, bx0, by0, bx1, by1, Rgb(38, 44, 42), Rgb(30, 34, 34), Rgb(26, 24, 22), Rgb(16, 18, 18), 21);
+        var room = Room(new BackWall(250, 110, 710, 380), Rgb(38, 44, 42), Rgb(30, 34, 34), Rgb(26, 24, 22), Rgb(16, 18, 18), 21);
+        var p = room.Pixmap;
         // shutter doors on both sides, with buttons
         foreach (bool left in new[] { true, false })
         {
-            SideQuad(p, left, 0.25f, 0.75f, 0.18f, 1f, bx0, by0, bx1, by1, (x, y) => (((int)(y / 9)) % 2 == 0 ? Rgb(46, 48, 50) : Rgb(34, 36, 38)));
-            SideQuad(p, left, 0.25f, 0.75f, 0.16f, 0.2f, bx0, by0, bx1, by1, (_, _) => Rgb(70, 60, 20));
-            var b1 = OnSide(left, 0.85f, 0.5f, bx0, by0, bx1, by1);
-            var b2 = OnSide(left, 0.85f, 0.6f, bx0, by0, bx1, by1);
+            room.SideQuad(left, 0.25f, 0.75f, 0.18f, 1f, (x, y) => (((int)(y / 9)) % 2 == 0 ? Rgb(46, 48, 50) : Rgb(34, 36, 38)));
+            room.SideQuad(left, 0.25f, 0.75f, 0.16f, 0.2f, (_, _) => Rgb(70, 60, 20));
+            var b1 = room.OnSide(left, 0.85f, 0.5f);
+            var b2 = room.OnSide(left, 0.85f, 0.6f);
             p.Circle(b1.X, b1.Y, 9, Rgb(180, 40, 30));
             p.Circle(b2.X, b2.Y, 9, Rgb(230, 210, 120));
         }
@@ -182,27 +194,26 @@ public static class Backgrounds
 
     private static Pixmap Corridor()
     {
-        var p = new Pixmap(W, H);
-        float bx0 = 400, by0 = 190, bx1 = 560, by1 = 310;
-        Room(p, bx0, by0, bx1, by1, Rgb(18, 20, 26), Rgb(34, 38, 48), Rgb(30, 30, 34), Rgb(20, 22, 28), 31);
+        var room = Room(new BackWall(400, 190, 560, 310), Rgb(18, 20, 26), Rgb(34, 38, 48), Rgb(30, 30, 34), Rgb(20, 22, 28), 31);
+        var p = room.Pixmap;
         // floor tiles (lines towards the vanishing point)
-        for (int i = -4; i <= 4; i++) p.Line(480 + i * 120, H, 480 + i * 10, by1, 1.5f, Rgb(14, 14, 18, 0.6f));
+        for (int i = -4; i <= 4; i++) p.Line(480 + i * 120, H, 480 + i * 10, room.Back.Y1, 1.5f, Rgb(14, 14, 18, 0.6f));
         // windows on the left with moonlight on the floor
         for (int i = 0; i < 4; i++)
         {
             float t0 = i * 0.22f + 0.04f, t1 = t0 + 0.12f;
-            SideQuad(p, true, t0, t1, 0.2f, 0.55f, bx0, by0, bx1, by1, (_, _) => Rgb(40, 56, 90));
-            var a = OnSide(true, t0, 1f, bx0, by0, bx1, by1);
-            var b = OnSide(true, t1, 1f, bx0, by0, bx1, by1);
+            room.SideQuad(true, t0, t1, 0.2f, 0.55f, (_, _) => Rgb(40, 56, 90));
+            var a = room.OnSide(true, t0, 1f);
+            var b = room.OnSide(true, t1, 1f);
             p.Tint([a, b, V(b.X + 160 * (1 - t1), b.Y - 4), V(a.X + 220 * (1 - t0), a.Y - 6)], new Color(1.9f, 2.0f, 2.4f), 3);
         }
         // classroom doors on the right
         for (int i = 0; i < 3; i++)
         {
             float t0 = i * 0.3f + 0.08f, t1 = t0 + 0.12f;
-            SideQuad(p, false, t0, t1, 0.3f, 1f, bx0, by0, bx1, by1, (_, _) => Rgb(50, 36, 28));
-            SideQuad(p, false, t0 + 0.02f, t1 - 0.03f, 0.36f, 0.55f, bx0, by0, bx1, by1, (_, _) => Rgb(20, 26, 36));
-            var sign = OnSide(false, t0 + 0.06f, 0.22f, bx0, by0, bx1, by1);
+            room.SideQuad(false, t0, t1, 0.3f, 1f, (_, _) => Rgb(50, 36, 28));
+            room.SideQuad(false, t0 + 0.02f, t1 - 0.03f, 0.36f, 0.55f, (_, _) => Rgb(20, 26, 36));
+            var sign = room.OnSide(false, t0 + 0.06f, 0.22f);
             p.Rect(sign.X - 14 * (1 - t0), sign.Y - 6 * (1 - t0), 28 * (1 - t0), 12 * (1 - t0), Rgb(180, 176, 160));
         }
         // exit sign and its green glow at the far end
@@ -217,9 +228,8 @@ public static class Backgrounds
 
     private static Pixmap Classroom()
     {
-        var p = new Pixmap(W, H);
-        float bx0 = 150, by0 = 80, bx1 = 810, by1 = 330;
-        Room(p, bx0, by0, bx1, by1, Rgb(44, 48, 52), Rgb(36, 40, 46), Rgb(40, 32, 26), Rgb(24, 26, 30), 41);
+        var room = Room(new BackWall(150, 80, 810, 330), Rgb(44, 48, 52), Rgb(36, 40, 46), Rgb(40, 32, 26), Rgb(24, 26, 30), 41);
+        var p = room.Pixmap;
         // blackboard
         p.Rect(270, 130, 420, 150, Rgb(70, 60, 44));
         p.Rect(280, 138, 400, 134, (x, y) => Rgb(26, 44, 36) * (0.8f + 0.4f * Noise.Fbm(x * 0.02f, y * 0.02f, 3)));
@@ -235,8 +245,8 @@ public static class Backgrounds
         for (int i = 0; i < 3; i++)
         {
             float t0 = i * 0.3f + 0.06f, t1 = t0 + 0.2f;
-            SideQuad(p, true, t0, t1, 0.15f, 0.6f, bx0, by0, bx1, by1, (x, y) => Color.Lerp(Rgb(50, 66, 104), Rgb(24, 32, 56), y / 400f));
-            var m = OnSide(true, (t0 + t1) / 2, 0.4f, bx0, by0, bx1, by1);
+            room.SideQuad(true, t0, t1, 0.15f, 0.6f, (x, y) => Color.Lerp(Rgb(50, 66, 104), Rgb(24, 32, 56), y / 400f));
+            var m = room.OnSide(true, (t0 + t1) / 2, 0.4f);
             p.Glow(m.X + 60, m.Y + 160, 260, 120, Moon, 0.12f);
         }
         // desks in rows
@@ -258,9 +268,8 @@ public static class Backgrounds
 
     private static Pixmap Library()
     {
-        var p = new Pixmap(W, H);
-        float bx0 = 330, by0 = 150, bx1 = 630, by1 = 330;
-        Room(p, bx0, by0, bx1, by1, Rgb(30, 24, 22), Rgb(34, 28, 24), Rgb(32, 24, 20), Rgb(18, 16, 16), 51);
+        var room = Room(new BackWall(330, 150, 630, 330), Rgb(30, 24, 22), Rgb(34, 28, 24), Rgb(32, 24, 20), Rgb(18, 16, 16), 51);
+        var p = room.Pixmap;
         var rng = new Zelvar.Engine.SeededRandom(5);
         // shelves along both walls, full of books
         foreach (bool left in new[] { true, false })
@@ -268,13 +277,13 @@ public static class Backgrounds
             for (int s = 0; s < 5; s++)
             {
                 float v0 = 0.12f + s * 0.16f;
-                SideQuad(p, left, 0.0f, 0.98f, v0, v0 + 0.015f, bx0, by0, bx1, by1, (_, _) => Rgb(70, 48, 30));
+                room.SideQuad(left, 0.0f, 0.98f, v0, v0 + 0.015f, (_, _) => Rgb(70, 48, 30));
                 for (float t = 0.02f; t < 0.95f; t += 0.025f)
                 {
                     float h = rng.Range(0.09f, 0.14f);
                     // The book's colour from the raw bits, as the library has always been painted.
                     var c = (int)(rng.NextUInt() % 5u) switch { 0 => Rgb(90, 30, 28), 1 => Rgb(30, 50, 70), 2 => Rgb(70, 66, 40), 3 => Rgb(40, 60, 44), _ => Rgb(60, 44, 60) };
-                    SideQuad(p, left, t, t + 0.02f, v0 - h, v0, bx0, by0, bx1, by1, (_, _) => c * rng.Range(0.6f, 1.0f));
+                    room.SideQuad(left, t, t + 0.02f, v0 - h, v0, (_, _) => c * rng.Range(0.6f, 1.0f));
                 }
             }
         }
@@ -297,9 +306,8 @@ public static class Backgrounds
 
     private static Pixmap ComputerRoom()
     {
-        var p = new Pixmap(W, H);
-        float bx0 = 230, by0 = 120, bx1 = 730, by1 = 320;
-        Room(p, bx0, by0, bx1, by1, Rgb(26, 30, 36), Rgb(24, 28, 34), Rgb(22, 24, 28), Rgb(14, 16, 20), 61);
+        var room = Room(new BackWall(230, 120, 730, 320), Rgb(26, 30, 36), Rgb(24, 28, 34), Rgb(22, 24, 28), Rgb(14, 16, 20), 61);
+        var p = room.Pixmap;
         // rows of old monitors
         for (int row = 0; row < 3; row++)
             for (int col = 0; col < 6; col++)
@@ -318,7 +326,7 @@ public static class Backgrounds
                 }
             }
         // cables along the wall, a camera in the corner
-        p.Curve(V(0, 100), V(300, 130), V(bx0, by0 + 20), 3, Rgb(10, 10, 12));
+        p.Curve(V(0, 100), V(300, 130), V(room.Back.X0, room.Back.Y0 + 20), 3, Rgb(10, 10, 12));
         p.Rect(690, 126, 30, 16, Rgb(60, 60, 64));
         p.Circle(716, 134, 4, Rgb(220, 40, 40));
         p.Glow(716, 134, 20, 20, Rgb(255, 40, 40), 0.5f);
@@ -327,11 +335,10 @@ public static class Backgrounds
 
     private static Pixmap Gym()
     {
-        var p = new Pixmap(W, H);
-        float bx0 = 120, by0 = 60, bx1 = 840, by1 = 300;
-        Room(p, bx0, by0, bx1, by1, Rgb(40, 36, 34), Rgb(34, 32, 30), Rgb(70, 50, 30), Rgb(18, 18, 20), 71);
+        var room = Room(new BackWall(120, 60, 840, 300), Rgb(40, 36, 34), Rgb(34, 32, 30), Rgb(70, 50, 30), Rgb(18, 18, 20), 71);
+        var p = room.Pixmap;
         // floor planks and court lines
-        for (int i = -6; i <= 6; i++) p.Line(480 + i * 70, H, 480 + i * 25, by1, 1, Rgb(40, 28, 16, 0.5f));
+        for (int i = -6; i <= 6; i++) p.Line(480 + i * 70, H, 480 + i * 25, room.Back.Y1, 1, Rgb(40, 28, 16, 0.5f));
         p.Ellipse(480, 400, 150, 44, Rgb(200, 190, 170, 0.5f));
         p.Ellipse(480, 400, 146, 40, Rgb(70, 50, 30));
         p.Line(0, 400, W, 400, 3, Rgb(200, 190, 170, 0.5f));
@@ -391,18 +398,17 @@ public static class Backgrounds
 
     private static Pixmap OldBuilding()
     {
-        var p = new Pixmap(W, H);
-        float bx0 = 380, by0 = 180, bx1 = 580, by1 = 320;
-        Room(p, bx0, by0, bx1, by1, Rgb(14, 12, 12), Rgb(28, 24, 22), Rgb(22, 20, 18), Rgb(12, 10, 10), 91);
+        var room = Room(new BackWall(380, 180, 580, 320), Rgb(14, 12, 12), Rgb(28, 24, 22), Rgb(22, 20, 18), Rgb(12, 10, 10), 91);
+        var p = room.Pixmap;
         // soot stains climbing the walls
         p.Paint((x, y) => Rgb(4, 3, 3, 0.7f * Pixmap.Smooth(0.45f, 0.75f, Noise.Fbm(x * 0.01f, y * 0.02f, 92)) * (1 - y / (float)H * 0.6f)));
         // broken windows on the left, boarded
         for (int i = 0; i < 3; i++)
         {
             float t0 = i * 0.3f + 0.05f, t1 = t0 + 0.16f;
-            SideQuad(p, true, t0, t1, 0.2f, 0.55f, bx0, by0, bx1, by1, (_, _) => Rgb(30, 40, 64));
-            var a = OnSide(true, t0, 0.3f, bx0, by0, bx1, by1);
-            var b = OnSide(true, t1, 0.45f, bx0, by0, bx1, by1);
+            room.SideQuad(true, t0, t1, 0.2f, 0.55f, (_, _) => Rgb(30, 40, 64));
+            var a = room.OnSide(true, t0, 0.3f);
+            var b = room.OnSide(true, t1, 0.45f);
             p.Line(a.X, a.Y, b.X, b.Y, 10 * (1 - t0), Rgb(60, 46, 34));
         }
         // a sealed door at the end with warning tape

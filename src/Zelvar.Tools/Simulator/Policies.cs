@@ -49,18 +49,12 @@ public class SteadyPlayer : IPlayerPolicy
         switch (_phase)
         {
             case 0:
-                _skipLeft = hands.LeftDoorClosed && (view.Seconds - _lastBlowLeft < BeatenSeconds || _presentLeft);
-                _lookLeftAt = view.Seconds;
-                if (!_skipLeft) hands.Light(true, true);
-                _timer = _skipLeft ? 0f : LightSeconds;
+                _skipLeft = BeginLook(true, view, hands, _lastBlowLeft, _presentLeft, out _lookLeftAt);
                 _phase = 1;
                 break;
             case 1:
                 hands.Light(true, false);
-                _skipRight = hands.RightDoorClosed && (view.Seconds - _lastBlowRight < BeatenSeconds || _presentRight);
-                _lookRightAt = view.Seconds;
-                if (!_skipRight) hands.Light(false, true);
-                _timer = _skipRight ? 0f : LightSeconds;
+                _skipRight = BeginLook(false, view, hands, _lastBlowRight, _presentRight, out _lookRightAt);
                 _phase = 2;
                 break;
             case 2:
@@ -82,6 +76,20 @@ public class SteadyPlayer : IPlayerPolicy
                 _phase = 0;
                 break;
         }
+    }
+
+    /// <summary>
+    /// Begins the look at one doorway: its light goes on for <see cref="LightSeconds"/>, unless its door
+    /// is shut and was beaten on a moment ago or someone is known behind it; then the look is skipped
+    /// (the answer) and the round moves on at once.
+    /// </summary>
+    private bool BeginLook(bool left, in OfficeView view, IOfficeHands hands, float lastBlow, bool present, out float lookAt)
+    {
+        bool skip = (left ? hands.LeftDoorClosed : hands.RightDoorClosed) && (view.Seconds - lastBlow < BeatenSeconds || present);
+        lookAt = view.Seconds;
+        if (!skip) hands.Light(left, true);
+        _timer = skip ? 0f : LightSeconds;
+        return skip;
     }
 
     /// <summary>Another activity (the tablet) holds the player this frame.</summary>
