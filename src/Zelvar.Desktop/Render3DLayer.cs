@@ -96,8 +96,8 @@ public sealed unsafe class Render3DLayer : IRenderLayer
         {
             if (t.Id == 0) return;
             targets++;
-            // A colour picture and a depth buffer of four bytes a pixel each.
-            targetBytes += (long)t.Texture.Width * t.Texture.Height * 8;
+            // A colour picture of four bytes a pixel, and as much again for a depth buffer (the view's only).
+            targetBytes += (long)t.Texture.Width * t.Texture.Height * (t.Depth.Id != 0 ? 8 : 4);
         }
         Target(_cameraTarget);
         Target(_presentTarget);
@@ -291,7 +291,7 @@ public sealed unsafe class Render3DLayer : IRenderLayer
         _intoTarget = passes || scaled;
         if (passes || scaled)
         {
-            EnsureTarget(ref _cameraTarget, vw, vh);
+            EnsureTarget(ref _cameraTarget, vw, vh, depth: true);
             Raylib.BeginTextureMode(_cameraTarget);
             Raylib.ClearBackground(ToRl(camera.ClearColor, 1f));
         }
@@ -316,7 +316,7 @@ public sealed unsafe class Render3DLayer : IRenderLayer
         }
         // The passes (the feed's grain, bands, scan lines and vignette) run at the view's size too;
         // the finished picture is stretched with nearest sampling, which keeps the grain sharp.
-        EnsureTarget(ref _presentTarget, vw, vh);
+        EnsureTarget(ref _presentTarget, vw, vh, depth: false);
         Raylib.BeginTextureMode(_presentTarget);
         RunCommandsAndPresent(runtime, _cameraTarget, vw, vh);
         Raylib.EndTextureMode();
@@ -1050,7 +1050,7 @@ public sealed unsafe class Render3DLayer : IRenderLayer
                 case RenderCommandKind.GetTemporary:
                 {
                     _temporaries.TryGetValue(c.Destination.Id, out var rt);
-                    EnsureTarget(ref rt, Math.Max(1, c.Descriptor.Width), Math.Max(1, c.Descriptor.Height));
+                    EnsureTarget(ref rt, Math.Max(1, c.Descriptor.Width), Math.Max(1, c.Descriptor.Height), depth: false);
                     _temporaries[c.Destination.Id] = rt;
                     break;
                 }
@@ -1170,11 +1170,15 @@ public sealed unsafe class Render3DLayer : IRenderLayer
         return _temporaries.TryGetValue(id.Id, out target);
     }
 
-    private static void EnsureTarget(ref RenderTexture2D target, int width, int height)
+    /// <summary>
+    /// Makes <paramref name="target"/> width × height. Only the camera's view draws surfaces that need a
+    /// depth buffer; a pass's target and the scaled view's finish take whole pictures and have none.
+    /// </summary>
+    private static void EnsureTarget(ref RenderTexture2D target, int width, int height, bool depth)
     {
         if (target.Id != 0 && target.Texture.Width == width && target.Texture.Height == height) return;
         if (target.Id != 0) Raylib.UnloadRenderTexture(target);
-        target = Raylib.LoadRenderTexture(width, height);
+        target = depth ? Raylib.LoadRenderTexture(width, height) : ColourTarget.Load(width, height);
     }
 
     // ---- helpers ----

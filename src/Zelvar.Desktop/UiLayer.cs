@@ -37,7 +37,7 @@ public sealed unsafe class UiLayer : IRenderLayer
             yield return new MemoryReport.Entry("UI: font file and atlas (managed)", 1, _atlas.ManagedBytes);
         }
         yield return new MemoryReport.Entry("UI: cached picture of the UI", _cache.Id != 0 ? 1 : 0,
-            _cache.Id != 0 ? (long)_cache.Texture.Width * _cache.Texture.Height * 8 : 0);
+            _cache.Id != 0 ? (long)_cache.Texture.Width * _cache.Texture.Height * 4 : 0);
     }
     private readonly Vector2[] _fan = new Vector2[8];
     private UiFontAtlas? _atlas;
@@ -177,7 +177,8 @@ public sealed unsafe class UiLayer : IRenderLayer
                 if (_cache.Id == 0 || _cache.Texture.Width != width || _cache.Texture.Height != height)
                 {
                     if (_cache.Id != 0) Raylib.UnloadRenderTexture(_cache);
-                    _cache = Raylib.LoadRenderTexture(width, height);
+                    // The UI is drawn without a depth test: its picture needs no depth buffer.
+                    _cache = ColourTarget.Load(width, height);
                 }
                 _cacheSignature = signature;
                 Raylib.BeginTextureMode(_cache);
