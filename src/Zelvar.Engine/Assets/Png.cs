@@ -98,8 +98,11 @@ public static class Png
     /// <see cref="DecodeFile"/>), or ahead of use on a background thread once <see cref="StartDecodingAhead"/>
     /// has been called. None with <paramref name="error"/> set when the file is missing or its header is
     /// not one this reader takes; a file whose picture data turns out damaged is logged then and shows blank.
+    /// <paramref name="ahead"/> false: not queued to be decoded ahead now; the screen that shows it asks
+    /// for that when it is about to (<see cref="DecodeAhead"/>), so pictures of screens a run never opens
+    /// (another night's story) are not held decoded from the start.
     /// </summary>
-    public static Texture? DecodeFileLater(string file, out string? error, string name = "", Runtime? reportTo = null)
+    public static Texture? DecodeFileLater(string file, out string? error, string name = "", Runtime? reportTo = null, bool ahead = true)
     {
         if (!TryFileKey(file, out var key, out error)) return null;
         Span<byte> head = stackalloc byte[33];
@@ -143,12 +146,26 @@ public static class Png
         }, name);
         // Only a window decodes ahead: without one the queue would hold every picture of every world
         // for good (a simulator playing thousands of nights).
-        if (Volatile.Read(ref _forWindow))
-        {
-            Ahead.Add(texture);
-            EnsureAheadThread();
-        }
+        if (ahead) QueueAhead(texture);
         return texture;
+    }
+
+    private static void QueueAhead(Texture texture)
+    {
+        if (!Volatile.Read(ref _forWindow)) return;
+        Ahead.Add(texture);
+        EnsureAheadThread();
+    }
+
+    /// <summary>
+    /// Queues pictures made on first use to be decoded ahead on the background thread, after those
+    /// queued before (in a window only: without one they are decoded when read, as ever). A screen
+    /// calls it as it opens for the pictures it shows later (a story's backgrounds behind its title card).
+    /// </summary>
+    public static void DecodeAhead(IEnumerable<Texture> textures)
+    {
+        foreach (var t in textures)
+            if (!t.HasPixels) QueueAhead(t);
     }
 
     // Pictures made on first use, decoded ahead of use by one low-priority thread once the start is over.
@@ -224,7 +241,8 @@ public static class Png
         byte[]? palette = null;
         byte[]? paletteAlpha = null;
         byte[]? trnsGrey = null;
-        var idat = new MemoryStream();
+        // The compressed picture data, gathered once: it is never longer than the file.
+        var idat = new MemoryStream(data.Length);
         bool sawHeader = false, sawEnd = false;
         int pos = 8;
         while (pos + 12 <= data.Length)
@@ -274,19 +292,25 @@ public static class Png
         if (colorType == 3 && palette == null) { error = "palette picture without a palette"; return null; }
 
         int stride = width * channels;
-        var raw = new byte[(long)(stride + 1) * height];
+        // Row by row from the inflater, a row and the one above it at a time: the whole inflated picture
+        // is never held beside its pixels (a large picture's garbage would otherwise be bigger than it).
+        var pixels = new byte[width * height * 4];
+        var row = new byte[stride + 1];
+        var prev = new byte[stride];
+        var line = new byte[stride];
         try
         {
             idat.Position = 0;
             using var z = new ZLibStream(idat, CompressionMode.Decompress);
-            int read = 0;
-            while (read < raw.Length)
+            for (int y = 0; y < height; y++)
             {
-                int n = z.Read(raw, read, raw.Length - read);
-                if (n == 0) break;
-                read += n;
+                if (z.ReadAtLeast(row, row.Length, throwOnEndOfStream: false) < row.Length) { error = "the picture data is cut short"; return null; }
+                int filter = row[0];
+                Buffer.BlockCopy(row, 1, line, 0, stride);
+                if (!Unfilter(filter, line, prev, channels)) { error = $"unknown row filter {filter}"; return null; }
+                ExpandRow(line, pixels, y * width * 4, width, colorType, palette, paletteAlpha, trnsGrey);
+                (prev, line) = (line, prev);
             }
-            if (read < raw.Length) { error = "the picture data is cut short"; return null; }
         }
         // The inflater reports a broken stream as InvalidDataException, and some (a preset dictionary,
         // an internal error) as ZLibException, an IOException.
@@ -294,19 +318,6 @@ public static class Png
         {
             error = "the picture data is damaged: " + e.Message;
             return null;
-        }
-
-        var pixels = new byte[width * height * 4];
-        var prev = new byte[stride];
-        var line = new byte[stride];
-        for (int y = 0; y < height; y++)
-        {
-            int off = y * (stride + 1);
-            int filter = raw[off];
-            Buffer.BlockCopy(raw, off + 1, line, 0, stride);
-            if (!Unfilter(filter, line, prev, channels)) { error = $"unknown row filter {filter}"; return null; }
-            ExpandRow(line, pixels, y * width * 4, width, colorType, palette, paletteAlpha, trnsGrey);
-            (prev, line) = (line, prev);
         }
         return new Texture(width, height, pixels, name);
     }

@@ -138,6 +138,18 @@ public class PlotData_SO
     /// <summary>The story as written in its file (resource names, line-up ids), when it came from one.</summary>
     public PlotSource? Source { get; internal set; }
 
+    /// <summary>The pictures its lines show (backgrounds and portraits), each once, in the order they first appear.</summary>
+    public List<Texture> Pictures()
+    {
+        var list = new List<Texture>();
+        foreach (var n in data)
+        {
+            if (n.BackGround?.Texture is { } bg && !list.Contains(bg)) list.Add(bg);
+            if (n.role?.Texture is { } r && !list.Contains(r)) list.Add(r);
+        }
+        return list;
+    }
+
     internal void Bind(Func<List<SceneObject>>? lineup, Func<SceneObject?>? rare, Func<AudioClip?>? dieBgm)
     {
         _lineup = lineup;

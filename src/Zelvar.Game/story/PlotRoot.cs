@@ -95,6 +95,10 @@ public sealed class PlotRoot : WindowRoot
         WindowAudio.Play("Click", false, 1f, 1f);
         var plot = GetPlotData();
         NowPlotDieTime = plot.dieBgm != null ? plot.dieBgm.Length : 0f;
+        // This story's backgrounds and portraits decode in the background behind the title card; the
+        // stories not played are never held decoded.
+        shownPictures = plot.Pictures();
+        Png.DecodeAhead(shownPictures);
         if (title_p != null) SetFadeIn(title_p);
         if (title_border != null) SetFadeIn(title_border);
         if (title != null) SetFadeIn(title);
@@ -125,7 +129,14 @@ public sealed class PlotRoot : WindowRoot
     {
         base.UnInitWnd();
         progress = 0;
+        // Pictures decoded ahead for lines the player skipped are let go with the story (those shown
+        // went to the GPU and let theirs go already); the next showing decodes them from the file.
+        foreach (var t in shownPictures) t.ReleasePixels();
+        shownPictures = NoPictures;
     }
+
+    private static readonly List<Texture> NoPictures = new();
+    private List<Texture> shownPictures = NoPictures;
 
     private bool TitleUp => title != null && title.SceneObject.ActiveSelf;
 

@@ -37,8 +37,10 @@ public static class StoryContent
     /// <summary>Builds the stories and decodes their pictures in the background.</summary>
     private static List<PlotData_SO> BuildWarm(IReadOnlyList<PlotSource> sources)
     {
-        // Decode the stories' pictures in the background, in the order they appear, so a line that
-        // shows a new background or portrait finds it ready instead of decoding it on that frame.
+        // Read the stories' pictures' headers in the background, in the order they appear; a story's
+        // pixels are decoded ahead when it opens (PlotRoot), behind its title card, so a line that shows
+        // a new background or portrait finds it ready instead of decoding it on that frame, and the
+        // stories not played are not held decoded.
         var warm = new PictureWarmer();
         foreach (var src in sources)
             foreach (var n in src.data)
@@ -71,9 +73,9 @@ public static class StoryContent
             string name = path[(path.LastIndexOf('/') + 1)..];
             var lazy = new Lazy<(Texture?, string?)>(() =>
             {
-                // The header here; the pixels are decoded ahead with the other pictures in a window
-                // (not at all without one until read), let go once on the GPU and made again from the file.
-                var tex = Png.DecodeFileLater(file, out var error, name, _owner);
+                // The header here; the pixels are decoded ahead once their story opens (in a window; not
+                // at all without one until read), let go once on the GPU and made again from the file.
+                var tex = Png.DecodeFileLater(file, out var error, name, _owner, ahead: false);
                 return (tex, error);
             }, LazyThreadSafetyMode.ExecutionAndPublication);
             _byPath[path] = lazy;
