@@ -34,8 +34,10 @@ public static class MemoryReport
     public static List<Entry> Take()
     {
         var list = new List<Entry>();
-        var pictures = Texture.Held();
-        list.Add(new Entry("pictures (managed pixels)", pictures.WithPixels, pictures.Bytes, $"{pictures.Alive} textures alive"));
+        var pictures = Texture.Held(largest: 5);
+        var largest = string.Join(", ", pictures.Largest.Select(p => $"{p.Name} {Mb(p.Bytes)}"));
+        list.Add(new Entry("pictures (managed pixels)", pictures.WithPixels, pictures.Bytes,
+            $"{pictures.Alive} textures alive" + (largest.Length > 0 ? "; largest " + largest : "")));
         var sounds = AudioClip.Held();
         list.Add(new Entry("sound samples", sounds.Made, sounds.Bytes, $"{sounds.Alive} clips alive, {sounds.BytesPerSample * 8}-bit"));
         Func<IEnumerable<Entry>>[] sources;

@@ -109,11 +109,15 @@ public sealed class Texture
         }
     }
 
-    /// <summary>The textures alive in the process: how many, and how many of them and bytes hold managed pixels now.</summary>
-    public static (int Alive, int WithPixels, long Bytes) Held()
+    /// <summary>
+    /// The textures alive in the process: how many, how many of them and bytes hold managed pixels now,
+    /// and the names of the <paramref name="largest"/> biggest of those (to tell what is held).
+    /// </summary>
+    public static (int Alive, int WithPixels, long Bytes, List<(string Name, long Bytes)> Largest) Held(int largest = 0)
     {
         int alive = 0;
         long bytes = 0;
+        var big = new List<(string Name, long Bytes)>();
         // Textures of one file share their pixels: each array is counted once.
         var seen = new HashSet<byte[]>(ReferenceEqualityComparer.Instance);
         lock (All)
@@ -125,10 +129,13 @@ public sealed class Texture
                 if (Volatile.Read(ref t._pixels) is { } px && seen.Add(px))
                 {
                     bytes += px.LongLength;
+                    if (largest > 0) big.Add((t.Name, px.LongLength));
                 }
             }
         }
-        return (alive, seen.Count, bytes);
+        big.Sort(static (a, b) => b.Bytes.CompareTo(a.Bytes));
+        if (big.Count > largest) big.RemoveRange(largest, big.Count - largest);
+        return (alive, seen.Count, bytes, big);
     }
 
     /// <summary>Changes whenever the pixels change, so uploaded copies know to refresh.</summary>
