@@ -94,6 +94,8 @@ internal static class DesktopGame
             // Pictures loaded from here on are decoded ahead once the first frame is shown.
             Zelvar.Engine.Assets.Png.ExpectWindow();
             host.FirstFrameShown += Zelvar.Engine.Assets.Png.StartDecodingAhead;
+            // A window's screens may pause to give back the start's garbage where the pause does not show.
+            Compaction.Enabled = true;
             // The title's music renders in the background while the window opens and the title is built.
             if (run.WarmSoundAhead) Zelvar.Game.Audio.SoundBank.StartWarmUp();
             Mark(runtime, "opening the window");

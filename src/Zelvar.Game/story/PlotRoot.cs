@@ -95,6 +95,9 @@ public sealed class PlotRoot : WindowRoot
         WindowAudio.Play("Click", false, 1f, 1f);
         var plot = GetPlotData();
         NowPlotDieTime = plot.dieBgm != null ? plot.dieBgm.Length : 0f;
+        // The title card hides a pause: what the start's garbage (or the night before) left goes back
+        // to the system before the night's scene takes its own.
+        Compaction.Now();
         // This story's backgrounds and portraits decode in the background behind the title card; the
         // stories not played are never held decoded.
         shownPictures = plot.Pictures();
