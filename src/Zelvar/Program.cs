@@ -233,8 +233,19 @@ public static class Program
         new SceneObject("DebugCrashKey").AddComponent<DebugCrashKey>();
     }
 
-    private static int Simulate(LaunchOptions options, int night) =>
-        Zelvar.Tools.Simulator.SimulatorCommand.Run(Console.Out, Console.Error, night, options.Policy, options.Count, options.Seed ?? 1, options.FrameTime, options.Jobs);
+    private static int Simulate(LaunchOptions options, int night)
+    {
+        int code = Zelvar.Tools.Simulator.SimulatorCommand.Run(Console.Out, Console.Error, night, options.Policy, options.Count, options.Seed ?? 1, options.FrameTime, options.Jobs);
+        // What the nights played leave held (a night's world is let go when it ends): after a full collection.
+        if (options.MemoryReport)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            GC.Collect();
+            foreach (var line in MemoryReport.Format(MemoryReport.Take())) Console.Error.WriteLine(line);
+        }
+        return code;
+    }
 
     private static void BuildScene(Runtime runtime, LaunchOptions options)
     {

@@ -196,16 +196,22 @@ public static class Png
 
     /// <summary>
     /// Waits (on a background thread) until decoding ahead may start, or <see cref="AheadWaitLimit"/> has
-    /// passed; true when a host has said it may (a window is showing pictures).
+    /// passed; true when a host has said it may (a window is showing pictures). A run that expects no
+    /// window does not wait: the simulator plays a night in a fraction of a second, and a thread waiting
+    /// two seconds for each world's pictures kept dozens of finished worlds alive.
     /// </summary>
-    public static bool WaitForDecodingAhead() => AheadMayStart.Wait(AheadWaitLimit);
+    public static bool WaitForDecodingAhead() => Volatile.Read(ref _forWindow) ? AheadMayStart.Wait(AheadWaitLimit) : AheadMayStart.IsSet;
 
     /// <summary>Whether a host has said pictures may be decoded ahead of use (a window shows them).</summary>
     public static bool DecodingAhead => AheadMayStart.IsSet;
 
-    /// <summary>Decodes pictures made on first use now, side by side on the thread pool (a screen about to be shown).</summary>
+    /// <summary>
+    /// Decodes pictures made on first use now, side by side on the thread pool (a screen about to be
+    /// shown), in a window only: without one nothing is shown, and a picture is decoded when read.
+    /// </summary>
     public static void DecodeSoon(IEnumerable<Texture> textures)
     {
+        if (!Volatile.Read(ref _forWindow)) return;
         foreach (var t in textures)
             if (!t.HasPixels) ThreadPool.QueueUserWorkItem(static t => _ = t.Pixels, t, preferLocal: false);
     }

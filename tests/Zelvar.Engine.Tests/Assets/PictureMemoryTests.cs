@@ -111,6 +111,17 @@ public class PictureMemoryTests
         }
     }
 
+    // The simulator plays a night in a fraction of a second: a world's story pictures waiting two
+    // seconds for a window that never comes kept dozens of finished worlds alive.
+    [Fact]
+    public void WithoutAWindowNothingWaitsToDecodeAhead()
+    {
+        Assert.False(Png.DecodingAhead);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        Assert.False(Png.WaitForDecodingAhead());
+        Assert.True(clock.Elapsed < Png.AheadWaitLimit / 4, $"waited {clock.Elapsed.TotalMilliseconds:0} ms");
+    }
+
     // Made apart, so no slot of the test's frame holds the texture.
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private static WeakReference<Texture> LoadAndRead(string file)
