@@ -50,6 +50,7 @@ public sealed unsafe class UiLayer : IRenderLayer
         _fontPath = fontPath;
         _advance = Advance;
         _memory = MemoryReport.AddSource(MemoryEntries);
+        EngineTexture.HostGpu(true);
     }
 
     private struct Uploaded
@@ -64,6 +65,9 @@ public sealed unsafe class UiLayer : IRenderLayer
 
     /// <summary>How many distinct characters the font atlas holds.</summary>
     public int FontGlyphs => _atlas?.GlyphCount ?? 0;
+
+    /// <summary>How many pictures the layer holds on the GPU now.</summary>
+    internal int PicturesOnGpu => _textures.Count;
 
     /// <summary>Under an opaque full-window picture the UI sets every pixel of the window itself.</summary>
     public bool CoversWindow(Runtime runtime, int width, int height) => CoversScreen(runtime, width, height);
@@ -142,6 +146,7 @@ public sealed unsafe class UiLayer : IRenderLayer
     public void Draw(Runtime runtime, int width, int height)
     {
         _frame++;
+        LetHiddenPicturesGo();
         var ui = UiSystem.Of(runtime);
         if (ui == null) return;
         _atlas ??= new UiFontAtlas(Path.Combine(runtime.Options.ContentRoot, _fontPath));
@@ -413,6 +418,33 @@ public sealed unsafe class UiLayer : IRenderLayer
         return gpu;
     }
 
+    // Pictures a hidden screen asked to take off the GPU, with the frame it asked at.
+    private readonly List<(EngineTexture Texture, long Asked)> _leaving = new();
+
+    /// <summary>
+    /// Takes the pictures of a screen that hid off the GPU once two frames have drawn without them (a
+    /// picture another screen draws stays). They are not decoded again here: the screen that shows them
+    /// next makes them anew.
+    /// </summary>
+    private void LetHiddenPicturesGo()
+    {
+        while (EngineTexture.NextLeaving(out var asked))
+            if (_textures.ContainsKey(asked)) _leaving.Add((asked, _frame));
+        for (int i = _leaving.Count - 1; i >= 0; i--)
+        {
+            var (t, frame) = _leaving[i];
+            if (!_textures.TryGetValue(t, out var up) || up.LastUsed >= frame)
+            {
+                _leaving.RemoveAt(i);
+                continue;
+            }
+            if (_frame - frame < 2) continue;
+            Raylib.UnloadTexture(up.Gpu);
+            _textures.Remove(t);
+            _leaving.RemoveAt(i);
+        }
+    }
+
     private void EvictUnused()
     {
         // Pictures not drawn for a while leave the GPU; they come back on their next draw.
@@ -490,6 +522,7 @@ public sealed unsafe class UiLayer : IRenderLayer
     public void Dispose()
     {
         _memory.Dispose();
+        EngineTexture.HostGpu(false);
         foreach (var kv in _textures) Raylib.UnloadTexture(kv.Value.Gpu);
         _textures.Clear();
         _atlas?.Dispose();

@@ -96,6 +96,31 @@ public sealed class Texture
         return true;
     }
 
+    // Pictures a hidden screen showed, for the drawing host to take off the GPU (none without one).
+    private static readonly System.Collections.Concurrent.ConcurrentQueue<Texture> Leaving = new();
+    private static int _gpuHosts;
+
+    /// <summary>A host that draws pictures on the GPU starts (true) or ends (false) taking <see cref="LeaveGpu"/>'s pictures.</summary>
+    public static void HostGpu(bool drawing)
+    {
+        if (drawing) Interlocked.Increment(ref _gpuHosts);
+        else if (Interlocked.Decrement(ref _gpuHosts) == 0) Leaving.Clear();
+    }
+
+    /// <summary>
+    /// A screen that will not be shown for a while has hidden: its pictures leave the GPU unless drawn
+    /// again within two frames (another screen showing them), and they are not decoded again until a
+    /// screen shows them. Nothing happens without a host drawing on the GPU.
+    /// </summary>
+    public static void LeaveGpu(IEnumerable<Texture> textures)
+    {
+        if (Volatile.Read(ref _gpuHosts) == 0) return;
+        foreach (var t in textures) Leaving.Enqueue(t);
+    }
+
+    /// <summary>The next picture asked to leave the GPU (for the drawing host, every frame; allocates nothing).</summary>
+    public static bool NextLeaving([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Texture? texture) => Leaving.TryDequeue(out texture);
+
     // Every texture made, weakly, for the memory report: made while a scene is built, never per frame.
     private static readonly List<WeakReference<Texture>> All = new();
 

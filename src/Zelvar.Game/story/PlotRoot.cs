@@ -93,6 +93,8 @@ public sealed class PlotRoot : WindowRoot
         if (windowButton != null) windowButton.Enabled = true;
         WindowAudio.StopEffects();
         WindowAudio.Play("Click", false, 1f, 1f);
+        if (letGo != null) Png.DecodeSoon(letGo);
+        letGo = null;
         var plot = GetPlotData();
         NowPlotDieTime = plot.dieBgm != null ? plot.dieBgm.Length : 0f;
         // The title card hides a pause: what the start's garbage (or the night before) left goes back
@@ -132,11 +134,16 @@ public sealed class PlotRoot : WindowRoot
     {
         base.UnInitWnd();
         progress = 0;
-        // Pictures decoded ahead for lines the player skipped are let go with the story (those shown
-        // went to the GPU and let theirs go already); the next showing decodes them from the file.
-        foreach (var t in shownPictures) t.ReleasePixels();
+        // The story's own pictures (its title card, the dialogue's frames) and its lines' leave the GPU
+        // for the night, and those decoded ahead for lines the player skipped let their pixels go; the
+        // next story makes them anew from the files as it opens.
+        letGo = Pictures();
+        letGo.AddRange(shownPictures);
+        LetPicturesGo(letGo);
         shownPictures = NoPictures;
     }
+
+    private List<Texture>? letGo;
 
     private static readonly List<Texture> NoPictures = new();
     private List<Texture> shownPictures = NoPictures;

@@ -29,9 +29,22 @@ public sealed class FrontWnd : WindowRoot
     /// <summary>The flicker's step with reduced flashing (seconds).</summary>
     public const float ReducedStep = 0.5f;
 
+    // The title's pictures once it has let them go for a night or the archive; made anew as it comes back.
+    private List<Texture>? letGo;
+
+    protected override void UnInitWnd()
+    {
+        base.UnInitWnd();
+        // Hidden for a night, a story or the archive: the title's big pictures are not held meanwhile.
+        letGo = Pictures(normalImage, specialImage);
+        LetPicturesGo(letGo);
+    }
+
     protected override void InitWnd()
     {
         base.InitWnd();
+        if (letGo != null) Png.DecodeSoon(letGo);
+        letGo = null;
         if (background != null) background.Enabled = true;
         var features = wndManager?.urd?.rendererFeatures;
         if (features != null && features.Count > 0) features[0].SetActive(false);

@@ -39,6 +39,32 @@ public abstract class WindowRoot : Behaviour
     /// <summary>The every-hiding tear-down.</summary>
     protected virtual void UnInitWnd() { }
 
+    // ---- pictures of a window not shown again for a while ----
+
+    /// <summary>The pictures of the window's images, shown or hidden, and of <paramref name="more"/> (sprites it swaps in), each once.</summary>
+    protected List<Texture> Pictures(params Sprite?[] more)
+    {
+        var images = new List<UiImage>();
+        SceneObject.GetComponentsInChildren(images, includeInactive: true);
+        var list = new List<Texture>();
+        foreach (var image in images)
+            if (image.Sprite?.Texture is { } t && !list.Contains(t)) list.Add(t);
+        foreach (var sprite in more)
+            if (sprite?.Texture is { } t && !list.Contains(t)) list.Add(t);
+        return list;
+    }
+
+    /// <summary>
+    /// For a window that hides for a while (the title during the nights, a story once told): its
+    /// pictures leave the GPU unless another screen draws them, and their decoded pixels go; the
+    /// window decodes them again as it next opens (<see cref="Png.DecodeSoon"/>).
+    /// </summary>
+    protected static void LetPicturesGo(List<Texture> pictures)
+    {
+        Texture.LeaveGpu(pictures);
+        foreach (var t in pictures) t.ReleasePixels();
+    }
+
     // ---- showing and hiding parts ----
 
     protected void SetActive(SceneObject go, bool state)
