@@ -827,7 +827,7 @@ public sealed unsafe class Render3DLayer : IRenderLayer
     private void DrawAtlasCellAhead(Camera camera, ViewAtlas atlas)
     {
         int w = Math.Max(1, atlas.CellWidth), h = Math.Max(1, atlas.CellHeight);
-        EnsureTarget(ref _cameraTarget, Math.Max(w, _cameraTarget.Texture.Width), Math.Max(h, _cameraTarget.Texture.Height));
+        EnsureTarget(ref _cameraTarget, Math.Max(w, _cameraTarget.Texture.Width), Math.Max(h, _cameraTarget.Texture.Height), depth: true);
         Raylib.BeginTextureMode(_cameraTarget);
         Rlgl.Viewport(0, 0, w, h);
         Rlgl.EnableScissorTest();
