@@ -152,7 +152,9 @@ public static partial class StudentTemplates
         p.KneeR = 25f + 15f * MathF.Max(0f, -stride);
         p.Torso = V(12f + 6f * lunge + 3f * Wave(t, 0.3f), 4f * Wave(t, 0.6f), 0);
         p.TorsoAt = hip + new Vector3(0, h * (0.04f + 0.015f * Wave(t, 0.3f)), h * 0.2f);
-        p.Head = V(-30f + 4f * Wave(t, 0.45f), jerk.Yaw, jerk.Roll);
+        // The face turned up at the seated player; a tall student's swollen head comes in higher and looks down more.
+        float lookUp = -30f + Math.Clamp((h - 1.5f) * 70f, 0f, 28f);
+        p.Head = V(lookUp + 4f * Wave(t, 0.45f), jerk.Yaw, jerk.Roll);
         float big = 2.3f * (1f + 0.09f * Spike(t % 0.6f, 0.1f, 0.1f) + 0.1f * Spike(t % 0.6f, 0.4f, 0.1f));
         p.HeadScale = big;
         float reach = Ease(0f, 1f, t / 0.2f);
