@@ -210,13 +210,13 @@ public static partial class StudentTemplates
         foreach (float side in new[] { 1f, -1f })
         {
             // Shadow deepening towards the dark socket, which stands just proud of it, a glint deep in the middle.
-            up.Ball(At(side * EyeAcross, EyeUp - 1f, 0.96f), new Vector3(sw * 1.75f, sh * 1.8f, 0.1f) * hs, Shade(mask, 0.7f), 8, 5, new Vector3(0, 0, -side * slant));
-            up.Ball(At(side * EyeAcross, EyeUp, 0.97f), new Vector3(sw * 1.35f, sh * 1.4f, 0.1f) * hs, rim, 8, 5, new Vector3(0, 0, -side * slant));
-            up.Ball(At(side * EyeAcross, EyeUp, 0.99f), new Vector3(sw, sh, 0.13f) * hs, socket, 8, 5, new Vector3(0, 0, -side * slant));
+            up.Ball(At(side * EyeAcross, EyeUp - 1f, 0.96f), new Vector3(sw * 1.75f, sh * 1.8f, 0.1f) * hs, Shade(mask, 0.7f), 8, 5, new Vector3(0, 0, side * slant));
+            up.Ball(At(side * EyeAcross, EyeUp, 0.97f), new Vector3(sw * 1.35f, sh * 1.4f, 0.1f) * hs, rim, 8, 5, new Vector3(0, 0, side * slant));
+            up.Ball(At(side * EyeAcross, EyeUp, 0.99f), new Vector3(sw, sh, 0.13f) * hs, socket, 8, 5, new Vector3(0, 0, side * slant));
             if (p.Eyes != EyeStyle.Hollow)
                 up.Ball(At(side * EyeAcross, EyeUp - 1f, 1.12f), new Vector3(glint, glint * 0.9f, 0.03f) * hs, ember, 6, 3);
             // The brow ridge overhanging the socket.
-            up.Ball(At(side * (EyeAcross + 1f), EyeUp + 13f, 1.0f), new Vector3(0.28f, 0.08f, 0.12f) * hs, mask, 8, 3, new Vector3(0, 0, -side * slant * 1.4f));
+            up.Ball(At(side * (EyeAcross + 1f), EyeUp + 13f, 1.0f), new Vector3(0.28f, 0.08f, 0.12f) * hs, mask, 8, 3, new Vector3(0, 0, side * slant * 1.4f));
             switch (p.Eyes)
             {
                 case EyeStyle.Sleepy:
@@ -224,7 +224,7 @@ public static partial class StudentTemplates
                     up.Ball(At(side * EyeAcross, EyeUp + 1.5f, 1.0f), new Vector3(0.25f, 0.2f, 0.15f) * hs, Shade(mask, 0.9f), 8, 3, new Vector3(14f, 0, side * 8f), fromDeg: 0f);
                     break;
                 case EyeStyle.Stern:
-                    up.Box(At(side * (EyeAcross - 1f), EyeUp + 12f, 1.06f), new Vector3(0.24f, 0.045f, 0.04f) * hs, p.Hair, new Vector3(0, side * 14f, -side * 20f));
+                    up.Box(At(side * (EyeAcross - 1f), EyeUp + 12f, 1.06f), new Vector3(0.24f, 0.045f, 0.04f) * hs, p.Hair, new Vector3(0, side * 14f, side * 20f));
                     break;
                 case EyeStyle.Tired:
                     up.Ball(At(side * EyeAcross, EyeUp - 10f, 0.99f), new Vector3(0.2f, 0.07f, 0.08f) * hs, new Color(0.28f, 0.18f, 0.26f), 6, 3);

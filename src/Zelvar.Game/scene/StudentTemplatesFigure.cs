@@ -140,7 +140,8 @@ public static partial class StudentTemplates
                 foreach (float side in new[] { 1f, -1f })
                     s.Box(new Vector3(side * w * 0.07f, torsoH * 0.9f, Front(side * w * 0.07f, torsoH * 0.9f)), new Vector3(w * 0.05f, torsoH * 0.22f, w * 0.03f), Shirt, new Vector3(0, 0, side * 28f));
                 s.Box(new Vector3(0, torsoH * 0.6f, Front(0, torsoH * 0.6f)), new Vector3(w * 0.2f, w * 0.045f, w * 0.025f), Shirt);
-                s.Box(new Vector3(w * 0.02f, torsoH * 0.46f, Front(w * 0.02f, torsoH * 0.46f)), new Vector3(w * 0.045f, torsoH * 0.28f, w * 0.025f), Shirt, new Vector3(0, 0, -22f));
+                // The seven's stroke runs from the bar's end at the onlooker's right (the figure's −x) down to the left.
+                s.Box(new Vector3(-w * 0.025f, torsoH * 0.46f, Front(-w * 0.025f, torsoH * 0.46f)), new Vector3(w * 0.045f, torsoH * 0.28f, w * 0.025f), Shirt, new Vector3(0, 0, 22f));
                 break;
             case Outfit.Faded:
                 // Washed out: a greyish shirt under a jacket that has lost its buttons.
