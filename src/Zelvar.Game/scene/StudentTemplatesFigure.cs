@@ -98,7 +98,8 @@ public static partial class StudentTemplates
         }
 
         var mouth = MouthOf(portrait.Mouth);
-        return new FigureRig(h, hipY, shoulderY, neckY, look.Slump, mouth.Open, mouth.Tilt, h * 0.95f);
+        // A stride of the walk: each foot passes back from 26 degrees ahead to 26 behind under a straight leg, twice.
+        return new FigureRig(h, hipY, shoulderY, neckY, look.Slump, mouth.Open, mouth.Tilt, h * 0.82f);
     }
 
     // ---- the pieces: built once for a kind's template, shared by its copies ----
