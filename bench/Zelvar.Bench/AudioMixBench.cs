@@ -7,15 +7,12 @@ namespace Zelvar.Bench;
 
 /// <summary>The software mix: 16 playing sources (flat and positional, mono and stereo, pitched) into 10 ms of 48 kHz stereo.</summary>
 [MemoryDiagnoser]
-public class AudioMixBench
+public class AudioMixBench : RuntimeBench
 {
-    private Runtime _runtime = null!;
     private readonly float[] _buffer = new float[480 * 2];
 
-    [GlobalSetup]
-    public void Setup()
+    protected override void Build()
     {
-        _runtime = new Runtime(new RuntimeOptions { LogToConsole = false, LogToFile = false, Seed = 1 });
         var ears = new SceneObject("ears");
         ears.Transform.EulerAngles = new Vector3(0, 180, 0);
         ears.AddComponent<AudioListener>();
@@ -45,7 +42,4 @@ public class AudioMixBench
 
     [Benchmark(Description = "16 sources, 10 ms of 48 kHz stereo")]
     public void Mix10ms() => AudioSystem.Current.Mix(_buffer);
-
-    [GlobalCleanup]
-    public void Cleanup() => _runtime.Dispose();
 }

@@ -10,21 +10,15 @@ namespace Zelvar.Bench;
 /// allocation test's scene (tests/Shared/BusyScene.cs).
 /// </summary>
 [MemoryDiagnoser]
-public class FrameworkFrameBench
+public class FrameworkFrameBench : RuntimeBench
 {
-    private Runtime _runtime = null!;
 
-    [GlobalSetup]
-    public void Setup()
+    protected override void Build()
     {
-        _runtime = new Runtime(new RuntimeOptions { LogToConsole = false, LogToFile = false, Seed = 1 });
-        BusyScene.Build(_runtime);
-        for (int i = 0; i < 120; i++) _runtime.Tick(1f / 60f);
+        BusyScene.Build(Runtime);
+        for (int i = 0; i < 120; i++) Runtime.Tick(1f / 60f);
     }
 
-    [GlobalCleanup]
-    public void Cleanup() => _runtime.Dispose();
-
     [Benchmark]
-    public void Frame() => _runtime.Tick(1f / 60f);
+    public void Frame() => Runtime.Tick(1f / 60f);
 }

@@ -10,9 +10,8 @@ namespace Zelvar.Bench;
 /// query between far rooms, and 20 agents walking for 10 000 frames.
 /// </summary>
 [MemoryDiagnoser]
-public class NavBench
+public class NavBench : RuntimeBench
 {
-    private Runtime _runtime = null!;
     private NavMesh _mesh = null!;
     private readonly NavMeshPath _path = new();
     private Vector3[] _from = null!, _to = null!;
@@ -20,10 +19,8 @@ public class NavBench
     private List<NavMeshAgent> _agents = null!;
     private Vector3[] _targets = null!;
 
-    [GlobalSetup]
-    public void Setup()
+    protected override void Build()
     {
-        _runtime = new Runtime(new RuntimeOptions { LogToConsole = false, LogToFile = false, Seed = 1 });
         // One short cut along the middle row makes a loop and the two hundredth polygon.
         var data = TestMeshes.Maze(10, 10, seed: 3, loopRow: 5, polygons: 200);
         if (data.Polygons.Count != 200) throw new InvalidOperationException($"maze has {data.Polygons.Count} polygons");
@@ -82,7 +79,7 @@ public class NavBench
                 _round++;
                 for (int i = 0; i < _agents.Count; i++) _agents[i].SetDestination(_targets[(i + _round) % _targets.Length]);
             }
-            _runtime.Tick(1f / 60f);
+            Runtime.Tick(1f / 60f);
         }
     }
 }

@@ -12,18 +12,15 @@ namespace Zelvar.Bench;
 /// events, tints and the draw list the desktop layer reads.
 /// </summary>
 [MemoryDiagnoser]
-public class UiFrameBench
+public class UiFrameBench : RuntimeBench
 {
-    private Runtime _runtime = null!;
     private UiSystem _ui = null!;
     private readonly List<UiDrawItem> _items = new(128);
     private int _frame;
 
-    [GlobalSetup]
-    public void Setup()
+    protected override void Build()
     {
-        _runtime = new Runtime(new RuntimeOptions { LogToConsole = false, LogToFile = false, Seed = 1 });
-        _runtime.Screen.ReportSize(1280, 720);
+        Runtime.Screen.ReportSize(1280, 720);
         var canvas = UiBuilder.Canvas();
         var clip = new AnimationClip("Pulse", 1f, loop: true);
         for (int i = 0; i < 10; i++)
@@ -36,22 +33,19 @@ public class UiFrameBench
             clip.Alpha("F" + i, (0, 1f), (0.5f, 0.2f), (1, 1f));
         }
         canvas.SceneObject.AddComponent<Animator>().AddState("Pulse", clip);
-        _ui = UiSystem.Of(_runtime)!;
+        _ui = UiSystem.Of(Runtime)!;
         for (int i = 0; i < 300; i++) Frame();
     }
-
-    [GlobalCleanup]
-    public void Cleanup() => _runtime.Dispose();
 
     [Benchmark]
     public void Frame()
     {
         _frame++;
-        var p = _runtime.MapCanvasToScreen(new Vector2(60 + (_frame * 37) % 1800, 240));
-        if (_frame % 30 == 0) _runtime.Input.QueuePointerDown(p);
-        else if (_frame % 30 == 2) _runtime.Input.QueuePointerUp(p);
-        else _runtime.Input.QueuePointerMove(p);
-        _runtime.Tick(1f / 60f);
+        var p = Runtime.MapCanvasToScreen(new Vector2(60 + (_frame * 37) % 1800, 240));
+        if (_frame % 30 == 0) Runtime.Input.QueuePointerDown(p);
+        else if (_frame % 30 == 2) Runtime.Input.QueuePointerUp(p);
+        else Runtime.Input.QueuePointerMove(p);
+        Runtime.Tick(1f / 60f);
         _ui.CollectGraphics(_items);
     }
 }
