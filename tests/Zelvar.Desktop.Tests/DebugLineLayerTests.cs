@@ -4,7 +4,6 @@ using EngineColor = Zelvar.Engine.Color;
 namespace Zelvar.Desktop.Tests;
 
 /// <summary>Draws debug lines in a real window (under a virtual display when there is none) and reads the pixels back.</summary>
-[Collection(ProcessWide.Name)]
 public class DebugLineLayerTests
 {
     [SkippableFact]

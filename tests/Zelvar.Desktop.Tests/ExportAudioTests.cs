@@ -2,7 +2,6 @@ using Zelvar.Engine.Audio;
 
 namespace Zelvar.Desktop.Tests;
 
-[Collection(ProcessWide.Name)]
 public class ExportAudioTests
 {
     [Fact]
@@ -11,7 +10,7 @@ public class ExportAudioTests
         var dir = Directory.CreateTempSubdirectory("zelvar-export-").FullName;
         try
         {
-            Assert.Equal(0, Zelvar.Program.Main(new[] { "--export-audio", dir }));
+            Assert.Equal(0, GameProcess.RunInProcess("--export-audio", dir).Code);
             var files = Directory.GetFiles(dir, "*.wav", SearchOption.AllDirectories);
             Assert.Equal(Zelvar.Game.Audio.SoundBank.Count, files.Length);
             var click = WavFile.TryDecode(File.ReadAllBytes(Path.Combine(dir, "Audio", "Effect", "Click.wav")), "Click", out var error);
@@ -29,6 +28,6 @@ public class ExportAudioTests
     [Fact]
     public void ExportAudioNeedsADirectory()
     {
-        Assert.Equal(2, Zelvar.Program.Main(new[] { "--export-audio" }));
+        Assert.Equal(2, GameProcess.RunInProcess("--export-audio").Code);
     }
 }

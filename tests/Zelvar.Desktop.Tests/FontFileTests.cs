@@ -3,7 +3,6 @@ using Zelvar.Engine.UI;
 namespace Zelvar.Desktop.Tests;
 
 /// <summary>A damaged font never reaches the native rasteriser (which would crash on it); the UI falls back.</summary>
-[Collection(ProcessWide.Name)]
 public class FontFileTests
 {
     private static byte[] RealFont() => File.ReadAllBytes(Path.Combine(RuntimeOptions.DefaultContentRoot(), "Fonts", "WenQuanYiMicroHei.ttf"));

@@ -3,24 +3,34 @@ namespace Zelvar.Desktop.Tests;
 /// <summary>Where the built game and the dotnet host are, for tests that run the real executable.</summary>
 internal static class GameProcess
 {
-    /// <summary>Runs the game's command line in this process, with what it prints on the console.</summary>
+    /// <summary>Runs the game's command line in this process, with what it prints on the console (its errors go to the test's own).</summary>
     public static (int Code, string Output) RunInProcess(params string[] args)
     {
-        lock (ProcessWide.Window) return RunInProcessAlone(args);
+        var (code, output, _) = RunInProcess(captureErrors: false, args);
+        return (code, output);
     }
 
-    private static (int Code, string Output) RunInProcessAlone(string[] args)
+    /// <summary>Runs the game's command line in this process, with what it prints on the console and, apart, what it prints as errors.</summary>
+    public static (int Code, string Output, string Errors) RunInProcessWithErrors(params string[] args) => RunInProcess(captureErrors: true, args);
+
+    // One run at a time: the console is the process's.
+    private static (int Code, string Output, string Errors) RunInProcess(bool captureErrors, string[] args)
     {
-        var was = Console.Out;
-        var output = new StringWriter();
-        Console.SetOut(output);
-        try
+        lock (ProcessWide.Console)
         {
-            return (Zelvar.Program.Main(args), output.ToString());
-        }
-        finally
-        {
-            Console.SetOut(was);
+            TextWriter wasOut = Console.Out, wasError = Console.Error;
+            StringWriter output = new(), errors = new();
+            Console.SetOut(output);
+            if (captureErrors) Console.SetError(errors);
+            try
+            {
+                return (Zelvar.Program.Main(args), output.ToString(), errors.ToString());
+            }
+            finally
+            {
+                Console.SetOut(wasOut);
+                Console.SetError(wasError);
+            }
         }
     }
 

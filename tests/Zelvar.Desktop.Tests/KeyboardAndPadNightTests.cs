@@ -7,7 +7,6 @@ namespace Zelvar.Desktop.Tests;
 /// the story by script with the confirm key (or the pad's A), the night by the key player; the run's replay
 /// holds only key or pad lines and plays back identically.
 /// </summary>
-[Collection(ProcessWide.Name)]
 public class KeyboardAndPadNightTests
 {
     private static (int Code, string Output) Run(params string[] args) => GameProcess.RunInProcess(args);

@@ -9,7 +9,6 @@ namespace Zelvar.Desktop.Tests;
 /// `office-live` stage, whose night goes on: frame by frame, what the monitor wall shows and how
 /// calmly the view changes.
 /// </summary>
-[Collection(ProcessWide.Name)]
 public class OfficeWallTests
 {
     private const int W = 640, H = 360;

@@ -162,14 +162,9 @@ public class ReplayRunTests
                 "cut last line" => "# seed 4\n0.0000 frame 0.016666668\n0.0167 fra",
                 _ => "# seed 4\n0.0000 frame 0.016666668\n0.0167 frame 0.016666668\n1.0000 check 1 00ab3\n",
             });
-            var was = Console.Error;
-            var errors = new StringWriter();
-            Console.SetError(errors);
-            (int code, string output) run;
-            try { run = Run("--replay", path, "--verify"); }
-            finally { Console.SetError(was); }
-            var all = run.output + errors;
-            Assert.True(run.code == Zelvar.Program.NothingToVerifyExitCode, $"exit code {run.code}\n{all}");
+            var run = GameProcess.RunInProcessWithErrors("--replay", path, "--verify");
+            var all = run.Output + run.Errors;
+            Assert.True(run.Code == Zelvar.Program.NothingToVerifyExitCode, $"exit code {run.Code}\n{all}");
             Assert.Contains(said, all);
             Assert.DoesNotContain("replay verified", all);
             Assert.DoesNotContain("differs", all);

@@ -5,7 +5,6 @@ using EngineColor = Zelvar.Engine.Color;
 namespace Zelvar.Desktop.Tests;
 
 /// <summary>Draws UI in a real window (under a virtual display of its own when there is none) and reads the pixels back.</summary>
-[Collection(ProcessWide.Name)]
 public class UiLayerTests
 {
     [SkippableTheory]

@@ -12,7 +12,6 @@ namespace Zelvar.Desktop.Tests;
 /// frame of such a view, a light coming on in it and the scare's finish compile nothing, and the
 /// picture is the one a layer that drew nothing ahead shows.
 /// </summary>
-[Collection(ProcessWide.Name)]
 public class ViewsAheadTests
 {
     private const int W = 320, H = 180;
