@@ -30,11 +30,7 @@ public class StoryContentTests
     public void Story_is_a_complete_scene_and_every_name_in_it_exists(int n)
     {
         using var w = new TestWorld();
-        var issues = new List<string>();
-        var src = StoryContent.ReadPlot(n, issues);
-        StoryContent.CheckNames(src, issues); // drops and reports every picture or clip that does not exist
-        Assert.Empty(issues);
-        Assert.False(src.damaged);
+        var src = ReadClean(issues => StoryContent.ReadPlot(n, issues));
 
         Assert.False(string.IsNullOrWhiteSpace(src.title));
         Assert.InRange(src.data.Count, 15, 30);
@@ -54,6 +50,17 @@ public class StoryContentTests
         if (Directory.Exists(kindsFolder))
             foreach (var id in src.students.Append(src.rareStudents).OfType<string>())
                 Assert.True(File.Exists(Path.Combine(kindsFolder, id + ".json")), $"{src.file} names the student {id}, which has no data file");
+    }
+
+    /// <summary>A shipped story read and its names checked: no problem found, nothing dropped or damaged.</summary>
+    private static PlotSource ReadClean(Func<List<string>, PlotSource> read)
+    {
+        var issues = new List<string>();
+        var src = read(issues);
+        StoryContent.CheckNames(src, issues); // drops and reports every picture or clip that does not exist
+        Assert.Empty(issues);
+        Assert.False(src.damaged);
+        return src;
     }
 
     /// <summary>Every line has a speaker and a text that fit the dialogue box and the name plate.</summary>
@@ -96,11 +103,7 @@ public class StoryContentTests
     public void Bond_story_tells_its_pupil_in_ten_to_sixteen_lines_and_every_name_in_it_exists(string id)
     {
         using var w = new TestWorld();
-        var issues = new List<string>();
-        var src = StoryContent.ReadBond(id, issues);
-        StoryContent.CheckNames(src, issues);
-        Assert.Empty(issues);
-        Assert.False(src.damaged);
+        var src = ReadClean(issues => StoryContent.ReadBond(id, issues));
 
         var kind = Zelvar.Game.Students.RosterLoader.Roster().Find(id);
         Assert.NotNull(kind);

@@ -114,6 +114,23 @@ public class StudentStateTests
         return StudentFixture.Place(f, StudentFixture.Kind(edit: edit), door);
     }
 
+    /// <summary>Night 1 at <paramref name="frameTime"/>, its left door shut a second ago.</summary>
+    private static NightFixture LeftDoorShut(float frameTime)
+    {
+        var f = new NightFixture(frameTime: frameTime, night: 1);
+        try
+        {
+            f.Office.SetDoor(true, true, true);
+            f.Run(1f);
+            return f;
+        }
+        catch
+        {
+            f.Dispose();
+            throw;
+        }
+    }
+
     /// <summary>A student at that side's door sent to beat on it: the door being open, it is in the kill state at once.</summary>
     private static UnitController StruckAtOpenDoor(NightFixture f, bool left)
     {
@@ -127,9 +144,7 @@ public class StudentStateTests
     public void BlowsAreCertainUpToTheFewestAndNeverPastTheMost()
     {
         var counts = new int[5];
-        using var f = new NightFixture(frameTime: 0.1f, night: 1);
-        f.Office.SetDoor(true, true, true);
-        f.Run(1f);
+        using var f = LeftDoorShut(0.1f);
         for (int seed = 1; seed <= 30; seed++)
         {
             f.Runtime.Random.Reseed(seed);
@@ -167,9 +182,7 @@ public class StudentStateTests
     [Fact]
     public void OpeningTheDoorDuringAnAttackGivesAShortAngryWaitThenTheJump()
     {
-        using var f = new NightFixture(frameTime: 0.05f, night: 1);
-        f.Office.SetDoor(true, true, true);
-        f.Run(1f);
+        using var f = LeftDoorShut(0.05f);
         var u = AtDoor(f, left: true);
         var other = AtDoor(f, left: false);
         u.System!.Trans(StudentState.ATTACK, false);
@@ -229,9 +242,7 @@ public class StudentStateTests
     [Fact]
     public void GameEndSendsEveryStudentToRestWhateverItsState()
     {
-        using var f = new NightFixture(frameTime: 0.05f, night: 1);
-        f.Office.SetDoor(true, true, true);
-        f.Run(1f);
+        using var f = LeftDoorShut(0.05f);
         var attacker = AtDoor(f, left: true);
         attacker.System!.Trans(StudentState.ATTACK, false);
         var walker = StudentFixture.Place(f, StudentFixture.Kind(), Gym);
