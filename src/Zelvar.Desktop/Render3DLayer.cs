@@ -132,8 +132,6 @@ public sealed unsafe class Render3DLayer : IRenderLayer
     private LitVariant? Variant(int dirs, int spots, int points, bool textured, bool unlit, bool dynamic)
     {
         int key = VariantKey(dirs, spots, points, textured, unlit, dynamic);
-        // The view's finish (none, grain, or grain with vignette and grade) is compiled in or left out.
-        int finish = _finish;
         // A software rasteriser makes its own code for a shader on its first draw into each kind of
         // target: a view drawn ahead makes at most a few of those a frame, and is drawn again next frame.
         int drawn = DrawnKey(key);
@@ -153,13 +151,12 @@ public sealed unsafe class Render3DLayer : IRenderLayer
             }
             _drawnVariants.Add(drawn);
         }
-        if (!_variants.TryGetValue(key * 4 + finish, out var v))
+        // One program for every finish of the view (none, grain, or grain with vignette and grade: see
+        // lit.fs), so the office's grain turning to the scare's full finish needs no new one.
+        if (!_variants.TryGetValue(key, out var v))
         {
-            v = NewVariant(dirs, spots, points, textured, unlit, dynamic, finish);
-            _variants[key * 4 + finish] = v;
-            // The grain's view (the office) may turn to the full finish (the scare) at any frame:
-            // that variant is compiled now, not as the scare strikes.
-            if (finish == 1 && !_variants.ContainsKey(key * 4 + 2)) _variants[key * 4 + 2] = NewVariant(dirs, spots, points, textured, unlit, dynamic, 2);
+            v = NewVariant(dirs, spots, points, textured, unlit, dynamic);
+            _variants[key] = v;
         }
         return v.Valid ? v : null;
     }
@@ -167,19 +164,19 @@ public sealed unsafe class Render3DLayer : IRenderLayer
     private static int VariantKey(int dirs, int spots, int points, bool textured, bool unlit, bool dynamic) =>
         unlit ? (textured ? -2 : -1) : dynamic ? (textured ? -4 : -3) : ((dirs * 5 + spots) * 5 + points) * 2 + (textured ? 1 : 0);
 
-    // Variants drawn at least once, by key, finish and whether into the window or a target of the view's own.
+    // Variants drawn at least once, by key and whether into the window or a target of the view's own.
     private readonly HashSet<int> _drawnVariants = new();
     private bool _intoTarget;
 
-    private int DrawnKey(int key) => (key * 4 + _finish) * 2 + (_intoTarget ? 1 : 0);
+    private int DrawnKey(int key) => key * 2 + (_intoTarget ? 1 : 0);
 
     private bool WasDrawn(int dirs, int spots, int points, bool textured, bool dynamic) =>
         _drawnVariants.Contains(DrawnKey(VariantKey(dirs, spots, points, textured, unlit: false, dynamic)));
 
-    private static LitVariant NewVariant(int dirs, int spots, int points, bool textured, bool unlit, bool dynamic, int finish) =>
-        unlit ? new LitVariant(0, 0, 0, textured, unlit: true, finish)
-        : dynamic ? new LitVariant(MaxLights, 0, 0, textured, unlit: false, finish)
-        : new LitVariant(dirs + spots + points, dirs, spots, textured, unlit: false, finish);
+    private static LitVariant NewVariant(int dirs, int spots, int points, bool textured, bool unlit, bool dynamic) =>
+        unlit ? new LitVariant(0, 0, 0, textured, unlit: true)
+        : dynamic ? new LitVariant(MaxLights, 0, 0, textured, unlit: false)
+        : new LitVariant(dirs + spots + points, dirs, spots, textured, unlit: false);
 
     /// <summary>
     /// Lights every lit surface through the general loop, whatever lights reach it: slower, and the
@@ -368,12 +365,11 @@ public sealed unsafe class Render3DLayer : IRenderLayer
 
     // ---- views drawn ahead ----
 
-    /// <summary>One view to draw ahead: a camera at a scale, with its own finish or a stronger one it may turn to.</summary>
-    private readonly record struct AheadStep(Camera Camera, float Scale, int Finish, ViewAtlas? Atlas = null);
+    /// <summary>One view to draw ahead: a camera at a scale, into the window or into an atlas's cell.</summary>
+    private readonly record struct AheadStep(Camera Camera, float Scale, ViewAtlas? Atlas = null);
 
     private readonly List<AheadStep> _ahead = new();
     private int _aheadTaken, _aheadCameras;
-    private int _forcedFinish = -1;
     // While a view is drawn ahead: new shaders drawn this frame, and whether some were left for the next.
     private bool _aheadBudget, _aheadMore;
     private int _aheadNew;
@@ -432,8 +428,8 @@ public sealed unsafe class Render3DLayer : IRenderLayer
     }
 
     // Each camera asked for (ViewsAhead) is drawn at full scale and, where the scale may drop (automatic),
-    // scaled down too (a view drawn into a target of its own takes other shaders on a software rasteriser);
-    // a camera with grain once more with the scare's full finish, which it may turn to at any frame.
+    // scaled down too (a view drawn into a target of its own takes other shaders on a software rasteriser).
+    // The scare's full finish needs nothing more: every finish is the same program.
     private void PlanAhead(Runtime? runtime = null)
     {
         var cameras = ViewsAhead.All;
@@ -443,9 +439,8 @@ public sealed unsafe class Render3DLayer : IRenderLayer
             var c = cameras[_aheadCameras];
             float? fixedScale = RenderScale.FixedFactor(RenderScale.Mode);
             float first = fixedScale ?? 1f;
-            _ahead.Add(new AheadStep(c, first, -1));
-            if (fixedScale == null) _ahead.Add(new AheadStep(c, AheadScale, -1));
-            if (c.Grain > 0f && c.Vignette <= 0f && c.DarkRedGrade <= 0f) _ahead.Add(new AheadStep(c, first, 2));
+            _ahead.Add(new AheadStep(c, first));
+            if (fixedScale == null) _ahead.Add(new AheadStep(c, AheadScale));
         }
         // The atlases of the scene (the office's monitor wall) paint the cameras' plain views into
         // small pictures of their own, with their own lights: those too, for each camera asked for.
@@ -454,7 +449,7 @@ public sealed unsafe class Render3DLayer : IRenderLayer
         runtime.FindAll(_atlasesAhead, includeInactive: true);
         foreach (var atlas in _atlasesAhead)
             for (int i = from; i < cameras.Count; i++)
-                if (cameras[i].Grain <= 0f) _ahead.Add(new AheadStep(cameras[i], 1f, -1, atlas));
+                if (cameras[i].Grain <= 0f) _ahead.Add(new AheadStep(cameras[i], 1f, atlas));
     }
 
     /// <summary>The scale a view is drawn ahead at besides the full one, for the automatic scale's lower steps.</summary>
@@ -479,7 +474,6 @@ public sealed unsafe class Render3DLayer : IRenderLayer
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableScissorTest();
         Rlgl.Scissor(0, 0, 1, 1);
-        _forcedFinish = step.Finish;
         _aheadBudget = true;
         _aheadMore = false;
         _aheadNew = 0;
@@ -492,7 +486,6 @@ public sealed unsafe class Render3DLayer : IRenderLayer
         }
         finally
         {
-            _forcedFinish = -1;
             _aheadBudget = false;
             Rlgl.DisableScissorTest();
         }
@@ -532,8 +525,10 @@ public sealed unsafe class Render3DLayer : IRenderLayer
         var viewProj = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
         // The grain's pattern moves on 24 times a second of game time (a held game holds it still).
         float seed = camera.Grain > 0f ? MathF.Floor((float)(Zelvar.Engine.Time.time % 1000.0) * 24f) * 7.31f % 997f : 0f;
-        _grade = new Vector4(camera.Grain, camera.Vignette, camera.DarkRedGrade, seed);
-        _finish = _forcedFinish >= 0 ? _forcedFinish : camera.DarkRedGrade > 0f || camera.Vignette > 0f ? 2 : camera.Grain > 0f ? 1 : 0;
+        // The finish's parts the view has, the others at zero (lit.fs skips those): the vignette and the
+        // grade come together when either is on, the grain with them or on its own.
+        bool full = camera.DarkRedGrade > 0f || camera.Vignette > 0f;
+        _grade = new Vector4(full || camera.Grain > 0f ? camera.Grain : 0f, full ? camera.Vignette : 0f, full ? camera.DarkRedGrade : 0f, seed);
         _viewScale = new Vector2(1f / width, 1f / height);
         _frustum = Frustum.Of(camera, width / (float)height, near, far);
         // The atlas's views take every object whatever its distance: the cameras that take turns in it
@@ -564,7 +559,6 @@ public sealed unsafe class Render3DLayer : IRenderLayer
     private uint _lightLayers;
     private Vector3 _ambient;
     private Vector4 _grade;
-    private int _finish;
     private Vector2 _viewScale;
     private int _lightCount;
     private readonly Vector3[] _lightEnginePos = new Vector3[MaxLights];
@@ -661,7 +655,7 @@ public sealed unsafe class Render3DLayer : IRenderLayer
         private readonly float[] _p, _d, _c, _f;
         public bool FrameSet;
 
-        public LitVariant(int lights, int dirs, int spots, bool textured, bool unlit, int finish)
+        public LitVariant(int lights, int dirs, int spots, bool textured, bool unlit)
         {
             Lights = lights;
             Textured = textured;
@@ -671,7 +665,6 @@ public sealed unsafe class Render3DLayer : IRenderLayer
             else defines.Append($"#define DIR_COUNT {dirs}\n#define SPOT_COUNT {spots}\n");
             if (textured) defines.Append("#define TEXTURED\n");
             if (unlit) defines.Append("#define UNLIT\n");
-            defines.Append($"#define FINISH {finish}\n");
             Shader = LoadShader("lit.vs", "lit.fs", out Valid, defines.ToString());
             _count = _dynamic ? Raylib.GetShaderLocation(Shader, "lightCount") : -1;
             ViewProj = Raylib.GetShaderLocation(Shader, "matViewProj");

@@ -58,36 +58,33 @@ uniform vec3 lightFade[MAX_LIGHTS];
 #endif
 #endif
 
-// The view's finish (see Camera.Grain), compiled in only for a view that has one:
-//   FINISH          0 none, 1 film grain (the office at rest: every operation here costs on each of
-//                   its pixels), 2 grain, vignette and the dark red grade (the scare; compiled
-//                   together with the grain's variants, so none is compiled as the scare strikes)
+// The view's finish (see Camera.Grain), in every program: a part at zero strength is skipped, so one
+// program serves a view without a finish, the office at rest (grain) and the scare (grain, vignette
+// and grade) alike. Each program costs a software rasteriser over a megabyte, and a branch on a
+// uniform next to nothing; each part's arithmetic is what it is alone.
 //   viewGrade       x grain, y vignette, z dark red grade, w the grain's seed
 //   viewScale       1 / the view's size in pixels
-#ifndef FINISH
-#define FINISH 0
-#endif
-#if FINISH > 0
 uniform vec4 viewGrade;
 uniform vec2 viewScale;
-#endif
 
 out vec4 finalColor;
 
 vec3 finish(vec3 c)
 {
-#if FINISH > 1
-    // The darks and middles sink into red; the brightest (a pale face) stay as they are.
-    float l = dot(c, vec3(0.299, 0.587, 0.114));
-    c = mix(c, vec3(l * 1.3, l * 0.16, l * 0.14), viewGrade.z * clamp(1.6 - 5.0 * l, 0.0, 1.0));
-    vec2 v = gl_FragCoord.xy * viewScale - 0.5;
-    c *= 1.0 - viewGrade.y * dot(v, v) * 2.0;
-#endif
-#if FINISH > 0
-    // Interleaved gradient noise: a dot and two fractions per pixel.
-    float n = fract(52.9829189 * fract(dot(gl_FragCoord.xy, vec2(0.06711056, 0.00583715)) + viewGrade.w));
-    c += (n - 0.5) * viewGrade.x;
-#endif
+    if (viewGrade.y != 0.0 || viewGrade.z != 0.0)
+    {
+        // The darks and middles sink into red; the brightest (a pale face) stay as they are.
+        float l = dot(c, vec3(0.299, 0.587, 0.114));
+        c = mix(c, vec3(l * 1.3, l * 0.16, l * 0.14), viewGrade.z * clamp(1.6 - 5.0 * l, 0.0, 1.0));
+        vec2 v = gl_FragCoord.xy * viewScale - 0.5;
+        c *= 1.0 - viewGrade.y * dot(v, v) * 2.0;
+    }
+    if (viewGrade.x != 0.0)
+    {
+        // Interleaved gradient noise: a dot and two fractions per pixel.
+        float n = fract(52.9829189 * fract(dot(gl_FragCoord.xy, vec2(0.06711056, 0.00583715)) + viewGrade.w));
+        c += (n - 0.5) * viewGrade.x;
+    }
     return c;
 }
 
