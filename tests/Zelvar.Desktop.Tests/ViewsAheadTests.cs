@@ -154,11 +154,12 @@ public class ViewsAheadTests
                 }
             }
             Assert.Equal(0, ahead.ViewsAheadLeft(runtime));
-            // The view at full scale with its grain, and again with the scare's finish: the lamp alone, the
-            // door light alone, both and neither, for plain and pictured surfaces, are more than one frame's share.
+            // The view at full scale with its grain (its programs take the scare's finish too: no second view
+            // for it): the lamp alone, the door light alone, both and neither, for plain and pictured surfaces,
+            // are more than one frame's share.
             Assert.True(ahead.ShadersDrawnAhead > Render3DLayer.MaxShadersAheadPerFrame, $"{ahead.ShadersDrawnAhead} shaders made ready ahead");
             Assert.True(frames > 2, $"made ready in {frames} frames");
-            Assert.Equal(2, ahead.ViewsDrawnAhead);
+            Assert.Equal(1, ahead.ViewsDrawnAhead);
             Assert.Equal(1, ahead.PicturesSentAhead);
 
             // Shown: the first frame of the view compiles nothing, nor the door light coming on, nor the scare's finish.
