@@ -5,7 +5,7 @@ namespace Zelvar.Desktop.Tests;
 /// drawn at a fixed frame time, so runs with the same options give the same frame, changed only by
 /// the keys replayed from a script.
 /// </summary>
-public class Render3DScreenshotTests
+public class Render3DScreenshotTests(Render3DScreenshotTests.GameRuns run) : IClassFixture<Render3DScreenshotTests.GameRuns>
 {
     // The band of the screen between the monitor UI's header and its bottom row, where only the 3D view shows.
     private const int Top = 100, Bottom = 600;
@@ -13,7 +13,6 @@ public class Render3DScreenshotTests
     [SkippableFact]
     public void TheFeedPassChangesTheSameFrameAndFullStaticDrownsIt()
     {
-        using var run = new GameRuns();
         var on = run.Showcase("feed-on", "");
         var off = run.Showcase("feed-off", "0 key F");
         var noise = run.Showcase("full-static", "0 keydown N");
@@ -32,7 +31,6 @@ public class Render3DScreenshotTests
     [SkippableFact]
     public void TheRoomDarkensAsItsLightsDim()
     {
-        using var run = new GameRuns();
         var full = run.Showcase("lights-9", "0 key F");
         var half = run.Showcase("lights-4", "0 key F\n0 key 4");
         var baseOnly = run.Showcase("lights-0", "0 key F\n0 key 0");
@@ -104,25 +102,35 @@ public class Render3DScreenshotTests
 
     private static double Luma((byte R, byte G, byte B, byte A) p) => 0.299 * p.R + 0.587 * p.G + 0.114 * p.B;
 
-    /// <summary>Runs the built game and collects its screenshots in a temporary folder.</summary>
-    private sealed class GameRuns : IDisposable
+    /// <summary>
+    /// Runs the built game's showcase and keeps the screenshots, in a temporary folder, for the whole
+    /// class: every script the class plays is run once (the same keys give the same frame), all of them
+    /// side by side from the start, and a test waits only for its own.
+    /// </summary>
+    public sealed class GameRuns : IDisposable
     {
-        // The window first: a test skipped for want of one leaves no folder behind.
-        private readonly WindowRunner _window = GameProcess.RequireWindow();
-        private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("zelvar-render-");
+        // What the tests above play, by script; started as the class starts.
+        private static readonly string[] Scripts = ["", "0 key F", "0 keydown N", "0 key F\n0 key 4", "0 key F\n0 key 0"];
 
+        private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("zelvar-render-");
+        private readonly System.Collections.Concurrent.ConcurrentDictionary<string, Lazy<Task<(string Shot, int Code, string Output)>>> _runs = new(StringComparer.Ordinal);
+        private readonly WindowRunner? _window;
+        private int _count;
+
+        public GameRuns()
+        {
+            // Without a display the tests skip (or fail in CI) when they ask for their pictures.
+            if (!GameProcess.HasDisplay && XServer.Program() == null) return;
+            _window = GameProcess.RequireWindow();
+            foreach (var script in Scripts) Start(script);
+        }
+
+        /// <param name="name">What the picture shows, for messages.</param>
         public PngImage Showcase(string name, string script)
         {
-            var shot = Path.Combine(_dir.FullName, name + ".png");
-            var scriptFile = Path.Combine(_dir.FullName, name + ".txt");
-            File.WriteAllText(scriptFile, script + "\n");
-            var args = new List<string>
-            {
-                "--scene", "showcase", "--frames", "40", "--seed", "7",
-                "--script", scriptFile, "--screenshot", shot, "--data-dir", Path.Combine(_dir.FullName, name + "-data"),
-            };
-            var (exitCode, output) = _window.Run(args, TimeSpan.FromMinutes(3));
-            Assert.True(exitCode == 0, $"exit code {exitCode}\n{output}");
+            GameProcess.RequireWindow();
+            var (shot, exitCode, output) = Start(script).Result;
+            Assert.True(exitCode == 0, $"{name}: exit code {exitCode}\n{output}");
             Assert.True(File.Exists(shot), $"no screenshot for {name}\n{output}");
             Assert.DoesNotContain("[ERROR]", output);
             var png = PngImage.Load(shot);
@@ -130,6 +138,30 @@ public class Render3DScreenshotTests
             return png;
         }
 
-        public void Dispose() => _dir.Delete(recursive: true);
+        private Task<(string Shot, int Code, string Output)> Start(string script) =>
+            _runs.GetOrAdd(script, s => new Lazy<Task<(string, int, string)>>(() =>
+            {
+                var name = "run" + Interlocked.Increment(ref _count).ToString(System.Globalization.CultureInfo.InvariantCulture);
+                return Task.Factory.StartNew(() =>
+                {
+                    var shot = Path.Combine(_dir.FullName, name + ".png");
+                    var scriptFile = Path.Combine(_dir.FullName, name + ".txt");
+                    File.WriteAllText(scriptFile, s + "\n");
+                    var args = new List<string>
+                    {
+                        "--scene", "showcase", "--frames", "40", "--seed", "7",
+                        "--script", scriptFile, "--screenshot", shot, "--data-dir", Path.Combine(_dir.FullName, name + "-data"),
+                    };
+                    var (exitCode, output) = (_window ?? GameProcess.RequireWindow()).Run(args, TimeSpan.FromMinutes(3));
+                    return (shot, exitCode, output);
+                }, TaskCreationOptions.LongRunning);
+            })).Value;
+
+        public void Dispose()
+        {
+            try { Task.WaitAll(_runs.Values.Select(l => l.Value).ToArray()); }
+            catch (AggregateException) { }
+            _dir.Delete(recursive: true);
+        }
     }
 }
