@@ -158,29 +158,19 @@ public sealed class AudioSource : Behaviour
     }
 
     /// <summary>True while the clip or a one-shot is sounding.</summary>
-    public bool IsSounding
-    {
-        get
-        {
-            if (Main.Playing) return true;
-            if (OneShots != null)
-                for (int i = 0; i < OneShots.Length; i++)
-                    if (OneShots[i].Playing) return true;
-            return false;
-        }
-    }
+    public bool IsSounding => AnyVoice(inMix: false);
 
     /// <summary>True while the mix still has something of this source to sound.</summary>
-    internal bool IsMixing
+    internal bool IsMixing => AnyVoice(inMix: true);
+
+    /// <summary>Whether the clip or a one-shot still plays: in the game's time, or in the mix's (<paramref name="inMix"/>).</summary>
+    private bool AnyVoice(bool inMix)
     {
-        get
-        {
-            if (Main.Mixing) return true;
-            if (OneShots != null)
-                for (int i = 0; i < OneShots.Length; i++)
-                    if (OneShots[i].Mixing) return true;
-            return false;
-        }
+        if (inMix ? Main.Mixing : Main.Playing) return true;
+        if (OneShots != null)
+            for (int i = 0; i < OneShots.Length; i++)
+                if (inMix ? OneShots[i].Mixing : OneShots[i].Playing) return true;
+        return false;
     }
 
     internal Vector3 WorldPosition => Transform.Position;
