@@ -46,6 +46,34 @@ public class SchoolMapTests
             Assert.Contains(map.Rooms, r => r.Kind == kind);
     }
 
+    /// <summary>
+    /// Every room a camera watches has walls and a floor of its own: two watched rooms (the three
+    /// classrooms, the two wings) never share both colours, so a feed is known at a glance.
+    /// </summary>
+    [Fact]
+    public void EveryWatchedRoomHasItsOwnWallsAndFloor()
+    {
+        var map = LoadMap();
+        var watched = map.Cameras.Select(c => map.FindRoom(c.Room)!).Distinct().ToList();
+        Assert.True(watched.Count >= 6);
+        // Apart by at least this much in one channel of the wall or the floor (0–1).
+        const float Apart = 0.06f;
+        static float Distance(string a, string b)
+        {
+            var x = Zelvar.Game.Scene.Blocks.Hex(a);
+            var y = Zelvar.Game.Scene.Blocks.Hex(b);
+            return MathF.Max(MathF.Abs(x.R - y.R), MathF.Max(MathF.Abs(x.G - y.G), MathF.Abs(x.B - y.B)));
+        }
+        for (int i = 0; i < watched.Count; i++)
+            for (int j = i + 1; j < watched.Count; j++)
+            {
+                var a = watched[i];
+                var b = watched[j];
+                float d = MathF.Max(Distance(a.Wall, b.Wall), Distance(a.Floor, b.Floor));
+                Assert.True(d >= Apart, $"{a.Name} and {b.Name} look alike: walls {a.Wall} / {b.Wall}, floors {a.Floor} / {b.Floor}");
+            }
+    }
+
     [Fact]
     public void WalkableFloorIsOneConnectedMeshOfWholeSharedEdges()
     {
