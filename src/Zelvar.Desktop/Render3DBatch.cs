@@ -30,18 +30,11 @@ internal sealed unsafe class Render3DBatch(EngineMesh mesh, EngineMaterial mater
     private int _builtVersion = int.MinValue;
     public int Count;
 
-    private float[] _positions = [];
-    private float[] _normals = [];
-    private float[] _uvs = [];
-    private uint[] _colors = [];
     private int _vertices;
     private int _capacity;
     private uint _vao, _vboPosition, _vboNormal, _vboUv, _vboColor;
 
     public int Rebuilds { get; private set; }
-
-    /// <summary>The managed copy of the batch's vertices, in bytes.</summary>
-    public long ManagedBytes => (_positions.LongLength + _normals.LongLength + _uvs.LongLength) * 4 + _colors.LongLength * 4;
 
     /// <summary>The vertex buffers on the GPU, in bytes (positions, normals, texture coordinates and colours).</summary>
     public long GpuBytes => _vao == 0 ? 0 : (long)_capacity * (3 + 3 + 2 + 1) * 4;
@@ -65,10 +58,14 @@ internal sealed unsafe class Render3DBatch(EngineMesh mesh, EngineMaterial mater
         Count++;
     }
 
-    /// <summary>Draws the batch with the shader already bound, rebuilding its buffer first when the objects changed.</summary>
-    public void Draw(MeshSource source, in Render3DAttributes attributes)
+    /// <summary>
+    /// Draws the batch with the shader already bound, rebuilding its buffer first when the objects
+    /// changed (through <paramref name="scratch"/>, which every batch shares: the vertices are only
+    /// held on the GPU).
+    /// </summary>
+    public void Draw(MeshSource source, in Render3DAttributes attributes, Render3DScratch scratch)
     {
-        if (NeedsRebuild(source)) Rebuild(source, attributes);
+        if (NeedsRebuild(source)) Rebuild(source, attributes, scratch);
         if (_vertices == 0 || !Rlgl.EnableVertexArray(_vao)) return;
         Rlgl.DrawVertexArray(0, _vertices);
         Rlgl.DisableVertexArray();
@@ -86,7 +83,7 @@ internal sealed unsafe class Render3DBatch(EngineMesh mesh, EngineMaterial mater
 
     // Compiled optimised at once (a loop over every vertex), not recompiled on the frame it first runs hot.
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
-    private void Rebuild(MeshSource source, in Render3DAttributes attributes)
+    private void Rebuild(MeshSource source, in Render3DAttributes attributes, Render3DScratch scratch)
     {
         using var work = FrameWork.Begin(FrameWorkKind.MeshBuild);
         Rebuilds++;
@@ -98,14 +95,10 @@ internal sealed unsafe class Render3DBatch(EngineMesh mesh, EngineMaterial mater
         int n = source.Count;
         _vertices = n * Count;
         bool grow = _vertices > _capacity;
-        if (grow)
-        {
-            _capacity = Math.Max(_vertices, _capacity * 2);
-            _positions = new float[_capacity * 3];
-            _normals = new float[_capacity * 3];
-            _uvs = new float[_capacity * 2];
-            _colors = new uint[_capacity];
-        }
+        if (grow) _capacity = Math.Max(_vertices, _capacity * 2);
+        scratch.Ensure(_capacity);
+        float[] positions = scratch.Positions, normals = scratch.Normals, uvs = scratch.Uvs;
+        uint[] colors = scratch.Colors;
         int at = 0;
         for (int i = 0; i < Count; i++)
         {
@@ -118,35 +111,37 @@ internal sealed unsafe class Render3DBatch(EngineMesh mesh, EngineMaterial mater
                 var nn = Vector3.TransformNormal(source.Normals[v], normalMatrix);
                 float len = nn.Length();
                 if (len > 1e-12f) nn /= len;
-                _positions[at * 3] = p.X; _positions[at * 3 + 1] = p.Y; _positions[at * 3 + 2] = p.Z;
-                _normals[at * 3] = nn.X; _normals[at * 3 + 1] = nn.Y; _normals[at * 3 + 2] = nn.Z;
+                positions[at * 3] = p.X; positions[at * 3 + 1] = p.Y; positions[at * 3 + 2] = p.Z;
+                normals[at * 3] = nn.X; normals[at * 3 + 1] = nn.Y; normals[at * 3 + 2] = nn.Z;
                 var uv = source.Uvs[v];
-                _uvs[at * 2] = uv.X; _uvs[at * 2 + 1] = uv.Y;
-                _colors[at] = source.Colors[v];
+                uvs[at * 2] = uv.X; uvs[at * 2 + 1] = uv.Y;
+                colors[at] = source.Colors[v];
             }
         }
-        if (grow || _vao == 0) CreateBuffers(attributes);
+        if (grow || _vao == 0) CreateBuffers(attributes, scratch);
         else
         {
-            fixed (float* p = _positions) Rlgl.UpdateVertexBuffer(_vboPosition, p, _vertices * 12, 0);
-            fixed (float* p = _normals) Rlgl.UpdateVertexBuffer(_vboNormal, p, _vertices * 12, 0);
-            fixed (float* p = _uvs) Rlgl.UpdateVertexBuffer(_vboUv, p, _vertices * 8, 0);
-            fixed (uint* p = _colors) Rlgl.UpdateVertexBuffer(_vboColor, p, _vertices * 4, 0);
+            fixed (float* p = positions) Rlgl.UpdateVertexBuffer(_vboPosition, p, _vertices * 12, 0);
+            fixed (float* p = normals) Rlgl.UpdateVertexBuffer(_vboNormal, p, _vertices * 12, 0);
+            fixed (float* p = uvs) Rlgl.UpdateVertexBuffer(_vboUv, p, _vertices * 8, 0);
+            fixed (uint* p = colors) Rlgl.UpdateVertexBuffer(_vboColor, p, _vertices * 4, 0);
         }
     }
 
-    private void CreateBuffers(in Render3DAttributes a)
+    private void CreateBuffers(in Render3DAttributes a, Render3DScratch scratch)
     {
+        float[] positions = scratch.Positions, normals = scratch.Normals, uvs = scratch.Uvs;
+        uint[] colors = scratch.Colors;
         DeleteBuffers();
         _vao = Rlgl.LoadVertexArray();
         Rlgl.EnableVertexArray(_vao);
-        fixed (float* p = _positions) _vboPosition = Rlgl.LoadVertexBuffer(p, _capacity * 12, true);
+        fixed (float* p = positions) _vboPosition = Rlgl.LoadVertexBuffer(p, _capacity * 12, true);
         Attribute(a.Position, 3, GlFloat, false);
-        fixed (float* p = _normals) _vboNormal = Rlgl.LoadVertexBuffer(p, _capacity * 12, true);
+        fixed (float* p = normals) _vboNormal = Rlgl.LoadVertexBuffer(p, _capacity * 12, true);
         Attribute(a.Normal, 3, GlFloat, false);
-        fixed (float* p = _uvs) _vboUv = Rlgl.LoadVertexBuffer(p, _capacity * 8, true);
+        fixed (float* p = uvs) _vboUv = Rlgl.LoadVertexBuffer(p, _capacity * 8, true);
         Attribute(a.TexCoord, 2, GlFloat, false);
-        fixed (uint* p = _colors) _vboColor = Rlgl.LoadVertexBuffer(p, _capacity * 4, true);
+        fixed (uint* p = colors) _vboColor = Rlgl.LoadVertexBuffer(p, _capacity * 4, true);
         Attribute(a.Color, 4, GlUnsignedByte, true);
         Rlgl.DisableVertexArray();
     }
@@ -169,6 +164,27 @@ internal sealed unsafe class Render3DBatch(EngineMesh mesh, EngineMaterial mater
     }
 
     public void Dispose() => DeleteBuffers();
+}
+
+/// <summary>
+/// The arrays a batch's vertices are put together in before they go to the GPU: one set for every
+/// batch of a renderer (a batch is rebuilt and uploaded at once), as large as the largest batch.
+/// </summary>
+internal sealed class Render3DScratch
+{
+    public float[] Positions = [], Normals = [], Uvs = [];
+    public uint[] Colors = [];
+
+    public long Bytes => (Positions.LongLength + Normals.LongLength + Uvs.LongLength + Colors.LongLength) * 4;
+
+    public void Ensure(int vertices)
+    {
+        if (Colors.Length >= vertices) return;
+        Positions = new float[vertices * 3];
+        Normals = new float[vertices * 3];
+        Uvs = new float[vertices * 2];
+        Colors = new uint[vertices];
+    }
 }
 
 /// <summary>Where the lit shader takes its vertex inputs.</summary>

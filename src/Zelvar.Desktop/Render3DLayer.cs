@@ -58,6 +58,7 @@ public sealed unsafe class Render3DLayer : IRenderLayer
     }
 
     private readonly BatchSet _viewSet = new(), _atlasSet = new();
+    private readonly Render3DScratch _scratch = new();
     // The set the view being drawn uses.
     private BatchSet _set;
     // A batch nobody drew for this many frames gives its buffers back (objects destroyed, materials gone).
@@ -110,15 +111,11 @@ public sealed unsafe class Render3DLayer : IRenderLayer
         yield return new MemoryReport.Entry("3D: atlases of camera views (monitors)", targets, targetBytes);
         var meshes = _meshes.Held();
         yield return new MemoryReport.Entry("3D: meshes made ready (managed)", meshes.Count, meshes.Bytes);
+        yield return new MemoryReport.Entry("3D: batches' vertices being built (managed)", 1, _scratch.Bytes);
         foreach (var (set, what) in new[] { (_viewSet, "view"), (_atlasSet, "atlas views") })
         {
-            long managed = 0, gpu = 0;
-            foreach (var g in set.Groups.Values)
-            {
-                managed += g.ManagedBytes;
-                gpu += g.GpuBytes;
-            }
-            yield return new MemoryReport.Entry($"3D: batches' vertices, {what} (managed)", set.Groups.Count, managed);
+            long gpu = 0;
+            foreach (var g in set.Groups.Values) gpu += g.GpuBytes;
             yield return new MemoryReport.Entry($"3D: batches' vertex buffers, {what}, on the GPU", set.Groups.Count, gpu);
         }
         yield return new MemoryReport.Entry("3D: shaders compiled", _variants.Count + _pictures.Count, 0);
@@ -905,10 +902,10 @@ public sealed unsafe class Render3DLayer : IRenderLayer
             else id = _textures.Get(texture);
             Rlgl.ActiveTextureSlot(0);
             Rlgl.EnableTexture(id);
-            g.Draw(source, _attributes);
+            g.Draw(source, _attributes, _scratch);
             Rlgl.DisableTexture();
         }
-        else g.Draw(source, _attributes);
+        else g.Draw(source, _attributes, _scratch);
     }
 
     private static Vector3 Abs(Vector3 v) => new(MathF.Abs(v.X), MathF.Abs(v.Y), MathF.Abs(v.Z));
