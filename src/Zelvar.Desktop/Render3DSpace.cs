@@ -20,7 +20,7 @@ internal static class Render3DSpace
     public static (float Near, float Far) BeginCameraView(Zelvar.Engine.Camera camera, int width, int height)
     {
         var t = camera.Transform;
-        var pos = t.Position;
+        var pos = camera.DrawnPosition;
         var view = new Camera3D
         {
             Position = Point(pos),

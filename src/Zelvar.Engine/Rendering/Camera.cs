@@ -29,6 +29,24 @@ public class Camera : Behaviour
     /// </summary>
     public float Grain, Vignette, DarkRedGrade;
 
+    /// <summary>
+    /// A displacement of the drawn view only, in the camera's own axes (right, up, forward; an idle
+    /// sway): the camera's transform, and so every ray, projection and listener the game takes from
+    /// it, stays where it is.
+    /// </summary>
+    public Vector3 ViewOffset;
+
+    /// <summary>Where the view is drawn from: the camera's position moved by <see cref="ViewOffset"/>.</summary>
+    public Vector3 DrawnPosition
+    {
+        get
+        {
+            var t = Transform;
+            var o = ViewOffset;
+            return o == Vector3.Zero ? t.Position : t.Position + t.Right * o.X + t.Up * o.Y + t.Forward * o.Z;
+        }
+    }
+
     /// <summary>The light layers this camera's view is lit by (bits, every layer by default); see <see cref="Light.Layers"/>.</summary>
     public uint LightLayers = uint.MaxValue;
 

@@ -3,15 +3,15 @@ using Zelvar.Game.Persistence;
 namespace Zelvar.Game.Night;
 
 /// <summary>
-/// The office view is never quite still: the rig under the camera drifts a few millimetres on slow
-/// waves of game time (a breath, a weight shifting in the chair), the same in a replay; half as far
-/// with reduced flashing; not at all while the scare frames the view. Millimetres move the desk by a
-/// few pixels and the doors' buttons by a fraction of a pixel: what a click or a look hits stays.
+/// The office view is never quite still: it drifts a few millimetres on slow waves of game time (a
+/// breath, a weight shifting in the chair), the same in a replay; half as far with reduced flashing;
+/// not at all while the scare frames the view. Only the drawn view moves (the camera's
+/// <see cref="Camera.ViewOffset"/>): the camera itself, and with it every click, look, sound and
+/// sense the night takes from it, stays where it is.
 /// </summary>
 public sealed class OfficeSway : Behaviour
 {
-    /// <summary>The rig's place at rest.</summary>
-    public Vector3 rest;
+    public Camera? view;
     public CursorManager? office;
 
     /// <summary>The largest drift, in metres (sideways, up and down, forwards), and the waves' periods in seconds.</summary>
@@ -32,9 +32,9 @@ public sealed class OfficeSway : Behaviour
 
     protected override void LateUpdate()
     {
+        if (view == null) return;
         bool still = office != null && office.InScare;
-        var p = still ? rest : rest + At((float)(Time.time % 3600.0), GameSettings.Current.ReducedFlashing);
-        if (Transform.LocalPosition != p) Transform.LocalPosition = p;
+        view.ViewOffset = still ? Vector3.Zero : At((float)(Time.time % 3600.0), GameSettings.Current.ReducedFlashing);
     }
 }
 

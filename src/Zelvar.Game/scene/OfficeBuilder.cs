@@ -171,7 +171,7 @@ public static partial class OfficeBuilder
         gg.Enabled = false;
         var controls = camObj.AddComponent<CursorManager>();
         var sway = rig.AddComponent<OfficeSway>();
-        sway.rest = RigPosition;
+        sway.view = camera;
         sway.office = controls;
         // Dust in the room lamp's light.
         var dust = Blocks.Group(root, "Dust");

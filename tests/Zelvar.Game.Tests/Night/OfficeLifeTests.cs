@@ -11,9 +11,10 @@ namespace Zelvar.Game.Tests.Night;
 public class OfficeLifeTests
 {
     /// <summary>
-    /// Held still through half a minute of night, the view drifts (the desk moves on screen) by game
-    /// time alone (the same at every frame rate, half as far with reduced flashing), while the rays
-    /// through the door and light buttons' places at rest still hit those buttons.
+    /// Held still through half a minute of night, the drawn view drifts (the desk moves on screen by a
+    /// few pixels) by game time alone (the same at every frame rate, half as far with reduced
+    /// flashing), while the camera itself stays put: the rays through the door and light buttons'
+    /// places still hit those buttons, and what the night hears and sees from the chair is unchanged.
     /// </summary>
     [Theory]
     [InlineData(1f / 30f, false)]
@@ -27,7 +28,7 @@ public class OfficeLifeTests
         f.StartNight(1);
         f.Step();
         var cam = f.Manager.cameras[0];
-        var rig = f.Runtime.Find("OfficeRig")!;
+        var rest = cam.Transform.Position;
         var buttons = new[] { f.Office.Btn_doorLeft!, f.Office.Btn_lightLeft!, f.Office.Btn_doorRight!, f.Office.Btn_lightRight! };
         var aimed = buttons.Select(b => cam.WorldToScreenPoint(b.Transform.Position)).ToArray();
         var desk = f.Runtime.Find("School/Office/Desk/Top")!.Transform.Position;
@@ -37,20 +38,20 @@ public class OfficeLifeTests
         {
             f.Run(0.5f);
             // The drift is the one the game clock gives, whatever the frame rate.
-            var expected = OfficeBuilder.RigPosition + OfficeSway.At((float)Time.time, reduced);
-            Assert.True(Vector3.Distance(expected, rig.Transform.Position) < 1e-4f, $"at {Time.time:0.00} s the rig is at {rig.Transform.Position}, the drift gives {expected}");
-            var d = cam.WorldToScreenPoint(desk) - deskAtRest;
+            var expected = OfficeSway.At((float)Time.time, reduced);
+            Assert.True(Vector3.Distance(expected, cam.ViewOffset) < 1e-6f, $"at {Time.time:0.00} s the view is off by {cam.ViewOffset}, the drift gives {expected}");
+            Assert.Equal(rest, cam.Transform.Position);
+            // Where the desk is drawn: the view moved by the drift is the world moved the other way.
+            var d = cam.WorldToScreenPoint(desk - (cam.DrawnPosition - cam.Transform.Position)) - deskAtRest;
             deskMoved = MathF.Max(deskMoved, new Vector2(d.X, d.Y).Length());
             for (int i = 0; i < buttons.Length; i++)
             {
                 var ray = cam.ScreenPointToRay(new Vector2(aimed[i].X, aimed[i].Y));
                 Assert.True(Physics.Raycast(ray, out var hit) && hit.Collider.SceneObject == buttons[i],
-                    $"at {Time.time:0.00} s the pointer on {buttons[i].Name}'s place at rest hits {(Physics.Raycast(ray, out var h2) ? h2.Collider.SceneObject.Name : "nothing")}");
+                    $"at {Time.time:0.00} s the pointer on {buttons[i].Name}'s place hits {(Physics.Raycast(ray, out var h2) ? h2.Collider.SceneObject.Name : "nothing")}");
             }
         }
-        float reach = OfficeSway.Reach.Length() * (reduced ? 0.5f : 1f);
-        Assert.True(Vector3.Distance(rig.Transform.Position, OfficeBuilder.RigPosition) <= reach + 1e-5f);
-        // A pixel on a screen 1080 high is about 0.05°: the desk, under a metre away, moves by a few.
+        // A pixel on a screen 1080 high is about 0.06°: the desk, under a metre away, moves by a few.
         float screenFactor = f.Runtime.Screen.Height / 1080f;
         Assert.True(deskMoved > 1.5f * screenFactor * (reduced ? 0.5f : 1f), $"the desk moved {deskMoved:0.00} px at most");
         Assert.True(deskMoved < 12f * screenFactor, $"the desk moved {deskMoved:0.00} px: a sway, not a swing");
