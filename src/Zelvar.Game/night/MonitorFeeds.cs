@@ -3,8 +3,9 @@ namespace Zelvar.Game.Night;
 /// <summary>
 /// The monitor wall shows the security cameras: a small picture of each camera's view (a cell of a
 /// <see cref="ViewAtlas"/>), painted one camera at a time, a few cameras a second of game time, while
-/// the office view is the one on screen; the live static of <see cref="MonitorStatic"/> lies over them.
-/// A blackout takes the screens (and this) away; a held game holds the pictures.
+/// the office view is the one on screen (not behind the title, not during the scare); the live static
+/// of <see cref="MonitorStatic"/> lies over them. A blackout takes the screens (and this) away; a held
+/// game holds the pictures.
 /// </summary>
 public sealed class MonitorFeeds : Behaviour
 {
@@ -31,6 +32,8 @@ public sealed class MonitorFeeds : Behaviour
         // Only while a night runs: the office also stands behind the title.
         var night = wm.basicRoot;
         if (night == null || !night.SceneObject.ActiveInHierarchy) return;
+        // The scare fills the view: the screens keep the pictures they had.
+        if (CursorManager.Instance is { InScare: true }) return;
         _wait -= Time.deltaTime;
         if (_wait > 0f) return;
         _wait += 1f / PaintsPerSecond;
