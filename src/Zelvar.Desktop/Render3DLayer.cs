@@ -126,9 +126,9 @@ public sealed unsafe class Render3DLayer : IRenderLayer
     /// the batch is not drawn). <paramref name="dynamic"/>: the loop over up to <see cref="MaxLights"/>
     /// lights of any type, for objects more than four lights reach.
     /// </summary>
-    private LitVariant? Variant(int dirs, int spots, int points, bool textured, bool unlit, bool dynamic)
+    private LitVariant? Variant(int dirs, int spots, int points, bool textured, bool unlit, bool dynamic, bool snow = false)
     {
-        int key = VariantKey(dirs, spots, points, textured, unlit, dynamic);
+        int key = VariantKey(dirs, spots, points, textured, unlit, dynamic, snow);
         // A software rasteriser makes its own code for a shader on its first draw into each kind of
         // target: a view drawn ahead makes at most a few of those a frame, and is drawn again next frame.
         int drawn = DrawnKey(key);
@@ -152,14 +152,14 @@ public sealed unsafe class Render3DLayer : IRenderLayer
         // lit.fs), so the office's grain turning to the scare's full finish needs no new one.
         if (!_variants.TryGetValue(key, out var v))
         {
-            v = NewVariant(dirs, spots, points, textured, unlit, dynamic);
+            v = NewVariant(dirs, spots, points, textured, unlit, dynamic, snow);
             _variants[key] = v;
         }
         return v.Valid ? v : null;
     }
 
-    private static int VariantKey(int dirs, int spots, int points, bool textured, bool unlit, bool dynamic) =>
-        unlit ? (textured ? -2 : -1) : dynamic ? (textured ? -4 : -3) : ((dirs * 5 + spots) * 5 + points) * 2 + (textured ? 1 : 0);
+    private static int VariantKey(int dirs, int spots, int points, bool textured, bool unlit, bool dynamic, bool snow = false) =>
+        unlit ? (snow && textured ? -5 : textured ? -2 : -1) : dynamic ? (textured ? -4 : -3) : ((dirs * 5 + spots) * 5 + points) * 2 + (textured ? 1 : 0);
 
     // Variants drawn at least once, by key and whether into the window or a target of the view's own.
     private readonly HashSet<int> _drawnVariants = new();
@@ -170,8 +170,8 @@ public sealed unsafe class Render3DLayer : IRenderLayer
     private bool WasDrawn(int dirs, int spots, int points, bool textured, bool dynamic) =>
         _drawnVariants.Contains(DrawnKey(VariantKey(dirs, spots, points, textured, unlit: false, dynamic)));
 
-    private static LitVariant NewVariant(int dirs, int spots, int points, bool textured, bool unlit, bool dynamic) =>
-        unlit ? new LitVariant(0, 0, 0, textured, unlit: true)
+    private static LitVariant NewVariant(int dirs, int spots, int points, bool textured, bool unlit, bool dynamic, bool snow = false) =>
+        unlit ? new LitVariant(0, 0, 0, textured, unlit: true, snow && textured)
         : dynamic ? new LitVariant(MaxLights, 0, 0, textured, unlit: false)
         : new LitVariant(dirs + spots + points, dirs, spots, textured, unlit: false);
 
@@ -515,6 +515,8 @@ public sealed unsafe class Render3DLayer : IRenderLayer
     {
         _set = set;
         _lightLayers = lightLayers;
+        // What is near enough to draw is judged from the camera itself, not from its swaying view: an
+        // object on the far plane's edge would otherwise come and go with the sway, rebuilding its batch.
         var pos = camera.Transform.Position;
         var (near, far) = Render3DSpace.BeginCameraView(camera, width, height);
         SetLights(lightLayers);
@@ -574,7 +576,7 @@ public sealed unsafe class Render3DLayer : IRenderLayer
     private LitVariant? BindLitFor(Render3DBatch g)
     {
         bool textured = g.Material.MainTexture != null;
-        if (g.Material.Unlit) return Bind(Variant(0, 0, 0, textured, unlit: true, dynamic: false), ReadOnlySpan<int>.Empty);
+        if (g.Material.Unlit) return Bind(Variant(0, 0, 0, textured, unlit: true, dynamic: false, snow: g.Material.TryGetColor(EngineMaterial.SnowTintProperty, out _)), ReadOnlySpan<int>.Empty);
         var centre = (g.BoundsMin + g.BoundsMax) * 0.5f;
         float radius = (g.BoundsMax - g.BoundsMin).Length() * 0.5f;
         int n = 0;
@@ -646,13 +648,13 @@ public sealed unsafe class Render3DLayer : IRenderLayer
         public readonly bool Textured;
         public readonly Shader Shader;
         public readonly bool Valid;
-        public readonly int ViewProj, Color, UvTransform, Emission, Ambient, Grade, Scale;
+        public readonly int ViewProj, Color, UvTransform, Emission, Ambient, Grade, Scale, SnowTint, SnowSeed;
         private readonly int _pos, _dir, _color, _fade, _count;
         private readonly bool _dynamic;
         private readonly float[] _p, _d, _c, _f;
         public bool FrameSet;
 
-        public LitVariant(int lights, int dirs, int spots, bool textured, bool unlit)
+        public LitVariant(int lights, int dirs, int spots, bool textured, bool unlit, bool snow = false)
         {
             Lights = lights;
             Textured = textured;
@@ -662,6 +664,7 @@ public sealed unsafe class Render3DLayer : IRenderLayer
             else defines.Append($"#define DIR_COUNT {dirs}\n#define SPOT_COUNT {spots}\n");
             if (textured) defines.Append("#define TEXTURED\n");
             if (unlit) defines.Append("#define UNLIT\n");
+            if (snow) defines.Append("#define SNOW\n");
             Shader = LoadShader("lit.vs", "lit.fs", out Valid, defines.ToString());
             _count = _dynamic ? Raylib.GetShaderLocation(Shader, "lightCount") : -1;
             ViewProj = Raylib.GetShaderLocation(Shader, "matViewProj");
@@ -671,6 +674,8 @@ public sealed unsafe class Render3DLayer : IRenderLayer
             Ambient = Raylib.GetShaderLocation(Shader, "ambient");
             Grade = Raylib.GetShaderLocation(Shader, "viewGrade");
             Scale = Raylib.GetShaderLocation(Shader, "viewScale");
+            SnowTint = snow ? Raylib.GetShaderLocation(Shader, "snowTint") : -1;
+            SnowSeed = snow ? Raylib.GetShaderLocation(Shader, "snowSeed") : -1;
             _pos = Raylib.GetShaderLocation(Shader, "lightPos");
             _dir = Raylib.GetShaderLocation(Shader, "lightDir");
             _color = Raylib.GetShaderLocation(Shader, "lightColor");
@@ -885,6 +890,13 @@ public sealed unsafe class Render3DLayer : IRenderLayer
         var emission = new Vector3(e.R, e.G, e.B);
         Rlgl.SetUniform(lit.Color, &color, (int)ShaderUniformDataType.Vec4, 1);
         Rlgl.SetUniform(lit.Emission, &emission, (int)ShaderUniformDataType.Vec3, 1);
+        if (lit.SnowTint >= 0 && m.TryGetColor(EngineMaterial.SnowTintProperty, out var snow))
+        {
+            var tint = new Vector4(snow.R, snow.G, snow.B, snow.A);
+            float seed = m.GetFloat(EngineMaterial.SnowSeedProperty);
+            Rlgl.SetUniform(lit.SnowTint, &tint, (int)ShaderUniformDataType.Vec4, 1);
+            Rlgl.SetUniform(lit.SnowSeed, &seed, (int)ShaderUniformDataType.Float, 1);
+        }
         var texture = m.MainTexture;
         if (texture != null && lit.Textured)
         {

@@ -12,6 +12,9 @@
 //                   object that many lights reach (a long unrolled loop costs far more than it saves)
 //   TEXTURED        the material has a picture (an atlas cell of it); without, no sampling at all
 //   UNLIT           base colour plus emission, no light
+//   SNOW            (unlit, with a picture) live static over the picture: a coarse noise of the
+//                   picture's texture coordinates, snowTint rgb its colour and a its share, snowSeed
+//                   its pattern (the monitor wall's screens: one pass instead of a second layer)
 // Every light type goes through one formula without branches (colours arrive multiplied by their
 // intensity):
 //   lightPos   xyz the position and w 1 for a point or spot light; for a directional light xyz is the
@@ -44,6 +47,10 @@ uniform vec3 emission;
 #ifdef TEXTURED
 uniform sampler2D texture0;
 uniform vec4 uvTransform; // scale (xy) and offset (zw) of the atlas cell shown
+#endif
+#ifdef SNOW
+uniform vec4 snowTint;
+uniform float snowSeed;
 #endif
 #ifndef UNLIT
 uniform vec3 ambient;
@@ -108,6 +115,13 @@ void main()
     vec4 albedo = colDiffuse * fragColor;
 #ifdef TEXTURED
     albedo *= texture(texture0, fragTexCoord * uvTransform.xy + uvTransform.zw);
+#endif
+#ifdef SNOW
+    // Grains of static a few pixels across, every third row of them dimmer (the tube's scan lines).
+    vec2 cell = floor(fragTexCoord * vec2(320.0, 232.0));
+    float sn = fract(52.9829189 * fract(dot(cell + vec2(snowSeed * 17.0, snowSeed * 5.0), vec2(0.06711056, 0.00583715))));
+    sn *= 1.0 - 0.3 * step(mod(cell.y, 3.0), 0.5);
+    albedo.rgb = mix(albedo.rgb, snowTint.rgb * (0.45 + 0.55 * sn), snowTint.a);
 #endif
 #ifdef UNLIT
     finalColor = vec4(finish(albedo.rgb + emission), albedo.a);

@@ -20,6 +20,12 @@ public sealed class Material
     public const string AtlasColumnsProperty = "_AtlasColumns";
     public const string AtlasRowsProperty = "_AtlasRows";
 
+    /// <summary>
+    /// Live static over an unlit picture (a monitor's screen): the colour of its grains with their share
+    /// as alpha, and the seed of their pattern. A material without the colour has none.
+    /// </summary>
+    public const string SnowTintProperty = "_SnowTint", SnowSeedProperty = "_SnowSeed";
+
     private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Color> _colors = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Texture?> _textures = new(StringComparer.Ordinal);

@@ -12,8 +12,8 @@ public sealed class MonitorFeeds : Behaviour
     /// <summary>The wall's layout: 4 × 2 screens, each picture this many pixels.</summary>
     public const int Columns = 4, Rows = 2, CellWidth = 80, CellHeight = 58;
 
-    /// <summary>Cameras painted a second: each screen's picture moves on about once a second.</summary>
-    public const float PaintsPerSecond = 8f;
+    /// <summary>Cameras painted a second: each screen's picture moves on every 1.6 s (a paint costs the main thread about 3 ms).</summary>
+    public const float PaintsPerSecond = 5f;
 
     public ViewAtlas? atlas;
     /// <summary>Where each cell shows: the world centre of the screen that shows camera n is entry n − 1.</summary>

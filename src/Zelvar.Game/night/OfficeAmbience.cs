@@ -45,13 +45,12 @@ public sealed class LampFlicker
 }
 
 /// <summary>
-/// Live static over the monitor wall's pictures: the screens' noise steps through the cells of a noise
-/// picture a dozen times a second (three with reduced flashing), at a brightness that drifts a little
-/// (less with reduced flashing); its opacity stays.
+/// Live static over the monitor wall's pictures (the material's snow, drawn in the pictures' own pass):
+/// its pattern moves on a dozen times a second (three with reduced flashing), at a brightness that
+/// drifts a little (less with reduced flashing); its share of the picture stays.
 /// </summary>
 public sealed class MonitorStatic : Behaviour
 {
-    public const int Cells = 4;
     public const float Rate = 12f, ReducedRate = 3f;
 
     public readonly List<Material> screens = new();
@@ -59,25 +58,7 @@ public sealed class MonitorStatic : Behaviour
     private SeededRandom _rng = new(0x5EED);
     private float _next;
 
-    /// <summary>The noise picture: <see cref="Cells"/> × <see cref="Cells"/> cells of grey static.</summary>
-    public static Texture NoiseAtlas()
-    {
-        const int size = 128;
-        var tex = new Texture(size, size, "MonitorStatic");
-        var rng = new SeededRandom(0xA71A5);
-        for (int y = 0; y < size; y++)
-            for (int x = 0; x < size; x++)
-            {
-                // Scan lines under the snow.
-                float v = 0.45f + 0.55f * rng.Next();
-                if (y % 3 == 0) v *= 0.7f;
-                tex.SetPixel(x, y, new Color(v, v, v, 1f));
-            }
-        tex.Apply();
-        return tex;
-    }
-
-    /// <summary>Adds a material that shows the noise in <paramref name="tint"/> (its opacity kept).</summary>
+    /// <summary>Adds a material whose snow shows in <paramref name="tint"/> (its alpha the snow's share).</summary>
     public void Add(Material m, Color tint)
     {
         screens.Add(m);
@@ -104,10 +85,10 @@ public sealed class MonitorStatic : Behaviour
     private void Step(int i)
     {
         var m = screens[i];
-        m.SetFloat(m.AtlasIndexProperty, _rng.Range(0, Cells * Cells));
+        m.SetFloat(Material.SnowSeedProperty, _rng.Range(0f, 97f));
         var c = _base[i];
         bool reduced = Zelvar.Game.Persistence.GameSettings.Current.ReducedFlashing;
         float k = reduced ? _rng.Range(0.95f, 1.03f) : _rng.Range(0.85f, 1.1f);
-        m.Color = new Color(c.R * k, c.G * k, c.B * k, c.A);
+        m.SetColor(Material.SnowTintProperty, new Color(c.R * k, c.G * k, c.B * k, c.A));
     }
 }

@@ -79,11 +79,21 @@ public sealed class DustMotes : Behaviour
 
     protected override void Awake() => _renderer = SceneObject.GetComponent<MeshRenderer>();
 
+    /// <summary>How often a second the specks are moved on (they drift slowly: every frame would only cost more).</summary>
+    public const float MovesPerSecond = 20f;
+
+    private long _moved = -1;
+
     protected override void LateUpdate()
     {
         bool on = lamp != null && lamp.IsActiveAndEnabled && lamp.Intensity >= 0.5f;
         if (_renderer != null && _renderer.Enabled != on) _renderer.Enabled = on;
-        if (on) Place((float)(Time.time % 3600.0));
+        if (!on) return;
+        double t = Time.time % 3600.0;
+        long step = (long)(t * MovesPerSecond);
+        if (step == _moved) return;
+        _moved = step;
+        Place((float)(step / MovesPerSecond));
     }
 
     /// <summary>Where speck <paramref name="i"/> floats at game time <paramref name="t"/>: a slow wander about its home, sinking and rising.</summary>

@@ -86,21 +86,12 @@ public static partial class OfficeBuilder
             float u = c % MonitorFeeds.Columns, v = c / MonitorFeeds.Columns;
             return (new Vector2(u / MonitorFeeds.Columns, v / MonitorFeeds.Rows), new Vector2((u + 1) / MonitorFeeds.Columns, (v + 1) / MonitorFeeds.Rows));
         }, "MonitorPictures");
-        // The old tubes' green, lifted: the pictures are of dark rooms.
-        picturesRenderer.Material = new Material(Shaders.Lit, "MonitorViews") { Color = MonitorPictureTint, Unlit = true, MainTexture = atlas.Texture };
-        // Live static over them: one noise picture stepping through its cells, each screen a window of its own on it.
-        var noise = MonitorStatic.NoiseAtlas();
+        // The old tubes' green, lifted: the pictures are of dark rooms. Live static over them, in the
+        // same pass (the material's snow), each screen a window of its own on the noise.
+        var pictureMaterial = new Material(Shaders.Lit, "MonitorViews") { Color = MonitorPictureTint, Unlit = true, MainTexture = atlas.Texture };
+        picturesRenderer.Material = pictureMaterial;
         var live = screensLit.AddComponent<MonitorStatic>();
-        var snow = Blocks.Group(screensLit, "Static");
-        var snowRenderer = snow.AddComponent<MeshRenderer>();
-        var over = new List<Vector3>();
-        foreach (var c in centres) over.Add(c + new Vector3(0f, 0f, 0.003f));
-        snowRenderer.Mesh = MonitorFeeds.Screens(over, screenSize, i => (new Vector2(i * 0.37f, i * 0.61f), new Vector2(i * 0.37f + 1f, i * 0.61f + 1f)), "MonitorStatic");
-        var screen = new Material(Shaders.Lit, "MonitorStatic") { Color = MonitorStaticTint, Unlit = true, MainTexture = noise };
-        screen.SetFloat(Material.AtlasColumnsProperty, MonitorStatic.Cells);
-        screen.SetFloat(Material.AtlasRowsProperty, MonitorStatic.Cells);
-        snowRenderer.Material = screen;
-        live.Add(screen, MonitorStaticTint);
+        live.Add(pictureMaterial, MonitorStaticTint);
         blocks.Box(wall, "Shelf", new Vector3(100f, 0.7f, 69.55f), new Vector3(4.8f, 0.08f, 0.8f), steel);
         blocks.Box(wall, "Clock", new Vector3(103f, 2.7f, 69.2f), new Vector3(0.4f, 0.4f, 0.04f), new Color(0.75f, 0.72f, 0.62f));
         blocks.Box(wall, "Poster", new Vector3(97f, 2.5f, 69.19f), new Vector3(0.7f, 0.9f, 0.02f), new Color(0.42f, 0.18f, 0.12f));
@@ -225,7 +216,7 @@ public static partial class OfficeBuilder
     public const uint MonitorMoonLayer = 4u;
 
     /// <summary>The tint of the monitors' pictures, and of the static over them (its opacity the static's share).</summary>
-    public static readonly Color MonitorPictureTint = new(1.7f, 2.5f, 1.9f), MonitorStaticTint = new(0.35f, 0.6f, 0.5f, 0.22f);
+    public static readonly Color MonitorPictureTint = new(1.7f, 2.5f, 1.9f), MonitorStaticTint = new(0.35f, 0.6f, 0.5f, 0.3f);
 
     /// <summary>How loud the room lamp's buzz is (faint: it is the room's tone, not a warning).</summary>
     public const float RoomBuzzVolume = 0.12f;

@@ -267,8 +267,8 @@ public class ComfortTests
                 f.StartNight(1);
                 var wall = f.Runtime.Find("School/Office/ScreensLit")!.GetComponent<Zelvar.Game.Night.MonitorStatic>()!;
                 var screen = wall.screens[0];
-                read = () => screen.Color.G;
-                peak = screen.Color.G;
+                read = () => screen.GetColor(Material.SnowTintProperty).G;
+                peak = screen.GetColor(Material.SnowTintProperty).G;
                 break;
             }
             default: throw new ArgumentException(effect);
