@@ -25,7 +25,7 @@ public static partial class StudentTemplates
     public const string JawPath = ScareFacePath + "/Jaw";
 
     /// <summary>What the animation tracks need to know of one figure.</summary>
-    public readonly record struct FigureRig(float Height, float HipY, float ShoulderY, float NeckY, float Slump, float JawOpen, float JawTilt, float Stride);
+    public readonly record struct FigureRig(float Height, float HipY, float ShoulderY, float NeckY, float Slump, float JawOpen, float JawTilt, float Stride, WalkShape Walk);
 
     private static readonly Color Shirt = new(0.88f, 0.88f, 0.85f);
     private static readonly Color Shoe = new(0.07f, 0.06f, 0.06f);
@@ -98,8 +98,8 @@ public static partial class StudentTemplates
         }
 
         var mouth = MouthOf(portrait.Mouth);
-        // A stride of the walk: each foot passes back from 26 degrees ahead to 26 behind under a straight leg, twice.
-        return new FigureRig(h, hipY, shoulderY, neckY, look.Slump, mouth.Open, mouth.Tilt, h * 0.82f);
+        var walk = WalkOf(entry.Kind.Voice.Steps);
+        return new FigureRig(h, hipY, shoulderY, neckY, look.Slump, mouth.Open, mouth.Tilt, StrideOf(hipY, walk), walk);
     }
 
     // ---- the pieces: built once for a kind's template, shared by its copies ----

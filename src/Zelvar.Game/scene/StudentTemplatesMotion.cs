@@ -1,3 +1,5 @@
+using Zelvar.Game.Students;
+
 namespace Zelvar.Game.Scene;
 
 /// <summary>The five animation states of a student figure, each a pose worked out over its time and laid down as keys.</summary>
@@ -79,31 +81,52 @@ public static partial class StudentTemplates
         return p;
     }
 
+    /// <summary>How a kind walks, after the steps its file says are heard: how far the legs swing, how high the swinging knee comes, how the arms swing, the lean, the head's hang, a sway, a stiff right knee.</summary>
+    public readonly record struct WalkShape(float Swing, float KneeLift, float ArmSwing, float Lean, float HeadDrop, float Sway, bool Limp);
+
+    internal static WalkShape WalkOf(Gait gait) => gait switch
+    {
+        // Dragging feet: short steps, the knees hardly lifting, the arms hanging, the head down.
+        Gait.Shuffle => new(17f, 16f, 8f, 16f, 12f, 2f, false),
+        // A heavy step and a dragged one: the right knee stays stiff and the body lurches over it.
+        Gait.Limp => new(22f, 40f, 18f, 12f, 2f, 7f, true),
+        // Hard heels: upright, quick short steps, the hips swaying.
+        Gait.Heels => new(21f, 36f, 20f, 4f, -2f, 5f, false),
+        // Bare feet: soft and wary, the arms held close.
+        Gait.Bare => new(24f, 34f, 13f, 12f, 6f, 2f, false),
+        _ => new(26f, 42f, 24f, 10f, 0f, 2f, false),
+    };
+
     /// <summary>One stride of the walk, <paramref name="t"/> from 0 to 1: the left leg passes under the body at 0 going forward, the right at 0.5.</summary>
     private static Pose WalkPose(float t, Vector3 hip, FigureRig rig)
     {
         var p = Stand(hip);
+        var g = rig.Walk;
         float a = MathF.Tau * t;
         float s = MathF.Sin(a), c = MathF.Cos(a);
-        const float Swing = 26f;
         // Forward is a negative pitch: the left leg forward while s > 0, the right the other way.
-        p.LegL = V(-Swing * s, 0, 1f);
-        p.LegR = V(Swing * s, 0, -1f);
+        p.LegL = V(-g.Swing * s, 0, 1f);
+        p.LegR = V(g.Swing * s, 0, -1f);
         // The knee of the leg swinging forward bends (most as it passes under the body); the stance leg stays nearly straight.
-        p.KneeL = 4f + 42f * Sq(MathF.Max(0f, c));
-        p.KneeR = 4f + 42f * Sq(MathF.Max(0f, -c));
+        p.KneeL = 4f + g.KneeLift * Sq(MathF.Max(0f, c));
+        p.KneeR = 4f + (g.Limp ? 8f : g.KneeLift) * Sq(MathF.Max(0f, -c));
         // The arms against the legs: the left arm back while the left leg is forward.
-        p.ArmL = V(24f * s, 0, 5f);
-        p.ArmR = V(-24f * s, 0, -5f);
+        p.ArmL = V(g.ArmSwing * s, 0, 5f);
+        p.ArmR = V(-g.ArmSwing * s, 0, -5f);
         p.ElbowL = -(12f + 18f * MathF.Max(0f, -s));
         p.ElbowR = -(12f + 18f * MathF.Max(0f, s));
-        // The body drops as far as the straight stance leg's angle takes the hip down, and rises as the legs pass.
-        float drop = rig.HipY * (1f - MathF.Cos(Swing * MathF.Abs(s) * MathUtil.Deg2Rad));
+        // The body drops as far as the straight stance leg's angle takes the hip down, and rises as the legs pass;
+        // a limp drops it further onto the stiff leg.
+        float drop = rig.HipY * (1f - MathF.Cos(g.Swing * MathF.Abs(s) * MathUtil.Deg2Rad));
+        if (g.Limp && s > 0f) drop *= 1.8f;
         p.Body = new Vector3(0, -drop, 0);
-        p.Torso = V(10f + rig.Slump * 0.3f + 2f * MathF.Abs(s), -7f * s, 2f * s);
-        p.Head = V(-8f + 3f * MathF.Abs(s), 6f * s, 4f);
+        p.Torso = V(g.Lean + rig.Slump * 0.3f + 2f * MathF.Abs(s), -7f * s * g.ArmSwing / 24f, g.Sway * s);
+        p.Head = V(-8f + g.HeadDrop + 3f * MathF.Abs(s), 6f * s, 4f - g.Sway * 0.5f * s);
         return p;
     }
+
+    /// <summary>Metres one stride covers: each foot passes back under a straight leg from the swing ahead to the swing behind, twice.</summary>
+    internal static float StrideOf(float hipY, WalkShape walk) => 4f * hipY * MathF.Sin(walk.Swing * MathUtil.Deg2Rad);
 
     private static Pose AttackPose(float t, Vector3 hip, float h)
     {

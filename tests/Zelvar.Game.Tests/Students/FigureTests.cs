@@ -352,4 +352,31 @@ public class FigureTests
             Assert.Equal(0f, motion.WatchedFor);
         }
     }
+
+    /// <summary>Each kind walks as its steps sound: the shuffler barely lifts its knees, the limper keeps one knee stiff, heels walk upright.</summary>
+    [Fact]
+    public void EachKindWalksAsItsStepsSound()
+    {
+        using var w = World();
+        static float Bend(Transform t) => 2f * MathF.Acos(Math.Clamp(MathF.Abs(t.LocalRotation.W), 0f, 1f)) * MathUtil.Rad2Deg;
+        var walks = new Dictionary<string, (float KneeL, float KneeR, float Lean, float Stride)>();
+        foreach (var id in new[] { "Xiaoman", "Xiaomian", "Yanzheng", "Xiaqing" })
+        {
+            var (o, rig, anim, _) = Figure(id);
+            float kneeL = 0, kneeR = 0, lean = 0;
+            for (int i = 0; i < 32; i++)
+            {
+                anim.Play("Move", 0, i / 32f);
+                kneeL = MathF.Max(kneeL, Bend(o.Find(StudentTemplates.KneeLeftPath)!.Transform));
+                kneeR = MathF.Max(kneeR, Bend(o.Find(StudentTemplates.KneeRightPath)!.Transform));
+                lean += Bend(o.Find(StudentTemplates.TorsoPath)!.Transform) / 32f;
+            }
+            walks[id] = (kneeL, kneeR, lean, rig.Stride / rig.Height);
+        }
+        string all = string.Join("; ", walks.Select(kv => $"{kv.Key} knees {kv.Value.KneeL:0}/{kv.Value.KneeR:0}, lean {kv.Value.Lean:0}, stride {kv.Value.Stride:0.00} heights"));
+        var (shoes, shuffle, limp, heels) = (walks["Xiaoman"], walks["Xiaomian"], walks["Yanzheng"], walks["Xiaqing"]);
+        Assert.True(shuffle.KneeL < shoes.KneeL * 0.6f && shuffle.Stride < shoes.Stride * 0.8f, "the shuffle lifts its knees less and steps shorter: " + all);
+        Assert.True(limp.KneeR < 15f && limp.KneeL > 30f && MathF.Abs(shoes.KneeL - shoes.KneeR) < 1f, "the limp keeps its right knee stiff: " + all);
+        Assert.True(heels.Lean < shoes.Lean - 3f && heels.Lean < shuffle.Lean - 8f, "heels walk upright: " + all);
+    }
 }
