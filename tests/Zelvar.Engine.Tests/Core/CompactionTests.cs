@@ -3,18 +3,18 @@ namespace Zelvar.Engine.Tests.Core;
 /// <summary>The pause a window takes to give back a start's garbage, and only a window.</summary>
 public class CompactionTests
 {
-    // Apart, so no local of the test keeps the garbage alive.
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
-    private static long LeaveGarbage(int megabytes)
+    // The start's garbage, alive until the test lets it go: held in a field, not a local, so a debug
+    // build's extended local lifetimes cannot keep it.
+    private static byte[][]? _held;
+
+    private static void Hold(int megabytes)
     {
-        long sum = 0;
+        _held = new byte[megabytes][];
         for (int i = 0; i < megabytes; i++)
         {
-            var block = new byte[1 << 20];
-            block[i % block.Length] = 1;
-            sum += block.Length;
+            _held[i] = new byte[1 << 20];
+            _held[i][i] = 1;
         }
-        return sum;
     }
 
     [Fact]
@@ -25,8 +25,13 @@ public class CompactionTests
         try
         {
             Compaction.Enabled = true;
-            LeaveGarbage(96);
+            // The committed size is what the last collection saw, so measure "before" with a collection
+            // of our own while the blocks are alive: a collection the allocations happened to trigger
+            // would otherwise decide what "before" means.
+            Hold(96);
+            GC.Collect();
             long before = GC.GetGCMemoryInfo().TotalCommittedBytes;
+            _held = null;
             Assert.True(Compaction.Now());
             long after = GC.GetGCMemoryInfo().TotalCommittedBytes;
             Assert.True(before - after > 32L << 20, $"committed {before >> 20} MB before, {after >> 20} MB after");
