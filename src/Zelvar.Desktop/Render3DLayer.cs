@@ -363,7 +363,7 @@ public sealed unsafe class Render3DLayer : IRenderLayer
     // ---- views drawn ahead ----
 
     /// <summary>One view to draw ahead: a camera at a scale, into the window or into an atlas's cell.</summary>
-    private readonly record struct AheadStep(Camera Camera, float Scale, ViewAtlas? Atlas = null);
+    private readonly record struct AheadStep(Camera Camera, float Scale, ViewAtlas? Atlas = null, bool AsNow = false);
 
     private readonly List<AheadStep> _ahead = new();
     private int _aheadTaken, _aheadCameras;
@@ -438,6 +438,9 @@ public sealed unsafe class Render3DLayer : IRenderLayer
             float first = fixedScale ?? 1f;
             _ahead.Add(new AheadStep(c, first));
             if (fixedScale == null) _ahead.Add(new AheadStep(c, AheadScale));
+            // And with its renderer features as they are now: the office shares the cameras' renderer,
+            // whose feed is off while the office shows, and is then drawn straight into the window.
+            _ahead.Add(new AheadStep(c, first, AsNow: true));
         }
         // The atlases of the scene (the office's monitor wall) paint the cameras' plain views into
         // small pictures of their own, with their own lights: those too, for each camera asked for.
@@ -478,7 +481,7 @@ public sealed unsafe class Render3DLayer : IRenderLayer
         try
         {
             if (step.Atlas is { } atlas) DrawAtlasCellAhead(step.Camera, atlas);
-            else DrawCamera(runtime, step.Camera, width, height, step.Scale, everyFeature: true);
+            else DrawCamera(runtime, step.Camera, width, height, step.Scale, everyFeature: !step.AsNow);
             Rlgl.DrawRenderBatchActive();
         }
         finally

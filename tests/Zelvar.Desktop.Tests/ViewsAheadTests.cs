@@ -159,7 +159,8 @@ public class ViewsAheadTests
             // are more than one frame's share.
             Assert.True(ahead.ShadersDrawnAhead > Render3DLayer.MaxShadersAheadPerFrame, $"{ahead.ShadersDrawnAhead} shaders made ready ahead");
             Assert.True(frames > 2, $"made ready in {frames} frames");
-            Assert.Equal(1, ahead.ViewsDrawnAhead);
+            // Once with every renderer feature and once with them as they are now (the same here: no features).
+            Assert.Equal(2, ahead.ViewsDrawnAhead);
             Assert.Equal(1, ahead.PicturesSentAhead);
 
             // Shown: the first frame of the view compiles nothing, nor the door light coming on, nor the scare's finish.
