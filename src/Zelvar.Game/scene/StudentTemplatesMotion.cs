@@ -163,6 +163,7 @@ public static partial class StudentTemplates
         float h = rig.Height;
         var p = Stand(hip);
         p.Scare = true;
+        var g = rig.Walk;
         int j = 0;
         while (j + 1 < Jerks.Length && Jerks[j + 1].At <= t) j++;
         var jerk = Jerks[j];
@@ -173,16 +174,18 @@ public static partial class StudentTemplates
         p.LegR = V(30f * stride, 0, 0);
         p.KneeL = 25f + 15f * MathF.Max(0f, stride);
         p.KneeR = 25f + 15f * MathF.Max(0f, -stride);
-        p.Torso = V(12f + 6f * lunge + 3f * Wave(t, 0.3f), 4f * Wave(t, 0.6f), 0);
+        // Pitched forward, a stooping walker lower; a limper hangs over to one side.
+        p.Torso = V(12f + 0.4f * g.Lean + 6f * lunge + 3f * Wave(t, 0.3f), 4f * Wave(t, 0.6f), (g.Limp ? 9f : 0f) * lunge);
         p.TorsoAt = hip + new Vector3(0, h * (0.04f + 0.015f * Wave(t, 0.3f)), h * 0.2f);
         // The face turned up at the seated player; a tall student's swollen head comes in higher and looks down more.
         float lookUp = -30f + Math.Clamp((h - 1.5f) * 70f, 0f, 28f);
         p.Head = V(lookUp + 4f * Wave(t, 0.45f), jerk.Yaw, jerk.Roll);
         float big = 2.3f * (1f + 0.09f * Spike(t % 0.6f, 0.1f, 0.1f) + 0.1f * Spike(t % 0.6f, 0.4f, 0.1f));
         p.HeadScale = big;
-        float reach = Ease(0f, 1f, t / 0.2f);
-        p.ArmL = V(-60f - 45f * reach + 8f * Wave(t, 0.3f), -20f * reach, 24f + 6f * Wave(t, 0.6f));
-        p.ArmR = V(-60f - 40f * reach - 8f * Wave(t, 0.3f), 20f * reach, -24f - 6f * Wave(t, 0.6f));
+        // The arms thrown at the camera: a listless walker's lower and wider, a brisk one's high.
+        float reach = Ease(0f, 1f, t / 0.2f), high = 0.55f + 0.45f * g.ArmSwing / 24f, wide = 1.6f - 0.6f * g.ArmSwing / 24f;
+        p.ArmL = V(-60f - 45f * high * reach + 8f * Wave(t, 0.3f), -20f * reach, 24f * wide + 6f * Wave(t, 0.6f));
+        p.ArmR = V(-60f - 40f * high * reach - 8f * Wave(t, 0.3f), 20f * reach, -24f * wide - 6f * Wave(t, 0.6f));
         p.ElbowL = p.ElbowR = -30f + 18f * reach;
         // The jaw drops as the face comes, gapes wider at the hit, then chatters.
         float open = rig.JawOpen * Ease(0f, 1f, (t - 0.04f) / (JawOpenAt - 0.04f));

@@ -378,5 +378,20 @@ public class FigureTests
         Assert.True(shuffle.KneeL < shoes.KneeL * 0.6f && shuffle.Stride < shoes.Stride * 0.8f, "the shuffle lifts its knees less and steps shorter: " + all);
         Assert.True(limp.KneeR < 15f && limp.KneeL > 30f && MathF.Abs(shoes.KneeL - shoes.KneeR) < 1f, "the limp keeps its right knee stiff: " + all);
         Assert.True(heels.Lean < shoes.Lean - 3f && heels.Lean < shuffle.Lean - 8f, "heels walk upright: " + all);
+
+        // And they strike as they walk: a second into the scare the listless shuffler's hands come in
+        // lower than the brisk walker's, the limper hangs over to one side.
+        (float Hand, float Roll) Strike(string id)
+        {
+            var (o, _, anim, _) = Figure(id);
+            anim.Play("JumpKill", 0, 1f / StudentTemplates.JumpKillSeconds);
+            var torso = o.Find(StudentTemplates.TorsoPath)!.Transform;
+            var up = Vector3.Transform(Vector3.UnitY, torso.LocalRotation);
+            float hand = o.Find(StudentTemplates.HandLeftPath)!.Transform.Position.Y - torso.Position.Y;
+            return (hand, MathF.Atan2(MathF.Abs(up.X), up.Y) * MathUtil.Rad2Deg);
+        }
+        var (shoesStrike, shuffleStrike, limpStrike) = (Strike("Xiaoman"), Strike("Xiaomian"), Strike("Yanzheng"));
+        Assert.True(shuffleStrike.Hand < shoesStrike.Hand - 0.05f, $"the shuffler's hands at {shuffleStrike.Hand:0.00} m above the hips, the walker's at {shoesStrike.Hand:0.00}");
+        Assert.True(limpStrike.Roll > 5f && shoesStrike.Roll < 2f, $"the limper hangs over by {limpStrike.Roll:0.0} degrees, the walker by {shoesStrike.Roll:0.0}");
     }
 }
