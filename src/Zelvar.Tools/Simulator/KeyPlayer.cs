@@ -54,41 +54,29 @@ public sealed class KeyPlayer
 }
 
 /// <summary>The office by keys: each wish becomes the key of its action, pressed and let go in one frame.</summary>
-internal sealed class KeyHands : IOfficeHands
+internal sealed class KeyHands : OfficeHands
 {
-    private readonly WndManager manager;
-    private readonly PlayWnd play;
     private readonly bool pad;
     private readonly bool mouse;
     private readonly Queue<(GameAction Action, bool Left, bool Want)> wishes = new();
     private Vector2? pressedAt;
 
-    public KeyHands(WndManager manager, PlayWnd play, bool pad, bool mouse)
+    public KeyHands(WndManager manager, PlayWnd play, bool pad, bool mouse) : base(manager, play)
     {
-        this.manager = manager;
-        this.play = play;
         this.pad = pad;
         this.mouse = mouse;
     }
 
-    private static CursorManager? Office => CursorManager.Instance;
-
-    public bool LeftDoorClosed => Office?.LeftDoorDown ?? false;
-    public bool RightDoorClosed => Office?.RightDoorDown ?? false;
-    public bool TabletUp => manager.nowCameraIndex != 0 || (play.inCut && play.IsInvoking(nameof(PlayWnd.ToMonitoring)));
-    public bool TabletBusy => play.inCut;
-    public int CameraCount => Math.Max(0, manager.cameras.Count - 1);
-
-    public void Light(bool left, bool on) => wishes.Enqueue((left ? GameAction.LightLeft : GameAction.LightRight, left, on));
+    public override void Light(bool left, bool on) => wishes.Enqueue((left ? GameAction.LightLeft : GameAction.LightRight, left, on));
     // A door's key is refused while the shutter is still moving (a click is not): the wish stands, and
     // its key is pressed again a moment later until the door is as wanted or another wish replaces it.
     private readonly bool?[] doorWant = new bool?[2];
     private readonly float[] doorRetry = new float[2];
     public const float DoorRetrySeconds = 0.1f;
 
-    public void Door(bool left, bool closed) => doorWant[left ? 0 : 1] = closed;
-    public void ToggleTablet() => wishes.Enqueue((GameAction.Tablet, false, true));
-    public void PickCamera(int camera)
+    public override void Door(bool left, bool closed) => doorWant[left ? 0 : 1] = closed;
+    public override void ToggleTablet() => wishes.Enqueue((GameAction.Tablet, false, true));
+    public override void PickCamera(int camera)
     {
         if (camera >= 1 && camera <= 8) wishes.Enqueue((GameAction.Camera1 + (camera - 1), false, true));
     }

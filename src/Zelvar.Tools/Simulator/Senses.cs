@@ -5,7 +5,7 @@ namespace Zelvar.Tools.Simulator;
 /// the speakers give (a lit doorway, a blow on a door, the HUD, the camera feed), and hands that
 /// view to the player one reaction time late. It also carries out the player's presses.
 /// </summary>
-internal sealed class Senses : IOfficeHands
+internal sealed class Senses : OfficeHands
 {
     /// <summary>A doorway must have been lit this long before a figure in it can be made out.</summary>
     public const float SeeAfterSeconds = 0.25f;
@@ -23,7 +23,7 @@ internal sealed class Senses : IOfficeHands
     private float _seconds;
     private readonly List<(Vector2 From, Vector2 To)> _walls = new();
     private bool _lightRefused;
-    public Senses(WndManager manager, PlayWnd play)
+    public Senses(WndManager manager, PlayWnd play) : base(manager, play)
     {
         _manager = manager;
         _play = play;
@@ -213,18 +213,10 @@ internal sealed class Senses : IOfficeHands
 
     // ---- the hands ----
 
-    private static CursorManager? Office => CursorManager.Instance;
-
-    public bool LeftDoorClosed => Office?.LeftDoorDown ?? false;
-    public bool RightDoorClosed => Office?.RightDoorDown ?? false;
-    public bool TabletUp => _manager.nowCameraIndex != 0 || (_play.inCut && _play.IsInvoking(nameof(PlayWnd.ToMonitoring)));
-    public bool TabletBusy => _play.inCut;
-    public int CameraCount => Math.Max(0, _manager.cameras.Count - 1);
-
     // The office's buttons answer only in the office view, with power, before six (as a click does).
     private bool CanClick => _manager.nowCameraIndex == 0 && _play.RemainPower > 0 && _play.hour != 6;
 
-    public void Light(bool left, bool on)
+    public override void Light(bool left, bool on)
     {
         var office = Office;
         if (office == null || !CanClick) return;
@@ -233,7 +225,7 @@ internal sealed class Senses : IOfficeHands
         if (on && light != null && !light.Enabled) _lightRefused = true;
     }
 
-    public void Door(bool left, bool closed)
+    public override void Door(bool left, bool closed)
     {
         var office = Office;
         if (office == null || !CanClick || office.DoorButtonsLocked) return;
@@ -241,13 +233,13 @@ internal sealed class Senses : IOfficeHands
         office.SetDoor(left, closed, true);
     }
 
-    public void ToggleTablet()
+    public override void ToggleTablet()
     {
         if (_play.inCut || _play.hour == 6) return;
         _play.InMonitoring();
     }
 
-    public void PickCamera(int camera)
+    public override void PickCamera(int camera)
     {
         if (_manager.nowCameraIndex == 0 || camera < 1 || camera > CameraCount) return;
         _manager.ToCamera(camera);
