@@ -69,6 +69,9 @@ public sealed unsafe class UiLayer : IRenderLayer
     /// <summary>How many pictures the layer holds on the GPU now.</summary>
     internal int PicturesOnGpu => _textures.Count;
 
+    /// <summary>Whether the layer holds its full-window picture of a covered screen's UI now.</summary>
+    internal bool HoldsCachedFrame => _cache.Id != 0;
+
     /// <summary>Under an opaque full-window picture the UI sets every pixel of the window itself.</summary>
     public bool CoversWindow(Runtime runtime, int width, int height) => CoversScreen(runtime, width, height);
 
@@ -154,6 +157,15 @@ public sealed unsafe class UiLayer : IRenderLayer
         // Gathered afresh next frame, even when the frame counter stands still (tests that draw without ticking).
         _collectedFrame = -1;
         HiddenItems = _firstShown;
+        // The cached frame is only for a screen under an opaque picture (the title, a story): a night
+        // does not keep its full-window target; it is made again when such a screen comes back.
+        if (_covered) _uncoveredFrames = 0;
+        else if (_cache.Id != 0 && ++_uncoveredFrames > CacheKeptFrames)
+        {
+            Raylib.UnloadRenderTexture(_cache);
+            _cache = default;
+            _cacheSignature = 0;
+        }
         if (_items.Count == 0) return;
 
         for (int i = _firstShown; i < _items.Count; i++)
@@ -215,6 +227,9 @@ public sealed unsafe class UiLayer : IRenderLayer
 
     private RenderTexture2D _cache;
     private long _cacheSignature;
+    // Frames drawn since the UI last covered the screen; after this many its cached frame goes.
+    private int _uncoveredFrames;
+    private const int CacheKeptFrames = 120;
 
     /// <summary>Frames whose UI was copied from the picture of an earlier frame.</summary>
     public int CacheHits { get; private set; }

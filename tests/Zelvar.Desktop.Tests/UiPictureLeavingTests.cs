@@ -29,6 +29,40 @@ public class UiPictureLeavingTests
     }
 
     [SkippableFact]
+    public void The_full_window_picture_of_a_covered_screen_goes_two_seconds_after_the_screen()
+    {
+        using var display = VirtualDisplay.Acquire();
+        using var runtime = new Runtime(new RuntimeOptions { LogToConsole = false, LogToFile = false });
+        var layer = new UiLayer(BaseLibrary.Theme.FontPath);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(640, 360, "cache test");
+        try
+        {
+            Assert.True(Raylib.IsWindowReady(), "the window did not open");
+            runtime.Screen.ReportSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            var canvas = UiBuilder.Canvas();
+            var title = UiBuilder.Panel(canvas.SceneObject, "Title", new EngineColor(0.1f, 0.2f, 0.1f, 1f));
+            Frames(runtime, layer, 3);
+            Assert.True(layer.HoldsCachedFrame, "a covered screen's UI was not cached");
+            title.SetActive(false);
+            Frames(runtime, layer, 60);
+            Assert.True(layer.HoldsCachedFrame, "the cached frame went at once");
+            Frames(runtime, layer, 70);
+            Assert.False(layer.HoldsCachedFrame);
+            // Covered again: made again, and shown.
+            title.SetActive(true);
+            Frames(runtime, layer, 2);
+            Assert.True(layer.HoldsCachedFrame);
+        }
+        finally
+        {
+            layer.Dispose();
+            Raylib.CloseWindow();
+        }
+    }
+
+    [SkippableFact]
     public void A_hidden_screens_pictures_leave_the_gpu_but_one_another_screen_draws_stays()
     {
         using var display = VirtualDisplay.Acquire();
