@@ -20,6 +20,10 @@ public class NightAllocationTests
         f.Office.SetLight(true, true);  // flickering
         f.PointAt(0.02f, 0.5f);         // turning left, then resting on the limit
         f.Run(3f);
+        // A played night starts long after the sound bank's warm-up thread has made every clip; this
+        // night starts at once, so a clip the warm-up has not reached yet would be made on this thread
+        // the first time it plays (the test failed when run alone, passed after others had made them).
+        foreach (var path in Zelvar.Game.Audio.SoundBank.Paths) Zelvar.Game.Audio.SoundBank.Get(path)!.Prepare();
         long before = GC.GetAllocatedBytesForCurrentThread();
         f.Step(600);
         long office = GC.GetAllocatedBytesForCurrentThread() - before;
