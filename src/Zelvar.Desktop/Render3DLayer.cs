@@ -397,6 +397,9 @@ public sealed unsafe class Render3DLayer : IRenderLayer
             return false;
         }
         _textures.Get(picture);
+        // The unlit pictured surfaces' program, which nothing in the scene may use yet (the students'
+        // faces come with the night's figures).
+        if (ViewsAhead.ShownUnlit(picture)) Variant(0, 0, 0, textured: true, unlit: true, dynamic: false);
         _picturesAhead++;
         PicturesSentAhead++;
         return true;

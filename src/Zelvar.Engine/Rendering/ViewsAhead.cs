@@ -24,16 +24,24 @@ public static class ViewsAhead
 
     private static readonly RuntimeStatic<List<Texture>> PictureList = new(() => new List<Texture>());
 
+    private static readonly RuntimeStatic<HashSet<Texture>> UnlitPictures = new(() => new HashSet<Texture>());
+
     /// <summary>
     /// Asks for a material's picture that objects made later will show (the students' faces, on
-    /// figures made as a night starts) to be sent to the GPU ahead, once.
+    /// figures made as a night starts) to be sent to the GPU ahead, once. <paramref name="unlit"/>: those
+    /// objects show it unlit, so their shader depends on nothing else and is made ready with it (no
+    /// view drawn ahead meets those objects: they do not exist yet).
     /// </summary>
-    public static void AddPicture(Texture picture)
+    public static void AddPicture(Texture picture, bool unlit = false)
     {
         ArgumentNullException.ThrowIfNull(picture);
         var list = PictureList.Value;
         if (!list.Contains(picture)) list.Add(picture);
+        if (unlit) UnlitPictures.Value.Add(picture);
     }
+
+    /// <summary>Whether the objects made later show <paramref name="picture"/> unlit (<see cref="AddPicture"/>).</summary>
+    public static bool ShownUnlit(Texture picture) => UnlitPictures.Value.Contains(picture);
 
     /// <summary>The pictures asked for so far, in order.</summary>
     public static IReadOnlyList<Texture> Pictures => PictureList.Value;

@@ -61,7 +61,7 @@ public sealed class SceneRest
             // Last, once the school is in the scene: the students' map areas on its points.
             StudentTemplates.AttachMapAreas(Night?.School.Map);
             // The students' faces show on figures made as the night starts: on the GPU before that.
-            if (Zelvar.Game.Students.RosterLoader.FaceAtlas(Zelvar.Game.Students.RosterLoader.FaceAtlasPath) is { } faces) Zelvar.Engine.Rendering.ViewsAhead.AddPicture(faces);
+            if (Zelvar.Game.Students.RosterLoader.FaceAtlas(Zelvar.Game.Students.RosterLoader.FaceAtlasPath) is { } faces) Zelvar.Engine.Rendering.ViewsAhead.AddPicture(faces, unlit: true);
         }));
         _pieces.Add(("bond archive", () => WindowsBuilder.FillBondArchive(windows)));
         _pieces.Add(("stories", () => WindowsBuilder.FillStories(windows)));
