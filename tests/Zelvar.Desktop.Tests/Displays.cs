@@ -138,3 +138,23 @@ internal sealed class VirtualDisplay : IDisposable
         }
     }
 }
+
+/// <summary>
+/// A hidden window of this process, on a display already held (<see cref="VirtualDisplay.Acquire"/>), for
+/// a layer drawn in the test itself; closed when disposed (after the layer it drew: declare it first).
+/// Whether it opened is for the test to assert.
+/// </summary>
+public sealed class HiddenWindow : IDisposable
+{
+    private HiddenWindow() { }
+
+    public static HiddenWindow Open(int width, int height, string title)
+    {
+        Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+        Raylib_cs.Raylib.SetConfigFlags(Raylib_cs.ConfigFlags.HiddenWindow);
+        Raylib_cs.Raylib.InitWindow(width, height, title);
+        return new HiddenWindow();
+    }
+
+    public void Dispose() => Raylib_cs.Raylib.CloseWindow();
+}

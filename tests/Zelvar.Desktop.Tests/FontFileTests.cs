@@ -88,10 +88,8 @@ public class FontFileTests
         Directory.CreateDirectory(Path.Combine(content.FullName, "Fonts"));
         File.WriteAllBytes(Path.Combine(content.FullName, "Fonts", "WenQuanYiMicroHei.ttf"), Damage(how));
         using var runtime = new Runtime(new RuntimeOptions { LogToConsole = false, LogToFile = false, ContentRoot = content.FullName });
+        using var window = HiddenWindow.Open(640, 360, "font test");
         var layer = new UiLayer(BaseLibrary.Theme.FontPath);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(640, 360, "font test");
         try
         {
             Assert.True(Raylib.IsWindowReady(), "the window did not open");
@@ -117,7 +115,6 @@ public class FontFileTests
         finally
         {
             layer.Dispose();
-            Raylib.CloseWindow();
             content.Delete(recursive: true);
         }
     }

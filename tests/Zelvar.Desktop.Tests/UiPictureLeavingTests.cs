@@ -33,10 +33,8 @@ public class UiPictureLeavingTests
     {
         using var display = VirtualDisplay.Acquire();
         using var runtime = new Runtime(new RuntimeOptions { LogToConsole = false, LogToFile = false });
+        using var window = HiddenWindow.Open(640, 360, "cache test");
         var layer = new UiLayer(BaseLibrary.Theme.FontPath);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(640, 360, "cache test");
         try
         {
             Assert.True(Raylib.IsWindowReady(), "the window did not open");
@@ -58,7 +56,6 @@ public class UiPictureLeavingTests
         finally
         {
             layer.Dispose();
-            Raylib.CloseWindow();
         }
     }
 
@@ -69,10 +66,8 @@ public class UiPictureLeavingTests
         var dir = Path.Combine(Path.GetTempPath(), "zelvar-leaving-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         using var runtime = new Runtime(new RuntimeOptions { LogToConsole = false, LogToFile = false });
+        using var window = HiddenWindow.Open(640, 360, "leaving test");
         var layer = new UiLayer(BaseLibrary.Theme.FontPath);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(640, 360, "leaving test");
         try
         {
             Assert.True(Raylib.IsWindowReady(), "the window did not open");
@@ -105,7 +100,6 @@ public class UiPictureLeavingTests
         finally
         {
             layer.Dispose();
-            Raylib.CloseWindow();
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
     }
