@@ -128,7 +128,7 @@ public sealed unsafe class Render3DLayer : IRenderLayer
     /// </summary>
     private LitVariant? Variant(int dirs, int spots, int points, bool textured, bool unlit, bool dynamic, bool snow = false)
     {
-        int key = VariantKey(dirs, spots, points, textured, unlit, dynamic, snow);
+        int key = VariantKey(dirs, spots, points, textured, unlit, dynamic, snow, _finish);
         // A software rasteriser makes its own code for a shader on its first draw into each kind of
         // target: a view drawn ahead makes at most a few of those a frame, and is drawn again next frame.
         int drawn = DrawnKey(key);
@@ -148,18 +148,18 @@ public sealed unsafe class Render3DLayer : IRenderLayer
             }
             _drawnVariants.Add(drawn);
         }
-        // One program for every finish of the view (none, grain, or grain with vignette and grade: see
-        // lit.fs), so the office's grain turning to the scare's full finish needs no new one.
+        // A view with a finish (the office's grain and vignette) has programs of its own; the scare's
+        // stronger vignette and its grade (the lights' and colours' tint, see GradeTint) change no program.
         if (!_variants.TryGetValue(key, out var v))
         {
-            v = NewVariant(dirs, spots, points, textured, unlit, dynamic, snow);
+            v = NewVariant(dirs, spots, points, textured, unlit, dynamic, snow, _finish);
             _variants[key] = v;
         }
         return v.Valid ? v : null;
     }
 
-    private static int VariantKey(int dirs, int spots, int points, bool textured, bool unlit, bool dynamic, bool snow = false) =>
-        unlit ? (snow && textured ? -5 : textured ? -2 : -1) : dynamic ? (textured ? -4 : -3) : ((dirs * 5 + spots) * 5 + points) * 2 + (textured ? 1 : 0);
+    private static int VariantKey(int dirs, int spots, int points, bool textured, bool unlit, bool dynamic, bool snow, bool finish) =>
+        (unlit ? (snow && textured ? -5 : textured ? -2 : -1) : dynamic ? (textured ? -4 : -3) : ((dirs * 5 + spots) * 5 + points) * 2 + (textured ? 1 : 0)) * 2 + (finish ? 1 : 0);
 
     // Variants drawn at least once, by key and whether into the window or a target of the view's own.
     private readonly HashSet<int> _drawnVariants = new();
@@ -168,12 +168,12 @@ public sealed unsafe class Render3DLayer : IRenderLayer
     private int DrawnKey(int key) => key * 2 + (_intoTarget ? 1 : 0);
 
     private bool WasDrawn(int dirs, int spots, int points, bool textured, bool dynamic) =>
-        _drawnVariants.Contains(DrawnKey(VariantKey(dirs, spots, points, textured, unlit: false, dynamic)));
+        _drawnVariants.Contains(DrawnKey(VariantKey(dirs, spots, points, textured, unlit: false, dynamic, snow: false, _finish)));
 
-    private static LitVariant NewVariant(int dirs, int spots, int points, bool textured, bool unlit, bool dynamic, bool snow = false) =>
-        unlit ? new LitVariant(0, 0, 0, textured, unlit: true, snow && textured)
-        : dynamic ? new LitVariant(MaxLights, 0, 0, textured, unlit: false)
-        : new LitVariant(dirs + spots + points, dirs, spots, textured, unlit: false);
+    private static LitVariant NewVariant(int dirs, int spots, int points, bool textured, bool unlit, bool dynamic, bool snow, bool finish) =>
+        unlit ? new LitVariant(0, 0, 0, textured, unlit: true, snow && textured, finish)
+        : dynamic ? new LitVariant(MaxLights, 0, 0, textured, unlit: false, snow: false, finish)
+        : new LitVariant(dirs + spots + points, dirs, spots, textured, unlit: false, snow: false, finish);
 
     /// <summary>
     /// Lights every lit surface through the general loop, whatever lights reach it: slower, and the
@@ -399,7 +399,17 @@ public sealed unsafe class Render3DLayer : IRenderLayer
         _textures.Get(picture);
         // The unlit pictured surfaces' program, which nothing in the scene may use yet (the students'
         // faces come with the night's figures).
-        if (ViewsAhead.ShownUnlit(picture)) Variant(0, 0, 0, textured: true, unlit: true, dynamic: false);
+        if (ViewsAhead.ShownUnlit(picture))
+        {
+            // Seen in the office (with its finish) and on the cameras (without).
+            bool finish = _finish;
+            for (int f = 0; f < 2; f++)
+            {
+                _finish = f == 1;
+                Variant(0, 0, 0, textured: true, unlit: true, dynamic: false);
+            }
+            _finish = finish;
+        }
         _picturesAhead++;
         PicturesSentAhead++;
         return true;
@@ -525,15 +535,15 @@ public sealed unsafe class Render3DLayer : IRenderLayer
         // object on the far plane's edge would otherwise come and go with the sway, rebuilding its batch.
         var pos = camera.Transform.Position;
         var (near, far) = Render3DSpace.BeginCameraView(camera, width, height);
+        _finish = camera.Grain > 0f || camera.Vignette > 0f;
+        _tint = GradeTint(camera.DarkRedGrade);
+        _tinted = _tint != Vector3.One;
         SetLights(lightLayers);
 
         var viewProj = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
         // The grain's pattern moves on 24 times a second of game time (a held game holds it still).
         float seed = camera.Grain > 0f ? MathF.Floor((float)(Zelvar.Engine.Time.time % 1000.0) * 24f) * 7.31f % 997f : 0f;
-        // The finish's parts the view has, the others at zero (lit.fs skips those): the vignette and the
-        // grade come together when either is on, the grain with them or on its own.
-        bool full = camera.DarkRedGrade > 0f || camera.Vignette > 0f;
-        _grade = new Vector4(full || camera.Grain > 0f ? camera.Grain : 0f, full ? camera.Vignette : 0f, full ? camera.DarkRedGrade : 0f, seed);
+        _grade = new Vector3(MathF.Max(camera.Grain, 0f), MathF.Max(camera.Vignette, 0f), seed);
         _viewScale = new Vector2(1f / width, 1f / height);
         _frustum = Frustum.Of(camera, width / (float)height, near, far);
         // The atlas's views take every object whatever its distance: the cameras that take turns in it
@@ -546,14 +556,26 @@ public sealed unsafe class Render3DLayer : IRenderLayer
         foreach (var v in _variants.Values) v.FrameSet = false;
         _bound = null;
         // Opaque surfaces first, then see-through ones over them.
+        // An opaque surface without a picture is drawn without blending (its every fragment is opaque,
+        // and blending reads the target's pixel back for nothing): the same picture, cheaper.
+        bool blending = true;
         for (int pass = 0; pass < 2; pass++)
         {
             for (int i = 0; i < set.Active.Count; i++)
             {
                 var g = set.Active[i];
-                if ((g.Color.A < 0.999f) == (pass == 1)) DrawBatch(g);
+                if ((g.Color.A < 0.999f) != (pass == 1)) continue;
+                bool blend = pass == 1 || g.Material.MainTexture != null || !_meshes.IsOpaque(g.Mesh);
+                if (blend != blending)
+                {
+                    if (blend) Rlgl.EnableColorBlend();
+                    else Rlgl.DisableColorBlend();
+                    blending = blend;
+                }
+                DrawBatch(g);
             }
         }
+        if (!blending) Rlgl.EnableColorBlend();
         if (_aheadBudget) DrawLightSetsAhead(camera);
         Rlgl.DisableShader();
         _bound = null;
@@ -563,7 +585,26 @@ public sealed unsafe class Render3DLayer : IRenderLayer
     private Matrix4x4 _viewProj;
     private uint _lightLayers;
     private Vector3 _ambient;
-    private Vector4 _grade;
+    private Vector3 _grade;
+    // Whether this view's programs carry the finish (grain and vignette), and its grade's tint.
+    private bool _finish, _tinted;
+    private Vector3 _tint = Vector3.One;
+
+    /// <summary>The colour of a dark grey under the full dark red grade (its brightness kept in the red, the rest drained).</summary>
+    private static readonly Vector3 FullGrade = new(1.3f, 0.16f, 0.14f);
+
+    /// <summary>
+    /// The dark red grade as a tint of the light that reaches the view (every light, the ambient, the
+    /// glow of what shines by itself): 1 nothing, up to <see cref="FullGrade"/> at full strength. A
+    /// material marked <see cref="EngineMaterial.Ungraded"/> keeps its colour in it (the killer's pale
+    /// face). A tint of what is drawn costs no pixel anything, where a grade of the finished picture
+    /// costs every pixel a few instructions more.
+    /// </summary>
+    internal static Vector3 GradeTint(float grade)
+    {
+        float k = Math.Clamp(grade, 0f, 1f);
+        return Vector3.One + (FullGrade - Vector3.One) * k;
+    }
     private Vector2 _viewScale;
     private int _lightCount;
     private readonly Vector3[] _lightEnginePos = new Vector3[MaxLights];
@@ -636,11 +677,11 @@ public sealed unsafe class Render3DLayer : IRenderLayer
         {
             variant.FrameSet = true;
             Rlgl.SetUniformMatrix(variant.ViewProj, _viewProj);
-            var ambient = _ambient;
+            var ambient = _ambient * _tint;
             if (variant.Ambient >= 0) Rlgl.SetUniform(variant.Ambient, &ambient, (int)ShaderUniformDataType.Vec3, 1);
             var grade = _grade;
             var scale = _viewScale;
-            if (variant.Grade >= 0) Rlgl.SetUniform(variant.Grade, &grade, (int)ShaderUniformDataType.Vec4, 1);
+            if (variant.Grade >= 0) Rlgl.SetUniform(variant.Grade, &grade, (int)ShaderUniformDataType.Vec3, 1);
             if (variant.Scale >= 0) Rlgl.SetUniform(variant.Scale, &scale, (int)ShaderUniformDataType.Vec2, 1);
         }
         variant.SetLights(picked, _lightPos, _lightDir, _lightColor, _lightFade);
@@ -660,7 +701,7 @@ public sealed unsafe class Render3DLayer : IRenderLayer
         private readonly float[] _p, _d, _c, _f;
         public bool FrameSet;
 
-        public LitVariant(int lights, int dirs, int spots, bool textured, bool unlit, bool snow = false)
+        public LitVariant(int lights, int dirs, int spots, bool textured, bool unlit, bool snow, bool finish)
         {
             Lights = lights;
             Textured = textured;
@@ -671,6 +712,7 @@ public sealed unsafe class Render3DLayer : IRenderLayer
             if (textured) defines.Append("#define TEXTURED\n");
             if (unlit) defines.Append("#define UNLIT\n");
             if (snow) defines.Append("#define SNOW\n");
+            if (finish) defines.Append("#define FINISH\n");
             Shader = LoadShader("lit.vs", "lit.fs", out Valid, defines.ToString());
             _count = _dynamic ? Raylib.GetShaderLocation(Shader, "lightCount") : -1;
             ViewProj = Raylib.GetShaderLocation(Shader, "matViewProj");
@@ -678,7 +720,7 @@ public sealed unsafe class Render3DLayer : IRenderLayer
             UvTransform = Raylib.GetShaderLocation(Shader, "uvTransform");
             Emission = Raylib.GetShaderLocation(Shader, "emission");
             Ambient = Raylib.GetShaderLocation(Shader, "ambient");
-            Grade = Raylib.GetShaderLocation(Shader, "viewGrade");
+            Grade = Raylib.GetShaderLocation(Shader, "viewFinish");
             Scale = Raylib.GetShaderLocation(Shader, "viewScale");
             SnowTint = snow ? Raylib.GetShaderLocation(Shader, "snowTint") : -1;
             SnowSeed = snow ? Raylib.GetShaderLocation(Shader, "snowSeed") : -1;
@@ -788,9 +830,18 @@ public sealed unsafe class Render3DLayer : IRenderLayer
                 set.Seen.Add(g);
             }
             g.Add(Render3DSpace.InstanceMatrix(world), centre, radius);
-            // Distance to the object's far side: a large floor counts as far, a small box by its centre.
-            float d = Vector3.Distance(eye, centre) + radius;
-            if (g.Count == 1 || d < g.Distance) g.Distance = d;
+            // Distance to the far corner of the object's box in the world: a large floor counts as far,
+            // a screen's flat picture as near as the front of the set it lies on. A batch counts as far
+            // as its farthest object, so the office's walls (one batch, the back wall with the near side
+            // walls) come after the monitors and the desk that stand in front of them: every pixel that
+            // something nearer covers first is spared its shading.
+            var half = (max - min) * 0.5f;
+            var reach = Vector3.Abs(eye - centre) + new Vector3(
+                MathF.Abs(world.M11) * half.X + MathF.Abs(world.M21) * half.Y + MathF.Abs(world.M31) * half.Z,
+                MathF.Abs(world.M12) * half.X + MathF.Abs(world.M22) * half.Y + MathF.Abs(world.M32) * half.Z,
+                MathF.Abs(world.M13) * half.X + MathF.Abs(world.M23) * half.Y + MathF.Abs(world.M33) * half.Z);
+            float d = reach.Length();
+            if (g.Count == 1 || d > g.Distance) g.Distance = d;
         }
         if (++set.Frame % StaleFrames == 0) DropStaleGroups(set);
         // A batch is skipped when all of it lies outside the view; culling single objects would change
@@ -894,6 +945,26 @@ public sealed unsafe class Render3DLayer : IRenderLayer
         var e = m.EmissionColor;
         var color = new Vector4(c.R, c.G, c.B, c.A);
         var emission = new Vector3(e.R, e.G, e.B);
+        var texture = m.MainTexture;
+        if (_tinted)
+        {
+            // Under the grade the lights are tinted; what shines by itself is tinted here, and an
+            // ungraded material takes the tint back out of the light it gets.
+            if (m.Ungraded)
+            {
+                if (!m.Unlit) color = new Vector4(c.R / _tint.X, c.G / _tint.Y, c.B / _tint.Z, c.A);
+            }
+            else if (m.Unlit || emission != Vector3.Zero)
+            {
+                // What shines by itself sinks into the red as far as it is dark: a lamp or a sign stays
+                // as bright as it is, a dim screen turns red (a picture counts as dim).
+                var shown = m.Unlit ? new Vector3(c.R, c.G, c.B) + emission : emission;
+                float luma = texture == null ? Vector3.Dot(shown, new Vector3(0.299f, 0.587f, 0.114f)) : 0f;
+                var tint = Vector3.One + (_tint - Vector3.One) * Math.Clamp(1.6f - 5f * luma, 0f, 1f);
+                emission *= tint;
+                if (m.Unlit) color = new Vector4(c.R * tint.X, c.G * tint.Y, c.B * tint.Z, c.A);
+            }
+        }
         Rlgl.SetUniform(lit.Color, &color, (int)ShaderUniformDataType.Vec4, 1);
         Rlgl.SetUniform(lit.Emission, &emission, (int)ShaderUniformDataType.Vec3, 1);
         if (lit.SnowTint >= 0 && m.TryGetColor(EngineMaterial.SnowTintProperty, out var snow))
@@ -903,7 +974,6 @@ public sealed unsafe class Render3DLayer : IRenderLayer
             Rlgl.SetUniform(lit.SnowTint, &tint, (int)ShaderUniformDataType.Vec4, 1);
             Rlgl.SetUniform(lit.SnowSeed, &seed, (int)ShaderUniformDataType.Float, 1);
         }
-        var texture = m.MainTexture;
         if (texture != null && lit.Textured)
         {
             var (col, row, cols, rows) = m.AtlasCell;
@@ -1003,9 +1073,9 @@ public sealed unsafe class Render3DLayer : IRenderLayer
                 _lightPos[n * 4] = p.X; _lightPos[n * 4 + 1] = p.Y; _lightPos[n * 4 + 2] = p.Z; _lightPos[n * 4 + 3] = 1f;
             }
             _lightDir[n * 3] = d.X; _lightDir[n * 3 + 1] = d.Y; _lightDir[n * 3 + 2] = d.Z;
-            _lightColor[n * 3] = l.Color.R * intensity;
-            _lightColor[n * 3 + 1] = l.Color.G * intensity;
-            _lightColor[n * 3 + 2] = l.Color.B * intensity;
+            _lightColor[n * 3] = l.Color.R * intensity * _tint.X;
+            _lightColor[n * 3 + 1] = l.Color.G * intensity * _tint.Y;
+            _lightColor[n * 3 + 2] = l.Color.B * intensity * _tint.Z;
             _lightFade[n * 3] = type == 2 ? 0f : l.Range > 0f ? 1f / (l.Range * l.Range) : NoRange;
             var (outer, inner) = type == 1 ? Light.ConeCosines(l.SpotAngle) : NoCone;
             _lightFade[n * 3 + 1] = outer;

@@ -14,6 +14,8 @@ internal sealed class MeshSource
     public int Count;
     public int Version = int.MinValue;
     public bool Drawable;
+    /// <summary>Every vertex colour fully opaque: drawn in the opaque pass, the surface needs no blending.</summary>
+    public bool Opaque;
 }
 
 /// <summary>
@@ -32,6 +34,9 @@ internal sealed class Render3DMeshes
             bytes += (s.Positions.LongLength + s.Normals.LongLength) * 12 + s.Uvs.LongLength * 8 + s.Colors.LongLength * 4;
         return (_sources.Count, bytes);
     }
+
+    /// <summary>Whether the mesh's vertex colours are all opaque (as converted last; false for one not converted yet).</summary>
+    public bool IsOpaque(EngineMesh mesh) => _sources.TryGetValue(mesh, out var source) && source.Drawable && source.Opaque;
 
     public bool TryGet(EngineMesh mesh, out MeshSource source)
     {
@@ -72,6 +77,7 @@ internal sealed class Render3DMeshes
             s.Uvs = new Vector2[count];
             s.Colors = new uint[count];
         }
+        bool opaque = true;
         for (int t = 0; t < count; t += 3)
         {
             int ia = tris[t], ib = tris[t + 1], ic = tris[t + 2];
@@ -86,7 +92,9 @@ internal sealed class Render3DMeshes
                 s.Normals[t + k] = normals.Length > 0 ? normals[src] : faceNormal;
                 s.Uvs[t + k] = Render3DSpace.TexCoord(uvs.Length > 0 ? uvs[src] : Vector2.Zero);
                 s.Colors[t + k] = (uint)(c.R8 | (c.G8 << 8) | (c.B8 << 16) | (c.A8 << 24));
+                opaque &= c.A8 == 255;
             }
         }
+        s.Opaque = opaque;
     }
 }

@@ -12,6 +12,7 @@
 //                   object that many lights reach (a long unrolled loop costs far more than it saves)
 //   TEXTURED        the material has a picture (an atlas cell of it); without, no sampling at all
 //   UNLIT           base colour plus emission, no light
+//   FINISH          the view's grain and vignette (below)
 //   SNOW            (unlit, with a picture) live static over the picture: a coarse noise of the
 //                   picture's texture coordinates, snowTint rgb its colour and a its share, snowSeed
 //                   its pattern (the monitor wall's screens: one pass instead of a second layer)
@@ -65,34 +66,28 @@ uniform vec3 lightFade[MAX_LIGHTS];
 #endif
 #endif
 
-// The view's finish (see Camera.Grain), in every program: a part at zero strength is skipped, so one
-// program serves a view without a finish, the office at rest (grain) and the scare (grain, vignette
-// and grade) alike. Each program costs a software rasteriser over a megabyte, and a branch on a
-// uniform next to nothing; each part's arithmetic is what it is alone.
-//   viewGrade       x grain, y vignette, z dark red grade, w the grain's seed
+#ifdef FINISH
+// The view's finish (see Camera.Grain), compiled only into the programs of a view that has one (the
+// office): a software rasteriser pays for every instruction of a shader on every pixel, the side of a
+// branch it skips included, so the views without a finish carry none of it.
+//   viewFinish      x grain, y vignette (the corners' darkening), z the grain's seed
 //   viewScale       1 / the view's size in pixels
-uniform vec4 viewGrade;
+uniform vec3 viewFinish;
 uniform vec2 viewScale;
+#endif
 
 out vec4 finalColor;
 
 vec3 finish(vec3 c)
 {
-    if (viewGrade.y != 0.0 || viewGrade.z != 0.0)
-    {
-        // The darks and middles sink into red; the brightest (a pale face) stay as they are.
-        float l = dot(c, vec3(0.299, 0.587, 0.114));
-        c = mix(c, vec3(l * 1.3, l * 0.16, l * 0.14), viewGrade.z * clamp(1.6 - 5.0 * l, 0.0, 1.0));
-        vec2 v = gl_FragCoord.xy * viewScale - 0.5;
-        c *= 1.0 - viewGrade.y * dot(v, v) * 2.0;
-    }
-    if (viewGrade.x != 0.0)
-    {
-        // Interleaved gradient noise: a dot and two fractions per pixel.
-        float n = fract(52.9829189 * fract(dot(gl_FragCoord.xy, vec2(0.06711056, 0.00583715)) + viewGrade.w));
-        c += (n - 0.5) * viewGrade.x;
-    }
+#ifdef FINISH
+    vec2 v = gl_FragCoord.xy * viewScale - 0.5;
+    // Interleaved gradient noise: a dot and two fractions per pixel.
+    float n = fract(52.9829189 * fract(dot(gl_FragCoord.xy, vec2(0.06711056, 0.00583715)) + viewFinish.z));
+    return c * (1.0 - viewFinish.y * dot(v, v) * 2.0) + (n - 0.5) * viewFinish.x;
+#else
     return c;
+#endif
 }
 
 #if !defined(UNLIT) && LIGHT_COUNT > 0

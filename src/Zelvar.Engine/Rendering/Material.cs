@@ -57,6 +57,9 @@ public sealed class Material
     /// <summary>Drawn at its own colour, ignoring every light (lamps, screens, glowing signs).</summary>
     public bool Unlit { get; set; }
 
+    /// <summary>Keeps its colour under a view's dark red grade (see <see cref="Camera.DarkRedGrade"/>): the killer's pale face in the scare.</summary>
+    public bool Ungraded { get; set; }
+
     /// <summary>Counts property changes, so a renderer can tell when to refresh what it keeps.</summary>
     public int Version { get; private set; }
 

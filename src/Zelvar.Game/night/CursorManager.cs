@@ -90,7 +90,7 @@ public partial class CursorManager : Singleton<CursorManager>
             t.LocalPosition = OfficeCameraPose.LocalPosition;
             // The last night's scare leaves no red on the view.
             list[0].DarkRedGrade = 0f;
-            list[0].Vignette = 0f;
+            list[0].Vignette = Zelvar.Game.Scene.OfficeBuilder.OfficeVignette;
         }
         // Read after the reset, so the first look to a side starts from where the camera now faces.
         rotationY = Transform.EulerAngles.Y;

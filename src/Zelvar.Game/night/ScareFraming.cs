@@ -132,7 +132,7 @@ public sealed class ScareFraming : Behaviour
         {
             float k = since >= HoldFrames ? Math.Clamp((_t - _hitTime) / GradeSeconds, 0f, 1f) : 0f;
             cam.DarkRedGrade = k * GradeLevel;
-            cam.Vignette = k * Zelvar.Game.Scene.OfficeBuilder.ScareVignette;
+            cam.Vignette = Zelvar.Game.Scene.OfficeBuilder.OfficeVignette + k * (Zelvar.Game.Scene.OfficeBuilder.ScareVignette - Zelvar.Game.Scene.OfficeBuilder.OfficeVignette);
         }
     }
 

@@ -154,6 +154,7 @@ public static partial class OfficeBuilder
         camera.ClearColor = Color.FromBytes(3, 3, 4);
         // Film grain: the office is never a still picture.
         camera.Grain = OfficeGrain;
+        camera.Vignette = OfficeVignette;
         // The monitors' moon is theirs alone.
         camera.LightLayers = ~MonitorMoonLayer;
         feeds.office = camera;
@@ -305,10 +306,10 @@ public static partial class OfficeBuilder
     }
 
     /// <summary>
-    /// The office view's film grain (see <see cref="Camera.Grain"/>), and the darkening towards the
-    /// corners the scare brings with its red (at rest a vignette would cost every pixel of the office).
+    /// The office view's film grain (see <see cref="Camera.Grain"/>), its faint darkening towards the
+    /// corners at rest, and the deeper one the scare brings with its red.
     /// </summary>
-    public const float OfficeGrain = 0.04f, ScareVignette = 0.3f;
+    public const float OfficeGrain = 0.04f, OfficeVignette = 0.12f, ScareVignette = 0.3f;
 
     /// <summary>
     /// The office view's part of the scare: a nervous tremor while the attacker lunges in, then, as

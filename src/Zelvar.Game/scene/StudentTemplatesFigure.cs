@@ -264,5 +264,5 @@ public static partial class StudentTemplates
     private static readonly RuntimeStatic<Dictionary<uint, Material>> PieceMaterials = new(() => new Dictionary<uint, Material>());
 
     /// <summary>The scare face ignores the lights (its shading is in its colours): it stays a pale mask in the dark red.</summary>
-    private static readonly RuntimeStatic<Material> ScareMaterial = new(() => new Material(Shaders.Lit, "StudentScareFace") { Color = Color.White, Unlit = true });
+    private static readonly RuntimeStatic<Material> ScareMaterial = new(() => new Material(Shaders.Lit, "StudentScareFace") { Color = Color.White, Unlit = true, Ungraded = true });
 }
