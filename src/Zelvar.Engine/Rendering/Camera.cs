@@ -25,7 +25,9 @@ public class Camera : Behaviour
     /// <summary>
     /// The finish of this camera's view, put on every surface as it is drawn: film grain (the noise's
     /// strength, 0 none), a darkening towards the corners (0 none) and a dark red grade (0 none, 1
-    /// full) that sinks the darks and middles into red and spares the brightest parts.
+    /// full) that sinks the lit surfaces and the dim glows into red and spares bright glows and the
+    /// materials marked <see cref="Material.Ungraded"/>. A view with grain or vignette is drawn by
+    /// programs of its own; the grade costs no pixel anything (it tints the light).
     /// </summary>
     public float Grain, Vignette, DarkRedGrade;
 
