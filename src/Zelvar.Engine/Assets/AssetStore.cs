@@ -14,8 +14,9 @@ namespace Zelvar.Engine.Assets;
 /// <item>Other kinds (audio clips) come from loaders registered for their type (<see cref="RegisterLoader{T}"/>).</item>
 /// <item>Generated assets are registered under a path with a factory that runs once, on first load.</item>
 /// </list>
-/// A file is read anew on each load; a missing asset comes back as none without a message, a damaged
-/// one as none with an error naming the file. Registrations belong to the current runtime.
+/// A data file is read anew on each load; a picture file is one texture per runtime while the file is
+/// unchanged. A missing asset comes back as none without a message, a damaged one as none with an error
+/// naming the file. Registrations belong to the current runtime.
 /// </summary>
 public static class AssetStore
 {
@@ -32,6 +33,8 @@ public static class AssetStore
         public readonly Dictionary<string, List<Generated>> Generated = new(StringComparer.Ordinal);
         public readonly Dictionary<Type, Func<string, object?>> Loaders = new();
         public readonly Dictionary<string, SceneObject> Templates = new(StringComparer.Ordinal);
+        // A file's picture once per runtime, by path, with the file's length and time of writing when read.
+        public readonly Dictionary<string, (long Length, DateTime Written, Texture Texture)> Pictures = new(StringComparer.Ordinal);
         public int Loads;
     }
 
@@ -138,10 +141,10 @@ public static class AssetStore
                 return null;
             }
         }
-        if (typeof(T) == typeof(Texture)) return LoadTexture(path) as T;
+        if (typeof(T) == typeof(Texture)) return LoadTexture(st, path) as T;
         if (typeof(T) == typeof(Sprite))
         {
-            var tex = FindGenerated(st, path, typeof(Texture)) as Texture ?? LoadTexture(path);
+            var tex = FindGenerated(st, path, typeof(Texture)) as Texture ?? LoadTexture(st, path);
             return tex == null ? null : Sprite.FromTexture(tex, LastSegment(path)) as T;
         }
         return LoadJsonFile<T>(path, DefaultJson);
@@ -256,13 +259,41 @@ public static class AssetStore
         return null;
     }
 
-    private static Texture? LoadTexture(string path)
+    /// <summary>
+    /// A file's picture, one texture per runtime for a file unchanged since it was read: every screen
+    /// that shows it draws the same texture, so it is decoded, held and sent to the GPU once (a copy
+    /// per load held a button's picture 150 times over, and a screen's picture decoded ahead again
+    /// after its shown copy had let its pixels go). A file written since is read anew.
+    /// </summary>
+    private static Texture? LoadTexture(State st, string path)
     {
         var file = FindFile(path, ".png");
         if (file == null) return null;
+        (long Length, DateTime Written) now;
+        try
+        {
+            var info = new FileInfo(file);
+            now = (info.Length, info.LastWriteTimeUtc);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            now = (-1, default);
+        }
+        lock (st.Pictures)
+            if (st.Pictures.TryGetValue(path, out var held) && held.Length == now.Length && held.Written == now.Written) return held.Texture;
         // The header now, the pixels when first shown (or ahead of time once the start is over).
         var tex = Png.DecodeFileLater(file, out var error, LastSegment(path));
-        if (tex == null) Log.Error($"picture {file} could not be read: {error}");
+        if (tex == null)
+        {
+            Log.Error($"picture {file} could not be read: {error}");
+            return null;
+        }
+        lock (st.Pictures)
+        {
+            // Two threads reading the same new file: the first one kept is the one every load gets.
+            if (st.Pictures.TryGetValue(path, out var raced) && raced.Length == now.Length && raced.Written == now.Written) return raced.Texture;
+            st.Pictures[path] = (now.Length, now.Written, tex);
+        }
         return tex;
     }
 

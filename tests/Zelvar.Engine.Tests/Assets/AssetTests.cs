@@ -98,7 +98,32 @@ public class AssetStoreTests : IDisposable
         var data = AssetStore.LoadJson<Settings>("GameData/B");
         Assert.Equal(("夜班", 2), (data!.Title, data.Level));
         Assert.Equal("夜班", AssetStore.Load<Settings>("GameData/B")!.Title);
-        Assert.NotSame(AssetStore.Load<Texture>("Image/Title/Bg"), tex); // files are read anew on each load
+        Assert.NotSame(AssetStore.LoadJson<Settings>("GameData/B"), data); // data files are read anew on each load
+    }
+
+    [Fact]
+    public void APictureFileIsOneTexturePerRuntimeUntilTheFileIsWrittenAgain()
+    {
+        // Every screen showing the same file draws one texture: decoded, held and uploaded once.
+        var tex = AssetStore.Load<Texture>("Image/Title/Bg")!;
+        Assert.Same(tex, AssetStore.Load<Texture>("Image/Title/Bg"));
+        Assert.Same(tex, AssetStore.Load<Sprite>("Image/Title/Bg")!.Texture);
+        Assert.Same(tex, AssetStore.LoadAll<Sprite>("Image/Title").Single(s => s.Name == "Bg").Texture);
+
+        // A file written since is read anew: its new size and pixels, not the old texture's.
+        var file = Path.Combine(_root, "Image", "Title", "Bg.png");
+        var blue = new Texture(3, 3);
+        blue.Fill(Color.Blue);
+        File.WriteAllBytes(file, Png.Encode(blue));
+        File.SetLastWriteTimeUtc(file, File.GetLastWriteTimeUtc(file).AddSeconds(5));
+        var again = AssetStore.Load<Texture>("Image/Title/Bg")!;
+        Assert.NotSame(tex, again);
+        Assert.Equal((3, 3, Color.Blue), (again.Width, again.Height, again.GetPixel(2, 2)));
+        Assert.Same(again, AssetStore.Load<Texture>("Image/Title/Bg"));
+
+        // Another runtime has its own.
+        using (var other = new Runtime(new RuntimeOptions { LogToConsole = false, LogToFile = false, ContentRoot = _root }))
+            Assert.NotSame(again, AssetStore.Load<Texture>("Image/Title/Bg"));
     }
 
     [Fact]
