@@ -138,23 +138,73 @@ public static class SoundBank
     }
 
     /// <summary>
-    /// Renders every clip ahead of use (once per process) on one low-priority background thread,
-    /// taking the clips in catalogue order, so nothing is made during play. One thread, not several:
-    /// the whole bank takes about 3 s of one core, well before a night can start (the title and the
-    /// story come first), and a clip's render holds seconds of float samples and the passes that make
-    /// them; rendered four at a time they raised a windowed start's peak memory by 30-50 MB.
+    /// Renders the fixed clips (the music, the office's and the stories' effects) ahead of use, once per
+    /// process, on one low-priority background thread, in catalogue order, so nothing is made during
+    /// play. The students' voices are not among them: a night's voices are made when its story opens
+    /// (<see cref="PrepareVoicesOf"/>), so the title and a night hold those of no kind they cannot hear
+    /// (all nine kinds' voices are 10 MB, night 1 hears two). One thread, not several: the whole bank
+    /// takes about 3 s of one core, well before a night can start (the title and the story come
+    /// first), and a clip's render holds seconds of float samples and the passes that make them;
+    /// rendered four at a time they raised a windowed start's peak memory by 30-50 MB.
     /// </summary>
     public static void StartWarmUp()
     {
         if (Interlocked.Exchange(ref _warmUpStarted, 1) != 0) return;
-        var entries = All();
+        foreach (var e in Fixed) Queue(e.Clip);
+    }
+
+    /// <summary>
+    /// Queues the voices of the kinds <paramref name="kindIds"/> (a night's line-up) to be made on the
+    /// warm-up thread, after what is queued already; those made already cost nothing.
+    /// </summary>
+    public static void PrepareVoicesOf(IEnumerable<string> kindIds)
+    {
+        foreach (var clip in VoiceClipsOf(kindIds)) Queue(clip);
+    }
+
+    /// <summary>Every voice clip of the kinds <paramref name="kindIds"/> in the current content (none for an id without a voice).</summary>
+    public static List<AudioClip> VoiceClipsOf(IEnumerable<string> kindIds)
+    {
+        var ids = new HashSet<string>(kindIds, StringComparer.Ordinal);
+        var clips = new List<AudioClip>();
+        if (ids.Count == 0) return clips;
+        foreach (var e in Voices(GameContent.Current).Order)
+        {
+            // A voice's path is the folder, the kind's id, then the clip's name.
+            int slash = e.Path.IndexOf('/', VoiceFolder.Length);
+            if (slash > 0 && ids.Contains(e.Path[VoiceFolder.Length..slash])) clips.Add(e.Clip);
+        }
+        return clips;
+    }
+
+    /// <summary>Queues the clips at <paramref name="paths"/> (a story's own sounds) for the warm-up thread; paths the bank does not know are skipped.</summary>
+    public static void PrepareSoon(IEnumerable<string> paths)
+    {
+        foreach (var p in paths)
+            if (Find(p) is { } e) Queue(e.Clip);
+    }
+
+    // Clips waiting for the warm-up thread, each once, in the order asked for.
+    private static readonly System.Collections.Concurrent.BlockingCollection<AudioClip> Waiting = new();
+    private static readonly HashSet<AudioClip> Queued = new(ReferenceEqualityComparer.Instance);
+    private static int _workerStarted;
+
+    private static void Queue(AudioClip clip)
+    {
+        if (clip.IsMade) return;
+        lock (Queued)
+            if (!Queued.Add(clip)) return;
+        Waiting.Add(clip);
+        if (Interlocked.Exchange(ref _workerStarted, 1) != 0) return;
         var worker = new Thread(() =>
         {
-            for (int i = 0; i < entries.Count; i++)
+            int made = 0;
+            foreach (var c in Waiting.GetConsumingEnumerable())
             {
-                // The title's music first, at once; the rest once the first frame is on the screen.
-                if (i > 0) RestMayStart.Wait(RestWaitLimit);
-                entries[i].Clip.Prepare();
+                // The first clip (the title's music) at once; the rest once the first frame is on the screen.
+                if (made++ > 0) RestMayStart.Wait(RestWaitLimit);
+                c.Prepare();
+                lock (Queued) Queued.Remove(c);
             }
         })
         {
@@ -184,6 +234,7 @@ public static class SoundBank
         {
             long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             var clip = e.Clip;
+            clip.Prepare();
             var ms = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             report?.WriteLine($"{e.Path,-44} {clip.Length,6:0.000} s  peak {clip.Peak():0.000}  rendered in {ms:0} ms");
             var file = System.IO.Path.Combine(directory, e.Path.Replace('/', System.IO.Path.DirectorySeparatorChar) + ".wav");

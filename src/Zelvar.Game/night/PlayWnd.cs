@@ -176,6 +176,9 @@ public partial class PlayWnd : WindowRoot
             return;
         }
         var lineUp = plot.students;
+        // Made already when the night came through its story; a night built straight (a stage) has
+        // its students' voices made now, on the warm-up thread, before they first move.
+        Zelvar.Game.Audio.SoundBank.PrepareVoicesOf(plot.KindIds());
         int held = 0;
         int d = day;
         for (int i = 0; i < lineUp.Count; i++)

@@ -16,6 +16,9 @@ internal sealed class LazyAsset<T> where T : class
         _done = fetch == null;
     }
 
+    /// <summary>True once fetched or set.</summary>
+    public bool IsMade => _done;
+
     public T? Value
     {
         get
@@ -148,6 +151,35 @@ public class PlotData_SO
             if (n.role?.Texture is { } r && !list.Contains(r)) list.Add(r);
         }
         return list;
+    }
+
+    /// <summary>
+    /// The kinds the night after this story can bring (its line-up and its rare student): the
+    /// templates' kinds once the line-up has been read or set (the custom night edits it), else the ids
+    /// its file names. Reading this builds nothing.
+    /// </summary>
+    public List<string> KindIds()
+    {
+        var ids = new List<string>();
+        void Add(string? id)
+        {
+            if (!string.IsNullOrEmpty(id) && !ids.Contains(id)) ids.Add(id);
+        }
+        if (_students != null)
+            foreach (var t in _students) Add(t?.GetComponent<Zelvar.Game.Students.UnitController>()?.attribute?.kindId);
+        else if (Source != null)
+            foreach (var id in Source.students) Add(id);
+        if (_rareStudents.IsMade) Add(_rareStudents.Value?.GetComponent<Zelvar.Game.Students.UnitController>()?.attribute?.kindId);
+        else Add(Source?.rareStudents);
+        return ids;
+    }
+
+    /// <summary>The sounds its lines play, as resource paths ("Audio/Effect/Radio"), when it came from a file.</summary>
+    public IEnumerable<string> SoundPaths()
+    {
+        if (Source == null) yield break;
+        foreach (var n in Source.data)
+            if (n.sound != null) yield return StoryContent.EffectPrefix + n.sound;
     }
 
     internal void Bind(Func<List<SceneObject>>? lineup, Func<SceneObject?>? rare, Func<AudioClip?>? dieBgm)

@@ -96,6 +96,10 @@ public sealed class PlotRoot : WindowRoot
         if (letGo != null) Png.DecodeSoon(letGo);
         letGo = null;
         var plot = GetPlotData();
+        // The voices of the students the night after it can bring, and its own sounds, are made
+        // behind the title card and the lines: the title holds no student's voice.
+        Zelvar.Game.Audio.SoundBank.PrepareVoicesOf(plot.KindIds());
+        Zelvar.Game.Audio.SoundBank.PrepareSoon(plot.SoundPaths());
         NowPlotDieTime = plot.dieBgm != null ? plot.dieBgm.Length : 0f;
         // The title card hides a pause: what the start's garbage (or the night before) left goes back
         // to the system before the night's scene takes its own.
