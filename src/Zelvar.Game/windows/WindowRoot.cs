@@ -57,12 +57,34 @@ public abstract class WindowRoot : Behaviour
     /// <summary>
     /// For a window that hides for a while (the title during the nights, a story once told): its
     /// pictures leave the GPU unless another screen draws them, and their decoded pixels go; the
-    /// window decodes them again as it next opens (<see cref="Png.DecodeSoon"/>).
+    /// window decodes them again as it next opens (<see cref="Png.DecodeSoon"/>). A picture another
+    /// window's images also show (a button's frame: a file is one texture however many screens show
+    /// it) is left as it is, so that window does not open on a picture being decoded again.
     /// </summary>
-    protected static void LetPicturesGo(List<Texture> pictures)
+    protected void LetPicturesGo(List<Texture> pictures)
     {
-        Texture.LeaveGpu(pictures);
-        foreach (var t in pictures) t.ReleasePixels();
+        var elsewhere = PicturesOfOtherWindows();
+        var own = new List<Texture>(pictures.Count);
+        foreach (var t in pictures)
+            if (!elsewhere.Contains(t)) own.Add(t);
+        Texture.LeaveGpu(own);
+        foreach (var t in own) t.ReleasePixels();
+    }
+
+    // The pictures of every image in the scene outside the window (once, as it hides).
+    private HashSet<Texture> PicturesOfOtherWindows()
+    {
+        var images = new List<UiImage>();
+        Runtime.Current?.FindAll(images, includeInactive: true);
+        var set = new HashSet<Texture>(ReferenceEqualityComparer.Instance);
+        foreach (var image in images)
+        {
+            if (image.Sprite?.Texture is not { } t) continue;
+            var up = image.Transform;
+            while (up != null && up != Transform) up = up.Parent;
+            if (up == null) set.Add(t);
+        }
+        return set;
     }
 
     // ---- showing and hiding parts ----

@@ -79,4 +79,26 @@ public class StoryPictureTests : IDisposable
         // Shown again, a picture is the same, made anew from its file.
         Assert.Equal(Color.FromBytes(20, 40, 60, 255), gym.Texture.GetPixel(1, 1));
     }
+
+    [Theory]
+    [InlineData(0.1f)]
+    [InlineData(1f / 60f)]
+    public void A_picture_another_screen_also_shows_keeps_its_pixels_when_the_story_ends(float frameTime)
+    {
+        var gate = FilePicture("Gate", 10);
+        var shared = FilePicture("Shared", 50);
+        using var w = new ScreensWorld(frameTime);
+        // The title shows one of the story's pictures too (a file is one texture for every screen).
+        w.Runtime.Find("WindowCanvas/FrontWnd/Background")!.GetComponent<UiImage>()!.Sprite = shared;
+        w.Plot.polt[0] = MakeStory("第一夜", Shows(gate, shared));
+        w.Manager.ToPlot(1);
+        w.Seconds(1.05f);
+        foreach (var t in new[] { gate.Texture, shared.Texture }) _ = t.Pixels;
+        w.ClickStory();
+        w.Click("WindowCanvas/PlotRoot/PlotOther/B_skip");
+        w.Seconds(2.5f);
+        Assert.False(w.Plot.SceneObject.ActiveSelf);
+        Assert.False(gate.Texture.HasPixels);
+        Assert.True(shared.Texture.HasPixels);
+    }
 }
