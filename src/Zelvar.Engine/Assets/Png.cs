@@ -165,7 +165,23 @@ public static class Png
     public static void DecodeAhead(IEnumerable<Texture> textures)
     {
         foreach (var t in textures)
+        {
+            ShownFirst.Remove(t);
             if (!t.HasPixels) QueueAhead(t);
+        }
+    }
+
+    // Pictures their screen decodes as it opens: the thread decoding ahead passes them by.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Texture, object> ShownFirst = new();
+
+    /// <summary>
+    /// Pictures of a screen that decodes them itself as it opens (<see cref="DecodeSoon"/>, its first
+    /// frame waiting for what is not done yet): decoding ahead passes them by, so a screen the start
+    /// does not show (a story's title card) does not hold them decoded from the start on.
+    /// </summary>
+    public static void DecodeWhenShown(IEnumerable<Texture> textures)
+    {
+        foreach (var t in textures) ShownFirst.AddOrUpdate(t, ShownFirst);
     }
 
     // Pictures made on first use, decoded ahead of use by one low-priority thread once the start is over.
@@ -224,7 +240,8 @@ public static class Png
             // Only for a window: a run without one (tests, the simulator) decodes a picture when
             // something reads it, and most never do.
             AheadMayStart.Wait();
-            foreach (var t in Ahead.GetConsumingEnumerable()) _ = t.Pixels;
+            foreach (var t in Ahead.GetConsumingEnumerable())
+                if (!ShownFirst.TryGetValue(t, out _)) _ = t.Pixels;
         })
         {
             IsBackground = true,

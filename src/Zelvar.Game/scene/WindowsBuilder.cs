@@ -221,6 +221,9 @@ public static class WindowsBuilder
         var border = Picture(card, "Title_border", Pic("Plot/TitleBorder"), 440, 110, 1040, 620, Color.White);
         // The plate heads the picture: below it, it would lie over the first line while it types.
         var title = Picture(card, "Title", Pic("UI/Frame_Name"), 560, 24, 800, 130, Color.White);
+        // The story's own big pictures (8 MB decoded) are decoded as it opens, behind nothing else the
+        // start shows; the name plate's frame is the title's too.
+        Png.DecodeWhenShown(new[] { bg, dialog, picture, border }.Select(i => i.Sprite?.Texture).OfType<Texture>());
         var tTitle = Label(title.SceneObject, "T_title", "", 0, 0, 800, 130, FontSize.Title, Amber, TextAnchor.MiddleCenter);
 
         // The click marker, on top of everything, with its short ring animation.

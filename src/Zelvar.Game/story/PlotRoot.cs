@@ -93,7 +93,9 @@ public sealed class PlotRoot : WindowRoot
         if (windowButton != null) windowButton.Enabled = true;
         WindowAudio.StopEffects();
         WindowAudio.Play("Click", false, 1f, 1f);
-        if (letGo != null) Png.DecodeSoon(letGo);
+        // Its own pictures (the title card's, the dialogue's frame), the first time as the pictures
+        // this window decodes as it opens, then as those it let go at its last end.
+        Png.DecodeSoon(letGo ?? Pictures());
         letGo = null;
         var plot = GetPlotData();
         // The voices of the students the night after it can bring, and its own sounds, are made
