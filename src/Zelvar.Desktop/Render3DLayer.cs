@@ -550,6 +550,8 @@ public sealed unsafe class Render3DLayer : IRenderLayer
         // The atlas's views take every object whatever its distance: the cameras that take turns in it
         // then share one set of batches that none of them rebuilds (what lies beyond a camera's far
         // plane is clipped all the same).
+        // A room the camera stands in hides what no opening of it shows; the margin takes in the sway.
+        _room = set == _viewSet ? camera.Room : null;
         CollectGroups(pos, set == _atlasSet ? float.MaxValue : far);
         // Nearest groups first, so the depth test spares the pixels of what lies behind (a big floor last).
         SortNearestFirst(set.Active);
@@ -824,7 +826,7 @@ public sealed unsafe class Render3DLayer : IRenderLayer
             float radius = ((max - min) * 0.5f * Abs(r.Transform.LossyScale)).Length();
             // Wholly beyond the far plane in every direction: never seen from here, whichever way the
             // camera turns, so leaving it out does not rebuild the batch while the player looks around.
-            if (Vector3.Distance(eye, centre) - radius > far)
+            if (Vector3.Distance(eye, centre) - radius > far || (_room != null && !_room.MaySee(eye, centre, radius + RoomMargin)))
             {
                 CulledObjects++;
                 continue;
@@ -859,6 +861,11 @@ public sealed unsafe class Render3DLayer : IRenderLayer
             if (_frustum.Touches(centre, (g.BoundsMax - g.BoundsMin).Length() * 0.5f)) set.Active.Add(g);
         }
     }
+
+    private ViewRoom? _room;
+
+    /// <summary>How far beyond what an opening shows from the camera an object is still drawn: the view's sway and rounding.</summary>
+    private const float RoomMargin = 0.1f;
 
     private static void DropStaleGroups(BatchSet set)
     {

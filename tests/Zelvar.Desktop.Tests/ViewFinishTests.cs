@@ -39,59 +39,20 @@ public class ViewFinishTests
         _ => throw new ArgumentOutOfRangeException(nameof(kind)),
     };
 
-    private sealed class View : IDisposable
+    // A box filling most of the view, under a lamp, on a black background.
+    private static OneCameraView View(Material surface, Vector3 boxScale) => new(W, H, () =>
     {
-        private readonly VirtualDisplay _display = VirtualDisplay.Acquire();
-        private readonly HiddenWindow _window;
-        public readonly Runtime Runtime = new(new RuntimeOptions { LogToConsole = false, LogToFile = false });
-        public readonly Render3DLayer Layer = new();
-        public readonly Camera Camera;
-
-        // A box filling most of the view, under a lamp, on a black background.
-        public View(Material surface, Vector3 boxScale)
-        {
-            _window = HiddenWindow.Open(W, H, "view finish");
-            Runtime.Screen.ReportSize(W, H);
-            RenderScale.Mode = RenderScaleMode.Percent100;
-            var cameraObject = new SceneObject("Camera");
-            cameraObject.Transform.Position = new Vector3(0, 1f, -3f);
-            Camera = cameraObject.AddComponent<Camera>();
-            Camera.FarPlane = 20f;
-            Camera.ClearColor = EngineColor.Black;
-            var box = new SceneObject("Box");
-            box.Transform.Position = new Vector3(0, 1f, 1f);
-            box.Transform.LocalScale = boxScale;
-            box.AddComponent<MeshRenderer>().WithPrimitive(PrimitiveType.Box).Material = surface;
-            var lampObject = new SceneObject("Lamp");
-            lampObject.Transform.Position = new Vector3(0, 1.5f, -1.5f);
-            var lamp = lampObject.AddComponent<Light>();
-            lamp.Type = LightType.Point;
-            lamp.Range = 8f;
-            lamp.Intensity = 1f;
-        }
-
-        public bool Ready => Raylib.IsWindowReady();
-
-        public Image Frame()
-        {
-            Runtime.Tick(1 / 60f);
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(Raylib_cs.Color.Black);
-            Layer.Draw(Runtime, W, H);
-            Rlgl.DrawRenderBatchActive();
-            var shot = Raylib.LoadImageFromScreen();
-            Raylib.EndDrawing();
-            return shot;
-        }
-
-        public void Dispose()
-        {
-            Layer.Dispose();
-            Runtime.Dispose();
-            _window.Dispose();
-            _display.Dispose();
-        }
-    }
+        var box = new SceneObject("Box");
+        box.Transform.Position = new Vector3(0, 1f, 1f);
+        box.Transform.LocalScale = boxScale;
+        box.AddComponent<MeshRenderer>().WithPrimitive(PrimitiveType.Box).Material = surface;
+        var lampObject = new SceneObject("Lamp");
+        lampObject.Transform.Position = new Vector3(0, 1.5f, -1.5f);
+        var lamp = lampObject.AddComponent<Light>();
+        lamp.Type = LightType.Point;
+        lamp.Range = 8f;
+        lamp.Intensity = 1f;
+    });
 
     /// <summary>Sums of red, green and blue over a rectangle of the picture.</summary>
     private static (double R, double G, double B) Sum(Image img, int x0, int y0, int x1, int y1)
@@ -112,7 +73,7 @@ public class ViewFinishTests
     [MemberData(nameof(Surfaces))]
     public void TheScaresGradeSinksWhatIsDarkIntoRedAndSparesTheBrightAndTheUngraded(string kind, Graded expected)
     {
-        using var view = new View(Surface(kind), new Vector3(5f, 3.5f, 0.2f));
+        using var view = View(Surface(kind), new Vector3(5f, 3.5f, 0.2f));
         Skip.IfNot(view.Ready, "no window");
         var plain = view.Frame();
         view.Camera.DarkRedGrade = 1f;
@@ -147,7 +108,7 @@ public class ViewFinishTests
     public void TheVignetteDarkensTheCornersAndLeavesTheMiddle()
     {
         // A wall wider than the view, so every corner shows it.
-        using var view = new View(Surface("lit"), new Vector3(12f, 8f, 0.2f));
+        using var view = View(Surface("lit"), new Vector3(12f, 8f, 0.2f));
         Skip.IfNot(view.Ready, "no window");
         var plain = view.Frame();
         view.Camera.Vignette = 0.3f;

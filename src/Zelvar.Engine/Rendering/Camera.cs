@@ -38,6 +38,13 @@ public class Camera : Behaviour
     /// </summary>
     public Vector3 ViewOffset;
 
+    /// <summary>
+    /// The room the camera stands in and its openings, when it has walls that hide the rest of the
+    /// world (the office): what none of the openings shows is not drawn at all. Null: everything within
+    /// the far plane is drawn.
+    /// </summary>
+    public ViewRoom? Room;
+
     /// <summary>Where the view is drawn from: the camera's position moved by <see cref="ViewOffset"/>.</summary>
     public Vector3 DrawnPosition
     {

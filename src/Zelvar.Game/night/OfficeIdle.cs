@@ -122,3 +122,35 @@ public sealed class DustMotes : Behaviour
         m.MarkChanged();
     }
 }
+
+/// <summary>
+/// An open door's shutter rests inside the wall above the doorway, where nothing can see it: while it
+/// rests there its pieces are not drawn (a software rasteriser would still shade them, only to find
+/// them hidden behind the lintel). They show again as soon as it moves.
+/// </summary>
+public sealed class ShutterStow : Behaviour
+{
+    public SceneObject? shutter;
+    /// <summary>The shutter's local position at rest in the wall.</summary>
+    public Vector3 stowed;
+
+    private readonly List<MeshRenderer> _pieces = new();
+    private bool _hidden;
+
+    /// <summary>Whether the shutter's pieces are left out of the drawing now.</summary>
+    public bool Hidden => _hidden;
+
+    protected override void Start()
+    {
+        shutter?.GetComponentsInChildren(_pieces, includeInactive: true);
+    }
+
+    protected override void LateUpdate()
+    {
+        if (shutter == null) return;
+        bool hidden = Vector3.DistanceSquared(shutter.Transform.LocalPosition, stowed) < 1e-8f;
+        if (hidden == _hidden) return;
+        _hidden = hidden;
+        for (int i = 0; i < _pieces.Count; i++) _pieces[i].Enabled = !hidden;
+    }
+}

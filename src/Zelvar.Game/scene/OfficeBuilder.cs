@@ -27,6 +27,8 @@ public static partial class OfficeBuilder
     public const float DoorX = 4f;          // the door lines are at 100 ± 4
     public const float DoorZ = 71.8f;
     public const float DoorOpenHeight = 2.4f;
+    /// <summary>Half the width of a doorway's gap in the wall (the map's office doors are 2 m wide).</summary>
+    public const float DoorHalfWidth = 1f;
     public const float DoorMoveSeconds = 0.8f;
     /// <summary>How far the shutters' sounds are panned to their side (1 would leave the far ear silent).</summary>
     public const float DoorSoundPan = 0.85f;
@@ -153,6 +155,7 @@ public static partial class OfficeBuilder
         camera.FarPlane = Reach(camObj.Transform.Position, lightRoom, left.Light, right.Light);
         camera.ClearColor = Color.FromBytes(3, 3, 4);
         // Film grain: the office is never a still picture.
+        camera.Room = ViewFromOffice();
         camera.Grain = OfficeGrain;
         camera.Vignette = OfficeVignette;
         // The monitors' moon is theirs alone.
@@ -223,6 +226,27 @@ public static partial class OfficeBuilder
     public const float RoomBuzzVolume = 0.12f;
 
     /// <summary>The farthest point any of the lights can reach, seen from <paramref name="eye"/>.</summary>
+    /// <summary>
+    /// The office as its camera sees out of it: the room with its walls, and its two doorways as wide and
+    /// as high as their gaps, taken at the walls' inner faces (the widest view out of a gap in a thick
+    /// wall), with a margin. The rest of the school shows only through them.
+    /// </summary>
+    public static ViewRoom ViewFromOffice()
+    {
+        const float Margin = 0.05f, Inner = 0.2f;
+        var room = new ViewRoom(new Vector3(100f - DoorX, -0.1f, OfficeNear), new Vector3(100f + DoorX, OfficeHeight, OfficeFar));
+        float z0 = DoorZ - DoorHalfWidth - Margin, z1 = DoorZ + DoorHalfWidth + Margin, top = DoorOpenHeight + Margin;
+        foreach (float sign in stackalloc[] { 1f, -1f })
+        {
+            float x = 100f + sign * (DoorX - Inner);
+            room.AddOpening(new Vector3(x, -Margin, z0), new Vector3(x, -Margin, z1), new Vector3(x, top, z1), new Vector3(x, top, z0));
+        }
+        return room;
+    }
+
+    /// <summary>The office's walls along z and the height of its ceiling's top (the map's office room).</summary>
+    public const float OfficeNear = 69f, OfficeFar = 75f, OfficeHeight = 3.5f;
+
     private static float Reach(Vector3 eye, params ReadOnlySpan<Light> lights)
     {
         float far = 0f;
@@ -249,6 +273,9 @@ public static partial class OfficeBuilder
         for (int i = 0; i < 7; i++)
             blocks.Box(shutter, "HazardBar", new Vector3(-sign * 0.088f, -1.12f, -0.9f + i * 0.3f), new Vector3(0.01f, 0.16f, 0.1f), new Color(0.08f, 0.06f, 0.03f), 0f, unlit: true);
         blocks.Box(door, "Stripe", new Vector3(-sign * 0.16f, DoorOpenHeight + 0.08f, 0f), new Vector3(0.02f, 0.14f, 2.0f), new Color(0.7f, 0.55f, 0.08f));
+        var stow = door.AddComponent<Zelvar.Game.Night.ShutterStow>();
+        stow.shutter = shutter;
+        stow.stowed = UpPose;
         var anim = door.AddComponent<Animator>();
         anim.AddState("Up", DoorClip("Up", DownPose, UpPose));
         anim.AddState("Down", DoorClip("Down", UpPose, DownPose));

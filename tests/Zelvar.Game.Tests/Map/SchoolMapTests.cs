@@ -251,4 +251,30 @@ public class SchoolMapTests
         Assert.Null(SchoolMap.Parse(json, "School.json"));
         Assert.Contains(rt.Logger.Entries, e => e.Level == LogLevel.Error && e.Message.Contains(expected) && e.Message.Contains("School.json"));
     }
+
+    [Fact]
+    public void TheOfficeCamerasRoomHoldsTheMapsOfficeAndAnOpeningForEachOfItsDoors()
+    {
+        // The office view leaves out what its doorways do not show: a room or a doorway smaller than the
+        // map's would hide what the player should see.
+        var map = LoadMap();
+        var office = map.Rooms.Single(r => r.Kind == "office");
+        var view = Zelvar.Game.Scene.OfficeBuilder.ViewFromOffice();
+        Assert.True(view.Min.X <= office.Rect[0] && view.Max.X >= office.Rect[1] && view.Min.Z <= office.Rect[2] && view.Max.Z >= office.Rect[3]);
+        Assert.True(view.Min.Y <= 0f && view.Max.Y >= map.WallHeight, $"the room's box spans {view.Min.Y}..{view.Max.Y}, the walls 0..{map.WallHeight}");
+        var doors = map.Doors.Where(d => d.A == office.Name || d.B == office.Name).ToList();
+        Assert.Equal(doors.Count, view.Openings.Count);
+        foreach (var d in doors)
+        {
+            Assert.True(d.AlongZ, "an office door not along z");
+            float z0 = MathF.Min(d.From[1], d.To[1]), z1 = MathF.Max(d.From[1], d.To[1]);
+            Assert.Contains(view.Openings, o =>
+            {
+                var c = new[] { o.A, o.B, o.C, o.D };
+                return c.All(p => MathF.Abs(p.X - d.From[0]) < map.WallThickness)
+                    && c.Min(p => p.Z) <= z0 && c.Max(p => p.Z) >= z1
+                    && c.Min(p => p.Y) <= 0f && c.Max(p => p.Y) >= Zelvar.Game.Scene.OfficeBuilder.DoorOpenHeight;
+            });
+        }
+    }
 }

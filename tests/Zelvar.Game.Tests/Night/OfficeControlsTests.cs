@@ -45,6 +45,33 @@ public class OfficeControlsTests
         Assert.Equal(new[] { "DoorDown False", "DoorUp False" }, f.Events);
     }
 
+    [Theory]
+    [InlineData(0.02f)]
+    [InlineData(1f / 60f)]
+    [InlineData(1f / 144f)]
+    public void AShutterAtRestInTheWallIsNotDrawnAndShowsWhileItMovesAndStaysShut(float frameTime)
+    {
+        using var f = new NightFixture(frameTime: frameTime, night: 1);
+        var stow = f.Office.doorLift!.GetComponent<ShutterStow>()!;
+        var pieces = new List<MeshRenderer>();
+        f.Office.doorLift.Find("Shutter")!.GetComponentsInChildren(pieces, includeInactive: true);
+        Assert.NotEmpty(pieces);
+        bool Drawn() => pieces.All(p => p.Enabled);
+        bool Hidden() => pieces.All(p => !p.Enabled);
+        f.Step();
+        Assert.True(stow.Hidden && Hidden(), "an open shutter at rest in the wall is drawn");
+        f.Office.SetDoor(true, true, false);
+        f.Run(0.1f);
+        Assert.True(Drawn(), "a closing shutter is not drawn");
+        f.Run(1f);
+        Assert.True(Drawn(), "a shut door's shutter is not drawn");
+        f.Office.SetDoor(true, false, true);
+        f.Run(0.4f);
+        Assert.True(Drawn(), "an opening shutter is not drawn");
+        f.Run(1f);
+        Assert.True(Hidden(), "a shutter back at rest in the wall is still drawn");
+    }
+
     [Fact]
     public void TheShutterReallyMovesAndItsSoundPlays()
     {
