@@ -128,8 +128,7 @@ public sealed unsafe class Render3DLayer : IRenderLayer
     /// </summary>
     private LitVariant? Variant(int dirs, int spots, int points, bool textured, bool unlit, bool dynamic, bool snow = false)
     {
-        bool flat = _flat && !textured && !unlit && !dynamic;
-        int key = VariantKey(dirs, spots, points, textured, unlit, dynamic, snow, _finish, flat);
+        int key = VariantKey(dirs, spots, points, textured, unlit, dynamic, snow, _finish);
         // A software rasteriser makes its own code for a shader on its first draw into each kind of
         // target: a view drawn ahead makes at most a few of those a frame, and is drawn again next frame.
         int drawn = DrawnKey(key);
@@ -153,14 +152,14 @@ public sealed unsafe class Render3DLayer : IRenderLayer
         // stronger vignette and its grade (the lights' and colours' tint, see GradeTint) change no program.
         if (!_variants.TryGetValue(key, out var v))
         {
-            v = NewVariant(dirs, spots, points, textured, unlit, dynamic, snow, _finish, flat);
+            v = NewVariant(dirs, spots, points, textured, unlit, dynamic, snow, _finish);
             _variants[key] = v;
         }
         return v.Valid ? v : null;
     }
 
-    private static int VariantKey(int dirs, int spots, int points, bool textured, bool unlit, bool dynamic, bool snow, bool finish, bool flat) =>
-        ((unlit ? (snow && textured ? -5 : textured ? -2 : -1) : dynamic ? (textured ? -4 : -3) : ((dirs * 5 + spots) * 5 + points) * 2 + (textured ? 1 : 0)) * 2 + (flat ? 1 : 0)) * 2 + (finish ? 1 : 0);
+    private static int VariantKey(int dirs, int spots, int points, bool textured, bool unlit, bool dynamic, bool snow, bool finish) =>
+        (unlit ? (snow && textured ? -5 : textured ? -2 : -1) : dynamic ? (textured ? -4 : -3) : ((dirs * 5 + spots) * 5 + points) * 2 + (textured ? 1 : 0)) * 2 + (finish ? 1 : 0);
 
     // Variants drawn at least once, by key and whether into the window or a target of the view's own.
     private readonly HashSet<int> _drawnVariants = new();
@@ -169,12 +168,12 @@ public sealed unsafe class Render3DLayer : IRenderLayer
     private int DrawnKey(int key) => key * 2 + (_intoTarget ? 1 : 0);
 
     private bool WasDrawn(int dirs, int spots, int points, bool textured, bool dynamic) =>
-        _drawnVariants.Contains(DrawnKey(VariantKey(dirs, spots, points, textured, unlit: false, dynamic, snow: false, _finish, _flat && !textured && !dynamic)));
+        _drawnVariants.Contains(DrawnKey(VariantKey(dirs, spots, points, textured, unlit: false, dynamic, snow: false, _finish)));
 
-    private static LitVariant NewVariant(int dirs, int spots, int points, bool textured, bool unlit, bool dynamic, bool snow, bool finish, bool flat) =>
-        unlit ? new LitVariant(0, 0, 0, textured, unlit: true, snow && textured, finish, flat: false)
-        : dynamic ? new LitVariant(MaxLights, 0, 0, textured, unlit: false, snow: false, finish, flat: false)
-        : new LitVariant(dirs + spots + points, dirs, spots, textured, unlit: false, snow: false, finish, flat);
+    private static LitVariant NewVariant(int dirs, int spots, int points, bool textured, bool unlit, bool dynamic, bool snow, bool finish) =>
+        unlit ? new LitVariant(0, 0, 0, textured, unlit: true, snow && textured, finish)
+        : dynamic ? new LitVariant(MaxLights, 0, 0, textured, unlit: false, snow: false, finish)
+        : new LitVariant(dirs + spots + points, dirs, spots, textured, unlit: false, snow: false, finish);
 
     /// <summary>
     /// Lights every lit surface through the general loop, whatever lights reach it: slower, and the
@@ -591,9 +590,6 @@ public sealed unsafe class Render3DLayer : IRenderLayer
     private Vector3 _grade;
     // Whether this view's programs carry the finish (grain and vignette), and its grade's tint.
     private bool _finish, _tinted;
-    // Whether the batch being drawn is flat and white (see Render3DMeshes.IsFlat): its programs skip the
-    // normal's normalisation and the vertex colour.
-    private bool _flat;
     private Vector3 _tint = Vector3.One;
 
     /// <summary>The colour of a dark grey under the full dark red grade (its brightness kept in the red, the rest drained).</summary>
@@ -629,7 +625,6 @@ public sealed unsafe class Render3DLayer : IRenderLayer
     private LitVariant? BindLitFor(Render3DBatch g)
     {
         bool textured = g.Material.MainTexture != null;
-        _flat = _meshes.IsFlat(g.Mesh);
         if (g.Material.Unlit) return Bind(Variant(0, 0, 0, textured, unlit: true, dynamic: false, snow: g.Material.TryGetColor(EngineMaterial.SnowTintProperty, out _)), ReadOnlySpan<int>.Empty);
         var centre = (g.BoundsMin + g.BoundsMax) * 0.5f;
         float radius = (g.BoundsMax - g.BoundsMin).Length() * 0.5f;
@@ -708,7 +703,7 @@ public sealed unsafe class Render3DLayer : IRenderLayer
         private readonly float[] _p, _d, _c, _f;
         public bool FrameSet;
 
-        public LitVariant(int lights, int dirs, int spots, bool textured, bool unlit, bool snow, bool finish, bool flat)
+        public LitVariant(int lights, int dirs, int spots, bool textured, bool unlit, bool snow, bool finish)
         {
             Lights = lights;
             Textured = textured;
@@ -720,7 +715,6 @@ public sealed unsafe class Render3DLayer : IRenderLayer
             if (unlit) defines.Append("#define UNLIT\n");
             if (snow) defines.Append("#define SNOW\n");
             if (finish) defines.Append("#define FINISH\n");
-            if (flat) defines.Append("#define FLAT\n");
             Shader = LoadShader("lit.vs", "lit.fs", out Valid, defines.ToString());
             _count = _dynamic ? Raylib.GetShaderLocation(Shader, "lightCount") : -1;
             ViewProj = Raylib.GetShaderLocation(Shader, "matViewProj");
@@ -918,7 +912,6 @@ public sealed unsafe class Render3DLayer : IRenderLayer
             var g = seen[i];
             if (g.Material.Unlit || !_meshes.TryGet(g.Mesh, out var source)) continue;
             bool textured = g.Material.MainTexture != null;
-            _flat = _meshes.IsFlat(g.Mesh);
             var centre = (g.BoundsMin + g.BoundsMax) * 0.5f;
             float radius = (g.BoundsMax - g.BoundsMin).Length() * 0.5f;
             int nd = 0, ns = 0, np = 0;

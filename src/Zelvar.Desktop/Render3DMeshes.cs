@@ -16,11 +16,6 @@ internal sealed class MeshSource
     public bool Drawable;
     /// <summary>Every vertex colour fully opaque: drawn in the opaque pass, the surface needs no blending.</summary>
     public bool Opaque;
-    /// <summary>
-    /// Every triangle's three normals the same (a box's faces) and every vertex colour white: a normal
-    /// interpolated over such a triangle is its unit normal already, and the colour multiplies by one.
-    /// </summary>
-    public bool Flat;
 }
 
 /// <summary>
@@ -42,9 +37,6 @@ internal sealed class Render3DMeshes
 
     /// <summary>Whether the mesh's vertex colours are all opaque (as converted last; false for one not converted yet).</summary>
     public bool IsOpaque(EngineMesh mesh) => _sources.TryGetValue(mesh, out var source) && source.Drawable && source.Opaque;
-
-    /// <summary>Whether the mesh is flat and white (see <see cref="MeshSource.Flat"/>; false for one not converted yet).</summary>
-    public bool IsFlat(EngineMesh mesh) => _sources.TryGetValue(mesh, out var source) && source.Drawable && source.Flat;
 
     public bool TryGet(EngineMesh mesh, out MeshSource source)
     {
@@ -85,7 +77,7 @@ internal sealed class Render3DMeshes
             s.Uvs = new Vector2[count];
             s.Colors = new uint[count];
         }
-        bool opaque = true, flat = true;
+        bool opaque = true;
         for (int t = 0; t < count; t += 3)
         {
             int ia = tris[t], ib = tris[t + 1], ic = tris[t + 2];
@@ -101,11 +93,8 @@ internal sealed class Render3DMeshes
                 s.Uvs[t + k] = Render3DSpace.TexCoord(uvs.Length > 0 ? uvs[src] : Vector2.Zero);
                 s.Colors[t + k] = (uint)(c.R8 | (c.G8 << 8) | (c.B8 << 16) | (c.A8 << 24));
                 opaque &= c.A8 == 255;
-                flat &= s.Colors[t + k] == uint.MaxValue;
             }
-            flat &= s.Normals[t] == s.Normals[t + 1] && s.Normals[t] == s.Normals[t + 2] && MathF.Abs(s.Normals[t].LengthSquared() - 1f) < 1e-5f;
         }
         s.Opaque = opaque;
-        s.Flat = flat;
     }
 }

@@ -13,9 +13,6 @@
 //   TEXTURED        the material has a picture (an atlas cell of it); without, no sampling at all
 //   UNLIT           base colour plus emission, no light
 //   FINISH          the view's grain and vignette (below)
-//   FLAT            (lit, no picture) a mesh of flat faces in white (a box): the normal interpolated
-//                   over a face is its unit normal already and the vertex colour is one, so neither
-//                   the normalisation nor the colour's product is paid
 //   SNOW            (unlit, with a picture) live static over the picture: a coarse noise of the
 //                   picture's texture coordinates, snowTint rgb its colour and a its share, snowSeed
 //                   its pattern (the monitor wall's screens: one pass instead of a second layer)
@@ -110,11 +107,7 @@ vec3 pointLight(int i, vec3 n, bool cone)
 
 void main()
 {
-#ifdef FLAT
-    vec4 albedo = colDiffuse;
-#else
     vec4 albedo = colDiffuse * fragColor;
-#endif
 #ifdef TEXTURED
     albedo *= texture(texture0, fragTexCoord * uvTransform.xy + uvTransform.zw);
 #endif
@@ -130,11 +123,7 @@ void main()
 #else
     vec3 light = ambient;
 #if LIGHT_COUNT > 0
-#ifdef FLAT
-    vec3 n = fragNormal;
-#else
     vec3 n = normalize(fragNormal);
-#endif
     n = gl_FrontFacing ? n : -n;
 #ifdef DYNAMIC_LIGHTS
     for (int i = 0; i < lightCount; i++) light += pointLight(i, n, true);
