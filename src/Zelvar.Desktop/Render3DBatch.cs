@@ -39,12 +39,15 @@ internal sealed unsafe class Render3DBatch(EngineMesh mesh, EngineMaterial mater
     /// <summary>The vertex buffers on the GPU, in bytes (positions, normals, texture coordinates and colours).</summary>
     public long GpuBytes => _vao == 0 ? 0 : (long)_capacity * (3 + 3 + 2 + 1) * 4;
 
-    /// <summary>Adds one object's local-to-world matrix (in OpenGL space) for this frame.</summary>
-    public void Add(in Matrix4x4 glWorld, Vector3 centre, float radius)
+    /// <summary>
+    /// Adds one object's local-to-world matrix (in OpenGL space) for this frame, with its box in the
+    /// world (engine space): its centre and half its size along each axis.
+    /// </summary>
+    public void Add(in Matrix4x4 glWorld, Vector3 centre, Vector3 halfSize)
     {
         if (Count == _matrices.Length) Array.Resize(ref _matrices, Count * 2);
         _matrices[Count] = glWorld;
-        var r = new Vector3(radius);
+        var r = halfSize;
         if (Count == 0)
         {
             BoundsMin = centre - r;

@@ -617,24 +617,25 @@ public sealed unsafe class Render3DLayer : IRenderLayer
     public int[] DrawsPerVariant { get; } = new int[VariantLightCounts.Length];
 
     /// <summary>
-    /// Picks the lights that can reach a batch (its bounding sphere inside the light's range; a
+    /// Picks the lights that can reach a batch (its box within the light's range; a
     /// directional light reaches everything), nearest first, and binds the smallest shader variant
     /// that holds them with their values. A light that cannot reach a surface adds nothing to it, so
     /// leaving it out changes no pixel; it only spares the shader the work.
     /// </summary>
+    /// <summary>How far a point lies from a batch's box (0 inside it).</summary>
+    private static float DistanceToBox(Vector3 point, Render3DBatch g) => Vector3.Distance(point, Vector3.Clamp(point, g.BoundsMin, g.BoundsMax));
+
     private LitVariant? BindLitFor(Render3DBatch g)
     {
         bool textured = g.Material.MainTexture != null;
         if (g.Material.Unlit) return Bind(Variant(0, 0, 0, textured, unlit: true, dynamic: false, snow: g.Material.TryGetColor(EngineMaterial.SnowTintProperty, out _)), ReadOnlySpan<int>.Empty);
-        var centre = (g.BoundsMin + g.BoundsMax) * 0.5f;
-        float radius = (g.BoundsMax - g.BoundsMin).Length() * 0.5f;
         int n = 0;
         for (int i = 0; i < _lightCount; i++)
         {
             float d = 0f;
             if (_lightType[i] != 2)
             {
-                d = Vector3.Distance(_lightEnginePos[i], centre) - radius;
+                d = DistanceToBox(_lightEnginePos[i], g);
                 if (d >= _lightRange[i]) continue;
             }
             // Insertion by distance: a handful of lights.
@@ -831,18 +832,19 @@ public sealed unsafe class Render3DLayer : IRenderLayer
                 g.LastUsedFrame = set.Frame;
                 set.Seen.Add(g);
             }
-            g.Add(Render3DSpace.InstanceMatrix(world), centre, radius);
-            // Distance to the far corner of the object's box in the world: a large floor counts as far,
-            // a screen's flat picture as near as the front of the set it lies on. A batch counts as far
-            // as its farthest object, so the office's walls (one batch, the back wall with the near side
-            // walls) come after the monitors and the desk that stand in front of them: every pixel that
-            // something nearer covers first is spared its shading.
+            // The object's box in the world (its mesh's box turned and scaled).
             var half = (max - min) * 0.5f;
-            var reach = Vector3.Abs(eye - centre) + new Vector3(
+            var worldHalf = new Vector3(
                 MathF.Abs(world.M11) * half.X + MathF.Abs(world.M21) * half.Y + MathF.Abs(world.M31) * half.Z,
                 MathF.Abs(world.M12) * half.X + MathF.Abs(world.M22) * half.Y + MathF.Abs(world.M32) * half.Z,
                 MathF.Abs(world.M13) * half.X + MathF.Abs(world.M23) * half.Y + MathF.Abs(world.M33) * half.Z);
-            float d = reach.Length();
+            g.Add(Render3DSpace.InstanceMatrix(world), centre, worldHalf);
+            // Distance to the far corner of that box: a large floor counts as far, a screen's flat
+            // picture as near as the front of the set it lies on. A batch counts as far as its farthest
+            // object, so the office's walls (one batch, the back wall with the near side walls) come
+            // after the monitors and the desk that stand in front of them: every pixel that something
+            // nearer covers first is spared its shading.
+            float d = (Vector3.Abs(eye - centre) + worldHalf).Length();
             if (g.Count == 1 || d > g.Distance) g.Distance = d;
         }
         if (++set.Frame % StaleFrames == 0) DropStaleGroups(set);
@@ -912,15 +914,13 @@ public sealed unsafe class Render3DLayer : IRenderLayer
             var g = seen[i];
             if (g.Material.Unlit || !_meshes.TryGet(g.Mesh, out var source)) continue;
             bool textured = g.Material.MainTexture != null;
-            var centre = (g.BoundsMin + g.BoundsMax) * 0.5f;
-            float radius = (g.BoundsMax - g.BoundsMin).Length() * 0.5f;
             int nd = 0, ns = 0, np = 0;
             for (int k = 0; k < _everyLight.Count; k++)
             {
                 var l = _everyLight[k];
                 if (!l.IsAlive || (l.Layers & _lightLayers) == 0) continue;
                 if (l.Type == LightType.Directional) nd++;
-                else if (Vector3.Distance(l.Transform.Position, centre) - radius < l.Range)
+                else if (DistanceToBox(l.Transform.Position, g) < l.Range)
                 {
                     if (l.Type == LightType.Spot) ns++;
                     else np++;
