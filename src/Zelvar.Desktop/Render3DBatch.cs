@@ -25,6 +25,8 @@ internal sealed unsafe class Render3DBatch(EngineMesh mesh, EngineMaterial mater
     public long LastUsedFrame;
 
     private Matrix4x4[] _matrices = new Matrix4x4[8];
+    // Each object's box in the world (engine space), in the order of the buffer.
+    private Vector3[] _boxMin = new Vector3[8], _boxMax = new Vector3[8];
     private Matrix4x4[] _built = new Matrix4x4[8];
     private int _builtCount = -1;
     private int _builtVersion = int.MinValue;
@@ -45,8 +47,15 @@ internal sealed unsafe class Render3DBatch(EngineMesh mesh, EngineMaterial mater
     /// </summary>
     public void Add(in Matrix4x4 glWorld, Vector3 centre, Vector3 halfSize)
     {
-        if (Count == _matrices.Length) Array.Resize(ref _matrices, Count * 2);
+        if (Count == _matrices.Length)
+        {
+            Array.Resize(ref _matrices, Count * 2);
+            Array.Resize(ref _boxMin, Count * 2);
+            Array.Resize(ref _boxMax, Count * 2);
+        }
         _matrices[Count] = glWorld;
+        _boxMin[Count] = centre - halfSize;
+        _boxMax[Count] = centre + halfSize;
         var r = halfSize;
         if (Count == 0)
         {
@@ -66,13 +75,20 @@ internal sealed unsafe class Render3DBatch(EngineMesh mesh, EngineMaterial mater
     /// changed (through <paramref name="scratch"/>, which every batch shares: the vertices are only
     /// held on the GPU).
     /// </summary>
-    public void Draw(MeshSource source, in Render3DAttributes attributes, Render3DScratch scratch)
+    public void Draw(MeshSource source, in Render3DAttributes attributes, Render3DScratch scratch) => Draw(source, attributes, scratch, 0, Count);
+
+    /// <summary>Draws <paramref name="count"/> of the batch's objects from <paramref name="first"/> on (in the order they were added).</summary>
+    public void Draw(MeshSource source, in Render3DAttributes attributes, Render3DScratch scratch, int first, int count)
     {
         if (NeedsRebuild(source)) Rebuild(source, attributes, scratch);
-        if (_vertices == 0 || !Rlgl.EnableVertexArray(_vao)) return;
-        Rlgl.DrawVertexArray(0, _vertices);
+        if (_vertices == 0 || Count == 0 || !Rlgl.EnableVertexArray(_vao)) return;
+        int each = _vertices / Count;
+        Rlgl.DrawVertexArray(first * each, count * each);
         Rlgl.DisableVertexArray();
     }
+
+    /// <summary>How far a point lies from one object's box (0 inside it).</summary>
+    public float DistanceToObject(int index, Vector3 point) => Vector3.Distance(point, Vector3.Clamp(point, _boxMin[index], _boxMax[index]));
 
     // Compiled optimised at once (a loop over every instance each frame), not recompiled on the frame it first runs hot.
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]

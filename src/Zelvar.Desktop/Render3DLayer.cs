@@ -629,6 +629,12 @@ public sealed unsafe class Render3DLayer : IRenderLayer
     {
         bool textured = g.Material.MainTexture != null;
         if (g.Material.Unlit) return Bind(Variant(0, 0, 0, textured, unlit: true, dynamic: false, snow: g.Material.TryGetColor(EngineMaterial.SnowTintProperty, out _)), ReadOnlySpan<int>.Empty);
+        return BindPicked(textured, _picked.AsSpan(0, PickLights(g)));
+    }
+
+    // The lights that reach the batch's box, nearest first, into _picked; how many.
+    private int PickLights(Render3DBatch g)
+    {
         int n = 0;
         for (int i = 0; i < _lightCount; i++)
         {
@@ -649,17 +655,24 @@ public sealed unsafe class Render3DLayer : IRenderLayer
             _picked[j] = i;
             _pickedDistance[j] = d;
         }
+        return n;
+    }
+
+    // Binds the smallest variant for these lights (nearest first) with their values.
+    private LitVariant? BindPicked(bool textured, ReadOnlySpan<int> picked)
+    {
+        int n = picked.Length;
         int v = 0;
         while (VariantLightCounts[v] < n) v++;
         DrawsPerVariant[v]++;
-        if (n > 4 || GeneralLighting) return Bind(Variant(0, 0, 0, textured, unlit: false, dynamic: true), _picked.AsSpan(0, n));
+        if (n > 4 || GeneralLighting) return Bind(Variant(0, 0, 0, textured, unlit: false, dynamic: true), picked);
         // The fixed variants take their slots by type: directional lights, spots, point lights, each
         // nearest first.
         int at = 0, dirs = 0, spots = 0;
         for (int type = 2; type >= 0; type--)
             for (int k = 0; k < n; k++)
             {
-                int i = _picked[k];
+                int i = picked[k];
                 if (_lightType[i] != type) continue;
                 _ordered[at++] = i;
                 if (type == 2) dirs++;
@@ -877,11 +890,60 @@ public sealed unsafe class Render3DLayer : IRenderLayer
     private void DrawBatch(Render3DBatch g)
     {
         if (!_meshes.TryGet(g.Mesh, out var source)) return;
+        if (!g.Material.Unlit && g.Count > 1 && DrawByReach(g, source)) return;
         var lit = BindLitFor(g);
         if (lit == null) return; // reported when the variant failed to compile; no surface rather than garbage
         DrawWith(g, source, lit);
         DrawnObjects += g.Count;
         DrawCalls++;
+    }
+
+    private int[] _objectReach = new int[64];
+    private readonly int[] _subset = new int[MaxLights];
+
+    /// <summary>
+    /// A batch some of whose objects lie beyond a light that reaches others (the office's far walls and
+    /// the desk lamp): its objects are drawn in runs, each lit only by the lights that reach its
+    /// objects' boxes. The same picture (a light adds nothing where it does not reach), fewer lights
+    /// on the pixels of the far ones. False when every object takes every light: drawn whole.
+    /// </summary>
+    private bool DrawByReach(Render3DBatch g, MeshSource source)
+    {
+        int n = PickLights(g);
+        if (n < 1 || n > 4 || GeneralLighting) return false;
+        if (_objectReach.Length < g.Count) _objectReach = new int[Math.Max(g.Count, _objectReach.Length * 2)];
+        int all = (1 << n) - 1;
+        bool differ = false;
+        for (int o = 0; o < g.Count; o++)
+        {
+            int mask = 0;
+            for (int k = 0; k < n; k++)
+            {
+                int i = _picked[k];
+                if (_lightType[i] == 2 || g.DistanceToObject(o, _lightEnginePos[i]) < _lightRange[i]) mask |= 1 << k;
+            }
+            _objectReach[o] = mask;
+            differ |= mask != all;
+        }
+        if (!differ) return false;
+        bool textured = g.Material.MainTexture != null;
+        for (int first = 0; first < g.Count;)
+        {
+            int mask = _objectReach[first], end = first + 1;
+            while (end < g.Count && _objectReach[end] == mask) end++;
+            int m = 0;
+            for (int k = 0; k < n; k++)
+                if ((mask & (1 << k)) != 0) _subset[m++] = _picked[k];
+            var lit = BindPicked(textured, _subset.AsSpan(0, m));
+            if (lit != null)
+            {
+                DrawWith(g, source, lit, first, end - first);
+                DrawCalls++;
+            }
+            first = end;
+        }
+        DrawnObjects += g.Count;
+        return true;
     }
 
     // An atlas's cell of the camera's plain view, into a target of the view's own at the cell's size.
@@ -945,7 +1007,9 @@ public sealed unsafe class Render3DLayer : IRenderLayer
         return true;
     }
 
-    private void DrawWith(Render3DBatch g, MeshSource source, LitVariant lit)
+    private void DrawWith(Render3DBatch g, MeshSource source, LitVariant lit) => DrawWith(g, source, lit, 0, g.Count);
+
+    private void DrawWith(Render3DBatch g, MeshSource source, LitVariant lit, int first, int count)
     {
         var m = g.Material;
         var c = g.Color;
@@ -997,10 +1061,10 @@ public sealed unsafe class Render3DLayer : IRenderLayer
             else id = _textures.Get(texture);
             Rlgl.ActiveTextureSlot(0);
             Rlgl.EnableTexture(id);
-            g.Draw(source, _attributes, _scratch);
+            g.Draw(source, _attributes, _scratch, first, count);
             Rlgl.DisableTexture();
         }
-        else g.Draw(source, _attributes, _scratch);
+        else g.Draw(source, _attributes, _scratch, first, count);
     }
 
     private static Vector3 Abs(Vector3 v) => new(MathF.Abs(v.X), MathF.Abs(v.Y), MathF.Abs(v.Z));

@@ -33,13 +33,13 @@ internal sealed class OneCameraView : IDisposable
 
     public bool Ready => Raylib.IsWindowReady();
 
-    /// <summary>One frame drawn and its picture (unload it when done).</summary>
-    public Image Frame()
+    /// <summary>One frame drawn (by <paramref name="layer"/>, else this view's own layer) and its picture (unload it when done).</summary>
+    public Image Frame(Render3DLayer? layer = null)
     {
         Runtime.Tick(1 / 60f);
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
-        Layer.Draw(Runtime, _width, _height);
+        (layer ?? Layer).Draw(Runtime, _width, _height);
         Rlgl.DrawRenderBatchActive();
         var shot = Raylib.LoadImageFromScreen();
         Raylib.EndDrawing();
