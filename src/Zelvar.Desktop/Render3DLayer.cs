@@ -616,23 +616,12 @@ public sealed unsafe class Render3DLayer : IRenderLayer
     /// <summary>Objects drawn by the last frame with the shader variant for each entry of <see cref="VariantLightCounts"/>.</summary>
     public int[] DrawsPerVariant { get; } = new int[VariantLightCounts.Length];
 
-    /// <summary>
-    /// Picks the lights that can reach a batch (its box within the light's range; a
-    /// directional light reaches everything), nearest first, and binds the smallest shader variant
-    /// that holds them with their values. A light that cannot reach a surface adds nothing to it, so
-    /// leaving it out changes no pixel; it only spares the shader the work.
-    /// </summary>
     /// <summary>How far a point lies from a batch's box (0 inside it).</summary>
     private static float DistanceToBox(Vector3 point, Render3DBatch g) => Vector3.Distance(point, Vector3.Clamp(point, g.BoundsMin, g.BoundsMax));
 
-    private LitVariant? BindLitFor(Render3DBatch g)
-    {
-        bool textured = g.Material.MainTexture != null;
-        if (g.Material.Unlit) return Bind(Variant(0, 0, 0, textured, unlit: true, dynamic: false, snow: g.Material.TryGetColor(EngineMaterial.SnowTintProperty, out _)), ReadOnlySpan<int>.Empty);
-        return BindPicked(textured, _picked.AsSpan(0, PickLights(g)));
-    }
-
-    // The lights that reach the batch's box, nearest first, into _picked; how many.
+    // The lights that can reach the batch's box (a directional light reaches everything), nearest
+    // first, into _picked; how many. A light that cannot reach a surface adds nothing to it, so leaving
+    // it out changes no pixel; it only spares the shader the work.
     private int PickLights(Render3DBatch g)
     {
         int n = 0;
@@ -658,7 +647,7 @@ public sealed unsafe class Render3DLayer : IRenderLayer
         return n;
     }
 
-    // Binds the smallest variant for these lights (nearest first) with their values.
+    // Binds the smallest shader variant that holds these lights (nearest first) with their values.
     private LitVariant? BindPicked(bool textured, ReadOnlySpan<int> picked)
     {
         int n = picked.Length;
@@ -890,8 +879,15 @@ public sealed unsafe class Render3DLayer : IRenderLayer
     private void DrawBatch(Render3DBatch g)
     {
         if (!_meshes.TryGet(g.Mesh, out var source)) return;
-        if (!g.Material.Unlit && g.Count > 1 && DrawByReach(g, source)) return;
-        var lit = BindLitFor(g);
+        LitVariant? lit;
+        bool textured = g.Material.MainTexture != null;
+        if (g.Material.Unlit) lit = Bind(Variant(0, 0, 0, textured, unlit: true, dynamic: false, snow: g.Material.TryGetColor(EngineMaterial.SnowTintProperty, out _)), ReadOnlySpan<int>.Empty);
+        else
+        {
+            int n = PickLights(g);
+            if (g.Count > 1 && DrawByReach(g, source, n)) return;
+            lit = BindPicked(textured, _picked.AsSpan(0, n));
+        }
         if (lit == null) return; // reported when the variant failed to compile; no surface rather than garbage
         DrawWith(g, source, lit);
         DrawnObjects += g.Count;
@@ -907,9 +903,8 @@ public sealed unsafe class Render3DLayer : IRenderLayer
     /// objects' boxes. The same picture (a light adds nothing where it does not reach), fewer lights
     /// on the pixels of the far ones. False when every object takes every light: drawn whole.
     /// </summary>
-    private bool DrawByReach(Render3DBatch g, MeshSource source)
+    private bool DrawByReach(Render3DBatch g, MeshSource source, int n)
     {
-        int n = PickLights(g);
         if (n < 1 || n > 4 || GeneralLighting) return false;
         if (_objectReach.Length < g.Count) _objectReach = new int[Math.Max(g.Count, _objectReach.Length * 2)];
         int all = (1 << n) - 1;

@@ -17,25 +17,9 @@ public class LightReachTests
     private static void Build()
     {
         var material = new Material(Shaders.Lit, "Row") { Color = new EngineColor(0.6f, 0.55f, 0.5f, 1f) };
-        for (int i = 0; i < 6; i++)
-        {
-            var box = new SceneObject("Box" + i);
-            box.Transform.Position = new Vector3(-2.5f + i, 1f, 2f);
-            box.Transform.LocalScale = new Vector3(0.8f, 0.8f, 0.8f);
-            box.AddComponent<MeshRenderer>().WithPrimitive(PrimitiveType.Box).Material = material;
-        }
-        Lamp(new Vector3(0f, 3f, 0f), 12f, 0.8f);
-        Lamp(new Vector3(-2.5f, 1.2f, 1f), 1.9f, 2f);
-    }
-
-    private static void Lamp(Vector3 at, float range, float intensity)
-    {
-        var o = new SceneObject("Lamp");
-        o.Transform.Position = at;
-        var l = o.AddComponent<Light>();
-        l.Type = LightType.Point;
-        l.Range = range;
-        l.Intensity = intensity;
+        for (int i = 0; i < 6; i++) OneCameraView.Box("Box" + i, new Vector3(-2.5f + i, 1f, 2f), new Vector3(0.8f), material);
+        OneCameraView.Lamp(new Vector3(0f, 3f, 0f), 12f, 0.8f);
+        OneCameraView.Lamp(new Vector3(-2.5f, 1.2f, 1f), 1.9f, 2f);
     }
 
     [SkippableFact]

@@ -33,6 +33,28 @@ internal sealed class OneCameraView : IDisposable
 
     public bool Ready => Raylib.IsWindowReady();
 
+    /// <summary>A lit box of <paramref name="material"/> scaled to <paramref name="size"/>, centred at <paramref name="at"/>.</summary>
+    public static SceneObject Box(string name, Vector3 at, Vector3 size, Zelvar.Engine.Material material)
+    {
+        var o = new SceneObject(name);
+        o.Transform.Position = at;
+        o.Transform.LocalScale = size;
+        o.AddComponent<MeshRenderer>().WithPrimitive(PrimitiveType.Box).Material = material;
+        return o;
+    }
+
+    /// <summary>A point light.</summary>
+    public static Light Lamp(Vector3 at, float range, float intensity)
+    {
+        var o = new SceneObject("Lamp");
+        o.Transform.Position = at;
+        var l = o.AddComponent<Light>();
+        l.Type = LightType.Point;
+        l.Range = range;
+        l.Intensity = intensity;
+        return l;
+    }
+
     /// <summary>One frame drawn (by <paramref name="layer"/>, else this view's own layer) and its picture (unload it when done).</summary>
     public Image Frame(Render3DLayer? layer = null)
     {

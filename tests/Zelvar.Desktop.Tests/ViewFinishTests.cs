@@ -42,16 +42,8 @@ public class ViewFinishTests
     // A box filling most of the view, under a lamp, on a black background.
     private static OneCameraView View(Material surface, Vector3 boxScale) => new(W, H, () =>
     {
-        var box = new SceneObject("Box");
-        box.Transform.Position = new Vector3(0, 1f, 1f);
-        box.Transform.LocalScale = boxScale;
-        box.AddComponent<MeshRenderer>().WithPrimitive(PrimitiveType.Box).Material = surface;
-        var lampObject = new SceneObject("Lamp");
-        lampObject.Transform.Position = new Vector3(0, 1.5f, -1.5f);
-        var lamp = lampObject.AddComponent<Light>();
-        lamp.Type = LightType.Point;
-        lamp.Range = 8f;
-        lamp.Intensity = 1f;
+        OneCameraView.Box("Box", new Vector3(0, 1f, 1f), boxScale, surface);
+        OneCameraView.Lamp(new Vector3(0, 1.5f, -1.5f), 8f, 1f);
     });
 
     /// <summary>Sums of red, green and blue over a rectangle of the picture.</summary>

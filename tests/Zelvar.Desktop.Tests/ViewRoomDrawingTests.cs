@@ -16,13 +16,8 @@ public class ViewRoomDrawingTests
     // beyond it a pillar seen through the doorway, and boxes behind the walls beside it.
     private static void Build()
     {
-        void Box(string name, Vector3 at, Vector3 size, EngineColor colour)
-        {
-            var o = new SceneObject(name);
-            o.Transform.Position = at;
-            o.Transform.LocalScale = size;
-            o.AddComponent<MeshRenderer>().WithPrimitive(PrimitiveType.Box).Material = new Material(Shaders.Lit, name) { Color = colour };
-        }
+        void Box(string name, Vector3 at, Vector3 size, EngineColor colour) =>
+            OneCameraView.Box(name, at, size, new Material(Shaders.Lit, name) { Color = colour });
         var wall = new EngineColor(0.4f, 0.4f, 0.45f, 1f);
         Box("WallLeft", new Vector3(-2.5f, 1.5f, 4.1f), new Vector3(3f, 3f, 0.2f), wall);
         Box("WallRight", new Vector3(2.5f, 1.5f, 4.1f), new Vector3(3f, 3f, 0.2f), wall);
@@ -31,12 +26,7 @@ public class ViewRoomDrawingTests
         Box("Pillar", new Vector3(0f, 1f, 9f), new Vector3(0.6f, 2f, 0.6f), new EngineColor(0.9f, 0.5f, 0.2f, 1f));
         Box("HiddenLeft", new Vector3(-3f, 1f, 7f), new Vector3(1f, 1f, 1f), new EngineColor(0.2f, 0.9f, 0.2f, 1f));
         Box("HiddenRight", new Vector3(3f, 1f, 7f), new Vector3(1f, 1f, 1f), new EngineColor(0.2f, 0.2f, 0.9f, 1f));
-        var lampObject = new SceneObject("Lamp");
-        lampObject.Transform.Position = new Vector3(0, 2.5f, 2f);
-        var lamp = lampObject.AddComponent<Light>();
-        lamp.Type = LightType.Point;
-        lamp.Range = 12f;
-        lamp.Intensity = 1.2f;
+        OneCameraView.Lamp(new Vector3(0, 2.5f, 2f), 12f, 1.2f);
     }
 
     [SkippableFact]
